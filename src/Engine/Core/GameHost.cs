@@ -1,0 +1,191 @@
+using System.Diagnostics;
+
+namespace Brawlfield.Engine;
+
+public sealed class HostOptions
+{
+    /// <summary>Folder for settings and logs; null means the user's data folder.</summary>
+    public string DataDir;
+    public int? Seed;
+    public string Title = "Brawlfield";
+    /// <summary>Physics worker threads; off makes parallel test worlds safe.</summary>
+    public bool MultithreadedPhysics = true;
+
+    /// <summary>$XDG_DATA_HOME/brawlfield, or ~/.local/share/brawlfield.</summary>
+    public static string DefaultDataDir()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (string.IsNullOrWhiteSpace(xdg))
+            xdg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(xdg, "brawlfield");
+    }
+}
+
+/// <summary>Runs the engine: one loop drives objects, physics, routines, tweens, interface and drawing, headless or windowed.
+/// Only one host runs at a time; disposing it clears the engine's global state.</summary>
+public sealed class GameHost : IDisposable
+{
+    public static GameHost Current { get; private set; }
+
+    public IPlatform Platform { get; }
+    public HostOptions Options { get; }
+    public string DataDir { get; }
+    internal readonly World World;
+    readonly List<EngineSystem> _systems = new();
+    readonly RenderFrame _frame = new();
+    double _accumulator;
+    bool _quit;
+
+    /// <summary>How many physics steps one slow frame may run to catch up.</summary>
+    public int MaxCatchUpSteps = 5;
+    public int PhysicsStepsTotal { get; private set; }
+
+    /// <summary>How far game time is between the last two physics steps, for drawing interpolated bodies.</summary>
+    public float InterpolationAlpha => (float)Math.Clamp(_accumulator / Time.FixedStep, 0, 1);
+
+    /// <summary>When set, the next rendered frame is written to this PNG path.</summary>
+    public string PendingScreenshot;
+
+    public GameHost(IPlatform platform = null, HostOptions options = null)
+    {
+        if (Current != null) throw new InvalidOperationException("A GameHost is already running; dispose it first");
+        Platform = platform ?? new HeadlessPlatform();
+        Options = options ?? new HostOptions();
+        DataDir = Path.GetFullPath(Options.DataDir ?? HostOptions.DefaultDataDir());
+        Time.Reset();
+        if (Options.Seed.HasValue) Rand.Seed(Options.Seed.Value);
+        World = new World();
+        World.Current = World;
+        Current = this;
+        CreateSystems();
+    }
+
+    void CreateSystems()
+    {
+        // Order matters: input is read first, drawing happens last.
+    }
+
+    public void AddSystem(EngineSystem system)
+    {
+        system.Host = this;
+        _systems.Add(system);
+    }
+
+    public T GetSystem<T>() where T : EngineSystem
+    {
+        foreach (var s in _systems) if (s is T t) return t;
+        return null;
+    }
+
+    public bool IsHeadless => Platform.IsHeadless;
+
+    /// <summary>Ends <see cref="Run"/> after the current frame.</summary>
+    public static void Quit() { if (Current != null) Current._quit = true; }
+
+    /// <summary>One frame of <paramref name="realDelta"/> seconds of real time.</summary>
+    public void Frame(float realDelta)
+    {
+        if (realDelta < 0f || float.IsNaN(realDelta)) realDelta = 0f;
+        Time._unscaledDeltaTime = realDelta;
+        Time._unscaledTime += realDelta;
+        Time._frameCount++;
+        float dt = MathF.Min(realDelta, Time.maximumDeltaTime) * Time.timeScale;
+
+        foreach (var s in _systems) World.Call(s.BeginFrame, s.GetType().Name);
+
+        _accumulator += dt;
+        int steps = 0;
+        const double eps = 1e-7;
+        while (_accumulator + eps >= Time.FixedStep && steps < MaxCatchUpSteps)
+        {
+            Time._inFixedStep = true;
+            Time._fixedTime += Time.FixedStep;
+            World.RunPendingStarts();
+            World.RunFixedUpdate();
+            foreach (var s in _systems) s.FixedStep(Time.FixedStep);
+            World.Routines.Run(Coroutine.Wait.Fixed);
+            Time._inFixedStep = false;
+            _accumulator -= Time.FixedStep;
+            steps++;
+            PhysicsStepsTotal++;
+        }
+        if (_accumulator < 0) _accumulator = 0;
+        // Past the catch-up bound the backlog is dropped: the game slows down rather than spiralling.
+        if (steps == MaxCatchUpSteps && _accumulator >= Time.FixedStep) _accumulator = 0;
+
+        Time._frameDelta = dt;
+        Time._time += dt;
+        World.RunPendingStarts();
+        World.RunUpdate();
+        World.Routines.Run(Coroutine.Wait.Frame);
+        foreach (var s in _systems) World.Call(s.AfterUpdate, s.GetType().Name);
+        World.RunLateUpdate();
+        foreach (var s in _systems) World.Call(s.AfterLateUpdate, s.GetType().Name);
+        World.Routines.Run(Coroutine.Wait.EndOfFrame);
+        World.FlushDestroyed();
+        World.ProcessSceneLoads();
+
+        _frame.Reset();
+        _frame.ScreenshotPath = PendingScreenshot;
+        PendingScreenshot = null;
+        float alpha = InterpolationAlpha;
+        foreach (var s in _systems) s.Render(_frame, alpha);
+        Platform.Renderer.Render(_frame);
+    }
+
+    /// <summary>Runs <paramref name="frames"/> frames of <paramref name="dt"/> seconds each, as fast as possible.</summary>
+    public void Step(int frames = 1, float dt = 1f / 60f)
+    {
+        for (int i = 0; i < frames && !_quit; i++) Frame(dt);
+    }
+
+    /// <summary>Runs frames of <paramref name="dt"/> until <paramref name="seconds"/> of real time have been simulated.</summary>
+    public void RunFor(float seconds, float dt = 1f / 60f)
+    {
+        int frames = (int)MathF.Ceiling(seconds / dt - 1e-4f);
+        Step(frames, dt);
+    }
+
+    /// <summary>The main loop: until the window closes, <see cref="Quit"/> is called, or <paramref name="maxFrames"/> frames ran (0 = no limit).
+    /// Headless, frames advance by 1/60 s without waiting. <paramref name="screenshot"/> captures the last frame.</summary>
+    public void Run(int maxFrames = 0, string screenshot = null)
+    {
+        Platform.Window.SetTargetFrameRate(Time.targetFrameRate);
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        int frame = 0;
+        while (!_quit && !Platform.Window.ShouldClose && (maxFrames <= 0 || frame < maxFrames))
+        {
+            float dt;
+            if (Platform.IsHeadless) dt = 1f / 60f;
+            else
+            {
+                double now = clock.Elapsed.TotalSeconds;
+                dt = frame == 0 ? 1f / 60f : (float)(now - last);
+                last = now;
+            }
+            frame++;
+            if (screenshot != null && maxFrames > 0 && frame == maxFrames) PendingScreenshot = screenshot;
+            Frame(dt);
+        }
+        if (screenshot != null && (maxFrames <= 0 || frame < maxFrames))
+        {
+            // Closed early: still capture what is on screen.
+            PendingScreenshot = screenshot;
+            Frame(0f);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (Current != this) return;
+        World.Call(World.DestroyAll, "Shutting down");
+        for (int i = _systems.Count - 1; i >= 0; i--) World.Call(_systems[i].Dispose, _systems[i].GetType().Name);
+        _systems.Clear();
+        SceneManager.ClearHandlers();
+        Platform.Dispose();
+        World.Current = null;
+        Current = null;
+        Time.Reset();
+    }
+}

@@ -1,0 +1,78 @@
+using System.Numerics;
+
+namespace Brawlfield.Engine;
+
+/// <summary>No window, no device: for tests, simulations and benchmarks. Input is whatever a test writes into <see cref="HeadlessInput.State"/>.</summary>
+public sealed class HeadlessPlatform : IPlatform
+{
+    public HeadlessPlatform(int width = 1280, int height = 720)
+    {
+        Window = new HeadlessWindow(width, height);
+        Input = new HeadlessInput(Window);
+    }
+
+    public bool IsHeadless => true;
+    public HeadlessWindow Window { get; }
+    public HeadlessRenderer Renderer { get; } = new();
+    public HeadlessInput Input { get; }
+    public HeadlessAudio Audio { get; } = new();
+    IWindow IPlatform.Window => Window;
+    IRenderBackend IPlatform.Renderer => Renderer;
+    IInputBackend IPlatform.Input => Input;
+    IAudioBackend IPlatform.Audio => Audio;
+    public void Dispose() { }
+}
+
+public sealed class HeadlessWindow(int width, int height) : IWindow
+{
+    public int Width { get; set; } = width;
+    public int Height { get; set; } = height;
+    public bool ShouldClose { get; set; }
+    public string Title { get; private set; } = "";
+    public bool Fullscreen { get; private set; }
+    public void SetTitle(string title) => Title = title;
+    public void ToggleFullscreen() => Fullscreen = !Fullscreen;
+    public void SetTargetFrameRate(int fps) { }
+}
+
+public sealed class HeadlessRenderer : IRenderBackend
+{
+    public int FramesRendered { get; private set; }
+    public RenderFrame LastFrame { get; private set; }
+    int _nextTexture = 1;
+
+    public void Render(RenderFrame frame) { FramesRendered++; LastFrame = frame; }
+
+    /// <summary>An estimate close to the bundled font's metrics, so layout behaves the same headless.</summary>
+    public Vector2 MeasureText(string text, float fontSize) => new(text.Length * fontSize * 0.52f, fontSize);
+
+    public int CreateTexture(int width, int height, byte[] rgba) => _nextTexture++;
+}
+
+/// <summary>Device state a test controls directly.</summary>
+public sealed class HeadlessInput(HeadlessWindow window) : IInputBackend
+{
+    public RawInput State { get; } = new();
+    readonly List<char> _typed = new();
+    float _wheel;
+
+    public void Type(string text) => _typed.AddRange(text);
+    public void Scroll(float amount) => _wheel += amount;
+
+    public void Poll(RawInput into)
+    {
+        into.MousePosition = State.MousePosition;
+        into.LeftDown = State.LeftDown; into.RightDown = State.RightDown; into.MiddleDown = State.MiddleDown;
+        Array.Copy(State.KeysDown, into.KeysDown, into.KeysDown.Length);
+        into.Wheel = _wheel; _wheel = 0f;
+        into.Typed.Clear(); into.Typed.AddRange(_typed); _typed.Clear();
+        into.WindowWidth = window.Width; into.WindowHeight = window.Height;
+        into.Focused = true;
+    }
+}
+
+public sealed class HeadlessAudio : IAudioBackend
+{
+    public bool Available => false;
+    public void Dispose() { }
+}
