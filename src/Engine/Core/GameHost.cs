@@ -79,6 +79,13 @@ public sealed class GameHost : IDisposable
 
     public bool IsHeadless => Platform.IsHeadless;
 
+    /// <summary>Let exceptions from component hooks escape instead of being logged (tests want the stack).</summary>
+    public static bool RethrowExceptions
+    {
+        get => World.RethrowExceptions;
+        set => World.RethrowExceptions = value;
+    }
+
     /// <summary>Ends <see cref="Run"/> after the current frame.</summary>
     public static void Quit() { if (Current != null) Current._quit = true; }
 

@@ -1,0 +1,29 @@
+using Brawlfield.Engine;
+
+// One engine host per process: run test classes one after another.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace Brawlfield.Game.Tests;
+
+/// <summary>A fresh headless host per test, with exceptions from hooks rethrown.</summary>
+public abstract class GameTest : IDisposable
+{
+    protected readonly GameHost Host;
+    protected readonly string DataDir;
+
+    protected GameTest()
+    {
+        Log.EchoToConsole = false;
+        Log.Clear();
+        DataDir = Path.Combine(Path.GetTempPath(), "bf-game-tests", Guid.NewGuid().ToString("N"));
+        Host = new GameHost(new HeadlessPlatform(), new HostOptions { DataDir = DataDir, Seed = 99, MultithreadedPhysics = false });
+        GameHost.RethrowExceptions = true;
+    }
+
+    public virtual void Dispose()
+    {
+        GameHost.RethrowExceptions = false;
+        Host.Dispose();
+        try { Directory.Delete(DataDir, true); } catch { }
+    }
+}
