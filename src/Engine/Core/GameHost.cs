@@ -35,6 +35,10 @@ public sealed class GameHost : IDisposable
     readonly RenderFrame _frame = new();
     double _accumulator;
     bool _quit;
+    readonly System.Collections.Concurrent.ConcurrentQueue<Action> _posted = new();
+
+    /// <summary>Runs <paramref name="action"/> on the main thread at the start of the next frame (safe from any thread).</summary>
+    public void Post(Action action) => _posted.Enqueue(action);
 
     /// <summary>How many physics steps one slow frame may run to catch up.</summary>
     public int MaxCatchUpSteps = 5;
@@ -98,6 +102,7 @@ public sealed class GameHost : IDisposable
         Time._frameCount++;
         float dt = MathF.Min(realDelta, Time.maximumDeltaTime) * Time.timeScale;
 
+        while (_posted.TryDequeue(out var posted)) World.Call(posted, "Posted work");
         foreach (var s in _systems) World.Call(s.BeginFrame, s.GetType().Name);
 
         _accumulator += dt;

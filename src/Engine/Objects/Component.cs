@@ -21,10 +21,12 @@ public abstract class Component : EngineObject
     public string tag { get => _gameObject.tag; set => _gameObject.tag = value; }
     public int layer => _gameObject.layer;
 
-    internal void AttachTo(GameObject go)
+    internal void AttachTo(GameObject go) => _gameObject = go;
+
+    public override string name
     {
-        _gameObject = go;
-        name = go.name;
+        get => _gameObject?.name ?? "";
+        set { if (_gameObject != null) _gameObject.name = value; }
     }
 
     /// <summary>Disabled components keep their place but get no frame, step or routine calls.</summary>

@@ -4,8 +4,11 @@ namespace Brawlfield.Engine;
 /// so a stale reference reads as gone: <c>if (target == null)</c> or <c>if (!target)</c>.</summary>
 public abstract class EngineObject
 {
-    public string name = "";
+    string _name = "";
     internal bool _destroyed;
+
+    /// <summary>A component's name is its object's name.</summary>
+    public virtual string name { get => _name; set => _name = value ?? ""; }
 
     /// <summary>False once destruction has taken effect.</summary>
     public bool IsAlive => !_destroyed;

@@ -64,6 +64,21 @@ public sealed class GameObject : EngineObject
 
     public bool CompareTag(string t) => tag == t;
 
+    /// <summary>Calls the method of that name (no parameters, or one matching <paramref name="argument"/>) on every enabled component of this object.</summary>
+    public void SendMessage(string methodName, object argument = null, bool requireReceiver = false)
+    {
+        bool received = false;
+        foreach (var c in _components.ToArray())
+        {
+            if (c._destroyed || !c.enabled) continue;
+            var m = MessageCache.Find(c.GetType(), methodName, argument);
+            if (m == null) continue;
+            received = true;
+            World.Call(() => m.Invoke(c, m.GetParameters().Length == 0 ? null : new[] { argument }), $"{c.GetType().Name}.{methodName}");
+        }
+        if (requireReceiver && !received) Log.Error($"SendMessage {methodName} has no receiver on '{name}'");
+    }
+
     public void SetActive(bool value)
     {
         if (_activeSelf == value) return;

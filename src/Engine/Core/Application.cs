@@ -1,0 +1,108 @@
+using System.Diagnostics;
+
+namespace Brawlfield.Engine;
+
+/// <summary>The running program: data folder, quitting, opening addresses, machine facts.</summary>
+public static class Application
+{
+    public static string productName = "Brawlfield";
+    public static string version = "0.1.0";
+
+    /// <summary>The folder for settings, logs and the game's own files.</summary>
+    public static string persistentDataPath => GameHost.Current?.DataDir ?? HostOptions.DefaultDataDir();
+
+    public static bool isHeadless => GameHost.Current?.IsHeadless ?? true;
+
+    public static void Quit() => GameHost.Quit();
+
+    /// <summary>Opens a web address in the user's browser. Only http(s) addresses are opened, passed as a single argument (never through a shell).</summary>
+    public static bool OpenURL(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            Log.Warning($"Refused to open '{url}': not an http(s) address");
+            return false;
+        }
+        Log.Info($"Opening {uri.AbsoluteUri}");
+        if (isHeadless) return true;
+        try
+        {
+            var opener = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+            var psi = new ProcessStartInfo(opener) { UseShellExecute = false };
+            psi.ArgumentList.Add(uri.AbsoluteUri);
+            Process.Start(psi)?.Dispose();
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"Could not open {uri.AbsoluteUri}: {e.Message}");
+            return false;
+        }
+    }
+}
+
+public static class SystemInfo
+{
+    /// <summary>Memory the process may use, in megabytes (the machine's memory unless limited).</summary>
+    public static int systemMemorySize => (int)(GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
+    public static int processorCount => Environment.ProcessorCount;
+    public static string operatingSystem => System.Runtime.InteropServices.RuntimeInformation.OSDescription;
+}
+
+/// <summary>Small text files of the game in the data folder, written atomically.</summary>
+public static class DataFiles
+{
+    public static string PathOf(string fileName)
+    {
+        if (string.IsNullOrWhiteSpace(fileName) || fileName != Path.GetFileName(fileName))
+            throw new ArgumentException($"'{fileName}' is not a plain file name", nameof(fileName));
+        return Path.Combine(Application.persistentDataPath, fileName);
+    }
+
+    public static bool Exists(string fileName) => File.Exists(PathOf(fileName));
+
+    public static string[] ReadLines(string fileName)
+    {
+        var p = PathOf(fileName);
+        return File.Exists(p) ? File.ReadAllLines(p) : Array.Empty<string>();
+    }
+
+    public static void WriteLines(string fileName, IEnumerable<string> lines)
+    {
+        var p = PathOf(fileName);
+        Directory.CreateDirectory(Path.GetDirectoryName(p)!);
+        var tmp = p + ".tmp";
+        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        using (var w = new StreamWriter(fs))
+        {
+            foreach (var l in lines) w.WriteLine(l);
+            w.Flush();
+            fs.Flush(true);
+        }
+        File.Move(tmp, p, overwrite: true);
+    }
+}
+
+/// <summary>Asks whether a web page answers, off the main thread, and reports on the main thread.</summary>
+public static class WebProbe
+{
+    static readonly HttpClient Client = new() { Timeout = TimeSpan.FromSeconds(10) };
+
+    /// <summary>Calls <paramref name="done"/> on the main thread, during a later frame, with whether the page answered with success.</summary>
+    public static void Check(string url, Action<bool> done, float timeoutSeconds = 10f)
+    {
+        var host = GameHost.Current ?? throw new InvalidOperationException("No engine is running");
+        _ = Task.Run(async () =>
+        {
+            bool ok;
+            try
+            {
+                using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(timeoutSeconds));
+                using var resp = await Client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, cts.Token);
+                ok = resp.IsSuccessStatusCode;
+            }
+            catch { ok = false; }
+            host.Post(() => done(ok));
+        });
+    }
+}
