@@ -13,7 +13,7 @@ public abstract class Component : EngineObject
 {
     [NoClone] GameObject _gameObject;
     bool _enabled = true;
-    [NoClone] internal bool _awoken, _started, _enabledCalled, _destroyHandled;
+    [NoClone] internal bool _awoken, _started, _enabledCalled, _destroyHandled, _startQueued;
     [NoClone] internal List<Coroutine> _routines;
 
     public GameObject gameObject => _gameObject;
@@ -67,7 +67,7 @@ public abstract class Component : EngineObject
     {
         var c = (Component)MemberwiseClone();
         c._destroyed = false;
-        c._awoken = c._started = c._enabledCalled = c._destroyHandled = false;
+        c._awoken = c._started = c._enabledCalled = c._destroyHandled = c._startQueued = false;
         c._routines = null;
         c._gameObject = null;
         return c;

@@ -44,7 +44,9 @@ internal sealed class World
 
     void QueueStart(Component c)
     {
-        if (!_pendingStart.Contains(c)) _pendingStart.Add(c);
+        if (c._startQueued) return;
+        c._startQueued = true;
+        _pendingStart.Add(c);
     }
 
     internal void RunPendingStarts()
@@ -55,6 +57,7 @@ internal sealed class World
         _pendingStart.Clear();
         foreach (var c in batch)
         {
+            c._startQueued = false;
             if (c._destroyed || c._started) continue;
             if (!c.isActiveAndEnabled) continue; // will be queued again when enabled
             c._started = true;
@@ -254,7 +257,7 @@ internal sealed class World
         c.StopAllCoroutines();
         if (c._awoken) Call(c, static x => x.OnDestroy());
         c._destroyed = true;
-        _pendingStart.Remove(c);
+        if (c._startQueued) { _pendingStart.Remove(c); c._startQueued = false; }
         _update.Remove(c); _fixed.Remove(c); _late.Remove(c);
         if (detach) c.gameObject.DetachComponent(c);
     }
