@@ -56,7 +56,8 @@ public static class UIAutomation
         var selectable = go.GetComponent<Selectable>();
         int before = selectable ? selectable._clicksTaken : 0;
         Tap(host, input, rect.Center);
-        return selectable && selectable._clicksTaken > before;
+        // The click may have destroyed the widget; its count still tells.
+        return selectable is not null && selectable._clicksTaken > before;
     }
 
     /// <summary>Presses and releases at a window position.</summary>

@@ -25,8 +25,16 @@ public sealed class UIRect : Component
     [NoClone] internal bool _laidOut;
     [NoClone] internal bool _driven;       // placed by a layout group or page view, not by its anchors
 
-    /// <summary>The rectangle in window pixels as drawn this frame (transform scale included).</summary>
-    public RectF rect => _screen;
+    /// <summary>The rectangle in window pixels as drawn this frame (transform scale included). An element made since the
+    /// last layout pass is laid out on first use.</summary>
+    public RectF rect
+    {
+        get
+        {
+            if (!_laidOut) UISystem.Current?.LayoutOnDemand();
+            return _screen;
+        }
+    }
 
     /// <summary>The size in reference pixels that the last layout gave it.</summary>
     public Vector2 size => _scale > 0 ? new Vector2(_layout.Width, _layout.Height) / _scale : sizeDelta;

@@ -79,6 +79,16 @@ public sealed class UISystem : EngineSystem
         foreach (var c in _order) Layout.LayoutCanvas(c, w.Width, w.Height);
     }
 
+    int _onDemandFrame = -1;
+
+    // Once per frame at most, so reading the rectangle of an element outside every canvas stays cheap.
+    internal void LayoutOnDemand()
+    {
+        if (_onDemandFrame == Time.frameCount || Host == null) return;
+        _onDemandFrame = Time.frameCount;
+        LayoutAll();
+    }
+
     void SortCanvases()
     {
         _order.Clear();
