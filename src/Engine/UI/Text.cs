@@ -327,7 +327,7 @@ public sealed class Text : Graphic
         if (shadow)
         {
             var sc = shadowColor;
-            sc.a *= ctx.alpha * own.a;
+            sc.a *= own.a; // own already carries the groups' alpha
             var off = shadowOffset * ctx.scale;
             if (sc.a > 0f)
                 foreach (var run in l.runs)
