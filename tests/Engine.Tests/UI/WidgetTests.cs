@@ -171,3 +171,43 @@ public class WidgetTests : UITest
         Assert.False(group.AnyTogglesOn());
     }
 }
+
+public class WidgetTemplateTests : UITest
+{
+    [Fact]
+    public void CopiesOfAButtonTemplateHaveTheirOwnListenersAndPlaces()
+    {
+        var template = GameObject.CreateTemplate("Slot");
+        template.AddComponent<UIRect>().Place(Anchors.TopLeft, Vector2.Zero, new(100, 100));
+        template.AddComponent<Image>();
+        int shared = 0;
+        template.AddComponent<Button>().onClick.AddListener(() => shared++);
+
+        var a = EngineObject.Instantiate(template, Canvas.transform);
+        var b = EngineObject.Instantiate(template, Canvas.transform);
+        a.name = "A"; b.name = "B";
+        b.GetComponent<UIRect>().anchoredPosition = new(200, 0);
+        int onlyA = 0;
+        a.GetComponent<Button>().onClick.AddListener(() => onlyA++);
+
+        Assert.True(UIAutomation.Click(Host, "B"));
+        Assert.Equal((1, 0), (shared, onlyA));
+        Assert.True(UIAutomation.Click(Host, "A"));
+        Assert.Equal((2, 1), (shared, onlyA));
+        Assert.Equal(a.GetComponent<Image>(), a.GetComponent<Button>().targetGraphic);
+    }
+
+    [Fact]
+    public void KeysStayWithATextFieldWhileItIsFocused()
+    {
+        Window(1920, 1080);
+        var joy = Box("JoyCam", Canvas.transform, Anchors.BottomLeft, new(100, -100), new(200, 200)).gameObject.AddComponent<Joystick>();
+        var field = Panel("Chat", Anchors.Top, new(0, 10), new(400, 60)).gameObject.AddComponent<InputField>();
+        UIAutomation.Click(Host, "Chat");
+        In.State.KeysDown[(int)Key.W] = true;
+        Host.Step(1);
+        Assert.Equal(Vector2.Zero, joy.Direction);
+        field.DeactivateInputField();
+        Assert.Equal(new Vector2(0, 1), joy.Direction);
+    }
+}
