@@ -229,6 +229,8 @@ public sealed class UISystem : EngineSystem
             if (start)
             {
                 d.dragging = true;
+                // The first drag step covers the way from the press, so dragged content keeps up with the finger.
+                d.delta = position - d.pressPosition;
                 Execute<IBeginDragHandler>(d.pointerDrag, d, static (h, e) => h.OnBeginDrag(e));
                 // A drag taken by something else (a scroll view around a button) cancels the press.
                 if (d.pointerPress && d.pointerPress != d.pointerDrag)

@@ -163,3 +163,21 @@ public class ScrollTests : UITest
         Assert.Equal(3, pv.pageCount);
     }
 }
+
+public class DragThresholdTests : UITest
+{
+    [Fact]
+    public void ContentFollowsTheFingerExactlyOnceTheDragStarts()
+    {
+        Window(1920, 1080);
+        var view = Panel("List", Anchors.TopLeft, new(100, 100), new(400, 300));
+        var scroll = view.gameObject.AddComponent<ScrollRect>();
+        scroll.inertia = false;
+        var content = UIRect.Create("Content", view.transform).Place(Anchors.TopLeft, Vector2.Zero, new(400, 2000));
+        scroll.content = content;
+        Press(new(300, 300));
+        for (int i = 1; i <= 6; i++) { MouseTo(new(300, 300 - 3 * i)); Host.Step(1); } // 3 px a frame: the threshold is passed on the 4th
+        Assert.Equal(100f - 18f, content.rect.Y, 3);
+        Release();
+    }
+}
