@@ -27,9 +27,9 @@ public static class Input
 
     static Touch[] _simulated;
 
-    public static bool GetKey(Key key) => _keys[Index(key)];
-    public static bool GetKeyDown(Key key) { int i = Index(key); return _keys[i] && !_prevKeys[i]; }
-    public static bool GetKeyUp(Key key) { int i = Index(key); return !_keys[i] && _prevKeys[i]; }
+    public static bool GetKey(Key key) => Valid(key) && _keys[(int)key];
+    public static bool GetKeyDown(Key key) => Valid(key) && _keys[(int)key] && !_prevKeys[(int)key];
+    public static bool GetKeyUp(Key key) => Valid(key) && !_keys[(int)key] && _prevKeys[(int)key];
 
     /// <summary>Any key or mouse button is held.</summary>
     public static bool anyKey => _anyKey;
@@ -47,9 +47,9 @@ public static class Input
     public static string inputString => _typed;
 
     /// <summary>0 left, 1 right, 2 middle.</summary>
-    public static bool GetMouseButton(int button) => _buttons[Button(button)];
-    public static bool GetMouseButtonDown(int button) { int b = Button(button); return _buttons[b] && !_prevButtons[b]; }
-    public static bool GetMouseButtonUp(int button) { int b = Button(button); return !_buttons[b] && _prevButtons[b]; }
+    public static bool GetMouseButton(int button) => Valid(button) && _buttons[button];
+    public static bool GetMouseButtonDown(int button) => Valid(button) && _buttons[button] && !_prevButtons[button];
+    public static bool GetMouseButtonUp(int button) => Valid(button) && !_buttons[button] && _prevButtons[button];
 
     public static int touchCount => _touches.Count;
     public static IReadOnlyList<Touch> touches => _touches;
@@ -71,16 +71,21 @@ public static class Input
 
     public static bool simulatingTouches => _simulated != null;
 
-    static int Index(Key key)
+    // An unbound key (None) reads as never pressed; a key or button that does not exist says so once and reads the same.
+    static readonly HashSet<int> _warned = new();
+
+    static bool Valid(Key key)
     {
-        if (key <= Key.None || key >= Key.Count) throw new ArgumentOutOfRangeException(nameof(key), key, "Not a keyboard key");
-        return (int)key;
+        if (key > Key.None && key < Key.Count) return true;
+        if (key != Key.None && _warned.Add((int)key)) Log.Warning($"Input: {(int)key} is not a keyboard key; it reads as never pressed");
+        return false;
     }
 
-    static int Button(int button)
+    static bool Valid(int button)
     {
-        if ((uint)button >= ButtonCount) throw new ArgumentOutOfRangeException(nameof(button), button, "Mouse buttons are 0 (left), 1 (right) and 2 (middle)");
-        return button;
+        if ((uint)button < ButtonCount) return true;
+        if (_warned.Add(-1 - button)) Log.Warning($"Input: mouse button {button} does not exist (0 left, 1 right, 2 middle); it reads as never pressed");
+        return false;
     }
 
     internal static void Reset()
@@ -99,6 +104,7 @@ public static class Input
         _lastTapPos = default;
         _lastTapCount = 0;
         _simulated = null;
+        _warned.Clear();
     }
 
     /// <summary>Derives this frame's state from the devices' raw reading.</summary>

@@ -32,6 +32,7 @@ public class InputTests : EngineTest
         Host.Step(1);
         Assert.False(Input.GetKeyUp(key));
         Assert.False(Input.anyKey);
+        Assert.False(Input.GetKey(Key.None)); // an unbound action
     }
 
     [Theory]
@@ -58,7 +59,8 @@ public class InputTests : EngineTest
         Assert.True(Input.GetMouseButtonUp(button));
         Host.Step(1);
         Assert.False(Input.GetMouseButtonUp(button));
-        Assert.Throws<ArgumentOutOfRangeException>(() => Input.GetMouseButton(3));
+        Assert.False(Input.GetMouseButton(3));
+        Assert.Contains(Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("mouse button 3"));
     }
 
     [Fact]
