@@ -67,6 +67,8 @@ public sealed class GameHost : IDisposable
     void CreateSystems()
     {
         // Order matters: input is read first, drawing happens last.
+        AddSystem(new InputSystem());
+        AddSystem(new UISystem());
     }
 
     public void AddSystem(EngineSystem system)

@@ -67,7 +67,7 @@ public sealed class HeadlessInput(HeadlessWindow window) : IInputBackend
         into.Wheel = _wheel; _wheel = 0f;
         into.Typed.Clear(); into.Typed.AddRange(_typed); _typed.Clear();
         into.WindowWidth = window.Width; into.WindowHeight = window.Height;
-        into.Focused = true;
+        into.Focused = State.Focused;
     }
 }
 

@@ -1,0 +1,69 @@
+using System.Numerics;
+
+namespace Brawlfield.Engine;
+
+/// <summary>Root of an interface tree. Its content is laid out in <see cref="referenceResolution"/> pixels and scaled to
+/// the window; several canvases draw in <see cref="sortOrder"/> (higher on top), ties in the order they were enabled.
+/// A canvas below another canvas is an ordinary part of the outer one.</summary>
+public sealed class Canvas : UIBehaviour
+{
+    public Vector2 referenceResolution = new(1920f, 1080f);
+    /// <summary>0 scales by the width ratio, 1 by the height ratio, between them a blend of the two in log space.</summary>
+    public float matchWidthOrHeight = 0.5f;
+    public int sortOrder;
+
+    [NoClone] float _scaleFactor;
+    [NoClone] internal long _enableOrder;
+
+    /// <summary>Window pixels per reference pixel at the last layout (or for the current window before the first).</summary>
+    public float scaleFactor
+    {
+        get
+        {
+            if (_scaleFactor > 0) return _scaleFactor;
+            var w = GameHost.Current?.Platform.Window;
+            return w == null ? 1f : ScaleFor(w.Width, w.Height, referenceResolution, matchWidthOrHeight);
+        }
+        internal set => _scaleFactor = value;
+    }
+
+    /// <summary>The scale for a window: 2^lerp(log2(width ratio), log2(height ratio), match).</summary>
+    public static float ScaleFor(float width, float height, Vector2 reference, float match)
+    {
+        if (width <= 0 || height <= 0 || reference.X <= 0 || reference.Y <= 0) return 1f;
+        float lw = MathF.Log2(width / reference.X), lh = MathF.Log2(height / reference.Y);
+        return MathF.Pow(2f, lw + (lh - lw) * Mathf.Clamp01(match));
+    }
+
+    internal bool IsRoot
+    {
+        get
+        {
+            for (var t = transform.parent; t != null; t = t.parent)
+                if (t.gameObject.GetComponent<Canvas>() is { enabled: true }) return false;
+            return true;
+        }
+    }
+
+    protected internal override void OnEnable() => UISystem.Current?.Register(this);
+    protected internal override void OnDisable() => UISystem.Current?.Unregister(this);
+
+    /// <summary>A new canvas object with the usual reference resolution.</summary>
+    public static Canvas Create(string name = "Canvas", int sortOrder = 0)
+    {
+        var c = new GameObject(name).AddComponent<Canvas>();
+        c.sortOrder = sortOrder;
+        return c;
+    }
+}
+
+/// <summary>Fades, disables or lets clicks through everything below its object.</summary>
+public sealed class CanvasGroup : Component
+{
+    /// <summary>Multiplies the alpha of everything below.</summary>
+    public float alpha = 1f;
+    /// <summary>When false, buttons and other widgets below act as disabled.</summary>
+    public bool interactable = true;
+    /// <summary>When false, the pointer passes through everything below to what lies underneath.</summary>
+    public bool blocksRaycasts = true;
+}
