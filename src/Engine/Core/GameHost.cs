@@ -57,6 +57,7 @@ public sealed class GameHost : IDisposable
         World = new World();
         World.Current = World;
         Current = this;
+        Settings.Open(DataDir);
         CreateSystems();
     }
 
@@ -183,6 +184,7 @@ public sealed class GameHost : IDisposable
         World.Call(World.DestroyAll, "Shutting down");
         for (int i = _systems.Count - 1; i >= 0; i--) World.Call(_systems[i].Dispose, _systems[i].GetType().Name);
         _systems.Clear();
+        World.Call(Settings.Close, "Saving settings");
         SceneManager.ClearHandlers();
         Platform.Dispose();
         World.Current = null;
