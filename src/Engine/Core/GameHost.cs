@@ -58,6 +58,7 @@ public sealed class GameHost : IDisposable
         World.Current = World;
         Current = this;
         Settings.Open(DataDir);
+        Resources.ClearCache();
         CreateSystems();
     }
 
@@ -185,6 +186,7 @@ public sealed class GameHost : IDisposable
         for (int i = _systems.Count - 1; i >= 0; i--) World.Call(_systems[i].Dispose, _systems[i].GetType().Name);
         _systems.Clear();
         World.Call(Settings.Close, "Saving settings");
+        Resources.Reset();
         SceneManager.ClearHandlers();
         Platform.Dispose();
         World.Current = null;
