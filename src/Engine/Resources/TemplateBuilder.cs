@@ -200,9 +200,10 @@ internal sealed class TemplateBuilder
         if (t == typeof(Color)) return static (JsonElement e, in Ctx c) => ReadColor(e, c);
         if (t.IsArray && t.GetArrayRank() == 1) return MakeArray(t.GetElementType()!);
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) return MakeList(t, t.GetGenericArguments()[0]);
+        if (typeof(Delegate).IsAssignableFrom(t) || t.IsPointer || t.IsByRef || typeof(IEnumerable).IsAssignableFrom(t)) return Unsupported(t);
+        // An interface field takes a component that implements it.
         if (typeof(EngineObject).IsAssignableFrom(t) || t.IsInterface) return MakeReference(t);
-        if (typeof(Delegate).IsAssignableFrom(t) || t.IsAbstract || t.IsPointer || t.IsByRef || typeof(IEnumerable).IsAssignableFrom(t))
-            return Unsupported(t);
+        if (t.IsAbstract) return Unsupported(t);
         if (t.IsValueType || (t.IsClass && t.GetConstructor(Type.EmptyTypes) != null)) return MakeObject(t);
         return Unsupported(t);
     }

@@ -14,6 +14,8 @@ internal static class TemplateMembers
         public PropertyInfo Property;
         /// <summary>Why the member cannot be set from data, or null.</summary>
         public string Refusal;
+        /// <summary>0 for the type's own members, 1 for its base class's, …</summary>
+        public int Depth;
 
         public void Set(object target, object value)
         {
@@ -31,7 +33,8 @@ internal static class TemplateMembers
             if (_cache.TryGetValue(type, out var members)) return members;
             members = new Dictionary<string, Member>(StringComparer.Ordinal);
             // Most derived first, so a member hidden with 'new' resolves to the derived one.
-            for (var t = type; t != null && t != typeof(object) && t != typeof(EngineObject); t = t.BaseType)
+            int depth = 0;
+            for (var t = type; t != null && t != typeof(object) && t != typeof(EngineObject); t = t.BaseType, depth++)
             {
                 foreach (var f in t.GetFields(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly))
                 {
@@ -39,7 +42,7 @@ internal static class TemplateMembers
                     string refusal = f.IsInitOnly ? "is read-only"
                         : f.IsDefined(typeof(NoCloneAttribute), false) ? "is runtime state ([NoClone]) that copies do not keep"
                         : null;
-                    members[f.Name] = new Member { Name = f.Name, Type = f.FieldType, Field = f, Refusal = refusal };
+                    members[f.Name] = new Member { Name = f.Name, Type = f.FieldType, Field = f, Refusal = refusal, Depth = depth };
                 }
                 foreach (var p in t.GetProperties(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly))
                 {
@@ -47,7 +50,7 @@ internal static class TemplateMembers
                     string refusal = p.SetMethod is not { IsPublic: true } ? "is read-only"
                         : p.Name == "name" && typeof(EngineObject).IsAssignableFrom(type) ? "is the object's name; set \"name\" on the object"
                         : null;
-                    members[p.Name] = new Member { Name = p.Name, Type = p.PropertyType, Property = p, Refusal = refusal };
+                    members[p.Name] = new Member { Name = p.Name, Type = p.PropertyType, Property = p, Refusal = refusal, Depth = depth };
                 }
             }
             _cache[type] = members;
@@ -57,7 +60,8 @@ internal static class TemplateMembers
 
     internal static string Settable(Type type)
     {
-        var names = Of(type).Values.Where(m => m.Refusal == null).Select(m => m.Name).OrderBy(n => n, StringComparer.Ordinal).ToList();
+        // The class's own fields first: those are the ones a data file usually means.
+        var names = Of(type).Values.Where(m => m.Refusal == null).OrderBy(m => m.Depth).ThenBy(m => m.Name, StringComparer.Ordinal).Select(m => m.Name).ToList();
         return names.Count == 0 ? "it has no settable fields" : "settable: " + string.Join(", ", names);
     }
 }

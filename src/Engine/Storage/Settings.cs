@@ -20,7 +20,7 @@ public static class Settings
     static readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     static readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
     static string _path;
-    static bool _open, _dirty, _readOnly;
+    static bool _open, _dirty, _readOnly, _warnedReadOnly;
 
     /// <summary>Where the settings are kept, or null when no host is running.</summary>
     public static string FilePath { get { lock (_gate) return _open ? _path : null; } }
@@ -114,7 +114,8 @@ public static class Settings
             if (!_dirty) return true;
             if (_readOnly)
             {
-                Log.Warning($"Settings not saved: '{_path}' could not be read at start-up, so it is left untouched");
+                if (!_warnedReadOnly) Log.Warning($"Settings not saved: '{_path}' could not be read at start-up, so it is left untouched");
+                _warnedReadOnly = true;
                 return false;
             }
             string tmp = _path + ".tmp";
@@ -196,7 +197,7 @@ public static class Settings
     static void Clear()
     {
         _ints.Clear(); _floats.Clear(); _strings.Clear();
-        _open = _dirty = _readOnly = false;
+        _open = _dirty = _readOnly = _warnedReadOnly = false;
         _path = null;
     }
 

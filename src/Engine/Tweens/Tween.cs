@@ -53,7 +53,8 @@ public abstract class Tween
     public static Sequence Sequence() => new();
 
     /// <summary>Kills every running tween whose target (<c>SetTarget</c>) is <paramref name="target"/>; returns how many.</summary>
-    public static int Kill(object target, bool complete = false) => TweenSystem.Active?.KillWhere(t => Equals(t._target, target), complete) ?? 0;
+    public static int Kill(object target, bool complete = false) =>
+        target == null ? 0 : TweenSystem.Active?.KillWhere(t => Equals(t._target, target), complete) ?? 0;
 
     /// <summary>Same as <see cref="Kill(object, bool)"/>.</summary>
     public static int KillAll(object target) => Kill(target);
@@ -62,7 +63,7 @@ public abstract class Tween
     public static int KillAll() => TweenSystem.Active?.KillWhere(static _ => true, false) ?? 0;
 
     /// <summary>True while a tween with this target is running.</summary>
-    public static bool IsTweening(object target) => TweenSystem.Active?.Any(t => Equals(t._target, target)) ?? false;
+    public static bool IsTweening(object target) => target != null && (TweenSystem.Active?.Any(t => Equals(t._target, target)) ?? false);
 
     // ---- state ----
 

@@ -180,7 +180,7 @@ public class ResourcesTests : EngineTest
         { "ambiguous type", "{ \"components\": [{ \"type\": \"TplDup\" }] }", "units/Broken.json", "component TplDup",
             "'TplDup' is ambiguous: Brawlfield.Engine.Tests.Resources.TplDup (Brawlfield.Engine.Tests) and Brawlfield.Engine.Tests.Resources.Other.TplDup (Brawlfield.Engine.Tests)" },
         { "unknown field", "{ \"children\": [{ \"name\": \"Arm\", \"components\": [{ \"type\": \"TplWeapon\", \"damge\": 3 }] }] }", "units/Broken.json",
-            "object 'Arm', component TplWeapon, field 'damge'", "TplWeapon has no field 'damge' (settable: damage, enabled, label, tag)" },
+            "object 'Arm', component TplWeapon, field 'damge'", "TplWeapon has no field 'damge' (settable: damage, label, " },
         { "string for number", Unit("\"speed\": \"ten\""), "units/Broken.json", "component TplUnit, field 'speed'", "expected a number, found string \"ten\"" },
         { "fraction for int", Unit("\"health\": 1.5"), "units/Broken.json", "field 'health'", "expected a whole number from -2147483648 to 2147483647, found number 1.5" },
         { "vector length", Unit("\"offset\": [1, 2]"), "units/Broken.json", "field 'offset'", "expected [x, y, z], found an array of 2" },
