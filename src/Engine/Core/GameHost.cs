@@ -61,6 +61,8 @@ public sealed class GameHost : IDisposable
         World = new World();
         World.Current = World;
         Current = this;
+        Settings.Open(DataDir);
+        Resources.ClearCache();
         CreateSystems();
     }
 
@@ -69,6 +71,7 @@ public sealed class GameHost : IDisposable
         // Order matters: input is read first, drawing happens last.
         AddSystem(new InputSystem());
         AddSystem(new UISystem());
+        AddSystem(new TweenSystem());
     }
 
     public void AddSystem(EngineSystem system)
@@ -196,6 +199,8 @@ public sealed class GameHost : IDisposable
         World.Call(World.DestroyAll, "Shutting down");
         for (int i = _systems.Count - 1; i >= 0; i--) World.Call(_systems[i].Dispose, _systems[i].GetType().Name);
         _systems.Clear();
+        World.Call(Settings.Close, "Saving settings");
+        Resources.Reset();
         SceneManager.ClearHandlers();
         Platform.Dispose();
         World.Current = null;

@@ -1,0 +1,217 @@
+namespace Brawlfield.Engine;
+
+/// <summary>Templates (prefabs) from the data files under the content folder: <c>Resources.Load("units/Viking/Axe")</c> reads
+/// <c>content/units/Viking/Axe.json</c> (see content/TEMPLATES.md for the format) and returns a template object to pass to
+/// <see cref="EngineObject.Instantiate{T}(T)"/>. Each template is built once and cached; paths are case-sensitive and have no extension.
+/// A missing template gives null; a broken one throws <see cref="TemplateException"/> naming the file and the place.</summary>
+public static class Resources
+{
+    static readonly object _gate = new();
+    static string _override, _discovered;
+    static readonly Dictionary<string, GameObject> _templates = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, GameObject> _building = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, ObjectDef> _definitions = new(StringComparer.Ordinal);
+    static readonly List<string> _builtThisLoad = new();
+    static int _depth;
+
+    /// <summary>The folder holding the data files: the first <c>content</c> folder found walking up from the program's folder,
+    /// unless set. Setting it (null returns to the search) empties the cache.</summary>
+    public static string ContentRoot
+    {
+        get { lock (_gate) return _override ?? (_discovered ??= Discover()); }
+        set
+        {
+            lock (_gate)
+            {
+                _override = value == null ? null : Path.GetFullPath(value);
+                ClearCache();
+            }
+        }
+    }
+
+    static string Discover()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content");
+            if (Directory.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+
+    static string RequireRoot() => ContentRoot
+        ?? throw new InvalidOperationException($"No 'content' folder was found above {AppContext.BaseDirectory}; set Resources.ContentRoot");
+
+    /// <summary>The template at <paramref name="path"/> ("units/Viking/Axe"), or null if there is no such file.
+    /// The same path gives the same object until <see cref="ClearCache"/>.</summary>
+    public static GameObject Load(string path)
+    {
+        CheckPath(path, nameof(path));
+        lock (_gate)
+        {
+            if (_templates.TryGetValue(path, out var cached) && cached) return cached;
+            // A template referring back to one still being built gets the unfinished object; it is complete once loading ends.
+            if (_building.TryGetValue(path, out var partial)) return partial;
+            if (!FileExists(path)) return null;
+
+            _depth++;
+            try
+            {
+                string file = path + ".json";
+                ObjectDef def;
+                try { def = Definition(path, new List<string>()); }
+                catch (TemplateException e) when (e.File != file && !e.File.Contains(" (extended by "))
+                {
+                    throw new TemplateException($"{e.File} (extended by {file})", e.Place, e.Reason, e.InnerException);
+                }
+                var root = new TemplateBuilder(file, LoadReferenced).Build(def, r => _building[path] = r);
+                _templates[path] = root;
+                _builtThisLoad.Add(path);
+                return root;
+            }
+            catch
+            {
+                // Templates finished during a failed load may point at the broken one: drop them too.
+                foreach (var p in _builtThisLoad) _templates.Remove(p);
+                _builtThisLoad.Clear();
+                throw;
+            }
+            finally
+            {
+                _building.Remove(path);
+                if (--_depth == 0) _builtThisLoad.Clear();
+            }
+        }
+    }
+
+    static GameObject LoadReferenced(string path) => IsValidPath(path) ? Load(path) : null;
+
+    /// <summary>The component <typeparamref name="T"/> on the root of the template, or null.</summary>
+    public static T Load<T>(string path) where T : class => Load(path)?.GetComponent<T>();
+
+    public static bool Exists(string path)
+    {
+        CheckPath(path, nameof(path));
+        lock (_gate) return FileExists(path);
+    }
+
+    /// <summary>Paths of all templates under <paramref name="folder"/> (and its subfolders), sorted; "" lists everything.</summary>
+    public static string[] List(string folder)
+    {
+        ArgumentNullException.ThrowIfNull(folder);
+        folder = folder.Trim('/');
+        if (folder.Length > 0) CheckPath(folder, nameof(folder));
+        lock (_gate)
+        {
+            var root = RequireRoot();
+            var dir = folder.Length == 0 ? root : Path.Combine(root, folder);
+            if (!Directory.Exists(dir) || !ExactCase(root, folder.Length == 0 ? [] : folder.Split('/'))) return [];
+            return Directory.EnumerateFiles(dir, "*.json", SearchOption.AllDirectories)
+                .Select(f => Path.GetRelativePath(root, f).Replace(Path.DirectorySeparatorChar, '/')[..^".json".Length])
+                .OrderBy(p => p, StringComparer.Ordinal)
+                .ToArray();
+        }
+    }
+
+    /// <summary>All templates under <paramref name="folder"/>, in path order.</summary>
+    public static GameObject[] LoadAll(string folder) => List(folder).Select(Load).Where(t => t != null).ToArray();
+
+    /// <summary>The roots' <typeparamref name="T"/> components of all templates under <paramref name="folder"/> that have one.</summary>
+    public static T[] LoadAll<T>(string folder) where T : class => LoadAll(folder).Select(t => t.GetComponent<T>()).Where(c => c != null).ToArray();
+
+    /// <summary>Forgets every loaded template and parsed file (after content changed on disk, or between hosts).</summary>
+    public static void ClearCache()
+    {
+        lock (_gate)
+        {
+            _templates.Clear();
+            _definitions.Clear();
+            _discovered = null;
+        }
+    }
+
+    /// <summary>Back to the state of a fresh start: empty cache, content root found by searching.</summary>
+    internal static void Reset()
+    {
+        lock (_gate)
+        {
+            _override = null;
+            ClearCache();
+        }
+    }
+
+    /// <summary>The merged definition of a path: its file laid over the template it extends, recursively.</summary>
+    static ObjectDef Definition(string path, List<string> chain)
+    {
+        if (_definitions.TryGetValue(path, out var known)) return known;
+        string file = path + ".json";
+        if (chain.Contains(path))
+            throw new TemplateException(file, "", $"'extends' goes round in a circle: {string.Join(" → ", chain.Append(path))}");
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(FullPath(path)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new TemplateException(file, "", $"could not be read: {e.Message}", e);
+        }
+        var def = TemplateReader.Parse(bytes, file, out var extends);
+        string ownName = def.Name ?? path[(path.LastIndexOf('/') + 1)..];
+        if (extends != null)
+        {
+            if (!IsValidPath(extends))
+                throw new TemplateException(file, "object (root)", $"'extends' needs a path like \"bodies/Humanoid\" (no extension, '/' between folders), found \"{extends}\"");
+            if (!FileExists(extends))
+                throw new TemplateException(file, "object (root)", $"extends '{extends}', but there is no {extends}.json in the content folder");
+            chain.Add(path);
+            var merged = Definition(extends, chain).Clone();
+            chain.RemoveAt(chain.Count - 1);
+            TemplateReader.Merge(merged, def, "");
+            def = merged;
+        }
+        // A template is named after its own file, never after the one it extends.
+        def.Name = ownName;
+        _definitions[path] = def;
+        return def;
+    }
+
+    static string FullPath(string path) => Path.Combine(RequireRoot(), path + ".json");
+
+    static bool FileExists(string path)
+    {
+        var root = RequireRoot();
+        if (!File.Exists(Path.Combine(root, path + ".json"))) return false;
+        var parts = path.Split('/');
+        parts[^1] += ".json";
+        return ExactCase(root, parts);
+    }
+
+    /// <summary>Paths are case-sensitive everywhere, even on file systems that are not.</summary>
+    static bool ExactCase(string root, string[] parts)
+    {
+        if (OperatingSystem.IsLinux()) return true;
+        var dir = root;
+        foreach (var part in parts)
+        {
+            bool found = false;
+            foreach (var entry in Directory.EnumerateFileSystemEntries(dir))
+                if (Path.GetFileName(entry) == part) { found = true; break; }
+            if (!found) return false;
+            dir = Path.Combine(dir, part);
+        }
+        return true;
+    }
+
+    static bool IsValidPath(string path)
+    {
+        if (string.IsNullOrEmpty(path) || path.Contains('\\') || Path.IsPathRooted(path)) return false;
+        foreach (var part in path.Split('/'))
+            if (part.Length == 0 || part == "." || part == "..") return false;
+        return true;
+    }
+
+    static void CheckPath(string path, string name)
+    {
+        ArgumentNullException.ThrowIfNull(path, name);
+        if (!IsValidPath(path))
+            throw new ArgumentException($"'{path}' is not a content path: write it relative to the content folder, '/' between folders, no extension (\"units/Viking/Axe\")", name);
+    }
+}

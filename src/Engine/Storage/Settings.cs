@@ -1,0 +1,303 @@
+using System.Buffers;
+using System.Globalization;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+
+namespace Brawlfield.Engine;
+
+/// <summary>The game's persistent integers, floats and strings by key (coins, unlocked levels, switches).
+/// A key holds one type at a time: setting it with another type replaces it, and reading it as another type gives the default.
+/// Changes stay in memory until <see cref="Save"/> (call it after each change you want kept) or until the host shuts down.
+/// The file is <c>settings.json</c> in the host's data folder, replaced atomically; a missing file means defaults,
+/// an unreadable one is kept aside as <c>settings.json.corrupt-&lt;time&gt;</c> and the game starts on defaults.</summary>
+public static class Settings
+{
+    public const string FileName = "settings.json";
+    const int FormatVersion = 1;
+
+    static readonly object _gate = new();
+    static readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
+    static string _path;
+    static bool _open, _dirty, _readOnly, _warnedReadOnly;
+
+    /// <summary>Where the settings are kept, or null when no host is running.</summary>
+    public static string FilePath { get { lock (_gate) return _open ? _path : null; } }
+
+    // ---- reading and writing values ----
+
+    public static int GetInt(string key, int defaultValue = 0)
+    {
+        lock (_gate) { Require(key); return _ints.TryGetValue(key, out var v) ? v : defaultValue; }
+    }
+
+    public static float GetFloat(string key, float defaultValue = 0f)
+    {
+        lock (_gate) { Require(key); return _floats.TryGetValue(key, out var v) ? v : defaultValue; }
+    }
+
+    public static string GetString(string key, string defaultValue = "")
+    {
+        lock (_gate) { Require(key); return _strings.TryGetValue(key, out var v) ? v : defaultValue; }
+    }
+
+    public static void SetInt(string key, int value)
+    {
+        lock (_gate) { Require(key); Put(_ints, key, value); }
+    }
+
+    /// <summary>Any float, NaN and infinities included, comes back bit for bit.</summary>
+    public static void SetFloat(string key, float value)
+    {
+        lock (_gate) { Require(key); Put(_floats, key, value); }
+    }
+
+    /// <summary>A null value is stored as the empty string.</summary>
+    public static void SetString(string key, string value)
+    {
+        lock (_gate) { Require(key); Put(_strings, key, value ?? ""); }
+    }
+
+    /// <summary>True if the key holds a value of any type.</summary>
+    public static bool HasKey(string key)
+    {
+        lock (_gate) { Require(key); return _ints.ContainsKey(key) || _floats.ContainsKey(key) || _strings.ContainsKey(key); }
+    }
+
+    public static void DeleteKey(string key)
+    {
+        lock (_gate)
+        {
+            Require(key);
+            if (_ints.Remove(key) | _floats.Remove(key) | _strings.Remove(key)) _dirty = true;
+        }
+    }
+
+    public static void DeleteAll()
+    {
+        lock (_gate)
+        {
+            Require("");
+            if (_ints.Count + _floats.Count + _strings.Count > 0) _dirty = true;
+            _ints.Clear(); _floats.Clear(); _strings.Clear();
+        }
+    }
+
+    static void Put<T>(Dictionary<string, T> into, string key, T value)
+    {
+        // A key holds one type: drop it from the other tables.
+        bool moved = (!ReferenceEquals(into, _ints) && _ints.Remove(key))
+            | (!ReferenceEquals(into, _floats) && _floats.Remove(key))
+            | (!ReferenceEquals(into, _strings) && _strings.Remove(key));
+        if (!moved && into.TryGetValue(key, out var old) && EqualityComparer<T>.Default.Equals(old, value)) return;
+        into[key] = value;
+        _dirty = true;
+    }
+
+    static void Require(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (!_open) throw new InvalidOperationException("Settings are available while a GameHost is running");
+    }
+
+    // ---- saving ----
+
+    /// <summary>Writes pending changes to disk: a temporary file in the same folder, flushed to the disk, then moved over the old file,
+    /// so a crash at any point leaves either the old or the new settings. Returns false (and logs why) when the file could not be written;
+    /// the changes stay pending for the next attempt.</summary>
+    public static bool Save()
+    {
+        lock (_gate)
+        {
+            if (!_open) throw new InvalidOperationException("Settings are available while a GameHost is running");
+            if (!_dirty) return true;
+            if (_readOnly)
+            {
+                if (!_warnedReadOnly) Log.Warning($"Settings not saved: '{_path}' could not be read at start-up, so it is left untouched");
+                _warnedReadOnly = true;
+                return false;
+            }
+            string tmp = _path + ".tmp";
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
+                using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+                {
+                    fs.Write(Serialize());
+                    fs.Flush(flushToDisk: true);
+                }
+                File.Move(tmp, _path, overwrite: true);
+                _dirty = false;
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                try { File.Delete(tmp); } catch (Exception) { /* the folder itself may be the problem */ }
+                Log.Error($"Could not save settings to '{_path}': {e.Message}");
+                return false;
+            }
+        }
+    }
+
+    static byte[] Serialize()
+    {
+        var buffer = new ArrayBufferWriter<byte>(1024);
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("version", FormatVersion);
+            w.WriteStartObject("ints");
+            foreach (var (k, v) in Sorted(_ints)) w.WriteNumber(k, v);
+            w.WriteEndObject();
+            w.WriteStartObject("floats");
+            foreach (var (k, v) in Sorted(_floats))
+            {
+                // JSON has no NaN or infinity; those are written as strings.
+                if (float.IsFinite(v)) w.WriteNumber(k, v);
+                else w.WriteString(k, v.ToString("R", CultureInfo.InvariantCulture));
+            }
+            w.WriteEndObject();
+            w.WriteStartObject("strings");
+            foreach (var (k, v) in Sorted(_strings)) w.WriteString(k, v);
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    // Sorted keys keep the file stable from save to save.
+    static IEnumerable<KeyValuePair<string, T>> Sorted<T>(Dictionary<string, T> d) => d.OrderBy(p => p.Key, StringComparer.Ordinal);
+
+    // ---- host life ----
+
+    /// <summary>Loads the settings of <paramref name="dataDir"/> (the host does this when it starts).</summary>
+    internal static void Open(string dataDir)
+    {
+        lock (_gate)
+        {
+            Clear();
+            _path = Path.Combine(Path.GetFullPath(dataDir), FileName);
+            _open = true;
+            Load();
+        }
+    }
+
+    /// <summary>Saves pending changes and forgets everything (the host does this when it shuts down).</summary>
+    internal static void Close()
+    {
+        lock (_gate)
+        {
+            if (!_open) return;
+            try { Save(); }
+            finally { Clear(); }
+        }
+    }
+
+    static void Clear()
+    {
+        _ints.Clear(); _floats.Clear(); _strings.Clear();
+        _open = _dirty = _readOnly = _warnedReadOnly = false;
+        _path = null;
+    }
+
+    static void Load()
+    {
+        if (!File.Exists(_path)) return;
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(_path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Not known to be broken, just unreadable now: never overwrite it.
+            _readOnly = true;
+            Log.Error($"Could not read settings file '{_path}' ({e.Message}); starting with default settings and not saving them");
+            return;
+        }
+        string problem = Parse(bytes);
+        if (problem == null) return;
+        _ints.Clear(); _floats.Clear(); _strings.Clear();
+        KeepAside(problem);
+    }
+
+    static void KeepAside(string problem)
+    {
+        string stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        string backup = $"{_path}.corrupt-{stamp}";
+        for (int n = 2; File.Exists(backup); n++) backup = $"{_path}.corrupt-{stamp}-{n}";
+        try
+        {
+            File.Move(_path, backup);
+            Log.Warning($"Settings file '{_path}' is corrupt ({problem}); kept it as '{Path.GetFileName(backup)}' and started with default settings");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _readOnly = true;
+            Log.Error($"Settings file '{_path}' is corrupt ({problem}) and could not be moved aside ({e.Message}); starting with default settings and not saving them");
+        }
+    }
+
+    /// <summary>Fills the tables from the file; returns what is wrong with it, or null.</summary>
+    static string Parse(byte[] bytes)
+    {
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(bytes); }
+        catch (JsonException e) { return $"not valid JSON: {e.Message}"; }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) return $"expected an object at the top, found {Kind(root)}";
+            foreach (var section in root.EnumerateObject())
+            {
+                var v = section.Value;
+                switch (section.Name)
+                {
+                    case "version":
+                        if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int version)) return "'version' is not a whole number";
+                        if (version != FormatVersion) return $"format version {version}, this game reads version {FormatVersion}";
+                        break;
+                    case "ints":
+                    case "floats":
+                    case "strings":
+                        if (v.ValueKind != JsonValueKind.Object) return $"'{section.Name}' should be an object, found {Kind(v)}";
+                        foreach (var entry in v.EnumerateObject())
+                        {
+                            string key = entry.Name;
+                            if (_ints.ContainsKey(key) || _floats.ContainsKey(key) || _strings.ContainsKey(key))
+                                return $"key '{key}' appears more than once";
+                            var e = entry.Value;
+                            if (section.Name == "ints")
+                            {
+                                if (e.ValueKind != JsonValueKind.Number || !e.TryGetInt32(out int i)) return $"ints.{key} is not a 32-bit integer";
+                                _ints[key] = i;
+                            }
+                            else if (section.Name == "floats")
+                            {
+                                if (!TryReadFloat(e, out float f)) return $"floats.{key} is not a number";
+                                _floats[key] = f;
+                            }
+                            else
+                            {
+                                if (e.ValueKind != JsonValueKind.String) return $"strings.{key} is not a string";
+                                _strings[key] = e.GetString();
+                            }
+                        }
+                        break;
+                    default:
+                        return $"unknown section '{section.Name}'";
+                }
+            }
+            return null;
+        }
+    }
+
+    static bool TryReadFloat(JsonElement e, out float f)
+    {
+        f = 0;
+        if (e.ValueKind == JsonValueKind.Number) return e.TryGetSingle(out f) && float.IsFinite(f);
+        if (e.ValueKind != JsonValueKind.String) return false;
+        var s = e.GetString();
+        return (s is "NaN" or "Infinity" or "-Infinity") && float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out f);
+    }
+
+    static string Kind(JsonElement e) => e.ValueKind.ToString().ToLowerInvariant();
+}

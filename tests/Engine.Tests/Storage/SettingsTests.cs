@@ -1,0 +1,158 @@
+using System.Text.Json;
+using Brawlfield.Engine;
+
+namespace Brawlfield.Engine.Tests.Storage;
+
+public class SettingsTests : EngineTest
+{
+    string SettingsPath => Path.Combine(DataDir, Settings.FileName);
+
+    /// <summary>Shuts the test's host down and starts a fresh one on the same data folder.</summary>
+    GameHost Reopen()
+    {
+        Host.Dispose();
+        return new GameHost(new HeadlessPlatform(), new HostOptions { DataDir = DataDir });
+    }
+
+    static readonly float[] TrickyFloats =
+        [0.1f, 1f / 3f, float.Epsilon, float.MaxValue, -float.MinValue, 16777217f, -0f, 1e-38f, float.NaN, float.PositiveInfinity, float.NegativeInfinity];
+
+    [Fact]
+    public void ValuesSurviveARestartBitForBit()
+    {
+        Settings.SetInt("coins", 1234);
+        Settings.SetInt("min", int.MinValue);
+        for (int i = 0; i < TrickyFloats.Length; i++) Settings.SetFloat("f" + i, TrickyFloats[i]);
+        Settings.SetString("name", "Ørjan \"the\" \n<b>brave</b> 🛡");
+        Settings.SetString("", "empty key");
+        Settings.SetInt("key with spaces/and.dots", 7);
+        Assert.True(Settings.Save());
+        Settings.SetInt("unsaved but flushed on shutdown", 5);
+
+        using var host = Reopen();
+        Assert.Equal(1234, Settings.GetInt("coins"));
+        Assert.Equal(int.MinValue, Settings.GetInt("min"));
+        for (int i = 0; i < TrickyFloats.Length; i++)
+            Assert.Equal(BitConverter.SingleToInt32Bits(TrickyFloats[i]), BitConverter.SingleToInt32Bits(Settings.GetFloat("f" + i)));
+        Assert.Equal("Ørjan \"the\" \n<b>brave</b> 🛡", Settings.GetString("name"));
+        Assert.Equal("empty key", Settings.GetString(""));
+        Assert.Equal(7, Settings.GetInt("key with spaces/and.dots"));
+        Assert.Equal(5, Settings.GetInt("unsaved but flushed on shutdown"));
+        Assert.Empty(Directory.GetFiles(DataDir, "*.tmp"));
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(SettingsPath)); // a plain JSON file
+        Assert.Equal(1234, doc.RootElement.GetProperty("ints").GetProperty("coins").GetInt32());
+    }
+
+    [Fact]
+    public void WritesWaitForSaveAndAKeyHoldsOneType()
+    {
+        Settings.SetInt("level", 3);
+        Assert.False(File.Exists(SettingsPath));
+        Assert.Equal(0f, Settings.GetFloat("level"));
+        Assert.Equal("fallback", Settings.GetString("level", "fallback"));
+        Assert.Equal(9, Settings.GetInt("missing", 9));
+
+        Settings.SetString("level", "three");
+        Assert.Equal(-1, Settings.GetInt("level", -1));
+        Assert.Equal("three", Settings.GetString("level"));
+        Settings.SetFloat("volume", 0.5f);
+        Settings.SetInt("gone", 1);
+        Settings.DeleteKey("gone");
+        Assert.False(Settings.HasKey("gone"));
+        Assert.True(Settings.HasKey("level") && Settings.HasKey("volume"));
+        Settings.Save();
+        Assert.True(File.Exists(SettingsPath));
+
+        using (Reopen())
+        {
+            Assert.Equal("three", Settings.GetString("level"));
+            Assert.False(Settings.HasKey("gone"));
+            Settings.DeleteAll();
+            Assert.False(Settings.HasKey("volume"));
+        }
+        using var again = new GameHost(new HeadlessPlatform(), new HostOptions { DataDir = DataDir });
+        Assert.False(Settings.HasKey("level"));
+    }
+
+    public static TheoryData<string, string> CorruptFiles => new()
+    {
+        { "not JSON", "coins=5" },
+        { "empty", "" },
+        { "truncated", "{\"version\":1,\"ints\":{\"coins\":12" },
+        { "array at the top", "[1,2,3]" },
+        { "null", "null" },
+        { "int that is a string", "{\"ints\":{\"coins\":\"many\"}}" },
+        { "int with a fraction", "{\"ints\":{\"coins\":1.5}}" },
+        { "int too large", "{\"ints\":{\"coins\":99999999999}}" },
+        { "float out of range", "{\"floats\":{\"v\":1e60}}" },
+        { "string that is a number", "{\"strings\":{\"name\":3}}" },
+        { "section of the wrong kind", "{\"floats\":[1]}" },
+        { "unknown section", "{\"bools\":{\"a\":true}}" },
+        { "newer format", "{\"version\":2,\"ints\":{}}" },
+        { "key in two sections", "{\"ints\":{\"a\":1},\"strings\":{\"a\":\"x\"}}" },
+    };
+
+    [Theory]
+    [MemberData(nameof(CorruptFiles))]
+    public void ACorruptFileIsKeptAsideAndTheGameStartsOnDefaults(string what, string content)
+    {
+        Host.Dispose();
+        Directory.CreateDirectory(DataDir);
+        File.WriteAllText(SettingsPath, content);
+
+        using var host = new GameHost(new HeadlessPlatform(), new HostOptions { DataDir = DataDir });
+        Assert.False(Settings.HasKey("coins"), what);
+        var backup = Assert.Single(Directory.GetFiles(DataDir, Settings.FileName + ".corrupt-*"));
+        Assert.Equal(content, File.ReadAllText(backup));
+        Assert.False(File.Exists(SettingsPath));
+        Assert.Contains(Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains($"'{SettingsPath}' is corrupt")
+            && e.Message.Contains(Path.GetFileName(backup)));
+
+        // Playing on writes a fresh file and leaves the backup alone.
+        Settings.SetInt("coins", 1);
+        Assert.True(Settings.Save());
+        Assert.Equal(content, File.ReadAllText(backup));
+    }
+
+    [Fact]
+    public void AWriteInterruptedBeforeTheRenameLeavesTheOldSettings()
+    {
+        Settings.SetInt("coins", 10);
+        Settings.Save();
+        Host.Dispose();
+        // What a crash between writing the temporary file and moving it into place leaves behind.
+        File.WriteAllText(SettingsPath + ".tmp", "{\"ints\":{\"coins\":");
+
+        using var host = new GameHost(new HeadlessPlatform(), new HostOptions { DataDir = DataDir });
+        Assert.Equal(10, Settings.GetInt("coins"));
+        Settings.SetInt("coins", 11);
+        Settings.Save();
+        Assert.False(File.Exists(SettingsPath + ".tmp"));
+        Assert.Empty(Directory.GetFiles(DataDir, "*.corrupt-*"));
+    }
+
+    [Fact]
+    public void AnUnwritableFolderIsReportedWithoutThrowing()
+    {
+        Host.Dispose();
+        Directory.CreateDirectory(DataDir);
+        var blocked = Path.Combine(DataDir, "not-a-folder");
+        File.WriteAllText(blocked, "a file where the data folder should be");
+
+        using var host = new GameHost(new HeadlessPlatform(), new HostOptions { DataDir = blocked });
+        Settings.SetInt("coins", 3);
+        Assert.False(Settings.Save());
+        Assert.Contains(Log.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith($"Could not save settings to '{Path.Combine(blocked, Settings.FileName)}'"));
+        Assert.Equal(3, Settings.GetInt("coins")); // still pending, nothing lost in memory
+    }
+
+    [Fact]
+    public void TheStoreBelongsToARunningHost()
+    {
+        Settings.SetInt("coins", 1);
+        Host.Dispose();
+        Assert.Null(Settings.FilePath);
+        Assert.Throws<InvalidOperationException>(() => Settings.GetInt("coins"));
+        Assert.Throws<ArgumentNullException>(() => { using var h = new GameHost(new HeadlessPlatform(), new HostOptions { DataDir = DataDir }); Settings.HasKey(null); });
+    }
+}
