@@ -58,10 +58,10 @@ public static class AudioSpatial
         float len = d.Length();
         if (len < 1e-4f) return 1f;
         d /= len;
-        const float cap = SpeedOfSound * 0.9f;
-        float towardsSource = Math.Clamp(Vector3.Dot(listenerVelocity, d) * level, -cap, cap);
-        float towardsListener = Math.Clamp(-Vector3.Dot(sourceVelocity, d) * level, -cap, cap);
-        float f = (SpeedOfSound + towardsSource) / (SpeedOfSound - towardsListener);
+        // Only a source outrunning its own sound towards the listener could divide by zero; the result is clamped anyway.
+        float towardsSource = Vector3.Dot(listenerVelocity, d) * level;
+        float towardsListener = MathF.Min(-Vector3.Dot(sourceVelocity, d) * level, SpeedOfSound * 0.9f);
+        float f = MathF.Max(0f, SpeedOfSound + towardsSource) / (SpeedOfSound - towardsListener);
         return Math.Clamp(f, MinDoppler, MaxDoppler);
     }
 }

@@ -27,7 +27,6 @@ public sealed class AudioSystem : EngineSystem
     readonly AudioRender _render;
     bool _deviceFailed;
     double _frameCarry;
-    bool _worldPaused;
     Vector3 _listenerPos, _listenerRight = Vector3.UnitX, _listenerPrev, _listenerVel;
     AudioListener _trackedListener;
     bool _listenerTracked;
@@ -52,6 +51,9 @@ public sealed class AudioSystem : EngineSystem
 
     /// <summary>Sounds reach a device (false headless, without a device, or after the device failed).</summary>
     public bool DeviceActive => Backend != null && Backend.Available && !_deviceFailed;
+
+    /// <summary>World sounds are held: by <see cref="pause"/>, or by a stopped clock.</summary>
+    public static bool WorldPaused => pause || (pausedByTimeScale && Time.timeScale == 0f);
 
     /// <summary>Where the listener was heard from in the last update.</summary>
     public Vector3 ListenerPosition => _listenerPos;
@@ -81,7 +83,6 @@ public sealed class AudioSystem : EngineSystem
     {
         float dt = Time.unscaledDeltaTime;
         UpdateListener(dt);
-        _worldPaused = pause || (pausedByTimeScale && Time.timeScale == 0f);
         Music.Update(this, dt);
         int frame = Time.frameCount;
         foreach (var v in Mixer._voices)
@@ -149,7 +150,7 @@ public sealed class AudioSystem : EngineSystem
             Targets(v.clip, v.worldPosition, Vector3.Zero, v.spatial ? 1f : 0f, AudioRolloffMode.Logarithmic, 1f, 500f, 1f,
                 v.volume, v.pitch, false, out v.targetL, out v.targetR, out v.targetStep);
         }
-        v.paused = v.userPaused || (_worldPaused && !v.ignorePause);
+        v.paused = v.userPaused || (WorldPaused && !v.ignorePause);
     }
 
     /// <summary>Stereo gains and playback step of a sound effect for the current listener.</summary>
@@ -183,7 +184,7 @@ public sealed class AudioSystem : EngineSystem
         float vol = oneShot ? s.volume * volumeScale : s.volume;
         Targets(clip, s._lastPosition, s._velocity, s.spatialBlend, s.rolloffMode, s.minDistance, s.maxDistance, s.dopplerLevel,
             vol, s.pitch, s.mute, out float l, out float r, out float step);
-        bool paused = _worldPaused && !s.ignoreListenerPause;
+        bool paused = WorldPaused && !s.ignoreListenerPause;
         var v = Mixer.Start(clip, l, r, step, loop: !oneShot && s.loop, Math.Clamp(s.priority, 0, 256), startSample, paused);
         if (v == null) return null;
         v.source = s;
@@ -198,7 +199,7 @@ public sealed class AudioSystem : EngineSystem
         RefreshListenerPose();
         Targets(clip, position, Vector3.Zero, 1f, AudioRolloffMode.Logarithmic, 1f, 500f, 1f, volume, pitch, false,
             out float l, out float r, out float step);
-        var v = Mixer.Start(clip, l, r, step, loop: false, priority: 128, paused: _worldPaused);
+        var v = Mixer.Start(clip, l, r, step, loop: false, priority: 128, paused: WorldPaused);
         if (v == null) return;
         v.oneShot = true; v.spatial = true; v.worldPosition = position; v.volume = volume; v.pitch = pitch;
     }
@@ -215,7 +216,7 @@ public sealed class AudioSystem : EngineSystem
         {
             if (v.state != VoiceState.Playing || !ReferenceEquals(v.source, s)) continue;
             v.userPaused = paused;
-            v.paused = paused || (_worldPaused && !v.ignorePause);
+            v.paused = paused || (WorldPaused && !v.ignorePause);
         }
     }
 
