@@ -33,7 +33,9 @@ public sealed class AudioSource : Behaviour
     [NoClone] int _voiceId;
     [NoClone] double _startSample;
     [NoClone] internal Vector3 _lastPosition, _velocity;
-    [NoClone] internal int _motionFrame = -1;
+    [NoClone] Vector3 _previousPosition;
+    [NoClone] bool _hasPrevious, _sampled;
+    [NoClone] int _motionFrame;
 
     Voice MainVoice => _voice != null && _voice.id == _voiceId && _voice.state == VoiceState.Playing && _voice.source == this ? _voice : null;
 
@@ -103,15 +105,24 @@ public sealed class AudioSource : Behaviour
         AudioSystem.Find()?.StartAtPoint(clip, position, volume, pitch);
     }
 
-    /// <summary>Velocity from the change of position since the previous frame; zero when the source was not tracked then.</summary>
+    /// <summary>Velocity from the change of position since the previous frame; zero when the source was not tracked then.
+    /// Sampling again in the same frame refines the position but keeps the previous frame as the reference.</summary>
     internal void SampleMotion(float dt, int frame)
     {
-        if (_motionFrame == frame) return;
         var p = transform.position;
-        _velocity = _motionFrame == frame - 1 && dt > 0f ? (p - _lastPosition) / dt : Vector3.Zero;
+        if (!_sampled || _motionFrame != frame)
+        {
+            _hasPrevious = _sampled && _motionFrame == frame - 1;
+            _previousPosition = _lastPosition;
+            _motionFrame = frame;
+            _sampled = true;
+        }
+        _velocity = _hasPrevious && dt > 0f ? (p - _previousPosition) / dt : Vector3.Zero;
         _lastPosition = p;
-        _motionFrame = frame;
     }
+
+    /// <summary>Sampled in this frame or the one before, so its velocity is current.</summary>
+    internal bool HasFreshMotion(int frame) => _sampled && (_motionFrame == frame || _motionFrame == frame - 1);
 
     protected internal override void OnEnable()
     {

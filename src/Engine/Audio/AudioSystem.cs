@@ -180,9 +180,10 @@ public sealed class AudioSystem : EngineSystem
     internal Voice StartForSource(AudioSource s, AudioClip clip, bool oneShot, float volumeScale, double startSample)
     {
         RefreshListenerPose();
-        s.SampleMotion(Time.unscaledDeltaTime, Time.frameCount);
+        // Motion history is only taken once a frame, after LateUpdate; a sound started now uses where the object is.
+        var vel = s.HasFreshMotion(Time.frameCount) ? s._velocity : Vector3.Zero;
         float vol = oneShot ? s.volume * volumeScale : s.volume;
-        Targets(clip, s._lastPosition, s._velocity, s.spatialBlend, s.rolloffMode, s.minDistance, s.maxDistance, s.dopplerLevel,
+        Targets(clip, s.transform.position, vel, s.spatialBlend, s.rolloffMode, s.minDistance, s.maxDistance, s.dopplerLevel,
             vol, s.pitch, s.mute, out float l, out float r, out float step);
         bool paused = WorldPaused && !s.ignoreListenerPause;
         var v = Mixer.Start(clip, l, r, step, loop: !oneShot && s.loop, Math.Clamp(s.priority, 0, 256), startSample, paused);

@@ -134,6 +134,44 @@ public class AudioSourceTests : EngineTest
         s.Play();
         Host.Step(1);
         Assert.Equal(1f, VoiceOf(s).targetStep, 4);
+
+        // A copy made far from the origin starts from its own place, not from the original's history.
+        var template = GameObject.CreateTemplate("arrow");
+        var t = template.AddComponent<AudioSource>();
+        t.clip = Sine(440f);
+        t.loop = true;
+        t.spatialBlend = 1f;
+        var copy = EngineObject.Instantiate(template, new Vector3(0, 0, 80), Quaternion.Identity).GetComponent<AudioSource>();
+        Host.Step(1);
+        var v = VoiceOf(copy);
+        Assert.Equal(1f, v.targetStep, 4);
+        Assert.Equal(1f / 80f, v.targetL, 4);
+    }
+
+    sealed class Launcher : Behaviour
+    {
+        public int frames;
+        protected internal override void Update()
+        {
+            if (frames == 0) GetComponent<AudioSource>().Play();
+        }
+        protected internal override void LateUpdate()
+        {
+            // Placed in the frame it starts, then flies away at 30 m/s.
+            transform.position = new Vector3(0, 0, 60f + 0.5f * frames++);
+        }
+    }
+
+    [Fact]
+    public void PlacingASourceInTheFrameItStartsIsNotMotion()
+    {
+        Listener(Vector3.Zero);
+        var s = Source(Vector3.Zero, Sine(440f));
+        s.gameObject.AddComponent<Launcher>();
+        Host.Step(1);
+        Assert.Equal(1f, VoiceOf(s).targetStep, 4);
+        Host.Step(1);
+        Assert.Equal(343f / 373f, VoiceOf(s).targetStep, 3);
     }
 
     public enum Way { Play, PlayOneShot, PlayClipAtPoint, PlayUI }
