@@ -72,6 +72,7 @@ public sealed class GameHost : IDisposable
         AddSystem(new InputSystem());
         AddSystem(new UISystem());
         AddSystem(new TweenSystem());
+        AddSystem(new AudioSystem(Platform.Audio));
     }
 
     public void AddSystem(EngineSystem system)
@@ -108,7 +109,7 @@ public sealed class GameHost : IDisposable
         float dt = MathF.Min(realDelta, Time.maximumDeltaTime) * Time.timeScale;
 
         while (_posted.TryDequeue(out var posted)) World.Call(posted, "Posted work");
-        foreach (var s in _systems) World.Call(s.BeginFrame, s.GetType().Name);
+        foreach (var s in _systems) CallSystem(s, Hook.BeginFrame);
 
         _accumulator += dt;
         int steps = 0;
@@ -135,9 +136,9 @@ public sealed class GameHost : IDisposable
         World.RunPendingStarts();
         World.RunUpdate();
         World.Routines.Run(Coroutine.Wait.Frame);
-        foreach (var s in _systems) World.Call(s.AfterUpdate, s.GetType().Name);
+        foreach (var s in _systems) CallSystem(s, Hook.AfterUpdate);
         World.RunLateUpdate();
-        foreach (var s in _systems) World.Call(s.AfterLateUpdate, s.GetType().Name);
+        foreach (var s in _systems) CallSystem(s, Hook.AfterLateUpdate);
         World.Routines.Run(Coroutine.Wait.EndOfFrame);
         World.FlushDestroyed();
         World.ProcessSceneLoads();
@@ -148,6 +149,22 @@ public sealed class GameHost : IDisposable
         float alpha = InterpolationAlpha;
         foreach (var s in _systems) s.Render(_frame, alpha);
         Platform.Renderer.Render(_frame);
+    }
+
+    enum Hook { BeginFrame, AfterUpdate, AfterLateUpdate }
+
+    static void CallSystem(EngineSystem s, Hook hook)
+    {
+        try
+        {
+            switch (hook)
+            {
+                case Hook.BeginFrame: s.BeginFrame(); break;
+                case Hook.AfterUpdate: s.AfterUpdate(); break;
+                case Hook.AfterLateUpdate: s.AfterLateUpdate(); break;
+            }
+        }
+        catch (Exception e) when (!World.RethrowExceptions) { Log.Error($"{s.GetType().Name}.{hook}: {e}"); }
     }
 
     /// <summary>Runs <paramref name="frames"/> frames of <paramref name="dt"/> seconds each, as fast as possible.</summary>

@@ -74,5 +74,6 @@ public sealed class HeadlessInput(HeadlessWindow window) : IInputBackend
 public sealed class HeadlessAudio : IAudioBackend
 {
     public bool Available => false;
+    public void Pump(AudioRender render) { }
     public void Dispose() { }
 }
