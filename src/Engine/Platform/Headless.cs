@@ -47,6 +47,8 @@ public sealed class HeadlessRenderer : IRenderBackend
     public Vector2 MeasureText(string text, float fontSize) => new(text.Length * fontSize * 0.52f, fontSize);
 
     public int CreateTexture(int width, int height, byte[] rgba) => _nextTexture++;
+
+    public int RenderToTexture(RenderFrame frame, int width, int height) => _nextTexture++;
 }
 
 /// <summary>Device state a test controls directly.</summary>
