@@ -130,14 +130,14 @@ public sealed class Mesh
     public static Mesh Cube() => Shared("Cube", MeshBuilder.Box);
 
     /// <summary>A sphere of diameter 1 centred on the origin.</summary>
-    public static Mesh Sphere(int segments = 24)
+    public static Mesh Sphere(int segments = 20)
     {
         segments = Math.Clamp(segments, 4, 128);
         return Shared(K("Sphere", segments), () => MeshBuilder.Sphere(0.5f, segments));
     }
 
     /// <summary>A capsule along Y: <paramref name="height"/> is the full length including both caps.</summary>
-    public static Mesh Capsule(float radius = 0.5f, float height = 2f, int segments = 16)
+    public static Mesh Capsule(float radius = 0.5f, float height = 2f, int segments = 14)
     {
         if (!(radius > 0f)) throw new ArgumentOutOfRangeException(nameof(radius), radius, "Capsule radius must be positive");
         height = MathF.Max(height, 2f * radius);
