@@ -63,6 +63,7 @@ namespace Brawlfield.App
                 DemoScene.CreateCamera();
                 DemoScene.CreateSun();
                 var content = DemoScene.BuildContent();
+                overlay.PortraitSubject = GameObject.Find("Demo/Fighter");
                 overlay.OnReset = () =>
                 {
                     EngineObject.Destroy(content);
