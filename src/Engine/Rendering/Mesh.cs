@@ -137,7 +137,7 @@ public sealed class Mesh
     }
 
     /// <summary>A capsule along Y: <paramref name="height"/> is the full length including both caps.</summary>
-    public static Mesh Capsule(float radius = 0.5f, float height = 2f, int segments = 14)
+    public static Mesh Capsule(float radius = 0.5f, float height = 2f, int segments = 16)
     {
         if (!(radius > 0f)) throw new ArgumentOutOfRangeException(nameof(radius), radius, "Capsule radius must be positive");
         height = MathF.Max(height, 2f * radius);
