@@ -180,3 +180,51 @@ public class RenderSystemTests : EngineTest
         Assert.True(Platform.Renderer.RenderToTexture(f, 128, 128) > 0);
     }
 }
+
+public class RenderSteadyStateTests : EngineTest
+{
+    [Fact]
+    public void SteadyFramesAllocateNothing()
+    {
+        var cam = new GameObject("Cam").AddComponent<Camera>();
+        cam.transform.position = new Vector3(0, 10, -30);
+        cam.transform.LookAt(Vector3.Zero);
+        new GameObject("Sun").AddComponent<Light>().transform.eulerAngles = new Vector3(50, 30, 0);
+        var movers = new List<Transform>();
+        for (int i = 0; i < 300; i++)
+        {
+            var go = new GameObject("part");
+            go.transform.position = new Vector3(i % 20 - 10, 0, i / 20);
+            var r = go.AddComponent<MeshRenderer>();
+            r.primitive = (PrimitiveType)(1 + i % 7);
+            r.color = new Color(i / 300f, 0.5f, 0.5f, i % 10 == 0 ? 0.5f : 1f);
+            if (i % 3 == 0) movers.Add(go.transform);
+        }
+        var fx = new GameObject("fx").AddComponent<ParticleSystem>();
+        fx.rateOverTime = 50f;
+        fx.startLifetime = 100f;
+        fx.maxParticles = 64;
+        new GameObject("line").AddComponent<LineRenderer>().SetPositions([Vector3.Zero, Vector3.One, new Vector3(2, 0, 1)]);
+        RenderSystem.RenderPoseOverride = (t, a) => t == movers[0] ? Matrix4x4.CreateTranslation(0, a, 0) : null;
+
+        var system = Host.GetSystem<RenderSystem>();
+        var frame = new RenderFrame();
+        Host.Step(120, 0.05f); // fills the particle pool to its cap
+        void Draw(int n)
+        {
+            for (int k = 0; k < n; k++)
+            {
+                foreach (var t in movers) t.position += new Vector3(0, 0.01f, 0);
+                frame.Reset();
+                system.Render(frame, 0.5f);
+            }
+        }
+        Draw(3);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Draw(20);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        // Every part, every particle of the full pool and both line segments were drawn.
+        Assert.Equal(300 + 64 + 2, frame.InstanceCount);
+    }
+}
