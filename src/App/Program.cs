@@ -50,8 +50,7 @@ namespace Brawlfield.App
             try { platform = cl.Headless ? new HeadlessPlatform() : new RaylibPlatform(options.Title); }
             catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
             {
-                Log.Error(e.Message);
-                Console.Error.WriteLine($"Brawlfield: {e.Message}");
+                Log.Error(e.Message); // echoed to stderr as well as kept in the log file
                 return 1;
             }
             try

@@ -10,6 +10,9 @@ public sealed class RaylibPlatform : IPlatform
 {
     public RaylibPlatform(string title = "Brawlfield", int width = 1280, int height = 720, string fontPath = null)
     {
+        // raylib crashes instead of failing when X11 cannot be reached, so check for a display first.
+        if (OperatingSystem.IsLinux() && !X11DisplayReachable(out var why))
+            throw new InvalidOperationException($"Could not open a window: {why}; use --headless to run without one");
         Rl.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         Rl.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Rl.InitWindow(width, height, title);
@@ -22,6 +25,24 @@ public sealed class RaylibPlatform : IPlatform
         Window = new RaylibWindow(title);
         Renderer = new RaylibRenderer(Window, fontPath ?? DefaultFontPath);
         Input = new RaylibInput(Window);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] static extern IntPtr XOpenDisplay(IntPtr name);
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] static extern int XCloseDisplay(IntPtr display);
+
+    static bool X11DisplayReachable(out string why)
+    {
+        var name = Environment.GetEnvironmentVariable("DISPLAY");
+        why = string.IsNullOrEmpty(name) ? "no display is set (DISPLAY is empty)" : $"the display '{name}' cannot be reached";
+        if (string.IsNullOrEmpty(name)) return false;
+        try
+        {
+            var d = XOpenDisplay(IntPtr.Zero);
+            if (d == IntPtr.Zero) return false;
+            XCloseDisplay(d);
+            return true;
+        }
+        catch (DllNotFoundException) { why = "the X11 library (libX11.so.6) is not installed"; return false; }
     }
 
     /// <summary>The font shipped in content/fonts beside the program.</summary>
