@@ -67,6 +67,7 @@ namespace Brawlfield.App
                 {
                     EngineObject.Destroy(content);
                     content = DemoScene.BuildContent();
+                    Log.Info("Demo reset");
                 };
                 host.Run(cl.Frames ?? 0, cl.Screenshot);
                 if (platform is RaylibPlatform rp)

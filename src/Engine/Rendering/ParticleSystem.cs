@@ -46,6 +46,11 @@ public sealed class ParticleSystem : Component, ISlotted
         public float age, lifetime, size;
     }
 
+    // Effects draw from their own random stream: how many particles a frame emits depends on its length, and that must never
+    // shift the seeded numbers the game's rules use.
+    static readonly Random Fx = new(0x5EED);
+    static float Range(float a, float b) => a + (b - a) * Fx.NextSingle();
+
     [NoClone] Particle[] _particles;
     [NoClone] int _count;
     [NoClone] bool _playing, _everPlayed, _burstPending;
@@ -100,7 +105,7 @@ public sealed class ParticleSystem : Component, ISlotted
         {
             if (_count == _particles.Length) Array.Resize(ref _particles, Math.Min(cap, _particles.Length * 2));
             ref var p = ref _particles[_count++];
-            p.position = origin + (shapeRadius > 0f ? Rand.insideUnitSphere * shapeRadius : Vector3.Zero);
+            p.position = origin + (shapeRadius > 0f ? InsideUnitSphere() * shapeRadius : Vector3.Zero);
             p.velocity = Vector3.Transform(RandomInCone(coneCos), rot) * Vary(startSpeed);
             p.age = 0f;
             p.lifetime = MathF.Max(1e-3f, Vary(startLifetime));
@@ -108,13 +113,22 @@ public sealed class ParticleSystem : Component, ISlotted
         }
     }
 
-    float Vary(float v) => randomness <= 0f ? v : v * (1f + Rand.Range(-randomness, randomness));
+    float Vary(float v) => randomness <= 0f ? v : v * (1f + Range(-randomness, randomness));
+
+    static Vector3 InsideUnitSphere()
+    {
+        while (true)
+        {
+            var p = new Vector3(Range(-1f, 1f), Range(-1f, 1f), Range(-1f, 1f));
+            if (p.LengthSquared() <= 1f) return p;
+        }
+    }
 
     /// <summary>A unit direction within the cone around +Z whose half-angle has cosine <paramref name="coneCos"/>; uniform over the cap.</summary>
     static Vector3 RandomInCone(float coneCos)
     {
-        float z = Rand.Range(coneCos, 1f);
-        float phi = Rand.Range(0f, 2f * MathF.PI);
+        float z = Range(coneCos, 1f);
+        float phi = Range(0f, 2f * MathF.PI);
         float r = MathF.Sqrt(MathF.Max(0f, 1f - z * z));
         return new Vector3(r * MathF.Cos(phi), r * MathF.Sin(phi), z);
     }
