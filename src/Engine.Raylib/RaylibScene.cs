@@ -197,7 +197,8 @@ internal sealed unsafe class RaylibScene : IDisposable
         SetVec3(_sky, _skyCamera, frame.View.Position);
         SetVec3(_sky, _skyTop, Display(env.SkyTop));
         SetVec3(_sky, _skyHorizon, Display(env.SkyHorizon));
-        SetVec3(_sky, _skyGround, Display(Color.Lerp(env.SkyHorizon, env.AmbientGround, 0.5f)));
+        // Below the horizon the sky shows past the edge of the ground: with fog on, that distance is fog.
+        SetVec3(_sky, _skyGround, Display(env.FogDensity > 0f ? env.FogColor : Color.Lerp(env.SkyHorizon, env.AmbientGround, 0.35f)));
         Rl.DrawRectangle(0, 0, width, height, Raylib_cs.Color.White);
         Rl.EndShaderMode();
     }

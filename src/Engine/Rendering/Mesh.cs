@@ -40,6 +40,19 @@ public sealed class Mesh
     /// <summary>Shared built-in meshes refuse changes.</summary>
     public bool isReadOnly { get; private set; }
 
+    Mesh _lod;
+    /// <summary>A coarser stand-in drawn when the mesh covers only a few pixels (far-off soldiers), or null.</summary>
+    public Mesh lod
+    {
+        get => _lod;
+        set
+        {
+            if (isReadOnly) throw new InvalidOperationException($"Mesh '{name}' is a shared built-in mesh and cannot be changed; make a new Mesh");
+            if (ReferenceEquals(value, this)) throw new ArgumentException($"Mesh '{name}' cannot be its own coarser version");
+            _lod = value;
+        }
+    }
+
     /// <summary>Replaces the geometry. Missing normals are computed from the triangles; missing UVs are zero.</summary>
     public void SetData(Vector3[] vertices, int[] indices, Vector3[] normals = null, Vector2[] uv = null, Color[] colors = null)
     {
@@ -91,17 +104,21 @@ public sealed class Mesh
 
     static readonly Dictionary<string, Mesh> _shared = new();
 
-    static Mesh Shared(string key, Func<MeshBuilder> build)
+    static Mesh Shared(string key, Func<MeshBuilder> build, Func<Mesh> lod = null)
     {
         lock (_shared)
         {
             if (_shared.TryGetValue(key, out var m)) return m;
             m = build().ToMesh(key);
+            m._lod = lod?.Invoke();
             m.isReadOnly = true;
             _shared[key] = m;
             return m;
         }
     }
+
+    /// <summary>Round shapes get an eight-sided stand-in for when they are small on screen.</summary>
+    const int LodSegments = 8;
 
     static string K(string kind, params float[] p) => kind + "(" + string.Join(",", p.Select(x => x.ToString(System.Globalization.CultureInfo.InvariantCulture))) + ")";
 
@@ -133,7 +150,7 @@ public sealed class Mesh
     public static Mesh Sphere(int segments = 20)
     {
         segments = Math.Clamp(segments, 4, 128);
-        return Shared(K("Sphere", segments), () => MeshBuilder.Sphere(0.5f, segments));
+        return Shared(K("Sphere", segments), () => MeshBuilder.Sphere(0.5f, segments), segments > LodSegments ? () => Sphere(LodSegments) : null);
     }
 
     /// <summary>A capsule along Y: <paramref name="height"/> is the full length including both caps.</summary>
@@ -142,7 +159,7 @@ public sealed class Mesh
         if (!(radius > 0f)) throw new ArgumentOutOfRangeException(nameof(radius), radius, "Capsule radius must be positive");
         height = MathF.Max(height, 2f * radius);
         segments = Math.Clamp(segments, 4, 64);
-        return Shared(K("Capsule", radius, height, segments), () => MeshBuilder.Capsule(radius, height, segments));
+        return Shared(K("Capsule", radius, height, segments), () => MeshBuilder.Capsule(radius, height, segments), segments > LodSegments ? () => Capsule(radius, height, LodSegments) : null);
     }
 
     /// <summary>A cylinder along Y centred on the origin, with flat caps.</summary>
@@ -150,7 +167,7 @@ public sealed class Mesh
     {
         if (!(radius > 0f) || !(height > 0f)) throw new ArgumentOutOfRangeException(nameof(radius), "Cylinder radius and height must be positive");
         segments = Math.Clamp(segments, 3, 128);
-        return Shared(K("Cylinder", radius, height, segments), () => MeshBuilder.Cylinder(radius, height, segments));
+        return Shared(K("Cylinder", radius, height, segments), () => MeshBuilder.Cylinder(radius, height, segments), segments > LodSegments ? () => Cylinder(radius, height, LodSegments) : null);
     }
 
     /// <summary>A cone along Y centred on the origin: base at -height/2, tip at +height/2.</summary>
@@ -158,7 +175,7 @@ public sealed class Mesh
     {
         if (!(radius > 0f) || !(height > 0f)) throw new ArgumentOutOfRangeException(nameof(radius), "Cone radius and height must be positive");
         segments = Math.Clamp(segments, 3, 128);
-        return Shared(K("Cone", radius, height, segments), () => MeshBuilder.Cone(radius, height, segments));
+        return Shared(K("Cone", radius, height, segments), () => MeshBuilder.Cone(radius, height, segments), segments > LodSegments ? () => Cone(radius, height, LodSegments) : null);
     }
 
     /// <summary>A flat square in the XZ plane facing +Y.</summary>

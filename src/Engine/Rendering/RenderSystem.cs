@@ -15,6 +15,9 @@ public sealed class RenderSystem : EngineSystem
     public bool Enabled = true;
     /// <summary>Renderers outside the view are left out.</summary>
     public bool FrustumCulling = true;
+    /// <summary>A mesh with a coarser <see cref="Mesh.lod"/> uses it when its radius is below this fraction of half the view's height
+    /// (0.03 is about eleven pixels at 720 lines); 0 turns the swap off.</summary>
+    public float LodScreenFraction = 0.03f;
 
     /// <summary>Renderers submitted and culled in the last frame.</summary>
     public int LastDrawnRenderers { get; private set; }
@@ -53,6 +56,10 @@ public sealed class RenderSystem : EngineSystem
         bool shadows = frame.Light.Shadows;
         var sweep = shadows ? frame.Light.Direction * ShadowCasterReach : Vector3.Zero;
         var overridePose = RenderPoseOverride;
+        var camPos = proj.Position;
+        var camFwd = proj.Forward;
+        // Below this radius-to-depth ratio a part is small enough on screen for its coarse stand-in.
+        float lodRatio = LodScreenFraction * MathF.Tan(proj.FieldOfView * Mathf.Deg2Rad * 0.5f);
         int drawn = 0, culled = 0;
         var list = RenderRegistry.Renderers;
         for (int i = 0; i < list.Count; i++)
@@ -70,6 +77,11 @@ public sealed class RenderSystem : EngineSystem
                 // A caster just outside the view may still shade what is inside it.
                 bool mayShade = shadows && r.castShadows && frustum.Intersects(Swept(wb, sweep));
                 if (!mayShade) { culled++; continue; }
+            }
+            if (mesh.lod != null)
+            {
+                float depth = Vector3.Dot(wb.center - camPos, camFwd);
+                if (depth > 0f && wb.extents.Length() < depth * lodRatio) mesh = mesh.lod;
             }
             Submit(frame, r, mesh, m);
             drawn++;

@@ -59,6 +59,20 @@ public class RenderSystemTests : EngineTest
     }
 
     [Fact]
+    public void PartsSmallOnScreenUseTheCoarseStandIn()
+    {
+        Part("near", PrimitiveType.Sphere, Vector3.Zero);
+        Part("far", PrimitiveType.Sphere, new Vector3(0, 0, 300));
+        var f = Draw();
+        Assert.NotNull(Mesh.Sphere().lod);
+        Assert.True(Mesh.Sphere().lod.vertexCount < Mesh.Sphere().vertexCount / 3);
+        Assert.Equal(1, Single(f, Mesh.Sphere()).Count);
+        Assert.Equal(300f, Single(f, Mesh.Sphere().lod).Instances[0].Model.M43);
+        Host.GetSystem<RenderSystem>().LodScreenFraction = 0f;
+        Assert.Equal(2, Single(Draw(), Mesh.Sphere()).Count);
+    }
+
+    [Fact]
     public void OnlyEnabledActiveVisibleRenderersAreDrawn()
     {
         var shown = Part("shown", PrimitiveType.Sphere, Vector3.Zero);
