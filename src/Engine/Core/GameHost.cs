@@ -73,6 +73,7 @@ public sealed class GameHost : IDisposable
         AddSystem(new UISystem());
         AddSystem(new TweenSystem());
         AddSystem(new AudioSystem(Platform.Audio));
+        AddSystem(new RenderSystem());
     }
 
     public void AddSystem(EngineSystem system)

@@ -43,10 +43,12 @@ public sealed class HeadlessRenderer : IRenderBackend
 
     public void Render(RenderFrame frame) { FramesRendered++; LastFrame = frame; }
 
-    /// <summary>An estimate close to the bundled font's metrics, so layout behaves the same headless.</summary>
-    public Vector2 MeasureText(string text, float fontSize) => new(text.Length * fontSize * 0.52f, fontSize);
+    /// <summary>An estimate close to the bundled font's metrics (Quicksand Bold averages 0.4 em per character), so layout behaves the same headless.</summary>
+    public Vector2 MeasureText(string text, float fontSize) => new(text.Length * fontSize * 0.4f, fontSize);
 
     public int CreateTexture(int width, int height, byte[] rgba) => _nextTexture++;
+
+    public int RenderToTexture(RenderFrame frame, int width, int height) => _nextTexture++;
 }
 
 /// <summary>Device state a test controls directly.</summary>

@@ -31,6 +31,8 @@ public interface IRenderBackend
     Vector2 MeasureText(string text, float fontSize);
     /// <summary>Uploads an RGBA8 image; the id is used by interface images.</summary>
     int CreateTexture(int width, int height, byte[] rgba);
+    /// <summary>Draws the 3D part of <paramref name="frame"/> into a new texture (thumbnails); the id is used by interface images.</summary>
+    int RenderToTexture(RenderFrame frame, int width, int height);
 }
 
 public interface IInputBackend

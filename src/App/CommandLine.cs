@@ -1,0 +1,126 @@
+using System.Globalization;
+
+namespace Brawlfield.App;
+
+/// <summary>A command line that cannot be run as given; the message names the culprit.</summary>
+public sealed class CommandLineException(string message) : Exception(message);
+
+/// <summary>The program's arguments: a command (play, simulate or bench) and its flags, checked up front so a wrong flag or value
+/// stops with one clear message before anything opens.</summary>
+public sealed class CommandLine
+{
+    public const string Play = "play", Simulate = "simulate", Bench = "bench";
+
+    public string Command = Play;
+    public bool Help;
+    public int? Frames;
+    public string Screenshot;
+    public bool Headless;
+    public string DataDir;
+    public int? Seed;
+    public string[] Kinds;
+    public int? Units;
+    public float? Budget;
+    public string Formation;
+    public int? Level;
+    public float? Seconds;
+
+    public const string Usage = """
+        usage: Brawlfield [play] [--frames N] [--screenshot FILE] [--headless] [--data-dir DIR] [--seed N]
+               Brawlfield simulate [--kinds A,B] [--units N | --budget B] [--formation FILE] [--level N] [--seed N] [--data-dir DIR]
+               Brawlfield bench [--units N] [--seconds S] [--seed N] [--data-dir DIR]
+
+          play        open the game window (the default)
+          simulate    fight one battle headless and print the result as one JSON line
+          bench       fight a large battle headless and print its speed as one JSON line
+
+          --frames N         quit after N frames
+          --screenshot FILE  write the last frame as a PNG (needs the window)
+          --headless         run without a window (needs --frames)
+          --data-dir DIR     keep settings and the log in DIR
+          --seed N           seed the random numbers, for a repeatable run
+        """;
+
+    /// <summary>Which commands take each flag; a flag in no list is unknown.</summary>
+    static readonly Dictionary<string, string[]> FlagCommands = new()
+    {
+        ["--frames"] = [Play], ["--screenshot"] = [Play], ["--headless"] = [Play],
+        ["--data-dir"] = [Play, Simulate, Bench], ["--seed"] = [Play, Simulate, Bench],
+        ["--kinds"] = [Simulate], ["--budget"] = [Simulate], ["--formation"] = [Simulate], ["--level"] = [Simulate],
+        ["--units"] = [Simulate, Bench], ["--seconds"] = [Bench],
+    };
+
+    public static CommandLine Parse(IReadOnlyList<string> args)
+    {
+        var cl = new CommandLine();
+        int i = 0;
+        if (args.Count > 0 && !args[0].StartsWith('-'))
+        {
+            cl.Command = args[0] switch
+            {
+                Play or Simulate or Bench => args[0],
+                _ => throw new CommandLineException($"unknown command '{args[0]}' (expected play, simulate or bench)"),
+            };
+            i = 1;
+        }
+        var seen = new HashSet<string>();
+        for (; i < args.Count; i++)
+        {
+            string arg = args[i];
+            if (arg is "-h" or "--help") { cl.Help = true; continue; }
+            if (!arg.StartsWith("--")) throw new CommandLineException($"unexpected argument '{arg}'");
+            string flag = arg, inline = null;
+            int eq = arg.IndexOf('=');
+            if (eq > 0) { flag = arg[..eq]; inline = arg[(eq + 1)..]; }
+            if (!FlagCommands.TryGetValue(flag, out var commands)) throw new CommandLineException($"unknown option '{flag}'");
+            if (!commands.Contains(cl.Command)) throw new CommandLineException($"{flag} does not apply to {cl.Command}");
+            if (!seen.Add(flag)) throw new CommandLineException($"{flag} is given twice");
+
+            if (flag == "--headless")
+            {
+                if (inline != null) throw new CommandLineException("--headless takes no value");
+                cl.Headless = true;
+                continue;
+            }
+            string value = inline ?? (i + 1 < args.Count && !args[i + 1].StartsWith("--") ? args[++i] : null);
+            if (string.IsNullOrWhiteSpace(value)) throw new CommandLineException($"{flag} needs a value");
+            switch (flag)
+            {
+                case "--frames": cl.Frames = Int(flag, value, min: 1); break;
+                case "--screenshot": cl.Screenshot = value; break;
+                case "--data-dir": cl.DataDir = value; break;
+                case "--seed": cl.Seed = Int(flag, value, min: int.MinValue); break;
+                case "--kinds":
+                    var kinds = value.Split(',', StringSplitOptions.TrimEntries);
+                    if (kinds.Any(k => k.Length == 0)) throw new CommandLineException($"--kinds has an empty name in '{value}'");
+                    cl.Kinds = kinds;
+                    break;
+                case "--units": cl.Units = Int(flag, value, min: 1); break;
+                case "--budget": cl.Budget = Number(flag, value, min: 0f, allowZero: true); break;
+                case "--formation": cl.Formation = value; break;
+                case "--level": cl.Level = Int(flag, value, min: 1); break;
+                case "--seconds": cl.Seconds = Number(flag, value, min: 0f, allowZero: false); break;
+            }
+        }
+        if (cl.Units.HasValue && cl.Budget.HasValue) throw new CommandLineException("--units and --budget cannot be used together");
+        if (cl.Headless && cl.Screenshot != null) throw new CommandLineException("--screenshot needs the window and cannot be used with --headless");
+        if (cl.Headless && cl.Frames == null) throw new CommandLineException("--headless needs --frames N (there is no window to close)");
+        return cl;
+    }
+
+    static int Int(string flag, string value, int min)
+    {
+        if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n))
+            throw new CommandLineException($"{flag} expects a whole number, not '{value}'");
+        if (n < min) throw new CommandLineException($"{flag} must be at least {min}, not {n}");
+        return n;
+    }
+
+    static float Number(string flag, string value, float min, bool allowZero)
+    {
+        if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) || !float.IsFinite(f))
+            throw new CommandLineException($"{flag} expects a number, not '{value}'");
+        if (f < min || (!allowZero && f <= min)) throw new CommandLineException($"{flag} must be {(allowZero ? "0 or more" : "more than 0")}, not {value}");
+        return f;
+    }
+}

@@ -1,0 +1,87 @@
+using Brawlfield.Engine;
+using Brawlfield.Engine.Raylib;
+
+namespace Brawlfield.App
+{
+    public static class Program
+    {
+        public static int Main(string[] args) => Run(args);
+
+        /// <summary>0 done, 1 could not run, 2 bad command line, 3 command not available yet.</summary>
+        public static int Run(string[] args)
+        {
+            CommandLine cl;
+            try { cl = CommandLine.Parse(args); }
+            catch (CommandLineException e)
+            {
+                Console.Error.WriteLine($"Brawlfield: {e.Message}");
+                Console.Error.WriteLine(CommandLine.Usage);
+                return 2;
+            }
+            if (cl.Help) { Console.WriteLine(CommandLine.Usage); return 0; }
+            switch (cl.Command)
+            {
+                case CommandLine.Simulate:
+                    Console.Error.WriteLine("simulate: no unit kinds are available yet");
+                    return 3;
+                case CommandLine.Bench:
+                    Console.Error.WriteLine("bench: no battle can be set up yet");
+                    return 3;
+            }
+            return PlayGame(cl);
+        }
+
+        static int PlayGame(CommandLine cl)
+        {
+            string dataDir;
+            try
+            {
+                dataDir = Path.GetFullPath(cl.DataDir ?? HostOptions.DefaultDataDir());
+                Directory.CreateDirectory(dataDir);
+                Log.OpenFile(Path.Combine(dataDir, "brawlfield.log"));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Console.Error.WriteLine($"Brawlfield: cannot use the data folder '{cl.DataDir ?? HostOptions.DefaultDataDir()}': {e.Message}");
+                return 1;
+            }
+            var options = new HostOptions { DataDir = dataDir, Seed = cl.Seed };
+            IPlatform platform;
+            try { platform = cl.Headless ? new HeadlessPlatform() : new RaylibPlatform(options.Title); }
+            catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
+            {
+                Log.Error(e.Message); // echoed to stderr as well as kept in the log file
+                return 1;
+            }
+            try
+            {
+                using var host = new GameHost(platform, options);
+                Log.Info($"Brawlfield starting ({(cl.Headless ? "headless" : "window")}), data in '{dataDir}'");
+                var overlay = new DemoOverlay();
+                host.AddSystem(overlay);
+                DemoScene.CreateCamera();
+                DemoScene.CreateSun();
+                var content = DemoScene.BuildContent();
+                overlay.PortraitSubject = GameObject.Find("Demo/Fighter");
+                overlay.OnReset = () =>
+                {
+                    EngineObject.Destroy(content);
+                    content = DemoScene.BuildContent();
+                    Log.Info("Demo reset");
+                };
+                host.Run(cl.Frames ?? 0, cl.Screenshot);
+                if (platform is RaylibPlatform rp)
+                {
+                    var (frames, mean, p95, max) = rp.Window.FrameStats(skipFirst: 30);
+                    if (frames > 0) Log.Info($"Frame work over {frames} frames: mean {mean:F2} ms, 95% within {p95:F2} ms, worst {max:F2} ms");
+                }
+            }
+            finally
+            {
+                platform.Dispose(); // the host disposes it too; twice is harmless
+                Log.CloseFile();
+            }
+            return 0;
+        }
+    }
+}

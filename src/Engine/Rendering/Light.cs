@@ -1,0 +1,57 @@
+using System.Numerics;
+
+namespace Brawlfield.Engine;
+
+public enum LightType { Directional }
+
+/// <summary>A light shining along its transform's +Z. The scene is lit by the first enabled directional light.</summary>
+public sealed class Light : Component, ISlotted
+{
+    public LightType type = LightType.Directional;
+    public Color color = new(1f, 0.96f, 0.9f);
+    public float intensity = 1f;
+    /// <summary>Casts shadows when <see cref="RenderSettings.shadows"/> is on too.</summary>
+    public bool shadows = true;
+    /// <summary>How dark shadows are, 0 (none) .. 1 (only ambient light remains).</summary>
+    public float shadowStrength = 0.8f;
+
+    [NoClone] int _slot;
+    int ISlotted.Slot { get => _slot; set => _slot = value; }
+
+    protected internal override void OnEnable() => RenderRegistry.Lights.Add(this);
+    protected internal override void OnDisable() => RenderRegistry.Lights.Remove(this);
+
+    public Vector3 direction => transform.forward;
+}
+
+/// <summary>Scene-wide look: sky gradient, ambient light, fog and the shadow switch (a player setting).</summary>
+public static class RenderSettings
+{
+    public static Color skyColorTop, skyColorHorizon;
+    public static Color ambientLight;
+    /// <summary>Light from below in the hemisphere term (the ground's bounce).</summary>
+    public static Color ambientGroundColor;
+    /// <summary>Strength of the hemisphere term that blends <see cref="skyColorTop"/> above to <see cref="ambientGroundColor"/> below.</summary>
+    public static float hemisphereIntensity;
+    public static Color fogColor;
+    /// <summary>Exponential fog per metre; 0 is none.</summary>
+    public static float fogDensity;
+    public static bool shadows;
+    /// <summary>How far from the camera shadows are drawn, in metres.</summary>
+    public static float shadowDistance;
+
+    static RenderSettings() => Reset();
+
+    public static void Reset()
+    {
+        skyColorTop = Color.FromHex("#4F8FD9");
+        skyColorHorizon = Color.FromHex("#CFE3F2");
+        ambientLight = new Color(0.16f, 0.17f, 0.2f);
+        ambientGroundColor = Color.FromHex("#5A5040");
+        hemisphereIntensity = 0.45f;
+        fogColor = Color.FromHex("#CFE3F2");
+        fogDensity = 0f;
+        shadows = true;
+        shadowDistance = 70f;
+    }
+}

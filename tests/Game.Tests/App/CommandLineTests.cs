@@ -1,0 +1,62 @@
+using Brawlfield.App;
+
+namespace Brawlfield.Game.Tests.App;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void ReadsEveryFlagOfEachCommand()
+    {
+        var play = CommandLine.Parse(["--frames", "240", "--screenshot=shot.png", "--data-dir", "/tmp/bf", "--seed", "-7"]);
+        Assert.Equal(CommandLine.Play, play.Command);
+        Assert.Equal(240, play.Frames);
+        Assert.Equal("shot.png", play.Screenshot);
+        Assert.Equal("/tmp/bf", play.DataDir);
+        Assert.Equal(-7, play.Seed);
+        Assert.False(play.Headless);
+
+        var sim = CommandLine.Parse(["simulate", "--kinds", "Viking/Axe, Farmer", "--budget", "1500.5", "--formation", "f.json", "--level", "3", "--seed", "9"]);
+        Assert.Equal(CommandLine.Simulate, sim.Command);
+        Assert.Equal(["Viking/Axe", "Farmer"], sim.Kinds);
+        Assert.Equal(1500.5f, sim.Budget);
+        Assert.Equal("f.json", sim.Formation);
+        Assert.Equal(3, sim.Level);
+
+        var bench = CommandLine.Parse(["bench", "--units", "1000", "--seconds", "20"]);
+        Assert.Equal((1000, 20f), (bench.Units.Value, bench.Seconds.Value));
+
+        Assert.True(CommandLine.Parse(["play", "--headless", "--frames", "10"]).Headless);
+        Assert.Equal(CommandLine.Play, CommandLine.Parse([]).Command);
+    }
+
+    [Theory]
+    [InlineData("unknown command 'fight' (expected play, simulate or bench)", "fight")]
+    [InlineData("unknown option '--fps'", "--fps", "30")]
+    [InlineData("--frames expects a whole number, not 'lots'", "--frames", "lots")]
+    [InlineData("--frames must be at least 1, not 0", "--frames", "0")]
+    [InlineData("--frames needs a value", "--frames")]
+    [InlineData("--data-dir needs a value", "--data-dir", "--headless")]
+    [InlineData("--seed is given twice", "--seed", "1", "--seed", "2")]
+    [InlineData("--kinds does not apply to play", "--kinds", "A")]
+    [InlineData("--seconds does not apply to simulate", "simulate", "--seconds", "5")]
+    [InlineData("--units and --budget cannot be used together", "simulate", "--units", "10", "--budget", "100")]
+    [InlineData("--budget expects a number, not 'NaN'", "simulate", "--budget", "NaN")]
+    [InlineData("--seconds must be more than 0, not 0", "bench", "--seconds", "0")]
+    [InlineData("--kinds has an empty name in 'A,,B'", "simulate", "--kinds", "A,,B")]
+    [InlineData("--headless needs --frames N (there is no window to close)", "--headless")]
+    [InlineData("--screenshot needs the window and cannot be used with --headless", "--headless", "--frames", "5", "--screenshot", "a.png")]
+    [InlineData("unexpected argument 'extra'", "--frames", "5", "extra")]
+    public void RejectsBadInputNamingTheCulprit(string message, params string[] args)
+    {
+        var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(args));
+        Assert.Equal(message, e.Message);
+    }
+
+    [Fact]
+    public void ExitCodesTellUsageErrorsFromMissingFeatures()
+    {
+        Assert.Equal(2, Program.Run(["--frames", "x"]));
+        Assert.Equal(3, Program.Run(["simulate", "--units", "4"]));
+        Assert.Equal(0, Program.Run(["--help"]));
+    }
+}
