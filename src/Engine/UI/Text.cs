@@ -138,7 +138,7 @@ public sealed class Text : Graphic
     {
         if (s.Length == 0) return 0f;
         var r = GameHost.Current?.Platform.Renderer;
-        return r != null ? r.MeasureText(s, px).X : s.Length * px * 0.52f;
+        return r != null ? r.MeasureText(s, px).X : s.Length * px * 0.4f;
     }
 
     /// <summary>Width in reference pixels of the longest line, unwrapped.</summary>

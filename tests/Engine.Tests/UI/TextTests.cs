@@ -41,8 +41,8 @@ public class TextTests : UITest
         return t;
     }
 
-    // Headless text is 0.52 of the font size per character.
-    static float W(string s, float size) => s.Length * size * 0.52f;
+    // Widths as the headless renderer measures them.
+    static float W(string s, float size) => new HeadlessRenderer().MeasureText(s, size).X;
 
     [Fact]
     public void DrawsOneCommandPerColourRunPerLine()
@@ -97,8 +97,8 @@ public class TextTests : UITest
         Window(1920, 1080);
         t.bestFit = true; t.minSize = 8; t.maxSize = 40; t.lineSpacing = 1f; t.wrap = true;
         var cmds = Frame();
-        // One line fits up to 200 / (16 × 0.52) = 24.04; two lines would need 2 × size ≤ 40.
-        Assert.Equal(24f, t.drawnFontSize);
+        // One line fits up to the largest size whose width stays within 200; two lines would need 2 × size ≤ 40.
+        Assert.Equal(MathF.Floor(200f / W("shrink me please", 1f)), t.drawnFontSize);
         Assert.All(cmds, c => Assert.True(W(c.Text, c.FontSize) <= 200f));
         Assert.True(cmds.Count * t.drawnFontSize <= 40f);
     }
