@@ -63,6 +63,7 @@ public sealed class GameHost : IDisposable
     void CreateSystems()
     {
         // Order matters: input is read first, drawing happens last.
+        AddSystem(new PhysicsSystem());
     }
 
     public void AddSystem(EngineSystem system)
