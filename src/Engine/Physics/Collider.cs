@@ -56,10 +56,11 @@ public abstract class Collider : Component
     [NoClone] internal Vector3 _builtScale;
     [NoClone] internal Vector3 _builtOffset;
     [NoClone] internal Quaternion _builtRotation;
-    [NoClone] internal int _compoundIndex = -1;
+    /// <summary>Index + 1 in the system's compound list; 0 = not there (copies reset runtime fields to zero).</summary>
+    [NoClone] internal int _compoundSlot;
     [NoClone] internal int _resolveMark, _queryMark;
     // Which collision/trigger messages the object (and the rigidbody's object) listen to, and for how many components.
-    [NoClone] internal int _selfMask, _selfCount = -1, _bodyMask, _bodyCount = -1;
+    [NoClone] internal int _selfMask, _selfCount, _bodyMask, _bodyCount;
     [NoClone] internal GameObject _maskBodyObject;
 
     /// <summary>The rigidbody this collider moves with; null for a static collider.</summary>

@@ -44,7 +44,7 @@ internal sealed class PhysicsBody
         jbody.Tag = this;
     }
 
-    public Transform transform => rigidbody != null ? rigidbody.transform : staticCollider.transform;
+    public Transform transform => rigidbody is not null ? rigidbody.transform : staticCollider.transform;
 
     public bool IsAwake => rigidbody is not null && jbody.IsActive;
 

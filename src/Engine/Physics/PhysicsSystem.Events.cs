@@ -286,7 +286,7 @@ public sealed partial class PhysicsSystem
     }
 
     static Vector3 PointVelocity(PhysicsBody b, Vector3 point) =>
-        b.rigidbody == null ? Vector3.Zero : b.preVelocity + Vector3.Cross(b.preAngular, point - (Vector3)b.jbody.Position);
+        b.rigidbody is null ? Vector3.Zero : b.preVelocity + Vector3.Cross(b.preAngular, point - (Vector3)b.jbody.Position);
 
     void SendCollision(ContactPair p, Msg kind)
     {

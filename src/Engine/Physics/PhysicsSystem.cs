@@ -273,7 +273,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         if (body.removed) return;
         body.removed = true;
         var rb = body.rigidbody;
-        if (rb != null)
+        if (rb is not null)
         {
             rb.StoreVelocity(body.jbody.Velocity, body.jbody.AngularVelocity);
             if (rb._body == body) rb._body = null;
@@ -295,7 +295,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         }
         body.colliders.Clear();
         _world.Remove(body.jbody);
-        if (rb != null)
+        if (rb is not null)
         {
             if (body.listIndex >= 0 && body.listIndex < _bodies.Count && _bodies[body.listIndex] == body) _bodies[body.listIndex] = null;
         }
@@ -312,17 +312,17 @@ public sealed partial class PhysicsSystem : EngineSystem
     {
         var old = c._body;
         Rigidbody target = c._registered && !c._destroyed ? FindRigidbodyFor(c) : null;
-        if (target != null && target._body == null) target = null; // its body was not created (destroyed meanwhile)
+        if (target is not null && target._body == null) target = null; // its body was not created (destroyed meanwhile)
         if (old != null)
         {
-            bool same = old.rigidbody != null && old.rigidbody == target && c._registered;
+            bool same = old.rigidbody is not null && ReferenceEquals(old.rigidbody, target) && c._registered;
             if (same) { MarkShapesDirty(old); return; }
             DetachCollider(c, old);
         }
         if (!c._registered || c._destroyed) return;
-        if (c is MeshCollider || target == null)
+        if (c is MeshCollider || target is null)
         {
-            if (c is MeshCollider && target != null)
+            if (c is MeshCollider && target is not null)
                 Log.Warning($"MeshCollider on '{c.gameObject.name}' is below rigidbody '{target.gameObject.name}': mesh colliders are always static");
             CreateStaticBody(c);
         }
@@ -370,19 +370,19 @@ public sealed partial class PhysicsSystem : EngineSystem
 
     void AddCompound(Collider c)
     {
-        if (c._compoundIndex >= 0) return;
-        c._compoundIndex = _compound.Count;
+        if (c._compoundSlot > 0) return;
         _compound.Add(c);
+        c._compoundSlot = _compound.Count;
     }
 
     void RemoveCompound(Collider c)
     {
-        int i = c._compoundIndex;
+        int i = c._compoundSlot - 1;
         if (i < 0) return;
         int last = _compound.Count - 1;
-        if (i != last) { _compound[i] = _compound[last]; _compound[i]._compoundIndex = i; }
+        if (i != last) { _compound[i] = _compound[last]; _compound[i]._compoundSlot = i + 1; }
         _compound.RemoveAt(last);
-        c._compoundIndex = -1;
+        c._compoundSlot = 0;
     }
 
     void Compact()
@@ -448,7 +448,7 @@ public sealed partial class PhysicsSystem : EngineSystem
     void BuildBodyShapes(PhysicsBody body)
     {
         var rb = body.rigidbody;
-        if (rb == null) { RebuildStatic(body); return; }
+        if (rb is null) { RebuildStatic(body); return; }
         var jb = body.jbody;
         foreach (var c in body.colliders) RemoveShapes(c, body);
 
@@ -501,7 +501,7 @@ public sealed partial class PhysicsSystem : EngineSystem
     void UpdateMass(PhysicsBody body)
     {
         var rb = body.rigidbody;
-        if (rb == null || !body.IsDynamic) return;
+        if (rb is null || !body.IsDynamic) return;
         float mass = rb.mass;
         JSymmetricMatrix inertia = default;
         float geomMass = 0f;
@@ -912,7 +912,7 @@ public sealed partial class PhysicsSystem : EngineSystem
             body.currRotation = q;
             var cs = body.colliders;
             for (int k = 0; k < cs.Count; k++)
-                if (cs[k]._compoundIndex >= 0) cs[k]._stamp = cs[k].transform.changeStamp;
+                if (cs[k]._compoundSlot > 0) cs[k]._stamp = cs[k].transform.changeStamp;
         }
     }
 }
