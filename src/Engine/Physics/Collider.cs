@@ -135,8 +135,8 @@ public abstract class Collider : Component
             if (!_ignored.Contains(other)) _ignored.Add(other);
         }
         else _ignored?.Remove(other);
-        // Existing contacts between them must go: rebuild drops them.
-        Changed();
+        // Contacts made before must go; the filter decides afresh in the next step.
+        if (_registered) PhysicsSystem.Current?.DropContacts(this);
     }
 
     internal bool IsIgnoring(Collider other) => _ignored != null && _ignored.Contains(other);

@@ -858,6 +858,8 @@ public sealed partial class PhysicsSystem : EngineSystem
                 Vector3 alpha = (Vector3)JVector.Transform(torque, data.InverseInertiaWorld) + rb._angularAccel;
                 w += alpha * dt;
                 rb.ClearForces();
+                // Restarts Jitter's sleep timer: a body held up by forces (a standing unit) stays awake.
+                jb.SetActivationState(true);
             }
             float drag = rb.drag, angularDrag = rb.angularDrag;
             if (drag > 0f) v *= 1f / (1f + drag * dt);

@@ -285,9 +285,10 @@ public sealed class Rigidbody : Component
     public void Sleep() { if (_body != null && !_isKinematic) _body.jbody.SetActivationState(false); }
     public void WakeUp() => Wake();
 
+    /// <summary>Wakes a sleeper and restarts the sleep timer of an awake body.</summary>
     void Wake()
     {
-        if (_body != null && !_body.jbody.IsActive) _body.jbody.SetActivationState(true);
+        if (_body != null && _body.jbody.MotionType != MotionType.Static) _body.jbody.SetActivationState(true);
     }
 
     protected internal override void OnEnable() => System?.RegisterRigidbody(this);

@@ -154,6 +154,12 @@ public class BodyTests : PhysicsTestBase
         Steps(10);
         Assert.True(MathX.Angle(Quaternion.Identity, root.transform.rotation) < 0.01f);
         Assert.Equal(new Vector3(1f, 0f, 0f), heavy.transform.localPosition);
+
+        // Moving a part rebuilds the body around the new centre.
+        heavy.transform.localPosition = new Vector3(-1f, 0f, 0f);
+        Steps(1);
+        Assert.Equal(-1f / 1.125f, rb.centerOfMass.X, 3);
+        Assert.Equal(2f, rb.velocity.Z, 3);
     }
 
     [Fact]
@@ -174,17 +180,46 @@ public class BodyTests : PhysicsTestBase
         Assert.Equal(0.5f, paddle.transform.position.Y, 3);
     }
 
+    sealed class Holder : Behaviour
+    {
+        public Rigidbody body;
+        protected internal override void FixedUpdate() => body.AddForce(new Vector3(0f, 0.01f, 0f));
+    }
+
     [Fact]
-    public void SleepingBodyWakesWhenPushed()
+    public void BodiesSleepWhenLeftAloneButNotWhileForcesHoldThem()
     {
         Ground();
-        var box = Crate(new Vector3(0f, 0.5f, 0f), Vector3.One);
+        var idle = Crate(new Vector3(-2f, 0.5f, 0f), Vector3.One, name: "Idle");
+        var held = Crate(new Vector3(2f, 0.5f, 0f), Vector3.One, name: "Held");
+        held.gameObject.AddComponent<Holder>().body = held;
         Steps(150);
-        Assert.True(box.IsSleeping());
-        box.AddForce(new Vector3(50f, 0f, 0f));
+        Assert.True(idle.IsSleeping());
+        Assert.False(held.IsSleeping());
+        idle.AddForce(new Vector3(50f, 0f, 0f));
         Steps(1);
-        Assert.False(box.IsSleeping());
-        Assert.True(box.velocity.X > 0.1f, $"velocity {box.velocity}");
+        Assert.False(idle.IsSleeping());
+        Assert.True(idle.velocity.X > 0.1f, $"velocity {idle.velocity}");
+    }
+
+    [Fact]
+    public void ChildBodiesAreWrittenAfterTheirParents()
+    {
+        // The child's rigidbody exists first, so only ordering by depth gets this right.
+        var parent = new GameObject("Parent");
+        var child = new GameObject("Child");
+        child.transform.SetParent(parent.transform, false);
+        child.transform.localPosition = new Vector3(0f, 2f, 0f);
+        child.AddComponent<SphereCollider>();
+        var childBody = child.AddComponent<Rigidbody>();
+        parent.AddComponent<SphereCollider>();
+        var parentBody = parent.AddComponent<Rigidbody>();
+        childBody.useGravity = parentBody.useGravity = false;
+        parentBody.velocity = new Vector3(1f, 0f, 0f);
+        Steps(50);
+        Assert.Equal(1f, parent.transform.position.X, 3);
+        Assert.Equal(0f, child.transform.position.X, 3);
+        Assert.Equal(2f, child.transform.position.Y, 3);
     }
 
     [Fact]
@@ -206,8 +241,16 @@ public class BodyTests : PhysicsTestBase
         Assert.Equal(0, system.BodyCount);
         copy.SetActive(true);
         Assert.Equal(1, system.BodyCount);
-        EngineObject.Destroy(copy);
+        // Without its rigidbody the collider stays, as a static one.
+        var collider = copy.GetComponent<SphereCollider>();
+        EngineObject.Destroy(copy.GetComponent<Rigidbody>());
         Steps(1);
         Assert.Equal(0, system.BodyCount);
+        Assert.Null(collider.attachedRigidbody);
+        float y = copy.transform.position.Y;
+        Steps(10);
+        Assert.Equal(y, copy.transform.position.Y);
+        Assert.True(Physics.Raycast(new Vector3(0f, 10f, 0f), -Vector3.UnitY, out var hit));
+        Assert.Same(collider, hit.collider);
     }
 }

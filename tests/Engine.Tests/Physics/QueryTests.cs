@@ -153,6 +153,10 @@ public class QueryTests : PhysicsTestBase
         box.size = new Vector3(4f, 2f, 2f);
         Assert.True(Physics.Raycast(new Vector3(0f, 1f, 0f), Vector3.UnitZ, out hit));
         Assert.Equal(5f, hit.distance, 3);
+        box.transform.localScale = new Vector3(1f, 1f, 3f);
+        Physics.SyncTransforms();
+        Assert.True(Physics.Raycast(new Vector3(0f, 1f, 0f), Vector3.UnitZ, out hit));
+        Assert.Equal(3f, hit.distance, 3);
         box.enabled = false;
         Assert.False(Physics.Raycast(new Vector3(0f, 1f, 0f), Vector3.UnitZ, 100f));
     }
