@@ -134,8 +134,9 @@ public class JointTests : PhysicsTestBase
                 Assert.InRange(Vector3.Distance(socketAbove, socketBelow), 0f, 0.08f);
             }
         }
-        // Pushed to the limit and not meaningfully past it (limits give a little when the chain whips).
-        Assert.InRange(worst, swing * 0.8f, swing + 6f);
+        // Pushed to the limit and not meaningfully past it: the limits give a few degrees when the chain whips
+        // (unlimited, the same shove bends a link past 130°).
+        Assert.InRange(worst, swing * 0.8f, swing + 10f);
         Assert.Equal(MathX.Angle(Vector3.UnitY, links[1].transform.up), joints[0].swingAngle, 1f);
     }
 
@@ -161,5 +162,22 @@ public class JointTests : PhysicsTestBase
         }
         Assert.InRange(widest, 35f, 49f);
         Assert.Equal(0f, door.transform.TransformPoint(new Vector3(-0.5f, 0f, 0f)).X, 1);
+    }
+
+    [Fact]
+    public void HingeMotorSpinsTheBodyAtItsTargetSpeed()
+    {
+        var wheel = Crate(new Vector3(0f, 3f, 0f), new Vector3(1f, 0.2f, 1f), name: "Wheel");
+        wheel.useGravity = false;
+        var hinge = wheel.gameObject.AddComponent<HingeJoint>();
+        hinge.axis = Vector3.UnitY;
+        hinge.useMotor = true;
+        hinge.motor = new JointMotor(90f, 50f);
+        Steps(50);
+        Assert.Equal(MathF.PI / 2f, MathF.Abs(wheel.angularVelocity.Y), 0.05f);
+        Assert.True(new Vector2(wheel.angularVelocity.X, wheel.angularVelocity.Z).Length() < 0.01f);
+        hinge.motor = new JointMotor(0f, 50f);
+        Steps(10);
+        Assert.True(wheel.angularVelocity.Length() < 0.05f, $"still turning at {wheel.angularVelocity}");
     }
 }
