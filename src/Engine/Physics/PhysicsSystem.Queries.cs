@@ -18,8 +18,6 @@ public sealed partial class PhysicsSystem
     bool _queryTriggers;
     int _queryId;
 
-    static readonly Comparer<RaycastHit> ByDistance = Comparer<RaycastHit>.Create(static (a, b) => a.distance.CompareTo(b.distance));
-
     bool AcceptProxy(IDynamicTreeProxy proxy) => proxy is IColliderShape s && Accepts(s.Owner);
 
     bool Accepts(Collider c) =>
@@ -101,7 +99,14 @@ public sealed partial class PhysicsSystem
     /// <summary>Nearest first, one hit per collider (a mesh can be hit by several triangles).</summary>
     int SortAndDedupe(List<RaycastHit> results)
     {
-        if (results.Count > 1) results.Sort(ByDistance);
+        // Insertion sort: hit lists are short, and List.Sort would allocate a comparison per call.
+        for (int i = 1; i < results.Count; i++)
+        {
+            var h = results[i];
+            int j = i - 1;
+            while (j >= 0 && results[j].distance > h.distance) { results[j + 1] = results[j]; j--; }
+            results[j + 1] = h;
+        }
         int id = ++_queryId;
         int w = 0;
         for (int r = 0; r < results.Count; r++)
