@@ -71,6 +71,7 @@ public sealed class GameHost : IDisposable
         // Order matters: input is read first, drawing happens last.
         AddSystem(new InputSystem());
         AddSystem(new UISystem());
+        AddSystem(new PhysicsSystem());
         AddSystem(new TweenSystem());
         AddSystem(new AudioSystem(Platform.Audio));
         AddSystem(new RenderSystem());

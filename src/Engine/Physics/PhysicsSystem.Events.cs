@@ -1,0 +1,418 @@
+using System.Numerics;
+using System.Reflection;
+using Jitter2.Dynamics;
+
+namespace Brawlfield.Engine;
+
+[Flags]
+internal enum Msg
+{
+    None = 0,
+    CollisionEnter = 1, CollisionStay = 2, CollisionExit = 4,
+    TriggerEnter = 8, TriggerStay = 16, TriggerExit = 32,
+    JointBreak = 64,
+    Collision = CollisionEnter | CollisionStay | CollisionExit,
+    Trigger = TriggerEnter | TriggerStay | TriggerExit,
+}
+
+/// <summary>Two colliders in contact, tracked from step to step; its <see cref="Collision"/>s are what the two sides receive.</summary>
+internal sealed class ContactPair
+{
+    public Collider a, b;
+    public GameObject aBodyObject, bBodyObject;
+    public long key;
+    public int index;
+    public int seenStep;
+    public bool touching;
+    public readonly Collision forA = new(), forB = new();
+    /// <summary>Velocity of b relative to a at the first contact.</summary>
+    public Vector3 relativeVelocity;
+}
+
+internal sealed class TriggerPair
+{
+    public Collider a, b;
+    public GameObject aBodyObject, bBodyObject;
+    public long key;
+    public int index;
+    public int seenStep;
+    public bool inside;
+}
+
+public sealed partial class PhysicsSystem
+{
+    readonly Dictionary<long, ContactPair> _contactPairs = new();
+    readonly List<ContactPair> _contactList = new();
+    readonly Stack<ContactPair> _contactPool = new();
+    readonly Dictionary<long, TriggerPair> _triggerPairs = new();
+    readonly List<TriggerPair> _triggerList = new();
+    readonly Stack<TriggerPair> _triggerPool = new();
+    readonly List<(object pair, Msg kind)> _events = new();
+    int _eventStep;
+
+    static readonly Dictionary<Type, Msg> _typeMasks = new();
+
+    /// <summary>Which physics messages a component class overrides.</summary>
+    internal static Msg MessageMaskOf(Type t)
+    {
+        if (_typeMasks.TryGetValue(t, out var m)) return m;
+        m = Msg.None;
+        if (Overrides(t, nameof(Component.OnCollisionEnter), typeof(Collision))) m |= Msg.CollisionEnter;
+        if (Overrides(t, nameof(Component.OnCollisionStay), typeof(Collision))) m |= Msg.CollisionStay;
+        if (Overrides(t, nameof(Component.OnCollisionExit), typeof(Collision))) m |= Msg.CollisionExit;
+        if (Overrides(t, nameof(Component.OnTriggerEnter), typeof(Collider))) m |= Msg.TriggerEnter;
+        if (Overrides(t, nameof(Component.OnTriggerStay), typeof(Collider))) m |= Msg.TriggerStay;
+        if (Overrides(t, nameof(Component.OnTriggerExit), typeof(Collider))) m |= Msg.TriggerExit;
+        if (Overrides(t, nameof(Component.OnJointBreak), typeof(float))) m |= Msg.JointBreak;
+        _typeMasks[t] = m;
+        return m;
+
+        static bool Overrides(Type t, string name, Type arg)
+        {
+            var mi = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, [arg]);
+            return mi != null && mi.DeclaringType != typeof(Component);
+        }
+    }
+
+    static Msg ObjectMask(GameObject go)
+    {
+        var m = Msg.None;
+        var comps = go._components;
+        for (int i = 0; i < comps.Count; i++) m |= MessageMaskOf(comps[i].GetType());
+        return m;
+    }
+
+    /// <summary>Messages the collider's object and its rigidbody's object listen to, recomputed when their components change.</summary>
+    static Msg InterestOf(Collider c)
+    {
+        var go = c.gameObject;
+        if (go._components.Count != c._selfCount)
+        {
+            c._selfMask = (int)ObjectMask(go);
+            c._selfCount = go._components.Count;
+        }
+        var bodyGo = c._body?.rigidbody?.gameObject;
+        if (bodyGo is null || ReferenceEquals(bodyGo, go))
+        {
+            c._bodyMask = 0;
+            c._maskBodyObject = null;
+        }
+        else if (!ReferenceEquals(bodyGo, c._maskBodyObject) || bodyGo._components.Count != c._bodyCount)
+        {
+            c._bodyMask = (int)ObjectMask(bodyGo);
+            c._bodyCount = bodyGo._components.Count;
+            c._maskBodyObject = bodyGo;
+        }
+        return (Msg)(c._selfMask | c._bodyMask);
+    }
+
+    static long PairKey(Collider x, Collider y)
+    {
+        int lo = Math.Min(x._id, y._id), hi = Math.Max(x._id, y._id);
+        return ((long)lo << 32) | (uint)hi;
+    }
+
+    void DispatchContacts()
+    {
+        _eventStep++;
+        GatherCollisions();
+        GatherTriggers();
+        if (_events.Count == 0) return;
+        // Callbacks may destroy or create anything: changes to the world are queued, and every receiver is re-checked.
+        for (int i = 0; i < _events.Count; i++)
+        {
+            var (pair, kind) = _events[i];
+            if (pair is ContactPair cp) SendCollision(cp, kind);
+            else SendTrigger((TriggerPair)pair, kind);
+        }
+        for (int i = 0; i < _events.Count; i++)
+        {
+            var (pair, kind) = _events[i];
+            if (kind == Msg.CollisionExit) _contactPool.Push((ContactPair)pair);
+            else if (kind == Msg.TriggerExit) _triggerPool.Push((TriggerPair)pair);
+        }
+        _events.Clear();
+    }
+
+    // ---------------- collisions ----------------
+
+    void GatherCollisions()
+    {
+        int step = _eventStep;
+        bool any = false;
+        any |= MarkInterest(_bodies, step);
+        any |= MarkInterest(_statics, step);
+        if (any)
+        {
+            GatherFrom(_bodies, step);
+            GatherFrom(_statics, step);
+        }
+        for (int i = _contactList.Count - 1; i >= 0; i--)
+        {
+            var p = _contactList[i];
+            if (p.seenStep == step)
+            {
+                _events.Add((p, p.touching ? Msg.CollisionStay : Msg.CollisionEnter));
+                p.touching = true;
+                continue;
+            }
+            if (Live(p.a) && Live(p.b) && !p.a._body.IsAwake && !p.b._body.IsAwake) continue; // resting together asleep
+            RemoveContactPair(p);
+            _events.Add((p, Msg.CollisionExit));
+        }
+    }
+
+    static bool Live(Collider c) => c._registered && c._body != null && !c._body.removed;
+
+    static bool MarkInterest(List<PhysicsBody> list, int step)
+    {
+        bool any = false;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var body = list[i];
+            if (body == null) continue;
+            var m = Msg.None;
+            var cs = body.colliders;
+            for (int k = 0; k < cs.Count; k++) m |= InterestOf(cs[k]);
+            body.interestMask = (int)m;
+            body.interestStep = step;
+            if ((m & Msg.Collision) != 0) any = true;
+        }
+        return any;
+    }
+
+    static bool WantsCollisions(PhysicsBody b, int step) => b.interestStep == step && (b.interestMask & (int)Msg.Collision) != 0;
+
+    void GatherFrom(List<PhysicsBody> list, int step)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            var body = list[i];
+            if (body == null || (body.interestMask & (int)Msg.Collision) == 0) continue;
+            foreach (var arb in body.jbody.Contacts)
+            {
+                ref var d = ref arb.Handle.Data;
+                if ((d.UsageMask & ContactData.MaskContactAll) == 0) continue;
+                bool first = arb.Body1 == body.jbody;
+                var other = (PhysicsBody)(first ? arb.Body2 : arb.Body1).Tag;
+                if (!first && WantsCollisions(other, step)) continue; // the other side reads it
+                var b1 = first ? body : other;
+                var b2 = first ? other : body;
+                var c1 = FindCollider(b1, d.Key.Key1);
+                var c2 = FindCollider(b2, d.Key.Key2);
+                if (c1 == null || c2 == null) continue;
+                if (((InterestOf(c1) | InterestOf(c2)) & Msg.Collision) == 0) continue;
+                AddContacts(GetContactPair(c1, c2), c1, ref d, b1, b2, step);
+            }
+        }
+    }
+
+    static Collider FindCollider(PhysicsBody body, ulong shapeId)
+    {
+        if (body.staticCollider != null) return body.staticCollider;
+        var cs = body.colliders;
+        for (int i = 0; i < cs.Count; i++)
+        {
+            var shapes = cs[i]._shapes;
+            if (shapes == null) continue;
+            for (int k = 0; k < shapes.Count; k++) if (shapes[k].ShapeId == shapeId) return cs[i];
+        }
+        return null;
+    }
+
+    ContactPair GetContactPair(Collider x, Collider y)
+    {
+        long key = PairKey(x, y);
+        if (_contactPairs.TryGetValue(key, out var p)) return p;
+        p = _contactPool.Count > 0 ? _contactPool.Pop() : new ContactPair();
+        bool xFirst = x._id < y._id;
+        p.a = xFirst ? x : y;
+        p.b = xFirst ? y : x;
+        p.aBodyObject = p.a._body.rigidbody?.gameObject;
+        p.bBodyObject = p.b._body.rigidbody?.gameObject;
+        p.key = key;
+        p.touching = false;
+        p.seenStep = 0;
+        p.index = _contactList.Count;
+        _contactList.Add(p);
+        _contactPairs.Add(key, p);
+        return p;
+    }
+
+    void RemoveContactPair(ContactPair p)
+    {
+        _contactPairs.Remove(p.key);
+        int last = _contactList.Count - 1;
+        if (p.index != last) { _contactList[p.index] = _contactList[last]; _contactList[p.index].index = p.index; }
+        _contactList.RemoveAt(last);
+        p.index = -1;
+    }
+
+    /// <summary>Copies the arbiter's live contacts into the pair (its memory is pooled by Jitter).</summary>
+    static void AddContacts(ContactPair p, Collider c1, ref ContactData d, PhysicsBody b1, PhysicsBody b2, int step)
+    {
+        var col = p.forA;
+        if (p.seenStep != step)
+        {
+            p.seenStep = step;
+            col._contactCount = 0;
+        }
+        // Jitter's normal points from body 1 towards body 2; ours point towards collider a.
+        float towardsA = ReferenceEquals(c1, p.a) ? -1f : 1f;
+        Vector3 pos1 = b1.jbody.Position, pos2 = b2.jbody.Position;
+        uint mask = d.UsageMask;
+        for (int k = 0; k < 4 && col._contactCount < MaxContactsPerPair; k++)
+        {
+            if ((mask & (1u << k)) == 0) continue;
+            ref var ct = ref k == 0 ? ref d.Contact0 : ref k == 1 ? ref d.Contact1 : ref k == 2 ? ref d.Contact2 : ref d.Contact3;
+            Vector3 p1 = pos1 + (Vector3)ct.RelativePosition1;
+            Vector3 p2 = pos2 + (Vector3)ct.RelativePosition2;
+            Vector3 n = ct.Normal;
+            var point = (p1 + p2) * 0.5f;
+            if (col._contactCount == 0)
+            {
+                // Before the step: the velocities that brought the bodies together.
+                var va = PointVelocity(ReferenceEquals(c1, p.a) ? b1 : b2, point);
+                var vb = PointVelocity(ReferenceEquals(c1, p.a) ? b2 : b1, point);
+                p.relativeVelocity = vb - va;
+            }
+            col._contacts[col._contactCount++] = new ContactPoint
+            {
+                point = point,
+                normal = n * towardsA,
+                separation = -Vector3.Dot(p1 - p2, n),
+            };
+        }
+    }
+
+    static Vector3 PointVelocity(PhysicsBody b, Vector3 point) =>
+        b.rigidbody is null ? Vector3.Zero : b.preVelocity + Vector3.Cross(b.preAngular, point - (Vector3)b.jbody.Position);
+
+    void SendCollision(ContactPair p, Msg kind)
+    {
+        var fa = p.forA;
+        var fb = p.forB;
+        fa.collider = p.b;
+        fa.relativeVelocity = p.relativeVelocity;
+        fb.collider = p.a;
+        fb.relativeVelocity = -p.relativeVelocity;
+        fb._contactCount = fa._contactCount;
+        for (int i = 0; i < fa._contactCount; i++)
+        {
+            var c = fa._contacts[i];
+            c.normal = -c.normal;
+            fb._contacts[i] = c;
+        }
+        SendToSide(p.a, p.aBodyObject, kind, fa, null);
+        SendToSide(p.b, p.bBodyObject, kind, fb, null);
+    }
+
+    // ---------------- triggers ----------------
+
+    void GatherTriggers()
+    {
+        int step = _eventStep;
+        var hits = _filter._triggerHits;
+        for (int i = 0; i < _filter._triggerHitCount; i++)
+        {
+            var (x, y) = hits[i];
+            hits[i] = default;
+            if (!Live(x) || !Live(y)) continue;
+            GetTriggerPair(x, y).seenStep = step;
+        }
+        _filter._triggerHitCount = 0;
+        for (int i = _triggerList.Count - 1; i >= 0; i--)
+        {
+            var p = _triggerList[i];
+            if (p.seenStep == step)
+            {
+                if (((InterestOf(p.a) | InterestOf(p.b)) & Msg.Trigger) != 0)
+                    _events.Add((p, p.inside ? Msg.TriggerStay : Msg.TriggerEnter));
+                p.inside = true;
+                continue;
+            }
+            // Sleeping and static bodies are not tested: the pair stays as it was.
+            if (Live(p.a) && Live(p.b) && !p.a._body.IsAwake && !p.b._body.IsAwake) continue;
+            RemoveTriggerPair(p);
+            if (p.inside) _events.Add((p, Msg.TriggerExit));
+            else _triggerPool.Push(p);
+        }
+    }
+
+    TriggerPair GetTriggerPair(Collider x, Collider y)
+    {
+        long key = PairKey(x, y);
+        if (_triggerPairs.TryGetValue(key, out var p)) return p;
+        p = _triggerPool.Count > 0 ? _triggerPool.Pop() : new TriggerPair();
+        bool xFirst = x._id < y._id;
+        p.a = xFirst ? x : y;
+        p.b = xFirst ? y : x;
+        p.aBodyObject = p.a._body.rigidbody?.gameObject;
+        p.bBodyObject = p.b._body.rigidbody?.gameObject;
+        p.key = key;
+        p.inside = false;
+        p.seenStep = 0;
+        p.index = _triggerList.Count;
+        _triggerList.Add(p);
+        _triggerPairs.Add(key, p);
+        return p;
+    }
+
+    void RemoveTriggerPair(TriggerPair p)
+    {
+        _triggerPairs.Remove(p.key);
+        int last = _triggerList.Count - 1;
+        if (p.index != last) { _triggerList[p.index] = _triggerList[last]; _triggerList[p.index].index = p.index; }
+        _triggerList.RemoveAt(last);
+        p.index = -1;
+    }
+
+    void SendTrigger(TriggerPair p, Msg kind)
+    {
+        SendToSide(p.a, p.aBodyObject, kind, null, p.b);
+        SendToSide(p.b, p.bBodyObject, kind, null, p.a);
+    }
+
+    // ---------------- delivery ----------------
+
+    /// <summary>To the collider's object and, when different, its rigidbody's object.</summary>
+    static void SendToSide(Collider c, GameObject bodyObject, Msg kind, Collision collision, Collider other)
+    {
+        var go = c.gameObject;
+        SendToObject(go, kind, collision, other);
+        if (bodyObject is not null && !ReferenceEquals(bodyObject, go)) SendToObject(bodyObject, kind, collision, other);
+    }
+
+    static void SendToObject(GameObject go, Msg kind, Collision collision, Collider other)
+    {
+        if (go is null || go._destroyed || !go._activeInHierarchy) return;
+        var comps = go._components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var comp = comps[i];
+            if (comp._destroyed || !comp.enabled || (MessageMaskOf(comp.GetType()) & kind) == 0) continue;
+            Deliver(comp, kind, collision, other, 0f);
+        }
+    }
+
+    static void Deliver(Component comp, Msg kind, Collision collision, Collider other, float force)
+    {
+        try
+        {
+            switch (kind)
+            {
+                case Msg.CollisionEnter: comp.OnCollisionEnter(collision); break;
+                case Msg.CollisionStay: comp.OnCollisionStay(collision); break;
+                case Msg.CollisionExit: comp.OnCollisionExit(collision); break;
+                case Msg.TriggerEnter: comp.OnTriggerEnter(other); break;
+                case Msg.TriggerStay: comp.OnTriggerStay(other); break;
+                case Msg.TriggerExit: comp.OnTriggerExit(other); break;
+                case Msg.JointBreak: comp.OnJointBreak(force); break;
+            }
+        }
+        catch (Exception e) when (!World.RethrowExceptions)
+        {
+            Log.Error($"{comp.GetType().Name}.{kind} on '{comp.gameObject?.name}': {e}");
+        }
+    }
+}

@@ -1,0 +1,920 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JWorld = Jitter2.World;
+
+namespace Brawlfield.Engine;
+
+/// <summary>Owns the Jitter world and keeps it in step with the objects: bodies and shapes follow the components,
+/// transforms moved by game code teleport their bodies, forces of the step act in that step, and after the step the
+/// poses go back to the transforms (parents before children), then joint breaks, trigger and collision messages.
+/// Adding or removing bodies, colliders and joints is queued and applied before the next step or query.</summary>
+public sealed partial class PhysicsSystem : EngineSystem
+{
+    internal const int MaxContactsPerPair = 8;
+    internal static PhysicsSystem Current;
+
+    readonly JWorld _world;
+    readonly CollisionFilter _filter = new();
+
+    // Rigidbodies, parents before children (null = removed, compacted on the next flush).
+    readonly List<PhysicsBody> _bodies = new();
+    readonly List<PhysicsBody> _statics = new();
+    // Colliders that sit below their rigidbody's object, so they can move relative to it.
+    readonly List<Collider> _compound = new();
+
+    readonly List<Rigidbody> _pendingBodies = new();
+    readonly List<PhysicsBody> _removedBodies = new();
+    readonly List<Collider> _dirtyColliders = new();
+    readonly List<PhysicsBody> _dirtyBodies = new();
+    readonly List<PhysicsBody> _massDirty = new();
+    readonly List<Joint> _pendingJoints = new();
+    readonly List<Joint> _breakable = new();
+    readonly List<Collider> _tmpColliders = new();
+    readonly List<RigidBodyShape> _tmpShapes = new();
+    bool _structureDirty, _sortDirty, _holes;
+    int _nextColliderId, _flushId;
+
+    /// <summary>Physics steps run by this world.</summary>
+    public int StepCount { get; private set; }
+
+    public PhysicsSystem()
+    {
+        if (Current != null) throw new InvalidOperationException("A physics world is already running");
+        Physics.ResetSettings();
+        _world = new JWorld();
+        _world.BroadPhaseFilter = _filter;
+        _world.NarrowPhaseFilter = _filter;
+        ApplySettings();
+        _world.PostSubStep += OnPostSubStep;
+        GameObject.LayerChanged += OnLayerChanged;
+        _rayPre = AcceptProxy;
+        _rayPost = AcceptRayHit;
+        _sweepPre = AcceptProxy;
+        _sweepPost = AcceptSweepHit;
+        Current = this;
+    }
+
+    public override void Dispose()
+    {
+        if (Current != this) return;
+        GameObject.LayerChanged -= OnLayerChanged;
+        _world.PostSubStep -= OnPostSubStep;
+        _world.Dispose();
+        Current = null;
+        Physics.ResetSettings();
+    }
+
+    internal JWorld JitterWorld => _world;
+
+    internal void ApplySettings()
+    {
+        _world.Gravity = Physics.gravity;
+        _world.SubstepCount = Physics.substepCount;
+        _world.SolverIterations = Physics.solverIterations;
+    }
+
+    /// <summary>Number of rigidbodies in the world (not counting static colliders).</summary>
+    public int BodyCount { get { Flush(); int n = 0; foreach (var b in _bodies) if (b != null) n++; return n; } }
+
+    // ================= registration (from component hooks) =================
+
+    internal void RegisterRigidbody(Rigidbody rb)
+    {
+        if (rb._registered) return;
+        rb._registered = true;
+        _pendingBodies.Add(rb);
+        _structureDirty = true;
+    }
+
+    internal void UnregisterRigidbody(Rigidbody rb)
+    {
+        if (!rb._registered) return;
+        rb._registered = false;
+        if (rb._body != null) _removedBodies.Add(rb._body);
+        _structureDirty = true;
+    }
+
+    internal void RegisterCollider(Collider c)
+    {
+        if (c._registered) return;
+        c._registered = true;
+        if (c._id == 0) c._id = ++_nextColliderId;
+        c._layer = c.gameObject.layer;
+        MarkColliderDirty(c);
+    }
+
+    internal void UnregisterCollider(Collider c)
+    {
+        if (!c._registered) return;
+        c._registered = false;
+        _dirtyColliders.Add(c);
+        _structureDirty = true;
+    }
+
+    internal void MarkColliderDirty(Collider c)
+    {
+        _dirtyColliders.Add(c);
+        _structureDirty = true;
+    }
+
+    internal void MarkShapesDirty(PhysicsBody body)
+    {
+        if (body.shapesDirty || body.removed) return;
+        body.shapesDirty = true;
+        _dirtyBodies.Add(body);
+        _structureDirty = true;
+    }
+
+    internal void MarkMassDirty(PhysicsBody body)
+    {
+        _massDirty.Add(body);
+        _structureDirty = true;
+    }
+
+    internal void RegisterJoint(Joint j)
+    {
+        if (j._registered) return;
+        j._registered = true;
+        j._broken = false;
+        _pendingJoints.Add(j);
+        _structureDirty = true;
+    }
+
+    internal void UnregisterJoint(Joint j)
+    {
+        if (!j._registered) return;
+        j._registered = false;
+        DestroyConstraints(j);
+        _pendingJoints.Remove(j);
+    }
+
+    internal void RebuildJoint(Joint j)
+    {
+        DestroyConstraints(j);
+        if (!_pendingJoints.Contains(j)) _pendingJoints.Add(j);
+        _structureDirty = true;
+    }
+
+    internal void RefreshBreakable(Joint j)
+    {
+        bool breakable = j._created && (float.IsFinite(j.breakForce) || float.IsFinite(j.breakTorque));
+        if (breakable == j._breakable) return;
+        j._breakable = breakable;
+        if (breakable) _breakable.Add(j); else _breakable.Remove(j);
+    }
+
+    /// <summary>A rigidbody's pose was set directly: move the body at once.</summary>
+    internal void TeleportBody(PhysicsBody body)
+    {
+        if (body.removed) return;
+        var t = body.transform;
+        t.GetPositionAndRotation(out var pos, out var rot);
+        PlaceBody(body, pos, rot);
+        body.prevPosition = body.currPosition = pos;
+        body.prevRotation = body.currRotation = rot;
+        body.stamp = t.changeStamp;
+    }
+
+    internal void ApplyMotionType(PhysicsBody body)
+    {
+        var rb = body.rigidbody;
+        body.IsDynamic = !rb.isKinematic;
+        body.jbody.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (body.IsDynamic) MarkMassDirty(body);
+    }
+
+    /// <summary>The rigidbody a collider belongs to: the nearest live one on its object or above.</summary>
+    internal static Rigidbody FindRigidbodyFor(Collider c)
+    {
+        for (var t = c.transform; t != null; t = t._parent)
+        {
+            var comps = t.gameObject._components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is not Rigidbody rb || rb._destroyed) continue;
+                if (!c._registered || rb._registered) return rb;
+            }
+        }
+        return null;
+    }
+
+    // ================= applying queued changes =================
+
+    /// <summary>Applies queued additions and removals. Cheap when nothing changed.</summary>
+    internal void Flush()
+    {
+        if (!_structureDirty) return;
+        _structureDirty = false;
+
+        for (int i = 0; i < _removedBodies.Count; i++) RemoveBody(_removedBodies[i]);
+        _removedBodies.Clear();
+
+        for (int i = 0; i < _pendingBodies.Count; i++) AddBody(_pendingBodies[i]);
+        _pendingBodies.Clear();
+
+        _flushId++;
+        for (int i = 0; i < _dirtyColliders.Count; i++)
+        {
+            var c = _dirtyColliders[i];
+            if (c._resolveMark == _flushId) continue;
+            c._resolveMark = _flushId;
+            ResolveCollider(c);
+        }
+        _dirtyColliders.Clear();
+
+        for (int i = 0; i < _dirtyBodies.Count; i++)
+        {
+            var b = _dirtyBodies[i];
+            b.shapesDirty = false;
+            if (!b.removed) BuildBodyShapes(b);
+        }
+        _dirtyBodies.Clear();
+
+        for (int i = 0; i < _massDirty.Count; i++) if (!_massDirty[i].removed) UpdateMass(_massDirty[i]);
+        _massDirty.Clear();
+
+        if (_holes) Compact();
+        if (_sortDirty) SortBodies();
+
+        CreatePendingJoints();
+        _structureDirty = false;
+    }
+
+    void AddBody(Rigidbody rb)
+    {
+        if (!rb._registered || rb._body != null || rb._destroyed) return;
+        var jb = _world.CreateRigidBody();
+        var body = new PhysicsBody(jb, rb, null);
+        rb._body = body;
+        jb.Damping = (0f, 0f);
+        jb.AffectedByGravity = rb.useGravity;
+        body.IsDynamic = !rb.isKinematic;
+        jb.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (rb.freezeRotation) jb.AllowedMotion = MotionAxes.Linear;
+        jb.Velocity = rb.StoredVelocity;
+        jb.AngularVelocity = rb.StoredAngularVelocity;
+        body.listIndex = _bodies.Count;
+        _bodies.Add(body);
+        _sortDirty = true;
+
+        // Colliders below it that belong to it now (they may have been static or on a parent's body).
+        rb.gameObject.GetComponentsInChildren(false, _tmpColliders);
+        foreach (var c in _tmpColliders)
+            if (c._registered && FindRigidbodyFor(c) == rb) _dirtyColliders.Add(c);
+        _tmpColliders.Clear();
+        MarkShapesDirty(body);
+    }
+
+    void RemoveBody(PhysicsBody body)
+    {
+        if (body.removed) return;
+        body.removed = true;
+        var rb = body.rigidbody;
+        if (rb is not null)
+        {
+            rb.StoreVelocity(body.jbody.Velocity, body.jbody.AngularVelocity);
+            if (rb._body == body) rb._body = null;
+            rb.ClearForces();
+            rb._hasMoveTarget = false;
+        }
+        for (int i = body.joints.Count - 1; i >= 0; i--)
+        {
+            var j = body.joints[i];
+            DestroyConstraints(j);
+            if (j._registered && !_pendingJoints.Contains(j)) _pendingJoints.Add(j);
+        }
+        foreach (var c in body.colliders)
+        {
+            c._body = null;
+            c._shapes?.Clear();
+            RemoveCompound(c);
+            if (c._registered) _dirtyColliders.Add(c);
+        }
+        body.colliders.Clear();
+        _world.Remove(body.jbody);
+        if (rb is not null)
+        {
+            if (body.listIndex >= 0 && body.listIndex < _bodies.Count && _bodies[body.listIndex] == body) _bodies[body.listIndex] = null;
+        }
+        else
+        {
+            if (body.listIndex >= 0 && body.listIndex < _statics.Count && _statics[body.listIndex] == body) _statics[body.listIndex] = null;
+        }
+        body.listIndex = -1;
+        _holes = true;
+    }
+
+    /// <summary>Takes a collider off whatever body it is on and, when it is still live, puts it where it belongs now.</summary>
+    void ResolveCollider(Collider c)
+    {
+        var old = c._body;
+        Rigidbody target = c._registered && !c._destroyed ? FindRigidbodyFor(c) : null;
+        if (target is not null && target._body == null) target = null; // its body was not created (destroyed meanwhile)
+        if (old != null)
+        {
+            bool same = old.rigidbody is not null && ReferenceEquals(old.rigidbody, target) && c._registered;
+            if (same) { MarkShapesDirty(old); return; }
+            DetachCollider(c, old);
+        }
+        if (!c._registered || c._destroyed) return;
+        if (c is MeshCollider || target is null)
+        {
+            if (c is MeshCollider && target is not null)
+                Log.Warning($"MeshCollider on '{c.gameObject.name}' is below rigidbody '{target.gameObject.name}': mesh colliders are always static");
+            CreateStaticBody(c);
+        }
+        else
+        {
+            var body = target._body;
+            body.colliders.Add(c);
+            c._body = body;
+            if (c.gameObject != target.gameObject) AddCompound(c);
+            MarkShapesDirty(body);
+        }
+    }
+
+    void DetachCollider(Collider c, PhysicsBody body)
+    {
+        RemoveShapes(c, body);
+        c._body = null;
+        RemoveCompound(c);
+        if (body.staticCollider == c)
+        {
+            body.removed = true;
+            _world.Remove(body.jbody);
+            if (body.listIndex >= 0 && body.listIndex < _statics.Count && _statics[body.listIndex] == body) _statics[body.listIndex] = null;
+            body.listIndex = -1;
+            _holes = true;
+        }
+        else
+        {
+            body.colliders.Remove(c);
+            MarkShapesDirty(body);
+        }
+    }
+
+    void RemoveShapes(Collider c, PhysicsBody body)
+    {
+        var shapes = c._shapes;
+        if (shapes == null || shapes.Count == 0) return;
+        if (!body.removed)
+        {
+            if (shapes.Count > 8) body.jbody.RemoveShapes(shapes, MassInertiaUpdateMode.Preserve);
+            else foreach (var s in shapes) body.jbody.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+        }
+        shapes.Clear();
+    }
+
+    void AddCompound(Collider c)
+    {
+        if (c._compoundSlot > 0) return;
+        _compound.Add(c);
+        c._compoundSlot = _compound.Count;
+    }
+
+    void RemoveCompound(Collider c)
+    {
+        int i = c._compoundSlot - 1;
+        if (i < 0) return;
+        int last = _compound.Count - 1;
+        if (i != last) { _compound[i] = _compound[last]; _compound[i]._compoundSlot = i + 1; }
+        _compound.RemoveAt(last);
+        c._compoundSlot = 0;
+    }
+
+    void Compact()
+    {
+        _holes = false;
+        CompactList(_bodies);
+        CompactList(_statics);
+
+        static void CompactList(List<PhysicsBody> list)
+        {
+            int w = 0;
+            for (int r = 0; r < list.Count; r++)
+            {
+                var b = list[r];
+                if (b == null) continue;
+                b.listIndex = w;
+                list[w++] = b;
+            }
+            list.RemoveRange(w, list.Count - w);
+        }
+    }
+
+    static readonly Comparison<PhysicsBody> ByDepth = static (a, b) =>
+        a.depth != b.depth ? a.depth.CompareTo(b.depth) : a.jbody.RigidBodyId.CompareTo(b.jbody.RigidBodyId);
+
+    void SortBodies()
+    {
+        _sortDirty = false;
+        foreach (var b in _bodies)
+        {
+            var t = b.transform;
+            b.depth = t.depth;
+            b.parentSeen = t._parent;
+        }
+        _bodies.Sort(ByDepth);
+        for (int i = 0; i < _bodies.Count; i++) _bodies[i].listIndex = i;
+    }
+
+    // ================= shapes and mass =================
+
+    static RigidBodyShape CreatePrimitive(Collider.ShapeKind kind, Vector3 dims) => kind switch
+    {
+        Collider.ShapeKind.Box => new BoxShape(dims),
+        Collider.ShapeKind.Sphere => new SphereShape(dims.X),
+        _ => new CapsuleShape(dims.X, dims.Y),
+    };
+
+    static RigidBodyShape CreateProxy(Collider c, Collider.ShapeKind kind, Vector3 dims) => kind switch
+    {
+        Collider.ShapeKind.Box => new BoxProxy(c, dims),
+        Collider.ShapeKind.Sphere => new SphereProxy(c, dims.X),
+        _ => new CapsuleProxy(c, dims.X, dims.Y),
+    };
+
+    static RigidBodyShape PlaceShape(Collider c, Collider.ShapeKind kind, Vector3 dims, Vector3 offset, Quaternion rotation)
+    {
+        bool plain = offset.LengthSquared() < 1e-12f && MathF.Abs(MathF.Abs(rotation.W) - 1f) < 1e-6f;
+        if (plain) return CreateProxy(c, kind, dims);
+        return new OffsetProxy(c, CreatePrimitive(kind, dims), offset, JMatrix.CreateFromQuaternion(rotation));
+    }
+
+    /// <summary>Rebuilds every shape of a rigidbody from its colliders, with the centre of mass at the body's origin.</summary>
+    void BuildBodyShapes(PhysicsBody body)
+    {
+        var rb = body.rigidbody;
+        if (rb is null) { RebuildStatic(body); return; }
+        var jb = body.jbody;
+        foreach (var c in body.colliders) RemoveShapes(c, body);
+
+        rb.transform.GetPositionAndRotation(out var bp, out var bq);
+        var inv = Quaternion.Conjugate(bq);
+
+        float geomMass = 0f;
+        Vector3 weighted = Vector3.Zero;
+        foreach (var c in body.colliders)
+        {
+            var ct = c.transform;
+            var scale = ct.lossyScale;
+            c._builtScale = scale;
+            c._stamp = ct.changeStamp;
+            c._builtTrigger = c.isTrigger;
+            c._layer = c.gameObject.layer;
+            if (!c.Describe(Vector3.Abs(scale), out var kind, out var dims, out var axis)) { c._builtOffset = default; continue; }
+            c._builtOffset = Vector3.Transform(ct.TransformPoint(c.center) - bp, inv);
+            c._builtRotation = Quaternion.Normalize(inv * ct.rotation * axis);
+            if (c._builtTrigger) continue;
+            CreatePrimitive(kind, dims).CalculateMassInertia(out _, out _, out float m);
+            geomMass += m;
+            weighted += c._builtOffset * m;
+        }
+        var com = rb.HasCustomCenterOfMass ? rb.CustomCenterOfMass : geomMass > 0f ? weighted / geomMass : Vector3.Zero;
+        body.localCom = com;
+
+        bool first = true;
+        foreach (var c in body.colliders)
+        {
+            if (!c.Describe(Vector3.Abs(c._builtScale), out var kind, out var dims, out _)) continue;
+            var shape = PlaceShape(c, kind, dims, c._builtOffset - com, c._builtRotation);
+            (c._shapes ??= new List<RigidBodyShape>(1)).Add(shape);
+            jb.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            if (first && !c._builtTrigger)
+            {
+                jb.Friction = c.friction;
+                jb.Restitution = c.bounciness;
+                first = false;
+            }
+        }
+        UpdateMass(body);
+        PlaceBody(body, bp, bq);
+        body.prevPosition = body.currPosition = bp;
+        body.prevRotation = body.currRotation = bq;
+        body.stamp = rb.transform.changeStamp;
+    }
+
+    /// <summary>Mass from the component, inertia from the solid colliders scaled to that mass, about the centre of mass.</summary>
+    void UpdateMass(PhysicsBody body)
+    {
+        var rb = body.rigidbody;
+        if (rb is null || !body.IsDynamic) return;
+        float mass = rb.mass;
+        JSymmetricMatrix inertia = default;
+        float geomMass = 0f;
+        foreach (var c in body.colliders)
+        {
+            if (c._builtTrigger || !c.Describe(Vector3.Abs(c._builtScale), out var kind, out var dims, out _)) continue;
+            CreatePrimitive(kind, dims).CalculateMassInertia(out var local, out _, out float m);
+            JMatrix rot = JMatrix.CreateFromQuaternion(c._builtRotation);
+            var turned = JSymmetricMatrix.Transform(local, rot);
+            JVector d = c._builtOffset - body.localCom;
+            // Parallel axis: m (|d|² E - d dᵀ).
+            var outer = JSymmetricMatrix.Outer(d);
+            float dd = JVector.Dot(d, d);
+            var shift = new JSymmetricMatrix(m * (dd - outer.M11), -m * outer.M12, -m * outer.M13, m * (dd - outer.M22), -m * outer.M23, m * (dd - outer.M33));
+            inertia = JSymmetricMatrix.Add(inertia, JSymmetricMatrix.Add(turned, shift));
+            geomMass += m;
+        }
+        if (geomMass > 0f && inertia.Determinant() > 1e-12f)
+            inertia = JSymmetricMatrix.Multiply(inertia, mass / geomMass);
+        else
+            inertia = JSymmetricMatrix.CreateScale(0.1f * mass, 0.1f * mass, 0.1f * mass); // a half-metre ball
+        body.jbody.SetMassInertia(inertia, mass);
+    }
+
+    static void PlaceBody(PhysicsBody body, Vector3 pos, Quaternion rot)
+    {
+        var jb = body.jbody;
+        jb.Orientation = rot;
+        jb.Position = pos + Vector3.Transform(body.localCom, rot);
+    }
+
+    void CreateStaticBody(Collider c)
+    {
+        var jb = _world.CreateRigidBody();
+        jb.MotionType = MotionType.Static;
+        var body = new PhysicsBody(jb, null, c);
+        body.colliders.Add(c);
+        c._body = body;
+        body.listIndex = _statics.Count;
+        _statics.Add(body);
+        BuildStaticShapes(body);
+    }
+
+    void RebuildStatic(PhysicsBody body)
+    {
+        RemoveShapes(body.staticCollider, body);
+        BuildStaticShapes(body);
+    }
+
+    void BuildStaticShapes(PhysicsBody body)
+    {
+        var c = body.staticCollider;
+        var ct = c.transform;
+        ct.GetPositionAndRotation(out var pos, out var rot);
+        var scale = ct.lossyScale;
+        c._builtScale = scale;
+        c._builtTrigger = c.isTrigger;
+        c._layer = c.gameObject.layer;
+        c._shapes ??= new List<RigidBodyShape>(1);
+        var jb = body.jbody;
+        jb.Orientation = rot;
+        jb.Position = pos;
+        jb.Friction = c.friction;
+        jb.Restitution = c.bounciness;
+        if (c is MeshCollider mc)
+        {
+            if (mc.HasTriangles)
+            {
+                var src = mc.RawVertices;
+                var verts = new Vector3[src.Length];
+                for (int i = 0; i < src.Length; i++) verts[i] = src[i] * scale;
+                var mesh = TriangleMesh.Create<Vector3>(verts, mc.RawIndices, ignoreDegenerated: true);
+                int count = mesh.Indices.Length;
+                for (int i = 0; i < count; i++) c._shapes.Add(new TriangleProxy(c, mesh, i));
+                if (count > 0) jb.AddShapes(c._shapes, MassInertiaUpdateMode.Preserve);
+            }
+        }
+        else if (c.Describe(Vector3.Abs(scale), out var kind, out var dims, out var axis))
+        {
+            var shape = PlaceShape(c, kind, dims, c.center * scale, axis);
+            c._shapes.Add(shape);
+            jb.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        }
+        body.stamp = ct.changeStamp;
+    }
+
+    void OnLayerChanged(GameObject go)
+    {
+        var comps = go._components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Collider c || !c._registered) continue;
+            c._layer = go.layer;
+            DropContacts(c);
+        }
+    }
+
+    readonly List<Arbiter> _tmpArbiters = new();
+
+    /// <summary>Forgets the contacts of a collider so that a changed filter decides afresh in the next step.</summary>
+    internal void DropContacts(Collider c)
+    {
+        var body = c._body;
+        if (body == null || body.removed || c._shapes == null) return;
+        foreach (var arb in body.jbody.Contacts)
+        {
+            ref var d = ref arb.Handle.Data;
+            if (OwnsShape(c, d.Key.Key1) || OwnsShape(c, d.Key.Key2)) _tmpArbiters.Add(arb);
+        }
+        foreach (var arb in _tmpArbiters) _world.Remove(arb);
+        _tmpArbiters.Clear();
+    }
+
+    static bool OwnsShape(Collider c, ulong shapeId)
+    {
+        var shapes = c._shapes;
+        if (shapes == null) return false;
+        if (c._body?.staticCollider == c) return true;
+        for (int i = 0; i < shapes.Count; i++) if (shapes[i].ShapeId == shapeId) return true;
+        return false;
+    }
+
+    // ================= joints =================
+
+    void CreatePendingJoints()
+    {
+        for (int i = _pendingJoints.Count - 1; i >= 0; i--)
+        {
+            var j = _pendingJoints[i];
+            if (!j._registered || j._destroyed) { _pendingJoints.RemoveAt(i); continue; }
+            if (TryCreateJoint(j)) _pendingJoints.RemoveAt(i);
+        }
+    }
+
+    bool TryCreateJoint(Joint j)
+    {
+        var own = j.GetComponent<Rigidbody>();
+        if (own == null)
+        {
+            // Nothing to hold until a rigidbody is added; say so once.
+            if (!j._warnedNoBody) { j._warnedNoBody = true; Log.Warning($"{j.GetType().Name} on '{j.gameObject.name}' needs a Rigidbody on the same object"); }
+            return false;
+        }
+        if (own._body == null) return false;
+        var connected = j.connectedBody;
+        PhysicsBody other = null;
+        if (connected is not null)
+        {
+            if (connected._destroyed) return false;
+            if (connected._body == null) return false;
+            other = connected._body;
+            if (other == own._body) { Log.Warning($"{j.GetType().Name} on '{j.gameObject.name}' is connected to its own body"); return true; }
+        }
+        j._bodyA = own._body;
+        j._bodyB = other;
+        j.Create(_world, own._body.jbody, other?.jbody ?? _world.NullBody);
+        j._created = true;
+        j._peakForce = j._peakTorque = 0f;
+        own._body.joints.Add(j);
+        if (other != null)
+        {
+            other.joints.Add(j);
+            if (!j.enableCollision)
+            {
+                own._body.AddNoCollide(other);
+                other.AddNoCollide(own._body);
+                DropContactsBetween(own._body, other);
+            }
+        }
+        RefreshBreakable(j);
+        return true;
+    }
+
+    void DropContactsBetween(PhysicsBody a, PhysicsBody b)
+    {
+        foreach (var arb in a.jbody.Contacts)
+            if (arb.Body1 == b.jbody || arb.Body2 == b.jbody) _tmpArbiters.Add(arb);
+        foreach (var arb in _tmpArbiters) _world.Remove(arb);
+        _tmpArbiters.Clear();
+    }
+
+    void DestroyConstraints(Joint j)
+    {
+        if (!j._created) return;
+        j._created = false;
+        if (j._constraints != null)
+        {
+            foreach (var con in j._constraints)
+                if (con.IsValid) _world.Remove(con);
+            j._constraints.Clear();
+        }
+        var a = j._bodyA; var b = j._bodyB;
+        a?.joints.Remove(j);
+        if (b != null)
+        {
+            b.joints.Remove(j);
+            if (!j.enableCollision) { a?.RemoveNoCollide(b); b.RemoveNoCollide(a); }
+        }
+        j._bodyA = j._bodyB = null;
+        if (j._breakable) { j._breakable = false; _breakable.Remove(j); }
+    }
+
+    void OnPostSubStep(TimeStep ts)
+    {
+        float inv = ts.InverseSubstepDt;
+        for (int i = 0; i < _breakable.Count; i++)
+        {
+            var j = _breakable[i];
+            j.ReadImpulses(out var lin, out var ang);
+            var f = lin * inv; var t = ang * inv;
+            float fm = f.Length(), tm = t.Length();
+            if (fm > j._peakForce) { j._peakForce = fm; j._lastForce = f; }
+            if (tm > j._peakTorque) { j._peakTorque = tm; j._lastTorque = t; }
+        }
+    }
+
+    readonly List<Joint> _broken = new();
+
+    void CheckJointBreaks()
+    {
+        for (int i = 0; i < _breakable.Count; i++)
+        {
+            var j = _breakable[i];
+            if (j._peakForce > j.breakForce || j._peakTorque > j.breakTorque) _broken.Add(j);
+        }
+        foreach (var j in _broken)
+        {
+            float force = j._peakForce > j.breakForce ? j._peakForce : j._peakTorque;
+            DestroyConstraints(j);
+            j._broken = true;
+            _pendingJoints.Remove(j);
+            var go = j.gameObject;
+            if (go != null && !go._destroyed)
+            {
+                var comps = go._components;
+                for (int k = 0; k < comps.Count; k++)
+                {
+                    var comp = comps[k];
+                    if (comp._destroyed || !comp.enabled || (MessageMaskOf(comp.GetType()) & Msg.JointBreak) == 0) continue;
+                    Deliver(comp, Msg.JointBreak, null, null, force);
+                }
+            }
+            if (!j._destroyed) EngineObject.Destroy(j);
+        }
+        _broken.Clear();
+        foreach (var j in _breakable) { j._peakForce = 0f; j._peakTorque = 0f; }
+    }
+
+    // ================= the step =================
+
+    protected internal override void FixedStep(float dt)
+    {
+        Flush();
+        PushMovedTransforms();
+        Flush();
+        if (_pendingJoints.Count > 0) CreatePendingJoints();
+        ApplyForces(dt);
+        foreach (var j in _breakable) { j._peakForce = 0f; j._peakTorque = 0f; j._lastForce = j._lastTorque = Vector3.Zero; }
+        _world.Step(dt, Host?.Options.MultithreadedPhysics ?? false);
+        StepCount++;
+        WritePoses();
+        CheckJointBreaks();
+        DispatchContacts();
+    }
+
+    /// <summary>Transforms moved by game code since the engine last wrote them teleport their bodies.</summary>
+    internal void PushMovedTransforms()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var body = _bodies[i];
+            if (body == null) continue;
+            var t = body.transform;
+            if (!ReferenceEquals(t._parent, body.parentSeen)) _sortDirty = true;
+            if (t.changeStamp == body.stamp) continue;
+            if (ScaleChanged(body)) { MarkShapesDirty(body); continue; }
+            TeleportBody(body);
+        }
+        for (int i = 0; i < _compound.Count; i++)
+        {
+            var c = _compound[i];
+            var ct = c.transform;
+            if (ct.changeStamp == c._stamp) continue;
+            c._stamp = ct.changeStamp;
+            var body = c._body;
+            if (body == null || body.shapesDirty) continue;
+            body.transform.GetPositionAndRotation(out var bp, out var bq);
+            var inv = Quaternion.Conjugate(bq);
+            var offset = Vector3.Transform(ct.TransformPoint(c.center) - bp, inv);
+            c.Describe(Vector3.One, out _, out _, out var axis);
+            var rot = inv * ct.rotation * axis;
+            if (Vector3.DistanceSquared(offset, c._builtOffset) > 1e-8f || MathF.Abs(Quaternion.Dot(rot, c._builtRotation)) < 0.999999f
+                || ct.lossyScale != c._builtScale)
+                MarkShapesDirty(body);
+        }
+        for (int i = 0; i < _statics.Count; i++)
+        {
+            var body = _statics[i];
+            if (body == null) continue;
+            var t = body.transform;
+            if (t.changeStamp == body.stamp) continue;
+            if (t.lossyScale != body.staticCollider._builtScale) { MarkShapesDirty(body); continue; }
+            t.GetPositionAndRotation(out var pos, out var rot);
+            body.jbody.Orientation = rot;
+            body.jbody.Position = pos;
+            body.stamp = t.changeStamp;
+        }
+        if (_sortDirty) SortBodies();
+    }
+
+    static bool ScaleChanged(PhysicsBody body)
+    {
+        var cs = body.colliders;
+        for (int i = 0; i < cs.Count; i++)
+            if (cs[i].transform.lossyScale != cs[i]._builtScale) return true;
+        return false;
+    }
+
+    internal void SyncTransforms()
+    {
+        Flush();
+        PushMovedTransforms();
+        Flush();
+    }
+
+    void ApplyForces(float dt)
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var body = _bodies[i];
+            if (body == null) continue;
+            var rb = body.rigidbody;
+            var jb = body.jbody;
+            if (!body.IsDynamic)
+            {
+                if (rb._hasMoveTarget) DriveKinematic(body, rb, dt);
+                body.preVelocity = jb.Velocity;
+                body.preAngular = jb.AngularVelocity;
+                continue;
+            }
+            bool forces = rb._hasForces;
+            if (!forces && !jb.IsActive)
+            {
+                body.preVelocity = body.preAngular = Vector3.Zero;
+                continue;
+            }
+            ref var data = ref jb.Data;
+            Vector3 v = data.Velocity;
+            Vector3 w = data.AngularVelocity;
+            if (forces)
+            {
+                v += rb._linearAccel * dt;
+                JVector torque = rb._torque;
+                Vector3 alpha = (Vector3)JVector.Transform(torque, data.InverseInertiaWorld) + rb._angularAccel;
+                w += alpha * dt;
+                rb.ClearForces();
+                // Restarts Jitter's sleep timer: a body held up by forces (a standing unit) stays awake.
+                jb.SetActivationState(true);
+            }
+            float drag = rb.drag, angularDrag = rb.angularDrag;
+            if (drag > 0f) v *= 1f / (1f + drag * dt);
+            if (angularDrag > 0f) w *= 1f / (1f + angularDrag * dt);
+            data.Velocity = v;
+            data.AngularVelocity = w;
+            body.preVelocity = v;
+            body.preAngular = w;
+        }
+    }
+
+    static void DriveKinematic(PhysicsBody body, Rigidbody rb, float dt)
+    {
+        var jb = body.jbody;
+        Quaternion current = jb.Orientation;
+        var target = rb._moveRotation;
+        var targetCom = rb._movePosition + Vector3.Transform(body.localCom, target);
+        jb.Velocity = (targetCom - (Vector3)jb.Position) / dt;
+        var delta = Quaternion.Normalize(target * Quaternion.Conjugate(current));
+        if (delta.W < 0f) delta = -delta;
+        float angle = 2f * MathF.Acos(Math.Clamp(delta.W, -1f, 1f));
+        var axis = new Vector3(delta.X, delta.Y, delta.Z);
+        float s = axis.Length();
+        jb.AngularVelocity = s > 1e-7f ? axis / s * (angle / dt) : Vector3.Zero;
+        if (!jb.IsActive) jb.SetActivationState(true);
+    }
+
+    /// <summary>Poses back to the transforms, parents first so a child's write is not undone by its parent's.</summary>
+    void WritePoses()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var body = _bodies[i];
+            if (body == null) continue;
+            var rb = body.rigidbody;
+            var jb = body.jbody;
+            var t = body.transform;
+            body.prevPosition = body.currPosition;
+            body.prevRotation = body.currRotation;
+            if (rb._hasMoveTarget)
+            {
+                rb._hasMoveTarget = false;
+                jb.Velocity = Vector3.Zero;
+                jb.AngularVelocity = Vector3.Zero;
+            }
+            // A sleeping body is written too when a parent's write moved it.
+            if (!jb.IsActive && t.changeStamp == body.stamp) continue;
+            Quaternion q = jb.Orientation;
+            var pos = (Vector3)jb.Position - Vector3.Transform(body.localCom, q);
+            body.stamp = t.SetWorldPoseFromPhysics(pos, q);
+            body.currPosition = pos;
+            body.currRotation = q;
+            var cs = body.colliders;
+            for (int k = 0; k < cs.Count; k++)
+                if (cs[k]._compoundSlot > 0) cs[k]._stamp = cs[k].transform.changeStamp;
+        }
+    }
+}

@@ -1,0 +1,89 @@
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Brawlfield.Engine;
+
+/// <summary>A Jitter shape that knows which collider it was built for.</summary>
+internal interface IColliderShape
+{
+    Collider Owner { get; }
+}
+
+internal sealed class BoxProxy(Collider owner, JVector size) : BoxShape(size), IColliderShape
+{
+    public Collider Owner { get; } = owner;
+}
+
+internal sealed class SphereProxy(Collider owner, float radius) : SphereShape(radius), IColliderShape
+{
+    public Collider Owner { get; } = owner;
+}
+
+internal sealed class CapsuleProxy(Collider owner, float radius, float length) : CapsuleShape(radius, length), IColliderShape
+{
+    public Collider Owner { get; } = owner;
+}
+
+/// <summary>A primitive placed off the body's centre of mass or turned against it.</summary>
+internal sealed class OffsetProxy(Collider owner, RigidBodyShape shape, JVector translation, JMatrix rotation)
+    : TransformedShape(shape, translation, rotation), IColliderShape
+{
+    public Collider Owner { get; } = owner;
+}
+
+internal sealed class TriangleProxy(Collider owner, TriangleMesh mesh, int index) : TriangleShape(mesh, index), IColliderShape
+{
+    public Collider Owner { get; } = owner;
+}
+
+/// <summary>Layer matrix, ignored pairs, jointed bodies and triggers. Runs on the solver's worker threads:
+/// it only reads fields that change between steps, and allocates nothing.</summary>
+internal sealed class CollisionFilter : IBroadPhaseFilter, INarrowPhaseFilter
+{
+    readonly TriangleEdgeCollisionFilter _edges = new();
+    readonly object _triggerGate = new();
+    internal (Collider a, Collider b)[] _triggerHits = new (Collider, Collider)[64];
+    internal int _triggerHitCount;
+
+    public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not IColliderShape sa || proxyB is not IColliderShape sb) return false;
+        var a = sa.Owner; var b = sb.Owner;
+        if (!Physics.LayersCollide(a._layer, b._layer)) return false;
+        var ia = a._ignored;
+        if (ia != null && ia.Contains(b)) return false;
+        var ra = a._body; var rb = b._body;
+        if (ra == null || rb == null || ra == rb) return false;
+        if (!a._builtTrigger && !b._builtTrigger)
+        {
+            if (!ra.IsDynamic && !rb.IsDynamic) return false;
+            var nc = ra.noCollide;
+            if (nc != null && nc.Contains(rb)) return false;
+        }
+        return true;
+    }
+
+    public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+    {
+        var a = ((IColliderShape)shapeA).Owner;
+        var b = ((IColliderShape)shapeB).Owner;
+        if (a._builtTrigger || b._builtTrigger)
+        {
+            if (penetration >= 0f) RecordTrigger(a, b);
+            return false;
+        }
+        if (shapeA is TriangleShape || shapeB is TriangleShape)
+            return _edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
+        return true;
+    }
+
+    void RecordTrigger(Collider a, Collider b)
+    {
+        lock (_triggerGate)
+        {
+            if (_triggerHitCount == _triggerHits.Length) Array.Resize(ref _triggerHits, _triggerHits.Length * 2);
+            _triggerHits[_triggerHitCount++] = (a, b);
+        }
+    }
+}
