@@ -83,6 +83,7 @@ public class LifecycleTests : EngineTest
         public List<GameObject> items = new();
         public Vector3 offset;
         [NoClone] public int runtimeCounter;
+        [NoClone] public List<int> cache = new() { 42 };
     }
 
     [Fact]
@@ -98,6 +99,7 @@ public class LifecycleTests : EngineTest
         h.items.Add(arm); h.items.Add(outside);
         h.offset = new Vector3(1, 2, 3);
         h.runtimeCounter = 7;
+        h.cache.Add(7);
 
         var copy = EngineObject.Instantiate(template, new Vector3(10, 0, 0), Quaternion.Identity);
         Assert.Equal("Unit(Clone)", copy.name);
@@ -108,6 +110,8 @@ public class LifecycleTests : EngineTest
         Assert.Same(outside, ch.items[1]);
         Assert.NotSame(h.items, ch.items);
         Assert.Equal(0, ch.runtimeCounter);
+        Assert.Equal([42], ch.cache);            // runtime state starts fresh, as in a new component
+        Assert.NotSame(h.cache, ch.cache);
         Assert.Equal(new Vector3(11, 0, 0), ch.target.position);
         Assert.True(copy.activeInHierarchy);
         Assert.Same(copy, GameObject.Find("Unit(Clone)"));

@@ -73,14 +73,28 @@ internal static class Cloner
 
     static void Remap(Component src, Component dst, Dictionary<EngineObject, EngineObject> map)
     {
+        object fresh = null;
         foreach (var f in FieldsOf(src.GetType()))
         {
-            if (f.noClone) { f.info.SetValue(dst, f.info.FieldType.IsValueType ? Activator.CreateInstance(f.info.FieldType) : null); continue; }
+            if (f.noClone)
+            {
+                // Runtime state starts as a new component would have it (its field initialisers), not copied.
+                fresh ??= NewInstance(src.GetType());
+                f.info.SetValue(dst, fresh != null ? f.info.GetValue(fresh)
+                    : f.info.FieldType.IsValueType ? Activator.CreateInstance(f.info.FieldType) : null);
+                continue;
+            }
             var v = f.info.GetValue(src);
             if (v == null) continue;
             var nv = CopyValue(v, map, 0);
             if (!ReferenceEquals(nv, v)) f.info.SetValue(dst, nv);
         }
+    }
+
+    static object NewInstance(Type t)
+    {
+        try { return Activator.CreateInstance(t, nonPublic: true); }
+        catch (MissingMethodException) { return null; }
     }
 
     static object CopyValue(object v, Dictionary<EngineObject, EngineObject> map, int depth)
