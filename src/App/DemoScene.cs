@@ -3,9 +3,8 @@ using Brawlfield.Engine;
 
 namespace Brawlfield.App;
 
-/// <summary>The stand-in battlefield shown until the game's screens exist: lit ground, a row of boxes standing ready to fall,
-/// a chain hanging from a post, two small squads in team colours. Each piece is built by its own small function so that
-/// bodies, colliders and joints can be added to it.</summary>
+/// <summary>The stand-in battlefield shown until the game's screens exist: lit ground, a row of boxes that topple like
+/// dominoes, a jointed chain swinging from a post, two small squads in team colours.</summary>
 public static class DemoScene
 {
     public static readonly Color TeamRed = Color.FromHex("#D94A3D"), TeamBlue = Color.FromHex("#3D7BD9");
@@ -72,6 +71,7 @@ public static class DemoScene
         var r = go.AddComponent<MeshRenderer>();
         r.mesh = Mesh.Heightfield(80, 80, 2.5f, Height, Grass);
         r.castShadows = false;
+        go.AddComponent<MeshCollider>().SetMesh(r.mesh);
         return go;
     }
 
@@ -81,8 +81,12 @@ public static class DemoScene
         for (int i = 0; i < BoxCount; i++)
         {
             var tint = Color.Lerp(Color.FromHex("#E8C36A"), Color.FromHex("#C9773B"), i / (float)(BoxCount - 1));
-            CreateBox(parent, new Vector3(-8.5f + i * 1.15f, 1f, 1f), new Vector3(0.35f, 2f, 1.1f), tint);
+            var box = CreateBox(parent, new Vector3(-8.5f + i * 1.15f, 1.02f, 1f), new Vector3(0.35f, 2f, 1.1f), tint);
+            if (i == 0) box.transform.rotation = MathX.Euler(0f, 0f, -14f);
         }
+        // A crate dropped onto the far end of the row.
+        var crate = CreateBox(parent, new Vector3(2.2f, 6f, 1f), new Vector3(0.9f, 0.9f, 0.9f), Color.FromHex("#9C6B3E"));
+        crate.transform.rotation = MathX.Euler(20f, 35f, 10f);
     }
 
     public static GameObject CreateBox(Transform parent, Vector3 position, Vector3 size, Color color)
@@ -95,6 +99,10 @@ public static class DemoScene
         r.primitive = PrimitiveType.Cube;
         r.material = Crate;
         r.color = color;
+        go.AddComponent<BoxCollider>();
+        var body = go.AddComponent<Rigidbody>();
+        body.mass = size.X * size.Y * size.Z * 4f;
+        body.interpolate = true;
         return go;
     }
 
@@ -104,8 +112,12 @@ public static class DemoScene
         var post = CreatePost(parent, new Vector3(6f, 0f, 2f), height: 5.5f, arm: 2.2f);
         var anchor = post.transform.position + new Vector3(-2.0f, 5.35f, 0f);
         const float linkLength = 0.5f;
+        Rigidbody previous = null;
         for (int i = 0; i < ChainLinks; i++)
-            CreateChainLink(parent, anchor - new Vector3(0f, linkLength * (i + 0.5f), 0f), turned: i % 2 == 1, linkLength);
+        {
+            var link = CreateChainLink(parent, anchor - new Vector3(0f, linkLength * (i + 0.5f), 0f), turned: i % 2 == 1, linkLength);
+            previous = Hang(link, previous, new Vector3(0f, 1f, 0f));
+        }
         var weight = new GameObject("Weight");
         weight.transform.SetParent(parent);
         weight.transform.position = anchor - new Vector3(0f, linkLength * ChainLinks + 0.3f, 0f);
@@ -113,6 +125,25 @@ public static class DemoScene
         var r = weight.AddComponent<MeshRenderer>();
         r.primitive = PrimitiveType.Sphere;
         r.material = Iron;
+        weight.AddComponent<SphereCollider>();
+        var body = Hang(weight, previous, new Vector3(0f, 0.5f, 0f));
+        body.mass = 4f;
+        // Start it swinging.
+        body.velocity = new Vector3(0f, 0f, 4.5f);
+    }
+
+    /// <summary>Gives a piece a body and a ball joint at its top to the piece above (or to the world).</summary>
+    static Rigidbody Hang(GameObject piece, Rigidbody above, Vector3 localTop)
+    {
+        var body = piece.AddComponent<Rigidbody>();
+        body.mass = 0.6f;
+        body.angularDrag = 0.4f;
+        body.interpolate = true;
+        var joint = piece.AddComponent<RagdollJoint>();
+        joint.anchor = localTop;
+        joint.connectedBody = above;
+        joint.swingLimit = 80f;
+        return body;
     }
 
     public static GameObject CreatePost(Transform parent, Vector3 foot, float height, float arm)
@@ -127,6 +158,7 @@ public static class DemoScene
         var pr = pole.AddComponent<MeshRenderer>();
         pr.primitive = PrimitiveType.Cylinder;
         pr.material = Wood;
+        pole.AddComponent<BoxCollider>();
         var beam = new GameObject("Arm");
         beam.transform.SetParent(go.transform, false);
         beam.transform.localPosition = new Vector3(-arm / 2f + 0.1f, height - 0.12f, 0f);
@@ -148,6 +180,9 @@ public static class DemoScene
         var r = go.AddComponent<MeshRenderer>();
         r.mesh = Mesh.Capsule(0.5f, 2f);
         r.material = Iron;
+        var c = go.AddComponent<CapsuleCollider>();
+        c.radius = 0.5f;
+        c.height = 2f;
         return go;
     }
 
@@ -168,14 +203,15 @@ public static class DemoScene
         go.transform.SetParent(parent);
         go.transform.position = foot;
         go.transform.rotation = MathX.Euler(0f, facing, 0f);
-        Part(go.transform, "Body", PrimitiveType.Capsule, new Vector3(0f, 0.85f, 0f), new Vector3(0.5f, 0.42f, 0.4f), team);
+        Part(go.transform, "Body", PrimitiveType.Capsule, new Vector3(0f, 0.85f, 0f), new Vector3(0.5f, 0.42f, 0.4f), team)
+            .AddComponent<CapsuleCollider>();
         Part(go.transform, "Head", PrimitiveType.Sphere, new Vector3(0f, 1.55f, 0f), new Vector3(0.42f, 0.42f, 0.42f), Color.FromHex("#F1C9A0"));
         Part(go.transform, "ArmL", PrimitiveType.Capsule, new Vector3(-0.36f, 0.95f, 0.05f), new Vector3(0.16f, 0.3f, 0.16f), team * 0.85f);
         Part(go.transform, "ArmR", PrimitiveType.Capsule, new Vector3(0.36f, 0.95f, 0.05f), new Vector3(0.16f, 0.3f, 0.16f), team * 0.85f);
         return go;
     }
 
-    static void Part(Transform parent, string name, PrimitiveType shape, Vector3 local, Vector3 scale, Color color)
+    static GameObject Part(Transform parent, string name, PrimitiveType shape, Vector3 local, Vector3 scale, Color color)
     {
         var go = new GameObject(name);
         go.transform.SetParent(parent, false);
@@ -185,6 +221,7 @@ public static class DemoScene
         r.primitive = shape;
         r.material = Skin;
         r.color = color.WithAlpha(1f);
+        return go;
     }
 
     /// <summary>Smooth value noise in 0..1 on a unit lattice (deterministic, so the field looks the same every run).</summary>

@@ -57,16 +57,16 @@ namespace Brawlfield.App
             {
                 using var host = new GameHost(platform, options);
                 Log.Info($"Brawlfield starting ({(cl.Headless ? "headless" : "window")}), data in '{dataDir}'");
-                var overlay = new DemoOverlay();
-                host.AddSystem(overlay);
                 DemoScene.CreateCamera();
                 DemoScene.CreateSun();
                 var content = DemoScene.BuildContent();
-                overlay.PortraitSubject = GameObject.Find("Demo/Fighter");
-                overlay.OnReset = () =>
+                var hud = DemoHud.Create();
+                hud.PortraitSubject = GameObject.Find("Demo/Fighter");
+                hud.OnReset = () =>
                 {
                     EngineObject.Destroy(content);
                     content = DemoScene.BuildContent();
+                    hud.PortraitSubject = null;
                     Log.Info("Demo reset");
                 };
                 host.Run(cl.Frames ?? 0, cl.Screenshot);

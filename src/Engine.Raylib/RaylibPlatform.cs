@@ -52,7 +52,7 @@ public sealed class RaylibPlatform : IPlatform
     public RaylibWindow Window { get; }
     public RaylibRenderer Renderer { get; }
     public RaylibInput Input { get; }
-    public HeadlessAudio Audio { get; } = new();
+    public IAudioBackend Audio { get; } = new RaylibAudioBackend();
     IWindow IPlatform.Window => Window;
     IRenderBackend IPlatform.Renderer => Renderer;
     IInputBackend IPlatform.Input => Input;

@@ -75,6 +75,7 @@ public sealed class GameHost : IDisposable
         AddSystem(new TweenSystem());
         AddSystem(new AudioSystem(Platform.Audio));
         AddSystem(new RenderSystem());
+        InterpolatedPoses.Install();
     }
 
     public void AddSystem(EngineSystem system)

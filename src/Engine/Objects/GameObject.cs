@@ -107,10 +107,15 @@ public sealed class GameObject : EngineObject
     {
         c.AttachTo(this);
         _components.Add(c);
+        Transform.hierarchyVersion++;
         if (!_isTemplate && _activeInHierarchy) World.Require().Awaken(c);
     }
 
-    internal void DetachComponent(Component c) => _components.Remove(c);
+    internal void DetachComponent(Component c)
+    {
+        _components.Remove(c);
+        Transform.hierarchyVersion++;
+    }
 
     public IReadOnlyList<Component> Components => _components;
 

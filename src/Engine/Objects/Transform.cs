@@ -18,6 +18,8 @@ public sealed class Transform : Component
     [NoClone] Vector3 _worldScale = Vector3.One;
 
     static uint _stampCounter;
+    /// <summary>Changes whenever any object is re-parented or gains or loses a component (caches of "which body moves me" use it).</summary>
+    internal static uint hierarchyVersion;
     /// <summary>Changes whenever this pose (or an ancestor's) changes; physics uses it to notice moves made by game code.</summary>
     [NoClone] internal uint changeStamp;
 
@@ -200,6 +202,7 @@ public sealed class Transform : Component
         if (worldPositionStays) { Refresh(); pos = _worldPosition; rot = _worldRotation; scale = _worldScale; }
 
         var world = gameObject._isTemplate ? null : World.Current;
+        hierarchyVersion++;
         world?.BeforeReparent(gameObject, newParent?.gameObject);
         _parent?._children.Remove(this);
         _parent = newParent;

@@ -257,6 +257,7 @@ internal sealed class World
         c.StopAllCoroutines();
         if (c._awoken) Call(c, static x => x.OnDestroy());
         c._destroyed = true;
+        Transform.hierarchyVersion++;
         if (c._startQueued) { _pendingStart.Remove(c); c._startQueued = false; }
         _update.Remove(c); _fixed.Remove(c); _late.Remove(c);
         if (detach) c.gameObject.DetachComponent(c);

@@ -277,7 +277,8 @@ public sealed class MeshCollider : Collider
     public ReadOnlySpan<Vector3> vertices => _vertices;
     public ReadOnlySpan<int> indices => _indices;
 
-    /// <summary>Sets the triangles (three indices each). The arrays are copied.</summary>
+    /// <summary>Sets the triangles (three indices each), wound clockwise seen from the solid side's outside, as
+    /// <see cref="Mesh"/> winds them, so a drawn ground mesh can be passed as it is. The arrays are copied.</summary>
     public void SetMesh(Vector3[] vertices, int[] indices)
     {
         ArgumentNullException.ThrowIfNull(vertices);
@@ -293,6 +294,8 @@ public sealed class MeshCollider : Collider
         _indices = (int[])indices.Clone();
         Changed();
     }
+
+    public void SetMesh(Mesh mesh) => SetMesh(mesh.vertices.ToArray(), mesh.indices.ToArray());
 
     internal bool HasTriangles => _vertices != null && _indices != null && _indices.Length >= 3;
     internal Vector3[] RawVertices => _vertices;

@@ -573,7 +573,11 @@ public sealed partial class PhysicsSystem : EngineSystem
                 var src = mc.RawVertices;
                 var verts = new Vector3[src.Length];
                 for (int i = 0; i < src.Length; i++) verts[i] = src[i] * scale;
-                var mesh = TriangleMesh.Create<Vector3>(verts, mc.RawIndices, ignoreDegenerated: true);
+                // Engine meshes wind clockwise seen from outside (as drawn); the solver wants the opposite.
+                var src3 = mc.RawIndices;
+                var tris = new int[src3.Length];
+                for (int i = 0; i < src3.Length; i += 3) { tris[i] = src3[i]; tris[i + 1] = src3[i + 2]; tris[i + 2] = src3[i + 1]; }
+                var mesh = TriangleMesh.Create<Vector3>(verts, tris, ignoreDegenerated: true);
                 int count = mesh.Indices.Length;
                 for (int i = 0; i < count; i++) c._shapes.Add(new TriangleProxy(c, mesh, i));
                 if (count > 0) jb.AddShapes(c._shapes, MassInertiaUpdateMode.Preserve);

@@ -167,7 +167,7 @@ public class QueryTests : PhysicsTestBase
         var go = new GameObject("Terrain");
         var mesh = go.AddComponent<MeshCollider>();
         // Two triangles: a 20 m square at y = 1, facing up.
-        mesh.SetMesh([new(-10f, 1f, -10f), new(10f, 1f, -10f), new(10f, 1f, 10f), new(-10f, 1f, 10f)], [0, 2, 1, 0, 3, 2]);
+        mesh.SetMesh([new(-10f, 1f, -10f), new(10f, 1f, -10f), new(10f, 1f, 10f), new(-10f, 1f, 10f)], [0, 1, 2, 0, 2, 3]);
         var ball = Ball(new Vector3(2f, 4f, 3f));
         Steps(120);
         Assert.Equal(1.5f, ball.transform.position.Y, 1);
@@ -175,5 +175,18 @@ public class QueryTests : PhysicsTestBase
         Assert.Same(mesh, hit.collider);
         Assert.Equal(4f, hit.distance, 3);
         Assert.Throws<ArgumentException>(() => mesh.SetMesh([Vector3.Zero], [0, 0, 1]));
+    }
+
+    [Theory]
+    [InlineData("heightfield")]
+    [InlineData("plane")]
+    public void DrawnGroundMeshHoldsABody(string kind)
+    {
+        // The same mesh that is drawn must be solid from above: renderer and solver agree on which side is outside.
+        var drawn = kind == "plane" ? Mesh.Plane(20f, 4) : Mesh.Heightfield(10, 10, 2f, (x, z) => 0f);
+        new GameObject("Ground").AddComponent<MeshCollider>().SetMesh(drawn);
+        var ball = Ball(new Vector3(0.3f, 3f, 0.2f));
+        Steps(120);
+        Assert.Equal(0.5f, ball.transform.position.Y, 1);
     }
 }
