@@ -129,7 +129,7 @@ public static class DemoScene
         var body = Hang(weight, previous, new Vector3(0f, 0.5f, 0f));
         body.mass = 4f;
         // Start it swinging.
-        body.velocity = new Vector3(0f, 0f, 4.5f);
+        body.velocity = new Vector3(-3f, 0f, 3f);
     }
 
     /// <summary>Gives a piece a body and a ball joint at its top to the piece above (or to the world).</summary>

@@ -25,10 +25,25 @@ namespace Brawlfield.App
                     Console.Error.WriteLine("simulate: no unit kinds are available yet");
                     return 3;
                 case CommandLine.Bench:
-                    Console.Error.WriteLine("bench: no battle can be set up yet");
-                    return 3;
+                    return RunBench(cl);
             }
             return PlayGame(cl);
+        }
+
+        static int RunBench(CommandLine cl)
+        {
+            Log.EchoToConsole = false;
+            var dataDir = Path.Combine(Path.GetTempPath(), "brawlfield-bench-" + Environment.ProcessId);
+            try
+            {
+                var r = Bench.Run(cl.Units ?? 1000, cl.Seconds ?? 10f, cl.Seed ?? 1, cl.DataDir ?? dataDir);
+                Console.WriteLine(Bench.ToJson(r));
+                return 0;
+            }
+            finally
+            {
+                try { if (cl.DataDir == null) Directory.Delete(dataDir, true); } catch (IOException) { }
+            }
         }
 
         static int PlayGame(CommandLine cl)

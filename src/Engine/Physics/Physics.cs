@@ -102,6 +102,7 @@ public static class Physics
     {
         _gravity = DefaultGravity;
         _substeps = 2; _solverIterations = 8; _relaxIterations = 4;
+        _allowSleep = true;
         Array.Fill(_layerCollides, uint.MaxValue);
     }
 
@@ -112,6 +113,15 @@ public static class Physics
     {
         get => _gravity;
         set { _gravity = value; PhysicsSystem.Current?.ApplySettings(); }
+    }
+
+    static bool _allowSleep = true;
+
+    /// <summary>Bodies at rest may fall asleep (cost nothing until touched). Off keeps every body simulated.</summary>
+    public static bool allowSleep
+    {
+        get => _allowSleep;
+        set { _allowSleep = value; PhysicsSystem.Current?.ApplySettings(); }
     }
 
     /// <summary>Solver substeps per physics step (more = stiffer joints and stacks, slower).</summary>

@@ -74,6 +74,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         _world.Gravity = Physics.gravity;
         _world.SubstepCount = Physics.substepCount;
         _world.SolverIterations = Physics.solverIterations;
+        _world.AllowDeactivation = Physics.allowSleep;
     }
 
     /// <summary>Number of rigidbodies in the world (not counting static colliders).</summary>
