@@ -16,37 +16,76 @@ internal enum Msg
 }
 
 /// <summary>Two colliders in contact, tracked from step to step; its <see cref="Collision"/>s are what the two sides receive.</summary>
-internal sealed class ContactPair
+/// <summary>Two colliders that touch or overlap, kept from step to step.</summary>
+internal abstract class ColliderPair
 {
     public Collider a, b;
     public GameObject aBodyObject, bBodyObject;
     public long key;
     public int index;
     public int seenStep;
+    public abstract void Reset();
+}
+
+/// <summary>The live pairs of one kind by key, in a dense list for walking, with spent pairs pooled.</summary>
+internal sealed class PairTable<T> where T : ColliderPair, new()
+{
+    readonly Dictionary<long, T> _byKey = new();
+    readonly List<T> _list = new();
+    readonly Stack<T> _pool = new();
+
+    public int Count => _list.Count;
+    public T this[int i] => _list[i];
+
+    public T Get(Collider x, Collider y, long key)
+    {
+        if (_byKey.TryGetValue(key, out var p)) return p;
+        p = _pool.Count > 0 ? _pool.Pop() : new T();
+        bool xFirst = x._id < y._id;
+        p.a = xFirst ? x : y;
+        p.b = xFirst ? y : x;
+        p.aBodyObject = p.a._body.rigidbody?.gameObject;
+        p.bBodyObject = p.b._body.rigidbody?.gameObject;
+        p.key = key;
+        p.seenStep = 0;
+        p.Reset();
+        p.index = _list.Count;
+        _list.Add(p);
+        _byKey.Add(key, p);
+        return p;
+    }
+
+    public void Remove(T p)
+    {
+        _byKey.Remove(p.key);
+        int last = _list.Count - 1;
+        if (p.index != last) { _list[p.index] = _list[last]; _list[p.index].index = p.index; }
+        _list.RemoveAt(last);
+        p.index = -1;
+    }
+
+    public void Recycle(T p) => _pool.Push(p);
+}
+
+internal sealed class ContactPair : ColliderPair
+{
     public bool touching;
+    public override void Reset() => touching = false;
     public readonly Collision forA = new(), forB = new();
     /// <summary>Velocity of b relative to a at the first contact.</summary>
     public Vector3 relativeVelocity;
 }
 
-internal sealed class TriggerPair
+internal sealed class TriggerPair : ColliderPair
 {
-    public Collider a, b;
-    public GameObject aBodyObject, bBodyObject;
-    public long key;
-    public int index;
-    public int seenStep;
     public bool inside;
+    public override void Reset() => inside = false;
 }
 
 public sealed partial class PhysicsSystem
 {
-    readonly Dictionary<long, ContactPair> _contactPairs = new();
-    readonly List<ContactPair> _contactList = new();
-    readonly Stack<ContactPair> _contactPool = new();
-    readonly Dictionary<long, TriggerPair> _triggerPairs = new();
-    readonly List<TriggerPair> _triggerList = new();
-    readonly Stack<TriggerPair> _triggerPool = new();
+    readonly PairTable<ContactPair> _contacts = new();
+    readonly PairTable<TriggerPair> _triggers = new();
     readonly List<(object pair, Msg kind)> _events = new();
     int _eventStep;
 
@@ -128,8 +167,8 @@ public sealed partial class PhysicsSystem
         for (int i = 0; i < _events.Count; i++)
         {
             var (pair, kind) = _events[i];
-            if (kind == Msg.CollisionExit) _contactPool.Push((ContactPair)pair);
-            else if (kind == Msg.TriggerExit) _triggerPool.Push((TriggerPair)pair);
+            if (kind == Msg.CollisionExit) _contacts.Recycle((ContactPair)pair);
+            else if (kind == Msg.TriggerExit) _triggers.Recycle((TriggerPair)pair);
         }
         _events.Clear();
     }
@@ -147,9 +186,9 @@ public sealed partial class PhysicsSystem
             GatherFrom(_bodies, step);
             GatherFrom(_statics, step);
         }
-        for (int i = _contactList.Count - 1; i >= 0; i--)
+        for (int i = _contacts.Count - 1; i >= 0; i--)
         {
-            var p = _contactList[i];
+            var p = _contacts[i];
             if (p.seenStep == step)
             {
                 _events.Add((p, p.touching ? Msg.CollisionStay : Msg.CollisionEnter));
@@ -157,7 +196,7 @@ public sealed partial class PhysicsSystem
                 continue;
             }
             if (Live(p.a) && Live(p.b) && !p.a._body.IsAwake && !p.b._body.IsAwake) continue; // resting together asleep
-            RemoveContactPair(p);
+            _contacts.Remove(p);
             _events.Add((p, Msg.CollisionExit));
         }
     }
@@ -202,7 +241,7 @@ public sealed partial class PhysicsSystem
                 var c2 = FindCollider(b2, d.Key.Key2);
                 if (c1 == null || c2 == null) continue;
                 if (((InterestOf(c1) | InterestOf(c2)) & Msg.Collision) == 0) continue;
-                AddContacts(GetContactPair(c1, c2), c1, ref d, b1, b2, step);
+                AddContacts(_contacts.Get(c1, c2, PairKey(c1, c2)), c1, ref d, b1, b2, step);
             }
         }
     }
@@ -220,33 +259,7 @@ public sealed partial class PhysicsSystem
         return null;
     }
 
-    ContactPair GetContactPair(Collider x, Collider y)
-    {
-        long key = PairKey(x, y);
-        if (_contactPairs.TryGetValue(key, out var p)) return p;
-        p = _contactPool.Count > 0 ? _contactPool.Pop() : new ContactPair();
-        bool xFirst = x._id < y._id;
-        p.a = xFirst ? x : y;
-        p.b = xFirst ? y : x;
-        p.aBodyObject = p.a._body.rigidbody?.gameObject;
-        p.bBodyObject = p.b._body.rigidbody?.gameObject;
-        p.key = key;
-        p.touching = false;
-        p.seenStep = 0;
-        p.index = _contactList.Count;
-        _contactList.Add(p);
-        _contactPairs.Add(key, p);
-        return p;
-    }
 
-    void RemoveContactPair(ContactPair p)
-    {
-        _contactPairs.Remove(p.key);
-        int last = _contactList.Count - 1;
-        if (p.index != last) { _contactList[p.index] = _contactList[last]; _contactList[p.index].index = p.index; }
-        _contactList.RemoveAt(last);
-        p.index = -1;
-    }
 
     /// <summary>Copies the arbiter's live contacts into the pair (its memory is pooled by Jitter).</summary>
     static void AddContacts(ContactPair p, Collider c1, ref ContactData d, PhysicsBody b1, PhysicsBody b2, int step)
@@ -318,12 +331,12 @@ public sealed partial class PhysicsSystem
             var (x, y) = hits[i];
             hits[i] = default;
             if (!Live(x) || !Live(y)) continue;
-            GetTriggerPair(x, y).seenStep = step;
+            _triggers.Get(x, y, PairKey(x, y)).seenStep = step;
         }
         _filter._triggerHitCount = 0;
-        for (int i = _triggerList.Count - 1; i >= 0; i--)
+        for (int i = _triggers.Count - 1; i >= 0; i--)
         {
-            var p = _triggerList[i];
+            var p = _triggers[i];
             if (p.seenStep == step)
             {
                 if (((InterestOf(p.a) | InterestOf(p.b)) & Msg.Trigger) != 0)
@@ -333,39 +346,13 @@ public sealed partial class PhysicsSystem
             }
             // Sleeping and static bodies are not tested: the pair stays as it was.
             if (Live(p.a) && Live(p.b) && !p.a._body.IsAwake && !p.b._body.IsAwake) continue;
-            RemoveTriggerPair(p);
+            _triggers.Remove(p);
             if (p.inside) _events.Add((p, Msg.TriggerExit));
-            else _triggerPool.Push(p);
+            else _triggers.Recycle(p);
         }
     }
 
-    TriggerPair GetTriggerPair(Collider x, Collider y)
-    {
-        long key = PairKey(x, y);
-        if (_triggerPairs.TryGetValue(key, out var p)) return p;
-        p = _triggerPool.Count > 0 ? _triggerPool.Pop() : new TriggerPair();
-        bool xFirst = x._id < y._id;
-        p.a = xFirst ? x : y;
-        p.b = xFirst ? y : x;
-        p.aBodyObject = p.a._body.rigidbody?.gameObject;
-        p.bBodyObject = p.b._body.rigidbody?.gameObject;
-        p.key = key;
-        p.inside = false;
-        p.seenStep = 0;
-        p.index = _triggerList.Count;
-        _triggerList.Add(p);
-        _triggerPairs.Add(key, p);
-        return p;
-    }
 
-    void RemoveTriggerPair(TriggerPair p)
-    {
-        _triggerPairs.Remove(p.key);
-        int last = _triggerList.Count - 1;
-        if (p.index != last) { _triggerList[p.index] = _triggerList[last]; _triggerList[p.index].index = p.index; }
-        _triggerList.RemoveAt(last);
-        p.index = -1;
-    }
 
     void SendTrigger(TriggerPair p, Msg kind)
     {
