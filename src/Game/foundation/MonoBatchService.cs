@@ -113,38 +113,29 @@ public sealed class MonoBatchService : Behaviour
     static bool DefinesItself(Type type, string name) =>
         type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes) != null;
 
-    internal void OnUpdate()
-    {
-        for (int i = 0; i < _updateCount; i++)
-        {
-            var b = _batchedUpdates[i];
-            if (b == null) { Log.Error("Found Batched Update with null!"); continue; }
-            if (!b.enabled || !b.gameObject.activeInHierarchy) continue;
-            try { b.BatchedUpdate(); }
-            catch (Exception e) when (!GameHost.RethrowExceptions) { Log.Error($"{b.GetType().Name} on '{b.name}': {e}"); }
-        }
-    }
+    internal void OnUpdate() => Dispatch(ref _batchedUpdates, ref _updateCount, Phase.Update, "Found Batched Update with null!");
+    internal void OnFixedUpdate() => Dispatch(ref _batchedFixedUpdates, ref _fixedUpdateCount, Phase.FixedUpdate, "Found Batched FixedUpdate with null!");
+    internal void OnLateUpdate() => Dispatch(ref _batchedLateUpdates, ref _lateUpdateCount, Phase.LateUpdate, "Found Batched LateUpdate with null!");
 
-    internal void OnFixedUpdate()
-    {
-        for (int i = 0; i < _fixedUpdateCount; i++)
-        {
-            var b = _batchedFixedUpdates[i];
-            if (b == null) { Log.Error("Found Batched FixedUpdate with null!"); continue; }
-            if (!b.enabled || !b.gameObject.activeInHierarchy) continue;
-            try { b.BatchedFixedUpdate(); }
-            catch (Exception e) when (!GameHost.RethrowExceptions) { Log.Error($"{b.GetType().Name} on '{b.name}': {e}"); }
-        }
-    }
+    enum Phase { Update, FixedUpdate, LateUpdate }
 
-    internal void OnLateUpdate()
+    // The array and the count are read afresh every step: components added or removed during the pass change them.
+    static void Dispatch(ref MonoBatch[] behaviours, ref int count, Phase phase, string nullMessage)
     {
-        for (int i = 0; i < _lateUpdateCount; i++)
+        for (int i = 0; i < count; i++)
         {
-            var b = _batchedLateUpdates[i];
-            if (b == null) { Log.Error("Found Batched LateUpdate with null!"); continue; }
+            var b = behaviours[i];
+            if (b == null) { Log.Error(nullMessage); continue; }
             if (!b.enabled || !b.gameObject.activeInHierarchy) continue;
-            try { b.BatchedLateUpdate(); }
+            try
+            {
+                switch (phase)
+                {
+                    case Phase.Update: b.BatchedUpdate(); break;
+                    case Phase.FixedUpdate: b.BatchedFixedUpdate(); break;
+                    default: b.BatchedLateUpdate(); break;
+                }
+            }
             catch (Exception e) when (!GameHost.RethrowExceptions) { Log.Error($"{b.GetType().Name} on '{b.name}': {e}"); }
         }
     }
