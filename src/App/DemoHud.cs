@@ -35,7 +35,7 @@ internal sealed class DemoHud : Behaviour
         var b = button.gameObject.AddComponent<Button>();
         b.targetGraphic = button.GetComponent<Image>();
         b.highlightedColor = Color.FromHex("#FFE0A0");
-        b.onClick.AddListener(() => OnReset?.Invoke());
+        b.onClick.AddListener(() => { AudioSystem.PlayUI(DemoSounds.Click); OnReset?.Invoke(); });
         Label("Label", button.transform, "Reset", 38f, Color.FromHex("#3A2508"), TextAnchor.MiddleCenter);
 
         // Frame rate, top left.

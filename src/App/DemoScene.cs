@@ -36,6 +36,7 @@ public static class DemoScene
         go.transform.LookAt(new Vector3(0f, 1.2f, 2f));
         var cam = go.AddComponent<Camera>();
         cam.fieldOfView = 50f;
+        go.AddComponent<AudioListener>();
         return cam;
     }
 
@@ -103,6 +104,7 @@ public static class DemoScene
         var body = go.AddComponent<Rigidbody>();
         body.mass = size.X * size.Y * size.Z * 4f;
         body.interpolate = true;
+        go.AddComponent<ImpactSound>();
         return go;
     }
 
@@ -126,6 +128,7 @@ public static class DemoScene
         r.primitive = PrimitiveType.Sphere;
         r.material = Iron;
         weight.AddComponent<SphereCollider>();
+        weight.AddComponent<ImpactSound>();
         var body = Hang(weight, previous, new Vector3(0f, 0.5f, 0f));
         body.mass = 4f;
         // Start it swinging.
