@@ -9,7 +9,8 @@ using Jitter2.LinearMath;
 
 namespace Brawlfield.App;
 
-/// <summary>Measures how fast the engine steps a crowd of bodies against the same bodies in a bare physics world.
+/// <summary>Measures how fast the engine steps a crowd of bodies against the same bodies in a bare physics world;
+/// ratio is the engine's step cost as a multiple of the bare step's.
 /// Until fighters exist the crowd is free boxes (1 kg, 0.5 m) spread over the field and kept awake.</summary>
 public static class Bench
 {
@@ -30,7 +31,7 @@ public static class Bench
     }
 
     public static string ToJson(Result r) => string.Create(CultureInfo.InvariantCulture,
-        $"{{\"units\":{r.Units},\"scene\":\"boxes\",\"steps\":{r.Steps},\"game_steps_per_s\":{r.GameStepsPerSecond:F1},\"bare_steps_per_s\":{r.BareStepsPerSecond:F1},\"ratio\":{r.GameStepsPerSecond / r.BareStepsPerSecond:F3},\"peak_mb\":{r.PeakMb:F0}}}");
+        $"{{\"units\":{r.Units},\"scene\":\"boxes\",\"steps\":{r.Steps},\"game_steps_per_s\":{r.GameStepsPerSecond:F1},\"bare_steps_per_s\":{r.BareStepsPerSecond:F1},\"ratio\":{r.BareStepsPerSecond / r.GameStepsPerSecond:F3},\"peak_mb\":{r.PeakMb:F0}}}");
 
     /// <summary>A square grid 1.5 m apart, each box a little above the ground and turned, so they land and settle.</summary>
     static (Vector3 pos, Quaternion rot)[] Layout(int n, int seed)
