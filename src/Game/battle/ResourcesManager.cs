@@ -1,0 +1,81 @@
+using Brawlfield.Engine;
+
+namespace Brawlfield.Game;
+
+/// <summary>The scene's resource registry: the factions with their kinds' records, the map templates and the shared
+/// effect templates that other code addresses by number.</summary>
+public sealed class ResourcesManager : Behaviour
+{
+    public static ResourcesManager instance;
+
+    /// <summary>One entry per faction; read from the catalogue file when none are authored.</summary>
+    public List<UnitClass> units = new();
+    public GameObject[] maps = [];
+    public List<GameObject> fx = new();
+
+    /// <summary>Faction captions and subtitles and the kinds' authored values.</summary>
+    [NoClone] public UnitCatalog catalog;
+    [NoClone] Dictionary<UnitID, BaseUnitData> _records;
+
+    protected override void Awake()
+    {
+        if (instance != null && instance != this)
+        {
+            Log.Warning($"A second ResourcesManager on '{name}' was destroyed; '{instance.name}' stays registered");
+            Destroy(gameObject);
+            return;
+        }
+        instance = this;
+        catalog ??= UnitCatalog.Load();
+        if (units == null || units.Count == 0) units = catalog.CreateClasses();
+        foreach (var unitClass in units) unitClass?.Initialize();
+        IndexRecords();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    void IndexRecords()
+    {
+        _records = new Dictionary<UnitID, BaseUnitData>();
+        foreach (var unitClass in units)
+        {
+            if (unitClass == null) continue;
+            foreach (var data in unitClass.units)
+            {
+                string key = FactionKeyOf(unitClass);
+                if (key != null && UnitController.TryGetUnit(key, data.DisplayName, out var id)) _records.TryAdd(id, data);
+            }
+        }
+    }
+
+    string FactionKeyOf(UnitClass unitClass) =>
+        catalog?.Factions.FirstOrDefault(f => unitClass.name.Contains(f.Key, StringComparison.Ordinal))?.Key;
+
+    /// <summary>The first faction entry whose name contains <paramref name="nameClass"/>.</summary>
+    public UnitClass GetUnitClass(string nameClass)
+    {
+        ArgumentNullException.ThrowIfNull(nameClass);
+        foreach (var unitClass in units)
+            if (unitClass != null && unitClass.name.Contains(nameClass, StringComparison.Ordinal)) return unitClass;
+        throw new ArgumentException($"No unit class matches the faction key '{nameClass}'");
+    }
+
+    /// <summary>The faction's records in cost order with their kinds, each record's <see cref="BaseUnitData.ClassName"/>
+    /// set to the key. Every record must name a kind of this faction.</summary>
+    public List<(BaseUnitData data, UnitID id)> GetFactionUnits(string nameClass)
+    {
+        var unitClass = GetUnitClass(nameClass);
+        var result = new List<(BaseUnitData, UnitID)>(unitClass.units.Length);
+        foreach (var data in unitClass.units)
+            result.Add((data, UnitController.GetUnitFromString(nameClass, data.DisplayName)));
+        // Only once every record has proved to name a kind.
+        foreach (var (data, _) in result) data.ClassName = nameClass;
+        return result;
+    }
+
+    /// <summary>The record of a kind, or null when no faction entry holds it.</summary>
+    public BaseUnitData GetUnitData(UnitID id) => _records != null && _records.TryGetValue(id, out var data) ? data : null;
+}

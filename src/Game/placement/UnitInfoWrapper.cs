@@ -1,0 +1,54 @@
+using Brawlfield.Engine;
+
+namespace Brawlfield.Game;
+
+/// <summary>What the brush selection needs of a unit controller: its team, and a way to change team and colours.</summary>
+public interface ITeamColored
+{
+    int Team { get; }
+    void SetColors(int team, bool changeColor);
+}
+
+/// <summary>The unit kind currently on the placement brush.</summary>
+public sealed class UnitInfoWrapper
+{
+    public BaseUnitData mUnitInfo;
+    public GameObject mBrushObject;
+    public ITeamColored mUnitHandler;
+    public string mLoadPath;
+
+    public UnitInfoWrapper(GameObject brush, string path, BaseUnitData info, ITeamColored handler)
+    {
+        mBrushObject = brush;
+        mLoadPath = path;
+        mUnitInfo = info ?? throw new ArgumentNullException(nameof(info), $"The brush selection '{path}' has no unit data");
+        mUnitHandler = handler ?? throw new ArgumentNullException(nameof(handler), $"The brush selection '{path}' has no unit controller");
+    }
+
+    public int Cost => mUnitInfo.Cost;
+    public BaseUnitData UnitInfo => mUnitInfo;
+    public GameObject BrushObject => mBrushObject;
+    public string LoadPath => mLoadPath;
+    public int CurrentTeam => mUnitHandler.Team;
+
+    /// <summary>Whether the brush overlaps something where it stands now.</summary>
+    public bool Intersecting => Sensor is { } sensor && sensor.Intersetcted;
+
+    /// <summary>Forgets any overlap the brush sensor saw.</summary>
+    public void DeleteEvent() => Sensor?.OnDeleteEvent();
+
+    public void SetTeam(int newTeam, bool changeColor)
+    {
+        if (newTeam != CurrentTeam) mUnitHandler.SetColors(newTeam, changeColor);
+    }
+
+    SendTriggerState Sensor
+    {
+        get
+        {
+            if (!mBrushObject) return null;
+            var sensor = mBrushObject.GetComponentInParent<SendTriggerState>(includeInactive: true);
+            return sensor ? sensor : null;
+        }
+    }
+}

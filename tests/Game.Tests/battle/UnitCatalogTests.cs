@@ -1,0 +1,158 @@
+using Brawlfield.Engine;
+
+namespace Brawlfield.Game.Tests.Battle;
+
+public class UnitIdTests
+{
+    public static TheoryData<string, string[], int[]> Kinds => new()
+    {
+        { "Viking", ["Axe", "Barbarian", "Headbutter", "SpearThrower", "Viking", "WarGod"], [0, 1, 2, 3, 4, 5] },
+        { "Crusaders", ["Archer", "Ballista", "Catapult", "Footman", "Peasant", "Thief"], [10, 12, 13, 14, 15, 16] },
+        { "Heroes", ["Giant", "DarkPeasant", "Velissa", "RPG", "SuperPeasant", "Brumbo", "SuperStar"], [50, 51, 52, 53, 54, 55, 56] },
+        { "Brigade", ["Engineers", "Infantry", "Commander", "Bomber", "Artillery", "Tank"], [60, 61, 62, 63, 64, 65] },
+        { "Imperial", ["Villager", "Knight", "Elephant", "King", "Healer", "Jester"], [70, 71, 72, 73, 74, 75] },
+        { "BeyondInfinity", ["WolfHuman", "LightingHammer", "Hunk", "TechGod", "Cap", "SpiderHero"], [80, 81, 82, 83, 84, 85] },
+        { "FutureWar", ["Cop", "Flasher", "Slasher", "StreetKid", "Hacker", "Doctor"], [90, 91, 92, 93, 94, 95] },
+        { "WobbleMonsters", ["BoneGuy", "Fish", "Bird", "Bicak", "PsiMaster", "Dragon"], [100, 101, 102, 103, 104, 105] },
+        { "Plunko", ["Melee", "Laser", "MachineGun", "BomberToilet", "Scorpion", "Helicopter"], [110, 111, 112, 113, 114, 115] },
+        { "Christmas", ["Elf", "PineTree", "SantaSledge", "Santa", "SweetHouse"], [120, 121, 122, 123, 124] },
+        { "SpherixBall", ["Champion", "LittleGuco", "AlienGuy", "GeneticCreature", "Bruh", "GucoPro"], [130, 131, 132, 133, 134, 135] },
+        { "ShinobiXPirate", ["Narotard", "Sasokek", "Sarcuza", "Luphe", "Rodozo", "Xangi", "Test"], [140, 141, 142, 143, 144, 145, 146] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void EveryKindHasItsNumberAndBothHalvesOfItsName(string faction, string[] names, int[] values)
+    {
+        for (int i = 0; i < names.Length; i++)
+        {
+            var id = UnitController.GetUnitFromString(faction, names[i]);
+            Assert.Equal(values[i], (int)id);
+            Assert.Equal(names[i], UnitController.GetUnitFromEnum(id));
+            Assert.Equal(faction, UnitController.GetClassFromEnum(id));
+            Assert.Equal($"units/{faction}/{names[i]}", UnitController.GetLoadPath(id));
+        }
+        // Nothing else of this faction exists.
+        Assert.Equal(values, Enum.GetValues<UnitID>().Where(v => v.ToString().StartsWith(faction + "_")).Select(v => (int)v).Order());
+    }
+
+    [Fact]
+    public void ThereAreSeventyThreeKindsAndNoOthers()
+    {
+        var listed = Kinds.Sum(row => ((int[])row[2]).Length);
+        Assert.Equal(73, listed);
+        Assert.Equal(73, Enum.GetValues<UnitID>().Length);
+    }
+
+    [Theory]
+    [InlineData("crusaders", "Archer")]
+    [InlineData("Crusaders", "archer")]
+    [InlineData("Crusaders", "Archer ")]
+    [InlineData(" Crusaders", "Archer")]
+    [InlineData("Crusaders", "Knight")]
+    [InlineData("Viking", "Axe,Viking_Barbarian")]
+    [InlineData("Viking", "Axe, Viking_WarGod")]
+    [InlineData("Crusaders", "")]
+    public void NamesMatchExactlyOrFailNamingTheKind(string faction, string name)
+    {
+        var e = Assert.Throws<ArgumentException>(() => UnitController.GetUnitFromString(faction, name));
+        Assert.Contains($"{faction}_{name}", e.Message);
+        Assert.False(UnitController.TryGetUnit(faction, name, out _));
+    }
+
+    [Theory]
+    [InlineData(11)]
+    [InlineData(-1)]
+    [InlineData(147)]
+    public void UnnamedValuesHaveNoNames(int value)
+    {
+        var id = (UnitID)value;
+        Assert.Contains($"Unknown UnitID: {value}", Assert.Throws<ArgumentOutOfRangeException>(() => UnitController.GetUnitFromEnum(id)).Message);
+        Assert.Contains($"Unknown UnitID: {value}", Assert.Throws<ArgumentOutOfRangeException>(() => UnitController.GetClassFromEnum(id)).Message);
+    }
+}
+
+public class UnitCatalogTests
+{
+    static string ShippedFile => Path.Combine(Resources.ContentRoot, UnitCatalog.FileName);
+
+    [Theory]
+    [InlineData(0, "Viking", "VIKING", "Norsemen")]
+    [InlineData(1, "Crusaders", "CRUSADERS", "Medieval Warriors")]
+    [InlineData(2, "Imperial", "IMPERIAL", "Berserker")]
+    [InlineData(3, "Brigade", "BRIGADE", "WWII Soldiers")]
+    [InlineData(4, "FutureWar", "FUTURE WAR", "Elite Soldiers")]
+    [InlineData(5, "Heroes", "HEROES", "Enhanced human")]
+    [InlineData(6, "BeyondInfinity", "BEYOND INFINITY", "Superheroes")]
+    [InlineData(7, "Christmas", "CHRISTMAS", "Christmas warriors")]
+    [InlineData(8, "WobbleMonsters", "WOBBLE MONSTERS", "Magical artifact")]
+    [InlineData(9, "Plunko", "PLUNKO", "Bowlnix")]
+    [InlineData(10, "SpherixBall", "SPHERIX BALL", "Legendary warriors")]
+    [InlineData(11, "ShinobiXPirate", "SHINOBI X PIRATE", "Karuto x Luffer")]
+    public void FactionsLoadInPageOrder(int page, string key, string caption, string subtitle)
+    {
+        var catalog = UnitCatalog.Load();
+        Assert.Equal(12, catalog.Factions.Count);
+        var f = catalog.Factions[page];
+        Assert.Equal((page, key, caption, subtitle), (f.Page, f.Key, f.Caption, f.Subtitle));
+        Assert.Same(f, catalog.FactionByCaption(caption));
+        Assert.Same(f, catalog.FactionByKey(key));
+        Assert.All(f.Kinds, k => Assert.Equal(key, UnitController.GetClassFromEnum(k.Id)));
+    }
+
+    [Theory]
+    [InlineData("Elite Soldiers")]
+    [InlineData("future war")]
+    [InlineData("FUTURE WAR ")]
+    [InlineData("")]
+    public void OnlyAnExactCaptionNamesAFaction(string text) => Assert.Null(UnitCatalog.Load().FactionByCaption(text));
+
+    [Fact]
+    public void ShippedCatalogueGivesEveryKindItsOwnValues()
+    {
+        var catalog = UnitCatalog.Load();
+        var kinds = catalog.Factions.SelectMany(f => f.Kinds).ToList();
+        Assert.Equal(Enum.GetValues<UnitID>().Order(), kinds.Select(k => k.Id).Order());
+        foreach (var k in kinds)
+        {
+            Assert.Same(k, catalog.Get(k.Id));
+            Assert.Equal(UnitController.GetUnitFromEnum(k.Id), k.DisplayName);
+            Assert.Equal(UnitController.GetLoadPath(k.Id), k.LoadPath);
+            Assert.InRange(k.Cost, 50, 5000);
+        }
+        // Budgets need a spread: the cheapest kinds cost a few per cent of the dearest.
+        Assert.True(kinds.Max(k => k.Cost) >= 20 * kinds.Min(k => k.Cost));
+    }
+
+    // Each row breaks the shipped file in one place; the message must point at it.
+    [Theory]
+    [InlineData("\"name\": \"Axe\"", "\"name\": \"Axxe\"", "unit 'Axxe': there is no unit kind Viking_Axxe")]
+    [InlineData("\"name\": \"Barbarian\"", "\"name\": \"Axe\"", "unit 'Axe': listed twice")]
+    [InlineData("{ \"name\": \"Test\", \"cost\": 50, \"health\": 100, \"speed\": 60, \"attackSpeed\": 0.5 }", "", "unit kinds without an entry: ShinobiXPirate_Test")]
+    [InlineData("\"caption\": \"PLUNKO\"", "\"caption\": \"Plunko\"", "faction 9 'Plunko': the caption must be upper case")]
+    [InlineData("\"key\": \"Brigade\"", "\"key\": \"Brigad\"", "faction 3 'Brigad', unit 'Engineers': there is no unit kind Brigad_Engineers")]
+    [InlineData("\"name\": \"Elf\", \"cost\": 80", "\"name\": \"Elf\", \"cost\": 0", "unit 'Elf': cost must be above 0")]
+    [InlineData("\"name\": \"Elf\", \"cost\": 80", "\"name\": \"Elf\", \"cost\": \"80\"", "$.factions[7].units[0].cost")]
+    [InlineData("\"name\": \"Elf\", \"cost\": 80", "\"name\": \"Elf\", \"costs\": 80", "costs")]
+    [InlineData("\"name\": \"Elf\", \"cost\": 80, \"health\": 70", "\"name\": \"Elf\", \"cost\": 80, \"health\": -70", "unit 'Elf': health must be above 0")]
+    public void BrokenCatalogueNamesTheFileAndTheEntry(string find, string replace, string expected)
+    {
+        var text = File.ReadAllText(ShippedFile);
+        Assert.Contains(find, text);
+        if (replace.Length == 0) text = text.Replace(",\n        " + find, "");
+        else
+        {
+            int at = text.IndexOf(find, StringComparison.Ordinal);
+            text = text[..at] + replace + text[(at + find.Length)..];
+        }
+        var file = Path.Combine(Path.GetTempPath(), $"catalog-{Guid.NewGuid():N}.json");
+        File.WriteAllText(file, text);
+        try
+        {
+            var e = Assert.Throws<InvalidDataException>(() => UnitCatalog.Load(file));
+            Assert.StartsWith(file + ":", e.Message);
+            Assert.Contains(expected, e.Message);
+        }
+        finally { File.Delete(file); }
+    }
+}
