@@ -85,11 +85,11 @@ public class PhysicsController : MonoBatch
 
         Vector3 up = Vector3.UnitY * (upForce * scaleForce);
         torso.AddForce(up);
-        head?.AddForce(up / 5f);
+        if (head != null) head.AddForce(up / 5f);
         if (superHuman)
         {
-            leftLeg?.AddForce(up / 5f);
-            rightLeg?.AddForce(up / 5f);
+            if (leftLeg != null) leftLeg.AddForce(up / 5f);
+            if (rightLeg != null) rightLeg.AddForce(up / 5f);
         }
         torso.velocity *= 0.99f;
         torso.angularVelocity = Vector3.Zero;

@@ -179,6 +179,57 @@ public class PhysicsControllerTests : GameTest
         Assert.True(Yaw(toTarget) > after);
     }
 
+    [Fact]
+    public void WanderersWalkInBurstsAndStandStillBetweenThem()
+    {
+        Field.Ground();
+        var unit = Field.Spawn(Vector3.Zero);
+        var body = unit.anim;
+        body.state = 0;
+        body.randomWalk = true;
+        body.burstTime = 1f;
+        float walkSpeed = 0f, pauseSpeed = 0f, maxTilt = 0f;
+        int walkSteps = 0, pauseSteps = 0;
+        for (int i = 0; i < 500; i++) // 10 s
+        {
+            Host.Step(1, Time.FixedStep);
+            maxTilt = MathF.Max(maxTilt, PhysicsController.Tilt(body.torso));
+            if (i < 50 || !body.grounded) continue;
+            float v = Flat(body.torso.velocity).Length();
+            if (body.walking) { walkSpeed += v; walkSteps++; }
+            else { pauseSpeed += v; pauseSteps++; }
+        }
+        Assert.InRange(walkSteps, 150, 300);
+        Assert.InRange(pauseSteps, 150, 300);
+        walkSpeed /= walkSteps; pauseSpeed /= pauseSteps;
+        Assert.True(walkSpeed > 0.6f, $"walks at {walkSpeed:F2} m/s");
+        // Only what the swinging limbs still carry moves the torso in a pause.
+        Assert.True(pauseSpeed < walkSpeed / 3f, $"drifts at {pauseSpeed:F2} m/s in pauses, walks at {walkSpeed:F2}");
+        Assert.True(maxTilt < 45f, $"tilt reached {maxTilt:F1}°");
+    }
+
+    [Theory]
+    [InlineData(3f)]
+    [InlineData(14f)]
+    public void KeepersOfDistanceSettleNearTheirRange(float start)
+    {
+        Field.Ground();
+        // Away from the world's origin, so that only a direction taken between the right points works.
+        var at = new Vector3(40f, 0f, 10f);
+        var unit = Field.Spawn(at, yaw: 90f);
+        var dummy = Field.Spawn(at + new Vector3(start, 0f, 0f), yaw: -90f);
+        dummy.anim.state = 0;
+        unit.attackRange = 7f;
+        unit.anim.keepDistance = true;
+        unit.anim.burstTime = 1f;
+        unit.target = dummy.ownBox;
+        Host.RunFor(15f, Time.FixedStep);
+        float distance = Vector3.Distance(unit.ownBox.position, dummy.ownBox.position);
+        Assert.True(distance > 5f && distance < 10f, $"settled {distance:F1} m from the target");
+        Assert.True(unit.ownBox.position.X < dummy.ownBox.position.X - 5f, "it keeps to its own side of the target");
+        Assert.True(PhysicsController.Tilt(unit.anim.torso) < 45f);
+    }
+
     PhysicsController StandingBody(out CharacterControllers unit)
     {
         Field.Ground();
