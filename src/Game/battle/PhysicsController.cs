@@ -116,10 +116,10 @@ public class PhysicsController : MonoBatch
 
     public void KeepDistanceFromTarget()
     {
-        if (!CanMove() || handler.target == null || torso == null || forward == null || handler.ownBox == null) return;
+        if (handler == null || handler.target == null || handler.ownBox == null || torso == null || forward == null) return;
         float distance = Vector3.Distance(handler.ownBox.position, handler.target.position);
         Vector3 force;
-        if (walking && distance < handler.attackRange)
+        if (CanMove() && walking && distance < handler.attackRange)
             force = Flat(vtMove - forward.position) * (speed * turnMultiPlier);
         else if (distance > handler.attackRange)
             force = MarchDirection() * (speed * turnMultiPlier);

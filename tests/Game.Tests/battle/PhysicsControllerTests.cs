@@ -81,6 +81,39 @@ public class PhysicsControllerTests : GameTest
         else Assert.True(Flat(walker.anim.torso.position).Length() < 1.5f, "a unit that does not march stays where it stands");
     }
 
+    [Fact]
+    public void TwoSmallArmiesMarchTogetherAndMeetOnTheirFeet()
+    {
+        Field.Ground();
+        var units = new List<CharacterControllers>();
+        for (int team = 1; team <= 2; team++)
+            for (int i = 0; i < 6; i++)
+            {
+                float side = team == 1 ? -1f : 1f;
+                var unit = Field.Spawn(new Vector3(side * (10f + i / 3 * 1.5f), 0f, (i % 3 - 1) * 1.5f), yaw: -side * 90f);
+                unit.team = team;
+                units.Add(unit);
+            }
+        foreach (var u in units)
+            u.target = units.Where(e => e.team != u.team).OrderBy(e => Vector3.Distance(e.ownBox.position, u.ownBox.position)).First().ownBox;
+
+        float firstContact = -1f, maxTilt = 0f;
+        for (int i = 0; i < 600; i++) // 12 s
+        {
+            Host.Step(1, Time.FixedStep);
+            foreach (var u in units)
+            {
+                maxTilt = MathF.Max(maxTilt, PhysicsController.Tilt(u.anim.torso));
+                if (firstContact < 0f && u.attacking) firstContact = Time.time;
+            }
+        }
+        Assert.True(firstContact > 0f, "the armies never met");
+        Assert.True(maxTilt < 60f, $"a fighter tilted {maxTilt:F1}°");
+        Assert.All(units, u => Assert.True(u.anim.grounded, u.name + " lost its footing"));
+        // Fronts meet in the middle; nobody walked past the enemy.
+        Assert.All(units, u => Assert.True(MathF.Abs(u.ownBox.position.X) < 9f, $"{u.name} ended at x {u.ownBox.position.X:F1}"));
+    }
+
     [Theory]
     // speed m/s, health, multiplier, expected stun (null: held up, not stunned)
     [InlineData(6.0f, 250f, 1f, null)]
