@@ -1,0 +1,236 @@
+using System.Numerics;
+using Brawlfield.Engine;
+
+namespace Brawlfield.Game;
+
+/// <summary>The muscles of a ragdoll unit: holds the torso up while it has footing, pushes it toward the target and
+/// swings the legs in turn. The rig's torso has its local -x pointing up and its local z to the unit's left; the legs
+/// and arms swing about their local z.</summary>
+public class PhysicsController : MonoBatch
+{
+    public float upForce = 150f;
+    public float legSpeed = 50f;
+    public float torsoToGroundLength = 1.5f;
+    public float turnSpeed = 10000f;
+    public float stepSize = 2f;
+    public Rigidbody torso, head, leftArm, rightArm, leftLeg, rightLeg;
+    /// <summary>Heading marker: its forward axis is the walking direction, its position the origin of the ground ray.</summary>
+    public Transform forward;
+    public int justGround;
+    public CharacterControllers handler;
+    /// <summary>1 = marching toward the target.</summary>
+    public int state;
+    public float speed = 50f;
+    public float speedInit;
+    public float torsoToGroundCombat;
+    public float stunTime;
+    public float stunMultiplier = 1f;
+    public float flee;
+    public float turnMultiPlier = 1f;
+    public float turnSlow = 2f;
+    public float walkingTimeCount;
+    public float atkCount;
+    public bool armFlail = true;
+    public bool punch, attacking, atkDone;
+    public bool randomWalk;
+    public bool keepDistance;
+    public bool superHuman;
+    public bool grounded;
+    public bool walking;
+    public bool walkWhileAttacking;
+    public bool isLeftLeg = true;
+    public float stepCounter;
+    public float scaleForce = 1f;
+    public float falling = 5f;
+    public Vector3 vtMove;
+
+    /// <summary>Length of one walking burst and of the pause after it (the catalogue's attack interval).</summary>
+    public float burstTime = 0.5f;
+
+    const float StunSpeed = 6f;
+    const float SpeedStunHealth = 300f;
+    const float ToppledTilt = 120f;
+
+    public override void LoadInAwake()
+    {
+        speedInit = speed;
+        walkingTimeCount = atkCount = burstTime;
+        vtMove = WanderPoint();
+    }
+
+    public override void BatchedFixedUpdate()
+    {
+        if (randomWalk) { if (grounded) RandomWalk(); }
+        else if (keepDistance) KeepDistanceFromTarget();
+        else if ((state == 1 && grounded && handler != null && !handler.attacking) || walkWhileAttacking) Walk();
+
+        CheckGround();
+        if (grounded) Stand();
+    }
+
+    public void CheckGround()
+    {
+        if (forward == null) { grounded = false; return; }
+        grounded = PhysicCoreProcessing.CheckGround(forward.position, -Vector3.UnitY, torsoToGroundLength, torsoToGroundCombat,
+            justGround, handler != null && handler.attacking, stunTime, false);
+    }
+
+    public void Stand()
+    {
+        if (torso == null) return;
+        Vector3 v = torso.velocity;
+        float health = handler != null ? handler.m_health : 0f;
+        if (v.Length() > StunSpeed && health < SpeedStunHealth) { Stun(v); return; }
+        if (Tilt(torso) > ToppledTilt) { Stun(v); return; }
+
+        Vector3 up = Vector3.UnitY * (upForce * scaleForce);
+        torso.AddForce(up);
+        if (head != null) head.AddForce(up / 5f);
+        if (superHuman)
+        {
+            if (leftLeg != null) leftLeg.AddForce(up / 5f);
+            if (rightLeg != null) rightLeg.AddForce(up / 5f);
+        }
+        torso.velocity *= 0.99f;
+        torso.angularVelocity = Vector3.Zero;
+    }
+
+    void Stun(Vector3 v) => stunTime = ((v.Length() - StunSpeed) * 0.2f + 0.3f) * stunMultiplier;
+
+    /// <summary>Degrees between world up and the torso's local -x.</summary>
+    public static float Tilt(Rigidbody torso)
+    {
+        Vector3 axis = Vector3.Transform(-Vector3.UnitX, torso.rotation);
+        float len = axis.Length();
+        if (len < 1e-6f) return 0f;
+        return MathF.Acos(Math.Clamp(axis.Y / len, -1f, 1f)) * Mathf.Rad2Deg;
+    }
+
+    public void Walk()
+    {
+        if (!CanMove() || handler.target == null || torso == null || forward == null) return;
+        torso.AddForce(MarchDirection() * (speed * turnMultiPlier));
+        torso.velocity *= 0.95f;
+        StepLeg();
+    }
+
+    public void KeepDistanceFromTarget()
+    {
+        if (handler == null || handler.target == null || handler.ownBox == null || torso == null || forward == null) return;
+        float distance = Vector3.Distance(handler.ownBox.position, handler.target.position);
+        Vector3 force;
+        if (CanMove() && walking && distance < handler.attackRange)
+            force = Flat(vtMove - forward.position) * (speed * turnMultiPlier);
+        else if (distance > handler.attackRange)
+            force = MarchDirection() * (speed * turnMultiPlier);
+        else return;
+        torso.AddForce(force);
+        torso.velocity *= 0.95f;
+        StepLeg();
+    }
+
+    public void RandomWalk()
+    {
+        if (torso == null) return;
+        if (CanMove() && walking && forward != null)
+        {
+            torso.AddForce(Flat(vtMove - forward.position) * (speed * turnMultiPlier));
+            torso.velocity *= 0.95f;
+            StepLeg();
+        }
+        else torso.velocity = Vector3.Zero;
+    }
+
+    public void StepLeg()
+    {
+        if (stepCounter > stepSize)
+        {
+            stepCounter = 0f;
+            isLeftLeg = !isLeftLeg;
+        }
+        float s = isLeftLeg ? legSpeed : -legSpeed;
+        Swing(leftLeg, s);
+        Swing(rightLeg, -s);
+        if (armFlail)
+        {
+            Swing(leftArm, s);
+            Swing(rightArm, -s);
+        }
+    }
+
+    static void Swing(Rigidbody limb, float torque)
+    {
+        if (limb != null) limb.AddTorque(Vector3.Transform(Vector3.UnitZ, limb.rotation) * torque);
+    }
+
+    public override void BatchedUpdate()
+    {
+        float dt = Time.deltaTime;
+        flee -= dt;
+        stunTime -= dt;
+        walkingTimeCount -= dt;
+        stepCounter += dt;
+
+        Steer(dt);
+        Rhythm(dt);
+    }
+
+    void Steer(float dt)
+    {
+        if (!grounded || handler == null || handler.target == null || torso == null) return;
+        Vector3 p = torso.transform.InverseTransformPoint(handler.target.position);
+        float turn = flee > 0f ? p.Z : -p.Z;
+        torso.AddTorque(Vector3.UnitY * (dt * turnSpeed * turn));
+
+        float a = forward != null ? MathX.Angle(Flat(forward.forward), Flat(handler.enemyDir)) : 0f;
+        turnMultiPlier = Math.Clamp((360f - a * turnSlow) / 360f, 0f, 1f);
+    }
+
+    void Rhythm(float dt)
+    {
+        if (walking)
+        {
+            if (walkingTimeCount <= 0f) walking = false;
+            return;
+        }
+        if (keepDistance && (handler == null || handler.target == null)) return;
+        atkCount -= dt;
+        if (atkCount >= 0f) return;
+        walking = true;
+        walkingTimeCount = burstTime;
+        atkCount = burstTime;
+        vtMove = keepDistance ? RetreatPoint() : WanderPoint();
+    }
+
+    bool CanMove() => handler != null && !handler.mIdle && handler.delayTime <= 0f;
+
+    Vector3 MarchDirection()
+    {
+        Vector3 f = forward.forward;
+        return new Vector3(f.X, 0f, f.Z);
+    }
+
+    Vector3 WanderPoint()
+    {
+        Vector3 o = forward != null ? forward.position : transform.position;
+        return new Vector3(Rand.Range(o.X - 5f, o.X + 5f), 0f, Rand.Range(o.Z - 5f, o.Z + 5f));
+    }
+
+    /// <summary>The point at attack range from the target on the unit's own side of it.</summary>
+    Vector3 RetreatPoint()
+    {
+        var t = handler.target.position;
+        var own = handler.ownBox != null ? handler.ownBox.position : transform.position;
+        Vector3 away = Flat(own - t);
+        if (away == Vector3.Zero) away = -Flat(forward != null ? forward.forward : Vector3.UnitZ);
+        return t + away * handler.attackRange;
+    }
+
+    /// <summary>Horizontal part, normalised (zero when too short).</summary>
+    static Vector3 Flat(Vector3 v)
+    {
+        v.Y = 0f;
+        float len = v.Length();
+        return len > 1e-5f ? v / len : Vector3.Zero;
+    }
+}

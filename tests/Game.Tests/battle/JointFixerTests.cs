@@ -1,0 +1,88 @@
+using System.Numerics;
+using Brawlfield.Engine;
+
+namespace Brawlfield.Game.Tests;
+
+public class JointFixerTests : GameTest
+{
+    public override void Dispose()
+    {
+        Time.timeScale = 1f;
+        base.Dispose();
+    }
+
+    /// <summary>A fighter with a shield welded to its left arm, as weapons and armour are.</summary>
+    CharacterControllers ArmedFighter(string name = null)
+    {
+        Field.Ground();
+        var unit = Field.Spawn(Vector3.Zero);
+        if (name != null) unit.gameObject.name = name;
+        var arm = unit.anim.leftArm;
+        var shield = new GameObject("Shield");
+        shield.transform.SetParent(unit.transform);
+        shield.transform.position = arm.position + new Vector3(-0.15f, -0.2f, 0f);
+        shield.AddComponent<BoxCollider>().size = new Vector3(0.05f, 0.4f, 0.3f);
+        shield.AddComponent<Rigidbody>().mass = 0.5f;
+        shield.AddComponent<FixedJoint>().connectedBody = arm;
+        return unit;
+    }
+
+    [Theory]
+    [InlineData(1f, 2000f)]
+    [InlineData(0.25f, 8000f)]
+    [InlineData(0.5f, 4000f)]
+    [InlineData(0f, float.PositiveInfinity)]
+    public void WeldsHoldAsMuchPerGameSecondInSlowMotion(float scale, float expected)
+    {
+        var unit = ArmedFighter();
+        unit.holdStr = 2000f;
+        Host.Step(2);
+        var joint = unit.GetComponentInChildren<FixedJoint>();
+        Assert.NotNull(joint.GetComponent<JointFixer>());
+
+        Time.timeScale = scale;
+        Host.Step(1);
+        Assert.Equal(expected, joint.breakForce);
+        Assert.Equal(expected, joint.breakTorque);
+
+        Time.timeScale = 1f;
+        Host.Step(1);
+        Assert.Equal(2000f, joint.breakForce);
+    }
+
+    [Fact]
+    public void TheCapsWeldIsLeftUnbreakable()
+    {
+        var unit = ArmedFighter("Cap(Clone)");
+        Host.Step(2);
+        var joint = unit.GetComponentInChildren<FixedJoint>();
+        Assert.Null(joint.GetComponent<JointFixer>());
+        Assert.Equal(float.PositiveInfinity, joint.breakForce);
+    }
+
+    [Fact]
+    public void AWeldThatSnapsAtNormalSpeedHoldsInSlowMotion()
+    {
+        // The same sharp tug: at full speed it breaks the weld, at a quarter speed the weld is four times as strong.
+        Assert.True(Tug(1f));
+        Assert.False(Tug(0.25f));
+    }
+
+    bool Tug(float scale)
+    {
+        foreach (var old in EngineObject.FindObjectsOfType<CharacterControllers>()) EngineObject.DestroyImmediate(old.gameObject);
+        Time.timeScale = 1f;
+        var unit = ArmedFighter();
+        Host.Step(2, Time.FixedStep);
+        var joint = unit.GetComponentInChildren<FixedJoint>();
+        joint.breakForce = joint.breakTorque = 300f;
+        var fixer = joint.GetComponent<JointFixer>();
+        fixer.startF = fixer.startT = 300f;
+        Time.timeScale = scale;
+        Host.Step(1, Time.FixedStep);
+        var shield = joint.GetComponent<Rigidbody>();
+        shield.AddForce(new Vector3(-700f, 0f, 0f));
+        for (int i = 0; i < 20 && joint != null; i++) Host.Step(1, Time.FixedStep);
+        return joint == null;
+    }
+}
