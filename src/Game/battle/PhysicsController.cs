@@ -44,8 +44,12 @@ public class PhysicsController : MonoBatch
     public float falling = 5f;
     public Vector3 vtMove;
 
-    /// <summary>Length of one walking burst and of the pause after it (the catalogue's attack interval).</summary>
+    /// <summary>The unit's catalogue record; its speed and attack interval drive walking.</summary>
+    [NoClone] public BaseUnitData info;
+    /// <summary>Length of one walking burst and of the pause after it when the unit has no catalogue record.</summary>
     public float burstTime = 0.5f;
+
+    float BurstLength => info != null ? info.attackSpeed : burstTime;
 
     const float StunSpeed = 6f;
     const float SpeedStunHealth = 300f;
@@ -53,8 +57,10 @@ public class PhysicsController : MonoBatch
 
     public override void LoadInAwake()
     {
+        info = GetComponentInParent<BaseUnitData>();
+        if (info != null) speed = info.speed;
         speedInit = speed;
-        walkingTimeCount = atkCount = burstTime;
+        walkingTimeCount = atkCount = BurstLength;
         vtMove = WanderPoint();
     }
 
@@ -197,8 +203,8 @@ public class PhysicsController : MonoBatch
         atkCount -= dt;
         if (atkCount >= 0f) return;
         walking = true;
-        walkingTimeCount = burstTime;
-        atkCount = burstTime;
+        walkingTimeCount = BurstLength;
+        atkCount = BurstLength;
         vtMove = keepDistance ? RetreatPoint() : WanderPoint();
     }
 

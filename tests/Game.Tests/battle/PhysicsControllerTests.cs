@@ -286,4 +286,20 @@ public class PhysicsControllerTests : GameTest
     {
         Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
     }
+
+    [Fact]
+    public void CatalogueRecordSetsWalkingForceAndBurstLength()
+    {
+        var template = Resources.Load("units/test/Dummy");
+        var record = template.AddComponent<BaseUnitData>();
+        record.speed = 80f;
+        record.attackSpeed = 2f;
+        try
+        {
+            var unit = Field.Spawn(Vector3.Zero);
+            var legs = unit.GetComponentInChildren<PhysicsController>();
+            Assert.Equal((80f, 80f, 2f, 2f), (legs.speed, legs.speedInit, legs.walkingTimeCount, legs.atkCount));
+        }
+        finally { EngineObject.DestroyImmediate(record); Resources.ClearCache(); }
+    }
 }
