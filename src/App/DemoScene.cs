@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brawlfield.Engine;
+using Brawlfield.Game;
 
 namespace Brawlfield.App;
 
@@ -14,6 +15,8 @@ public static class DemoScene
     static readonly Material Skin = new("fighter", Color.white);
 
     public const int BoxCount = 9, ChainLinks = 8;
+    /// <summary>Fighters look for their footing on this layer.</summary>
+    public const int GroundLayer = 9;
 
     /// <summary>Builds everything but the camera and the sun under one new root (destroy it and build again to reset).</summary>
     public static GameObject BuildContent()
@@ -26,6 +29,7 @@ public static class DemoScene
         CreateSquad(root.transform, TeamRed, new Vector3(-9f, 0f, 6f), facing: 90f);
         CreateSquad(root.transform, TeamBlue, new Vector3(9f, 0f, 6f), facing: -90f);
         CreateDust(root.transform);
+        CreateMarchers(root.transform);
         return root;
     }
 
@@ -67,7 +71,7 @@ public static class DemoScene
             var dry = Color.FromHex("#A3B85E");
             return Color.Lerp(lush, dry, Mathf.Clamp01(n * 1.1f - 0.1f + y * 0.4f));
         }
-        var go = new GameObject("Ground");
+        var go = new GameObject("Ground") { layer = GroundLayer };
         go.transform.SetParent(parent);
         var r = go.AddComponent<MeshRenderer>();
         r.mesh = Mesh.Heightfield(80, 80, 2.5f, Height, Grass);
@@ -243,6 +247,39 @@ public static class DemoScene
         float top = Mathf.LerpUnclamped(H(ix, iz), H(ix + 1, iz), fx);
         float bottom = Mathf.LerpUnclamped(H(ix, iz + 1), H(ix + 1, iz + 1), fx);
         return Mathf.LerpUnclamped(top, bottom, fz);
+    }
+
+    /// <summary>Two lines of ragdoll fighters that walk at each other and keep their balance.</summary>
+    public static void CreateMarchers(Transform parent)
+    {
+        var template = Resources.Load("units/test/Dummy");
+        if (template == null) { Log.Warning("Demo: no fighter template 'units/test/Dummy'"); return; }
+        const int perSide = 5;
+        var blue = new CharacterControllers[perSide];
+        var red = new CharacterControllers[perSide];
+        for (int i = 0; i < perSide; i++)
+        {
+            float z = -4f + (i - perSide / 2) * 1.6f;
+            blue[i] = Marcher(template, parent, new Vector3(-9f, 0f, z), 90f, TeamBlue);
+            red[i] = Marcher(template, parent, new Vector3(9f, 0f, z), -90f, TeamRed);
+        }
+        for (int i = 0; i < perSide; i++)
+        {
+            if (blue[i] == null || red[i] == null) continue;
+            blue[i].target = red[i].ownBox;
+            red[i].target = blue[i].ownBox;
+        }
+    }
+
+    static CharacterControllers Marcher(GameObject template, Transform parent, Vector3 feet, float yaw, Color team)
+    {
+        var unit = EngineObject.Instantiate(template, feet, MathX.Euler(0f, yaw, 0f), parent);
+        foreach (var part in new[] { "Torso/Look", "LeftArm/Look", "RightArm/Look" })
+        {
+            var look = unit.transform.Find(part)?.GetComponent<MeshRenderer>();
+            if (look != null) look.color = part.StartsWith("Torso") ? team : team * 0.85f;
+        }
+        return unit.GetComponent<CharacterControllers>();
     }
 
     /// <summary>A little dust drifting up from the field.</summary>
