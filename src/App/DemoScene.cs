@@ -277,7 +277,7 @@ public static class DemoScene
         foreach (var part in new[] { "Torso/Look", "LeftArm/Look", "RightArm/Look" })
         {
             var look = unit.transform.Find(part)?.GetComponent<MeshRenderer>();
-            if (look != null) look.color = part.StartsWith("Torso") ? team : team * 0.85f;
+            if (look != null) look.color = part.StartsWith("Torso") ? team : (team * 0.85f).WithAlpha(1f);
         }
         return unit.GetComponent<CharacterControllers>();
     }
