@@ -1,0 +1,346 @@
+using Brawlfield.Engine;
+
+namespace Brawlfield.Game;
+
+/// <summary>Owns a battle's life: spawns the placed formation, keeps both team rosters, declares the result when a team is
+/// wiped out and takes the field back to placement. It stays in the battle scene for the whole run.</summary>
+public class GameManager : Behaviour
+{
+    static GameManager _Instance;
+    public static GameManager Instance => _Instance;
+
+    public GameObject gameOverPanel;
+    public PanZoom cameraController;
+    public GameObject builderCanvas;
+    public DrawAndSetUnit builder;
+    [NoClone] public Tween timeStart;
+    public float timeBGM;
+    public bool leftReady;
+    public bool rightReady;
+    [NoClone] List<CharacterControllers> mSpawnedUnitsTeam1 = new();
+    [NoClone] List<CharacterControllers> mSpawnedUnitsTeam2 = new();
+    [NoClone] bool mPlaying;
+    public bool endGame;
+    public bool startCountPlaying;
+    public float timeToStart = 60.5f;
+    public int tempVal;
+    public int total;
+    public int randVal;
+    public float fightTime;
+    public int unitTeam1, unitTeam2;
+    public float playTime;
+    public bool[] timeMilestones = new bool[5];
+    public bool finishOneHour;
+
+    public const int LastLevel = 60;
+
+    static readonly (float seconds, string debug, string evt)[] Milestones =
+    [
+        (60f, "1 phut", "TimePlay_1_min"),
+        (300f, "5 phut", "TimePlay_5_min"),
+        (900f, "15 phut", "TimePlay_15_min"),
+        (1800f, "30 phut", "TimePlay_30_min"),
+        (3600f, "1 tieng", "TimePlay_1_hour"),
+    ];
+
+    public CharacterControllers[] P_SpawnedUnitsTeam1 => mSpawnedUnitsTeam1.ToArray();
+    public CharacterControllers[] P_SpawnedUnitsTeam2 => mSpawnedUnitsTeam2.ToArray();
+    public bool Playing => mPlaying;
+    public MenuState mGameState => UIController.MenuState;
+
+    protected override void Awake()
+    {
+        if (_Instance != null && _Instance != this)
+        {
+            Destroy(this);
+            return;
+        }
+        _Instance = this;
+        if (GameObject.Find("Root") == null) InjectUnits();
+    }
+
+    protected override void OnEnable() => timeBGM = 0f;
+
+    protected override void Start()
+    {
+        timeMilestones ??= new bool[5];
+        Array.Clear(timeMilestones);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_Instance == this) _Instance = null;
+    }
+
+    /// <summary>Adopts the units already standing in a scene built without a battlefield root.</summary>
+    public void InjectUnits()
+    {
+        ResetSpawnedUnits();
+        foreach (var unit in FindObjectsOfType<CharacterControllers>())
+        {
+            if (unit.team == 1) mSpawnedUnitsTeam1.Add(unit);
+            else if (unit.team == 2) mSpawnedUnitsTeam2.Add(unit);
+        }
+    }
+
+    public void ResetSpawnedUnits()
+    {
+        mSpawnedUnitsTeam1 = new List<CharacterControllers>();
+        mSpawnedUnitsTeam2 = new List<CharacterControllers>();
+    }
+
+    public void SaveSpawnedUnit(CharacterControllers currUnitHandler, int team)
+    {
+        switch (team)
+        {
+            case 1: mSpawnedUnitsTeam1.Add(currUnitHandler); break;
+            case 2: mSpawnedUnitsTeam2.Add(currUnitHandler); break;
+            default: throw new ArgumentException("Invalid Team ID: " + team, nameof(team));
+        }
+    }
+
+    public int GetUnitsAliveForTeam(int team)
+    {
+        var roster = team == 1 ? mSpawnedUnitsTeam1 : mSpawnedUnitsTeam2;
+        int alive = 0;
+        foreach (var unit in roster)
+            if (unit && unit.Alive) alive++;
+        return alive;
+    }
+
+    public void StartLevel()
+    {
+        var layout = builder ? builder.CurrentUnitLayoutToPlay : null;
+        if (layout == null) return;
+        if (mGameState != MenuState.Online)
+        {
+            if (layout.NumberOfUnitsInTeam(1) > 0 && layout.NumberOfUnitsInTeam(2) > 0) PlayBattle(layout);
+            return;
+        }
+        MarkPlayerReady();
+        if (rightReady && leftReady && !mPlaying)
+        {
+            if (layout.NumberOfUnitsInTeam(1) > 0 || layout.NumberOfUnitsInTeam(2) > 0) StartCoroutine(StartFighting(layout));
+            timeStart?.Kill();
+            timeStart = null;
+        }
+    }
+
+    void MarkPlayerReady()
+    {
+        if (FakeOnline.team == 2) rightReady = true;
+        else if (FakeOnline.team == 1) leftReady = true;
+    }
+
+    System.Collections.IEnumerator StartFighting(UnitLayout currentUnitLayoutToPlay)
+    {
+        MarkPlayerReady();
+        yield return new WaitForSeconds(0.5f);
+        PlayBattle(currentUnitLayoutToPlay);
+    }
+
+    /// <summary>Hides placement and puts the formation into play. A formation that cannot be spawned (a team other than
+    /// 1 or 2, a kind without a template) is refused as a whole, so no battle starts half-built.</summary>
+    public bool PlayBattle(UnitLayout currentUnitLayoutToPlay)
+    {
+        ArgumentNullException.ThrowIfNull(currentUnitLayoutToPlay);
+        if (!CanSpawn(currentUnitLayoutToPlay, out string problem))
+        {
+            Log.Error(problem);
+            return false;
+        }
+        Disable();
+        if (cameraController) cameraController.StartFight();
+        StartLevelWithLayout(currentUnitLayoutToPlay);
+        UIIngameCanvas.CheckPercent(currentUnitLayoutToPlay.NumberOfUnitsInTeam(1), currentUnitLayoutToPlay.NumberOfUnitsInTeam(2));
+        AudioManager.PlayBGM(2, timeBGM, true);
+        startCountPlaying = true;
+        fightTime = 0f;
+        unitTeam1 = GetUnitsAliveForTeam(1);
+        unitTeam2 = GetUnitsAliveForTeam(2);
+        TorvikBridge.LogEvent(mGameState switch
+        {
+            MenuState.Online => "play_pvp",
+            MenuState.Sandbox => "Play_Level_Sandbox",
+            _ => "Play_Level_" + Settings.GetInt("Levels", 1),
+        });
+        return true;
+    }
+
+    static bool CanSpawn(UnitLayout layout, out string problem)
+    {
+        foreach (var tile in layout.tiles)
+        {
+            if (tile.mTeamIndex is not (1 or 2)) { problem = "Invalid Team ID: " + tile.mTeamIndex; return false; }
+            if (string.IsNullOrEmpty(tile.mLoadPath) || !Resources.Exists(tile.mLoadPath))
+            {
+                problem = $"No unit template '{tile.mLoadPath}' for {tile}";
+                return false;
+            }
+            var template = Resources.Load(tile.mLoadPath);
+            if (template.GetComponent<CharacterControllers>() == null)
+            {
+                problem = $"The template '{tile.mLoadPath}' has no unit controller on its root";
+                return false;
+            }
+        }
+        problem = null;
+        return true;
+    }
+
+    public void StartLevelWithLayout(UnitLayout currentLayout)
+    {
+        mPlaying = true;
+        endGame = false;
+        ResetSpawnedUnits();
+        foreach (var tile in currentLayout.tiles)
+        {
+            var template = Resources.Load(tile.mLoadPath);
+            var copy = Instantiate(template, tile.RealPosition, tile.RealRotation);
+            var box = copy.GetComponentInChildren<UnitBox>(true);
+            if (box) Destroy(box.gameObject);
+            var unit = copy.GetComponent<CharacterControllers>();
+            // Colours follow the team once the unit can paint itself; the team is what every other rule reads.
+            unit.team = tile.mTeamIndex;
+            SaveSpawnedUnit(unit, tile.mTeamIndex);
+        }
+    }
+
+    protected override void Update()
+    {
+        if (mPlaying && !endGame)
+        {
+            if (GetUnitsAliveForTeam(1) == 0) GameOver(false);
+            else if (GetUnitsAliveForTeam(2) == 0) GameOver(true);
+        }
+        if (mPlaying && startCountPlaying) fightTime += Time.deltaTime;
+        if (!finishOneHour)
+        {
+            playTime += Time.deltaTime;
+            CheckTimeMilestones();
+        }
+    }
+
+    public void GameOver(bool team1Won)
+    {
+        Time.timeScale = 0.5f;
+        if (gameOverPanel) gameOverPanel.SetActive(true);
+        endGame = true;
+        startCountPlaying = false;
+        var screen = gameOverPanel ? gameOverPanel.GetComponentInChildren<GameOverScreen>(true) : null;
+        if (!screen) return;
+        switch (mGameState)
+        {
+            case MenuState.Online:
+                if (FakeOnline.team == 1) { if (team1Won) screen.Lose(); else screen.Won(); }
+                else if (FakeOnline.team == 2) { if (team1Won) screen.Won(); else screen.Lose(); }
+                break;
+            case MenuState.Campaign:
+                if (team1Won) screen.Won(); else screen.Lose();
+                break;
+            default:
+                screen.SimulationEnd(!team1Won);
+                break;
+        }
+    }
+
+    public void CheckTimeMilestones()
+    {
+        for (int i = 0; i < Milestones.Length; i++)
+        {
+            if (timeMilestones[i] || playTime < Milestones[i].seconds) continue;
+            timeMilestones[i] = true;
+            Log.Info(Milestones[i].debug);
+            TorvikBridge.LogEvent(Milestones[i].evt);
+            if (i == Milestones.Length - 1) finishOneHour = true;
+        }
+    }
+
+    public void ClearUnits()
+    {
+        foreach (var debris in FindObjectsOfType<RemoveOnMapChange>())
+            if (debris) Destroy(debris.gameObject);
+    }
+
+    public bool EndLevel()
+    {
+        if (!mPlaying) return false;
+        ClearUnits();
+        foreach (var unit in FindObjectsOfType<CharacterControllers>())
+            if (unit) Destroy(unit.gameObject);
+        mPlaying = false;
+        return true;
+    }
+
+    public void EndBattle(bool clearLayout)
+    {
+        EndLevel();
+        Enable(false);
+        if (clearLayout && builder) builder.Clear(false);
+        if (builder) builder.RefreshBattle();
+        if (cameraController) cameraController.ResetCamera(false);
+        timeBGM = AudioManager.CurrentTimeBGM();
+        AudioManager.PlayBGM(1, timeBGM, true);
+        if (mGameState == MenuState.Campaign)
+        {
+            if (builder) builder.UpdateEnemies();
+            UIController.SwitchMode(true);
+        }
+    }
+
+    public void EndBattleOnlineMode()
+    {
+        EndLevel();
+        Enable(false);
+        if (builder) builder.RefreshBattle();
+        if (cameraController) cameraController.ResetCamera(false);
+        FakeOnline.ActivePanel();
+    }
+
+    public void EndBattleOnlineModeOnClick() => EndBattleOnlineMode();
+
+    public void NextLevel()
+    {
+        int level = Settings.GetInt("Levels", 1), unlocked = Settings.GetInt("LevelUnlock", 1);
+        if (level < LastLevel)
+        {
+            level++;
+            Settings.SetInt("Levels", level);
+            if (level >= unlocked) Settings.SetInt("LevelUnlock", level);
+        }
+        else if (unlocked >= LastLevel) Settings.SetInt("Levels", LastLevel);
+        if (EndLevel())
+        {
+            Enable(true);
+            LevelManagers.SpawnFromData();
+            LevelManagers.SwitchBtn();
+        }
+        UIController.SwitchMode(true);
+        AudioManager.PlayBGM(1, timeBGM, true);
+    }
+
+    public void WatchAdsLevel()
+    {
+        Enable(true);
+        LevelManagers.SpawnFromData();
+    }
+
+    public void BackToMenu()
+    {
+        if (builder) builder.Clear(false);
+        UIController.DestroyCurrentMap();
+        UIController.BackToMenu();
+    }
+
+    public void Enable(bool newLevel)
+    {
+        if (builderCanvas) builderCanvas.SetActive(true);
+        if (builder) builder.Enable(newLevel);
+    }
+
+    public void Disable()
+    {
+        if (builderCanvas) builderCanvas.SetActive(false);
+        if (builder) builder.Disable();
+    }
+}

@@ -1,0 +1,24 @@
+using Brawlfield.Engine;
+
+namespace Brawlfield.Game;
+
+/// <summary>The placement brush. So far it only holds the formation both teams placed; painting comes later.</summary>
+public class DrawAndSetUnit : Behaviour
+{
+    [NoClone] public UnitLayout CurrentUnitLayoutToPlay = new();
+    [NoClone] public bool enabledForPlacement = true;
+
+    public void Enable(bool newLevel)
+    {
+        enabledForPlacement = true;
+        if (newLevel) Clear(false);
+    }
+
+    public void Disable() => enabledForPlacement = false;
+
+    public void Clear(bool resetBudget) => CurrentUnitLayoutToPlay.Clear(0);
+
+    public void RefreshBattle() { }
+
+    public void UpdateEnemies() { }
+}
