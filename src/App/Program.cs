@@ -7,7 +7,7 @@ namespace Brawlfield.App
     {
         public static int Main(string[] args) => Run(args);
 
-        /// <summary>0 done, 1 could not run, 2 bad command line, 3 command not available yet.</summary>
+        /// <summary>0 done, 1 could not run, 2 bad command line or bad input to fight.</summary>
         public static int Run(string[] args)
         {
             CommandLine cl;
@@ -22,8 +22,7 @@ namespace Brawlfield.App
             switch (cl.Command)
             {
                 case CommandLine.Simulate:
-                    Console.Error.WriteLine("simulate: no unit kinds are available yet");
-                    return 3;
+                    return RunSimulate(cl);
                 case CommandLine.Bench:
                     return RunBench(cl);
             }
@@ -39,6 +38,34 @@ namespace Brawlfield.App
                 var r = Bench.Run(cl.Units ?? 1000, cl.Seconds ?? 10f, cl.Seed ?? 1, cl.DataDir ?? dataDir);
                 Console.WriteLine(Bench.ToJson(r));
                 return 0;
+            }
+            finally
+            {
+                try { if (cl.DataDir == null) Directory.Delete(dataDir, true); } catch (IOException) { }
+            }
+        }
+
+        static int RunSimulate(CommandLine cl)
+        {
+            Log.EchoToConsole = false;
+            var dataDir = Path.Combine(Path.GetTempPath(), "brawlfield-simulate-" + Environment.ProcessId);
+            try
+            {
+                if (cl.Level != null) throw new SimulationException("--level needs the campaign levels, which are not in the game yet");
+                var plan = Simulation.Plan(cl);
+                var r = Simulation.Fight(plan, cl.Seed ?? 1, cl.DataDir ?? dataDir);
+                Console.WriteLine(Simulation.ToJson(r));
+                return 0;
+            }
+            catch (SimulationException e)
+            {
+                Console.Error.WriteLine($"Brawlfield simulate: {e.Message}");
+                return 2;
+            }
+            catch (TemplateException e)
+            {
+                Console.Error.WriteLine($"Brawlfield simulate: {e.Message}");
+                return 2;
             }
             finally
             {

@@ -1,0 +1,168 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Brawlfield.Engine;
+using Brawlfield.Game;
+
+namespace Brawlfield.App;
+
+/// <summary>A problem with what a simulation was asked to fight (kind, formation file); the message names the culprit.</summary>
+public sealed class SimulationException(string message) : Exception(message);
+
+/// <summary>Fights one battle headless through the real battle manager and reports who won.</summary>
+public static class Simulation
+{
+    public const float TimeLimit = 300f;
+    public const int DefaultUnits = 10;
+    public static readonly string[] DefaultKinds = ["Viking_Axe", "Crusaders_Footman"];
+    public const int GroundLayer = 9;
+    const float Gap = 20f, Spacing = 1.6f;
+    const int RankWidth = 10;
+
+    public readonly record struct Result(
+        [property: JsonPropertyName("winner")] int Winner,
+        [property: JsonPropertyName("fight_time")] double FightTime,
+        [property: JsonPropertyName("alive1")] int Alive1,
+        [property: JsonPropertyName("alive2")] int Alive2,
+        [property: JsonPropertyName("steps")] int Steps,
+        [property: JsonPropertyName("wall_s")] double WallSeconds);
+
+    public static string ToJson(Result r) => JsonSerializer.Serialize(r with
+    {
+        FightTime = Math.Round(r.FightTime, 2),
+        WallSeconds = Math.Round(r.WallSeconds, 2),
+    });
+
+    /// <summary>The entries of a battle: the formation file if given, else ranks of the two kinds.</summary>
+    public static List<SavedUnitData> Plan(CommandLine cl)
+    {
+        if (cl.Formation != null)
+        {
+            if (cl.Kinds != null || cl.Units != null || cl.Budget != null)
+                throw new SimulationException("--formation gives the armies itself; drop --kinds, --units and --budget");
+            return ReadFormation(cl.Formation);
+        }
+        var kinds = cl.Kinds ?? DefaultKinds;
+        if (kinds.Length != 2) throw new SimulationException($"--kinds takes two unit kinds (team 1, team 2), not {kinds.Length}");
+        var (a, b) = (Resolve(kinds[0]), Resolve(kinds[1]));
+        int n1, n2;
+        if (cl.Budget is float budget)
+        {
+            (n1, n2) = (Affordable(budget, a.Cost), Affordable(budget, b.Cost));
+            if (n1 == 0 || n2 == 0)
+                throw new SimulationException($"--budget {budget} buys no {(n1 == 0 ? kinds[0] : kinds[1])} (cost {(n1 == 0 ? a.Cost : b.Cost)})");
+        }
+        else n1 = n2 = cl.Units ?? DefaultUnits;
+        return Ranks(a.LoadPath, n1, b.LoadPath, n2);
+    }
+
+    /// <summary>How many units of <paramref name="cost"/> the budget buys; a free kind buys none, so a bad record cannot
+    /// flood the field.</summary>
+    public static int Affordable(float budget, int cost) => cost > 0 ? (int)MathF.Floor(budget / cost) : 0;
+
+    /// <summary>A kind by its catalogue name ("Viking_Axe"), which must have a template to spawn.</summary>
+    public static UnitKind Resolve(string name)
+    {
+        int cut = name.IndexOf('_');
+        if (cut <= 0 || !UnitController.TryGetUnit(name[..cut], name[(cut + 1)..], out var id))
+            throw new SimulationException($"unknown unit kind '{name}' (kinds are named like Viking_Axe)");
+        UnitKind kind;
+        try { kind = UnitCatalog.Load().Get(id); }
+        catch (Exception e) when (e is IOException or InvalidDataException or KeyNotFoundException)
+        {
+            throw new SimulationException($"cannot read the unit catalogue for '{name}': {e.Message}");
+        }
+        if (!Resources.Exists(kind.LoadPath)) throw new SimulationException($"unit kind '{name}' has no template yet ({kind.LoadPath})");
+        return kind;
+    }
+
+    /// <summary>Two armies in ranks of ten facing each other across the middle line, 20 m apart.</summary>
+    public static List<SavedUnitData> Ranks(string path1, int count1, string path2, int count2)
+    {
+        var list = new List<SavedUnitData>(count1 + count2);
+        AddRanks(list, path1, count1, team: 1);
+        AddRanks(list, path2, count2, team: 2);
+        return list;
+    }
+
+    static void AddRanks(List<SavedUnitData> list, string path, int count, int team)
+    {
+        float side = team == 1 ? -1f : 1f;
+        for (int i = 0; i < count; i++)
+        {
+            int rank = i / RankWidth, file = i % RankWidth;
+            int inRank = Math.Min(RankWidth, count - rank * RankWidth);
+            float x = side * (Gap / 2f + rank * Spacing);
+            float z = (file - (inRank - 1) / 2f) * Spacing;
+            list.Add(new SavedUnitData(path, new Vector3(x, 0f, z), new Vector3(0f, team == 1 ? 90f : -90f, 0f), team));
+        }
+    }
+
+    /// <summary>A saved formation: one unit record per line; blank lines are skipped.</summary>
+    public static List<SavedUnitData> ReadFormation(string file)
+    {
+        string[] lines;
+        try { lines = File.ReadAllLines(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new SimulationException($"cannot read the formation '{file}': {e.Message}");
+        }
+        var list = new List<SavedUnitData>();
+        for (int i = 0; i < lines.Length; i++)
+        {
+            if (string.IsNullOrWhiteSpace(lines[i])) continue;
+            SavedUnitData unit;
+            try { unit = SavedUnitData.Parse(lines[i].Trim()); }
+            catch (FormatException e) { throw new SimulationException($"{file} line {i + 1}: {e.Message}"); }
+            if (unit.team is not (1 or 2)) throw new SimulationException($"{file} line {i + 1}: team {unit.team} is neither 1 nor 2");
+            if (!Resources.Exists(unit.path)) throw new SimulationException($"{file} line {i + 1}: no unit template '{unit.path}'");
+            list.Add(unit);
+        }
+        if (!list.Exists(u => u.team == 1) || !list.Exists(u => u.team == 2))
+            throw new SimulationException($"{file}: both teams need at least one unit");
+        return list;
+    }
+
+    /// <summary>Fights <paramref name="units"/> on a flat field until a team is wiped out or <paramref name="timeLimit"/>
+    /// seconds of game time pass. <paramref name="eachFrame"/> lets a caller act on the battle between frames.</summary>
+    public static Result Fight(IReadOnlyList<SavedUnitData> units, int seed, string dataDir, float timeLimit = TimeLimit,
+        Action<GameManager> eachFrame = null)
+    {
+        var wall = Stopwatch.StartNew();
+        using var host = new GameHost(new HeadlessPlatform(), new HostOptions { DataDir = dataDir, Seed = seed, MultithreadedPhysics = true });
+        host.GetSystem<RenderSystem>().Enabled = false;
+        UIController.MenuState = MenuState.Sandbox;
+
+        var field = new GameObject("Root");
+        var ground = new GameObject("Ground");
+        ground.layer = GroundLayer;
+        ground.transform.SetParent(field.transform);
+        ground.transform.position = new Vector3(0f, -0.5f, 0f);
+        ground.AddComponent<BoxCollider>().size = new Vector3(400f, 1f, 400f);
+
+        var manager = new GameObject("GameManager").AddComponent<GameManager>();
+        var layout = new UnitLayout();
+        var markers = new List<GameObject>();
+        foreach (var u in units)
+        {
+            var marker = new GameObject("Placed");
+            marker.transform.SetPositionAndRotation(u.pos, MathX.Euler(u.euler.X, u.euler.Y, u.euler.Z));
+            markers.Add(marker);
+            layout.SetTile(new UnitTemplate(marker, u.path, u.team));
+        }
+        if (!manager.PlayBattle(layout)) throw new SimulationException("the battle could not be set up (see the log)");
+        foreach (var m in markers) EngineObject.Destroy(m);
+
+        int steps = 0;
+        while (!manager.endGame && manager.fightTime < timeLimit)
+        {
+            host.Step(1, Time.FixedStep);
+            steps++;
+            eachFrame?.Invoke(manager);
+        }
+        int alive1 = manager.GetUnitsAliveForTeam(1), alive2 = manager.GetUnitsAliveForTeam(2);
+        int winner = !manager.endGame ? 0 : alive1 > 0 ? 1 : 2;
+        return new Result(winner, manager.fightTime, alive1, alive2, steps, wall.Elapsed.TotalSeconds);
+    }
+}
