@@ -155,7 +155,8 @@ public static class Simulation
         foreach (var m in markers) EngineObject.Destroy(m);
 
         int steps = 0;
-        while (!manager.endGame && manager.fightTime < timeLimit)
+        // Half a step of slack: the clock adds up 0.02 s in floats and would otherwise run one frame over.
+        while (!manager.endGame && manager.fightTime < timeLimit - Time.FixedStep / 2f)
         {
             host.Step(1, Time.FixedStep);
             steps++;

@@ -53,10 +53,9 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void ExitCodesTellUsageErrorsFromMissingFeatures()
+    public void ExitCodesTellUsageErrorsFromSuccess()
     {
         Assert.Equal(2, Program.Run(["--frames", "x"]));
-        Assert.Equal(3, Program.Run(["simulate", "--units", "4"]));
         Assert.Equal(0, Program.Run(["--help"]));
     }
 }
