@@ -33,6 +33,11 @@ public class GameManager : Behaviour
     public bool finishOneHour;
 
     public const int LastLevel = 60;
+    public const float CountdownSeconds = 60.5f;
+
+    [NoClone] Coroutine _countdown, _opponentCount, _startFighting;
+    /// <summary>Online: the countdown value below which the generated opponent is ready.</summary>
+    [NoClone] public int opponentReadyAt;
 
     static readonly (float seconds, string debug, string evt)[] Milestones =
     [
@@ -118,13 +123,17 @@ public class GameManager : Behaviour
             return;
         }
         MarkPlayerReady();
-        if (rightReady && leftReady && !mPlaying)
+        // Once the fight is on its way a second press must not spawn the armies twice.
+        if (rightReady && leftReady && !mPlaying && _startFighting == null)
         {
-            if (layout.NumberOfUnitsInTeam(1) > 0 || layout.NumberOfUnitsInTeam(2) > 0) StartCoroutine(StartFighting(layout));
+            StopCountdown();
+            if (layout.NumberOfUnitsInTeam(1) > 0 || layout.NumberOfUnitsInTeam(2) > 0) _startFighting = StartCoroutine(StartFighting(layout));
             timeStart?.Kill();
             timeStart = null;
         }
     }
+
+    bool PlayerReady => FakeOnline.team == 2 ? rightReady : FakeOnline.team == 1 && leftReady;
 
     void MarkPlayerReady()
     {
@@ -132,11 +141,77 @@ public class GameManager : Behaviour
         else if (FakeOnline.team == 1) leftReady = true;
     }
 
+    void MarkOpponentReady()
+    {
+        if (FakeOnline.team == 1) rightReady = true;
+        else if (FakeOnline.team == 2) leftReady = true;
+    }
+
+    void StopCountdown()
+    {
+        if (_countdown != null) StopCoroutine(_countdown);
+        _countdown = null;
+    }
+
     System.Collections.IEnumerator StartFighting(UnitLayout currentUnitLayoutToPlay)
     {
         MarkPlayerReady();
         yield return new WaitForSeconds(0.5f);
+        _startFighting = null;
         PlayBattle(currentUnitLayoutToPlay);
+    }
+
+    /// <summary>Online: a match was found; the opponent gets ready some time within the minute, the player presses start.</summary>
+    public void Play()
+    {
+        leftReady = rightReady = false;
+        StopCountdown();
+        _countdown = StartCoroutine(Countdown());
+    }
+
+    System.Collections.IEnumerator Countdown()
+    {
+        timeToStart = CountdownSeconds;
+        FakeOnline.timeToStartText = "Time : 60";
+        opponentReadyAt = Rand.Range(0, 27);
+        timeStart?.Kill();
+        timeStart = Tween.Value(CountdownSeconds, 0f, CountdownSeconds, OnCountdownTick).SetEase(Ease.Linear).SetLink(gameObject);
+        if (_opponentCount != null) StopCoroutine(_opponentCount);
+        tempVal = 0;
+        _opponentCount = StartCoroutine(OpponentCount());
+        yield return new WaitForSeconds(CountdownSeconds);
+        _countdown = null;
+        if (!mPlaying) StartLevel();
+    }
+
+    void OnCountdownTick(float value)
+    {
+        timeToStart = value;
+        // The tween stops at 0, so an opponent drawn to be ready "below 0" is ready at the end instead of never.
+        if (timeToStart < opponentReadyAt || timeToStart <= 0f) MarkOpponentReady();
+        if (PlayerReady)
+        {
+            StopCountdown();
+            StartLevel();
+        }
+        FakeOnline.timeToStartText = "Time : " + (int)MathF.Round(timeToStart, MidpointRounding.ToEven);
+    }
+
+    System.Collections.IEnumerator OpponentCount()
+    {
+        while (true)
+        {
+            total = FakeOnline.enemies;
+            randVal = Rand.Range(0, 5);
+            tempVal += randVal;
+            string shown = (total < tempVal ? total : tempVal).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (builder)
+            {
+                if (FakeOnline.team == 1) builder.blueCountText = shown;
+                else if (FakeOnline.team == 2) builder.redCountText = shown;
+            }
+            yield return new WaitForSeconds(Rand.Range(2, 4));
+        }
     }
 
     /// <summary>Hides placement and puts the formation into play. A formation that cannot be spawned (a team other than
@@ -290,6 +365,12 @@ public class GameManager : Behaviour
 
     public void EndBattleOnlineMode()
     {
+        // Leaving the match ends its countdown too.
+        StopCountdown();
+        if (_opponentCount != null) StopCoroutine(_opponentCount);
+        _opponentCount = null;
+        timeStart?.Kill();
+        timeStart = null;
         EndLevel();
         Enable(false);
         if (builder) builder.RefreshBattle();

@@ -7,6 +7,8 @@ public class DrawAndSetUnit : Behaviour
 {
     [NoClone] public UnitLayout CurrentUnitLayoutToPlay = new();
     [NoClone] public bool enabledForPlacement = true;
+    /// <summary>The per-team unit counts the brush shows (blue is team 1).</summary>
+    [NoClone] public string blueCountText = "", redCountText = "";
 
     public void Enable(bool newLevel)
     {

@@ -268,6 +268,76 @@ public class GameManagerTests : GameTest
         Assert.True(_canvas.activeSelf);
     }
 
+    float StepUntil(Func<bool> done, float maxSeconds)
+    {
+        float start = Time.time;
+        while (!done() && Time.time - start < maxSeconds) Host.Step(1, Time.FixedStep);
+        return Time.time - start;
+    }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(1)]
+    public void OnlineTheBattleStartsWhenTheCountdownEndsIfThePlayerNeverPresses(int opponent)
+    {
+        UIController.MenuState = MenuState.Online;
+        FakeOnline.team = opponent;
+        PlaceArmies(1, 0);
+        _manager.Play();
+        Host.Step(1, Time.FixedStep);
+        Assert.Equal("Time : 60", FakeOnline.timeToStartText);
+
+        float started = StepUntil(() => _manager.Playing, 70f);
+        Assert.True(_manager.Playing);
+        Assert.InRange(started, GameManager.CountdownSeconds, GameManager.CountdownSeconds + 0.6f);
+        Assert.Single(_manager.P_SpawnedUnitsTeam1);
+        Assert.True(_manager.leftReady && _manager.rightReady);
+    }
+
+    [Fact]
+    public void OnlineAnEarlyPressWaitsForTheOpponentThenHalfASecond()
+    {
+        UIController.MenuState = MenuState.Online;
+        PlaceArmies(1, 1);
+        _manager.Play();
+        StepUntil(() => _manager.timeToStart <= 50f, 20f);
+        _manager.StartLevel();
+        _manager.StartLevel(); // a second press must not start a second fight
+        Assert.False(_manager.Playing);
+        Assert.StartsWith("Time : 5", FakeOnline.timeToStartText);
+
+        float ready = Math.Min(_manager.opponentReadyAt, 50f);
+        float waited = StepUntil(() => _manager.Playing, 60f);
+        Assert.InRange(waited, 50f - ready + 0.5f - 0.05f, 50f - ready + 0.5f + 0.1f);
+        Assert.Equal((1, 1), (_manager.P_SpawnedUnitsTeam1.Length, _manager.P_SpawnedUnitsTeam2.Length));
+        Host.Step(100, Time.FixedStep);
+        Assert.Equal(2, EngineObject.FindObjectsOfType<CharacterControllers>().Count);
+    }
+
+    [Fact]
+    public void OnlineTheOpponentsShownCountRisesFromZeroToItsArmyEachMatch()
+    {
+        UIController.MenuState = MenuState.Online;
+        FakeOnline.enemies = 9;
+        for (int match = 0; match < 2; match++)
+        {
+            _manager.Play();
+            Host.Step(1, Time.FixedStep);
+            var shown = new List<int> { int.Parse(_builder.redCountText) };
+            Assert.InRange(shown[0], 0, 4);
+            for (int s = 0; s < 40 * 50; s++)
+            {
+                Host.Step(1, Time.FixedStep);
+                int now = int.Parse(_builder.redCountText);
+                if (now != shown[^1]) shown.Add(now);
+            }
+            Assert.Equal(shown.Order(), shown);
+            Assert.All(shown.Zip(shown.Skip(1)), p => Assert.InRange(p.Second - p.First, 1, 4));
+            Assert.Equal(9, shown[^1]);
+            _manager.EndBattleOnlineMode();
+        }
+    }
+
     [Fact]
     public void ASecondManagerRemovesItselfAndTheFirstKeepsItsRosters()
     {
