@@ -156,6 +156,13 @@ public class GameManager : Behaviour
     System.Collections.IEnumerator StartFighting(UnitLayout currentUnitLayoutToPlay)
     {
         MarkPlayerReady();
+        var button = builder ? builder.startButton : null;
+        if (button)
+        {
+            var image = button.GetComponent<Image>();
+            if (image) image.enabled = false;
+            if (button.transform.childCount > 0) button.transform.GetChild(0).gameObject.SetActive(true);
+        }
         yield return new WaitForSeconds(0.5f);
         _startFighting = null;
         PlayBattle(currentUnitLayoutToPlay);
@@ -351,7 +358,11 @@ public class GameManager : Behaviour
     {
         EndLevel();
         Enable(false);
-        if (clearLayout && builder) builder.Clear(false);
+        if (clearLayout && builder)
+        {
+            builder.Clear(false);
+            builder.currentUnitWrapper?.DeleteEvent();
+        }
         if (builder) builder.RefreshBattle();
         if (cameraController) cameraController.ResetCamera(false);
         timeBGM = AudioManager.CurrentTimeBGM();
@@ -408,7 +419,11 @@ public class GameManager : Behaviour
 
     public void BackToMenu()
     {
-        if (builder) builder.Clear(false);
+        if (builder)
+        {
+            builder.Clear(false);
+            builder.currentUnitWrapper?.DeleteEvent();
+        }
         UIController.DestroyCurrentMap();
         UIController.BackToMenu();
     }

@@ -9,6 +9,10 @@ public class DrawAndSetUnit : Behaviour
     [NoClone] public bool enabledForPlacement = true;
     /// <summary>The per-team unit counts the brush shows (blue is team 1).</summary>
     [NoClone] public string blueCountText = "", redCountText = "";
+    /// <summary>The kind on the brush, if any.</summary>
+    [NoClone] public UnitInfoWrapper currentUnitWrapper;
+    /// <summary>The start control; its first child is the waiting indicator of an online match.</summary>
+    public GameObject startButton;
 
     public void Enable(bool newLevel)
     {

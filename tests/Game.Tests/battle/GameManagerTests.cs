@@ -299,6 +299,12 @@ public class GameManagerTests : GameTest
     {
         UIController.MenuState = MenuState.Online;
         PlaceArmies(1, 1);
+        var button = new GameObject("Start");
+        var image = button.AddComponent<Image>();
+        var waiting = new GameObject("Waiting");
+        waiting.transform.SetParent(button.transform);
+        waiting.SetActive(false);
+        _builder.startButton = button;
         _manager.Play();
         StepUntil(() => _manager.timeToStart <= 50f, 20f);
         _manager.StartLevel();
@@ -308,6 +314,8 @@ public class GameManagerTests : GameTest
 
         float ready = Math.Min(_manager.opponentReadyAt, 50f);
         float waited = StepUntil(() => _manager.Playing, 60f);
+        Assert.False(image.enabled);
+        Assert.True(waiting.activeSelf);
         Assert.InRange(waited, 50f - ready + 0.5f - 0.05f, 50f - ready + 0.5f + 0.1f);
         Assert.Equal((1, 1), (_manager.P_SpawnedUnitsTeam1.Length, _manager.P_SpawnedUnitsTeam2.Length));
         Host.Step(100, Time.FixedStep);
