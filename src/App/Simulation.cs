@@ -30,7 +30,7 @@ public static class Simulation
 
     public static string ToJson(Result r) => JsonSerializer.Serialize(r with
     {
-        FightTime = Math.Round(r.FightTime, 2),
+        FightTime = Math.Round(r.FightTime, 1), // the clock adds 0.02 s steps in floats; finer digits are noise
         WallSeconds = Math.Round(r.WallSeconds, 2),
     });
 
