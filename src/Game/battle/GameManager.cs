@@ -83,6 +83,7 @@ public class GameManager : Behaviour
         ResetSpawnedUnits();
         foreach (var unit in FindObjectsOfType<CharacterControllers>())
         {
+            SetColors(unit, unit.team);
             if (unit.team == 1) mSpawnedUnitsTeam1.Add(unit);
             else if (unit.team == 2) mSpawnedUnitsTeam2.Add(unit);
         }
@@ -270,6 +271,13 @@ public class GameManager : Behaviour
         return true;
     }
 
+    // The team is what every other rule reads; the paint comes from the unit itself where it can apply it.
+    static void SetColors(CharacterControllers unit, int team)
+    {
+        unit.team = team;
+        (unit as ITeamColored)?.SetColors(team, true);
+    }
+
     public void StartLevelWithLayout(UnitLayout currentLayout)
     {
         mPlaying = true;
@@ -282,8 +290,7 @@ public class GameManager : Behaviour
             var box = copy.GetComponentInChildren<UnitBox>(true);
             if (box) Destroy(box.gameObject);
             var unit = copy.GetComponent<CharacterControllers>();
-            // Colours follow the team once the unit can paint itself; the team is what every other rule reads.
-            unit.team = tile.mTeamIndex;
+            SetColors(unit, tile.mTeamIndex);
             SaveSpawnedUnit(unit, tile.mTeamIndex);
         }
     }
