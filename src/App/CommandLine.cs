@@ -39,6 +39,10 @@ public sealed class CommandLine
           --headless         run without a window (needs --frames)
           --data-dir DIR     keep settings and the log in DIR
           --seed N           seed the random numbers, for a repeatable run
+          --kinds A,B        simulate: team 1's and team 2's unit kind (default Viking_Axe,Crusaders_Footman)
+          --units N          simulate: N units a side (default 10); bench: crowd size
+          --budget B         simulate: as many units a side as B buys at the kind's cost
+          --formation FILE   simulate: both armies from a saved formation, one unit record a line
         """;
 
     /// <summary>Which commands take each flag; a flag in no list is unknown.</summary>
