@@ -33,7 +33,10 @@ public class CharacterControllers : MonoBatch, ITeamColored
     public Transform rangeBox;
     /// <summary>The body renderer that shows the team.</summary>
     public MeshRenderer rend;
-    public Material red, blue;
+    /// <summary>Other renderers that wear the team colour with the body (sleeves, plumes).</summary>
+    public MeshRenderer[] teamParts = [];
+    /// <summary>Team tints: red for team 2, blue for team 1.</summary>
+    public Color red = Color.FromHex("#C8423A"), blue = Color.FromHex("#3F7FD9");
     public PathAgent aiTarget;
     public Joint[] joints;
     public float m_health = 100f;
@@ -76,6 +79,9 @@ public class CharacterControllers : MonoBatch, ITeamColored
 
     /// <summary>Raised by a dying unit; the camera shakes by (amount, time).</summary>
     public static event Action<float, float> Shake;
+
+    /// <summary>Every hit a unit accepts.</summary>
+    public static event Action<CharacterControllers, DamageEvent> Damaged;
 
     public bool Alive => !dead;
     public float Health => m_health;
@@ -255,6 +261,7 @@ public class CharacterControllers : MonoBatch, ITeamColored
         if (animal) amount *= 0.3f;
         if (dead || lifeCounter < 1f || mIdle) return;
         m_health -= amount;
+        Damaged?.Invoke(this, new DamageEvent(damager, amount, worldPosition));
         if (UnitSounds.sfxOn && charSound != null) charSound.PlayOneShot(UnitSounds.Hurt(UnitSounds.HurtIndex(damager)));
         if (m_health < 0f)
         {
@@ -298,8 +305,9 @@ public class CharacterControllers : MonoBatch, ITeamColored
         team = t;
         if (changeMat && rend != null)
         {
-            var m = t == 2 ? red : blue;
-            if (m != null) rend.material = m;
+            var c = t == 2 ? red : blue;
+            rend.color = c;
+            foreach (var p in teamParts) if (p != null) p.color = c;
         }
         if (t == 2 && redTeam != null)
         {
