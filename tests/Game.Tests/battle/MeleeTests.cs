@@ -115,6 +115,7 @@ public class MeleeTests : GameTest
         var foe = Field.Spawn(new Vector3(0f, 0f, 1.6f), 180f);
         foe.SetColors(2, true);
         foe.Isidling = true; // a target that stands still and does not hit back
+        foe.anim.torso.gameObject.AddComponent<PhysicsDamageTrigger>();
         Host.Step(2, Time.FixedStep);
         var swing = sword.GetComponent<SwingAttack>();
         EngineObject.Destroy(swing.weapon1Joint);
