@@ -296,8 +296,9 @@ public class CharacterControllers : MonoBatch, ITeamColored
         }
         if (joints != null) foreach (var j in joints) if (j != null) Destroy(j);
         if (fJoints != null) foreach (var j in fJoints) if (j != null) Destroy(j);
+        // The fixers keep the ragdoll steady; the emitters must outlive the death cry.
         foreach (var b in GetComponentsInChildren<Behaviour>(true))
-            if (!b.GetType().Name.ToUpperInvariant().Contains("FIXER")) Destroy(b);
+            if (b is not AudioSource && !b.GetType().Name.ToUpperInvariant().Contains("FIXER")) Destroy(b);
     }
 
     public void SetColors(int t, bool changeMat)

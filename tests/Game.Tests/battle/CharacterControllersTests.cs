@@ -124,7 +124,8 @@ public class CharacterControllersTests : GameTest
         Assert.Equal(announced, heard);
         Assert.True(box == null, "the body box goes so enemies drop the unit");
         Assert.All(root.GetComponentsInChildren<Collider>(true), c => Assert.Equal(CharacterControllers.DeadLayer, c.gameObject.layer));
-        Assert.DoesNotContain(root.GetComponentsInChildren<Behaviour>(true), b => !b.GetType().Name.ToUpperInvariant().Contains("FIXER"));
+        Assert.DoesNotContain(root.GetComponentsInChildren<Behaviour>(true), b => b is not AudioSource && !b.GetType().Name.ToUpperInvariant().Contains("FIXER"));
+        Assert.True(u.deathSound != null, "the death cry is not cut off");
         Assert.NotEmpty(root.GetComponentsInChildren<InterpolateFixer>(true));
         Assert.Empty(root.GetComponentsInChildren<FixedJoint>(true));
         Host.RunFor(2.8f, Time.FixedStep);
