@@ -39,6 +39,53 @@ public class MeleeTests : GameTest
         return (c, rb);
     }
 
+    sealed class CountingAttack : AttackTypeBase
+    {
+        public readonly List<float> times = new();
+        public int seconds;
+        public override void Attack() => times.Add(Time.time);
+        public override void Attack2() => seconds++;
+    }
+
+    static (CharacterControllers, AttackController, CountingAttack) Clock(float range)
+    {
+        var go = new GameObject("Striker");
+        var c = go.AddComponent<CharacterControllers>();
+        c.Isidling = true; // reach is set by hand below
+        c.attackRange = range;
+        var kind = go.AddComponent<CountingAttack>();
+        var clock = go.AddComponent<AttackController>();
+        clock.rate = 0.5f;
+        return (c, clock, kind);
+    }
+
+    [Fact]
+    public void MeleeClockStrikesEveryRateLessItsRandomHead()
+    {
+        var (c, _, kind) = Clock(2f);
+        c.attacking = true;
+        Host.RunFor(10f, Time.FixedStep);
+        Assert.True(kind.times.Count > 15);
+        for (int i = 1; i < kind.times.Count; i++)
+            Assert.InRange(kind.times[i] - kind.times[i - 1], 0.44f - 1e-3f, 0.5f + Time.FixedStep + 1e-3f);
+        Assert.Equal(0, kind.seconds);
+    }
+
+    [Fact]
+    public void RangedClockStandsStillOutOfReachWhileMeleeKeepsCounting()
+    {
+        var (ranged, rangedClock, rangedKind) = Clock(12f);
+        var (melee, meleeClock, _) = Clock(2f);
+        float r0 = rangedClock.attackCounter, m0 = meleeClock.attackCounter;
+        Host.RunFor(2f, Time.FixedStep);
+        Assert.Equal(r0, rangedClock.attackCounter);
+        Assert.True(meleeClock.attackCounter > m0 + 1.5f);
+        ranged.attacking = melee.attacking = true;
+        Host.Step(1, Time.FixedStep);
+        Assert.Empty(rangedKind.times);
+        Assert.True(meleeClock.attackCounter < 0.5f, "a melee unit that walked into reach strikes at once");
+    }
+
     [Theory]
     [InlineData(2, 1000f, true)]  // enemy weapon: full damage under a loose cap
     [InlineData(2, 10f, true)]    // the attacker's cap holds
