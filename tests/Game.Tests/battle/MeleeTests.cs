@@ -141,6 +141,9 @@ public class MeleeTests : GameTest
     [Theory]
     [InlineData("units/Viking/Axe", "Axe(Clone)", false)]
     [InlineData("units/Crusaders/Footman", "Sword(Clone)", true)]
+    [InlineData("units/Viking/Barbarian", "TwoHandedAxe(Clone)", false)]
+    [InlineData("units/Crusaders/Peasant", "Pitchfork(Clone)", false)]
+    [InlineData("units/Crusaders/Thief", "Dagger(Clone)", false)]
     public void MeleeTemplatesHoldTheirWeaponsInHand(string path, string weaponName, bool shield)
     {
         Field.Ground();
@@ -152,6 +155,18 @@ public class MeleeTests : GameTest
         Assert.Same(swing.weapon1, swing.weapon1Joint.connectedBody);
         Assert.Equal(shield, swing.weapon2 != null && swing.weapon2Joint != null);
         Assert.False(swing.martialArts);
+    }
+
+    [Fact]
+    public void BrawlerSwingsItsOwnFists()
+    {
+        Field.Ground();
+        var u = Field.Spawn(Vector3.Zero, 0f, "units/Viking/Headbutter");
+        Host.Step(2, Time.FixedStep);
+        var swing = u.GetComponent<SwingAttack>();
+        Assert.True(swing.martialArts);
+        Assert.Same(u.anim.rightArm, swing.weapon1);
+        Assert.Same(u.anim.leftArm, swing.weapon2);
     }
 
     [Fact]
