@@ -1,0 +1,98 @@
+using System.Numerics;
+using Brawlfield.Engine;
+
+namespace Brawlfield.Game;
+
+/// <summary>Melee: flings a held weapon (or a fist) at the enemy, and falls back to fists once the weapon is knocked loose.</summary>
+public class SwingAttack : AttackTypeBase
+{
+    public int soundClass;
+    public int soundType;
+    public Rigidbody weapon1;
+    /// <summary>Upward acceleration that keeps weapon 1 raised between swings.</summary>
+    public float weapon1Up;
+    public float swingForce1 = 2000f;
+    public float backForce1;
+    public float upForce1;
+    [NoClone] public FixedJoint weapon1Joint;
+    public Rigidbody weapon2;
+    public float weapon2Up;
+    public float swingForce2 = 2000f;
+    public float backForce2;
+    public float upForce2;
+    /// <summary>Fists: the weapons are the hands themselves.</summary>
+    public bool punch;
+    public bool right = true;
+    public bool dissarmed;
+    /// <summary>Started without any weapon joint; never disarmed.</summary>
+    public bool martialArts;
+    [NoClone] public CharacterControllers handler;
+    [NoClone] public FixedJoint weapon2Joint;
+    [NoClone] public Rigidbody torso, leftHand, rightHand;
+    [NoClone] public PhysicsController anim;
+
+    public override void LoadInAwake()
+    {
+        handler = GetComponent<CharacterControllers>();
+        anim = GetComponent<PhysicsController>();
+        if (anim != null)
+        {
+            torso = anim.torso;
+            leftHand = anim.leftArm;
+            rightHand = anim.rightArm;
+        }
+    }
+
+    // Weapon slots weld their weapons while the unit wakes, so the joints are looked up just before the first frame.
+    protected override void Start()
+    {
+        if (weapon1 != null && rightHand != null) weapon1Joint = rightHand.GetComponent<FixedJoint>();
+        if (weapon2 != null && leftHand != null) weapon2Joint = leftHand.GetComponent<FixedJoint>();
+        if (weapon1Joint == null && weapon2Joint == null) martialArts = true;
+        if (punch)
+        {
+            weapon1 = rightHand;
+            weapon2 = leftHand;
+        }
+    }
+
+    public override void BatchedFixedUpdate()
+    {
+        if (anim == null || !anim.grounded) return;
+        if (weapon1 != null && weapon1Up > 0f && weapon1Joint != null) weapon1.AddForce(Vector3.UnitY * weapon1Up, ForceMode.Acceleration);
+        if (weapon2 != null && weapon2Up > 0f && weapon2Joint != null) weapon2.AddForce(Vector3.UnitY * weapon2Up, ForceMode.Acceleration);
+        if (weapon1 != null && weapon1Joint == null && weapon2Joint == null && !dissarmed && !punch && !martialArts) Dissarm();
+    }
+
+    /// <summary>The weapons are gone: fight on with the bare hands, up close.</summary>
+    public void Dissarm()
+    {
+        punch = true;
+        weapon1 = leftHand;
+        weapon2 = rightHand;
+        if (handler != null) handler.attackRange = 2f;
+        dissarmed = true;
+        swingForce1 = swingForce2 = 2000f;
+        backForce1 = backForce2 = 0f;
+    }
+
+    public override void Attack()
+    {
+        if (weapon2 != null && right) Swing(weapon2, swingForce2, backForce2, upForce2);
+        else Swing(weapon1, swingForce1, backForce1, upForce1);
+        right = !right;
+        if (UnitSounds.sfxOn && handler != null && handler.charSound != null)
+            handler.charSound.PlayOneShot(UnitSounds.RandomSwing());
+    }
+
+    public override void Attack2() { }
+
+    public void Swing(Rigidbody weapon, float swingForce, float backForce, float upForce)
+    {
+        if (handler == null) return;
+        if (weapon != null) weapon.AddForce(handler.enemyDir * swingForce * 0.01f, ForceMode.Impulse);
+        if (torso == null) return;
+        if (backForce != 0f && anim.forward != null) torso.AddForce(-backForce * anim.forward.forward);
+        if (upForce != 0f) torso.AddForce(Vector3.UnitY * upForce);
+    }
+}
