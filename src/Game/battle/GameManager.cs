@@ -86,6 +86,7 @@ public class GameManager : Behaviour
             SetColors(unit, unit.team);
             if (unit.team == 1) mSpawnedUnitsTeam1.Add(unit);
             else if (unit.team == 2) mSpawnedUnitsTeam2.Add(unit);
+            if (unit.team is 1 or 2) UnitRegistry.Add(unit, unit.team);
         }
     }
 
@@ -93,6 +94,7 @@ public class GameManager : Behaviour
     {
         mSpawnedUnitsTeam1 = new List<CharacterControllers>();
         mSpawnedUnitsTeam2 = new List<CharacterControllers>();
+        UnitRegistry.Clear();
     }
 
     public void SaveSpawnedUnit(CharacterControllers currUnitHandler, int team)
@@ -103,6 +105,8 @@ public class GameManager : Behaviour
             case 2: mSpawnedUnitsTeam2.Add(currUnitHandler); break;
             default: throw new ArgumentException("Invalid Team ID: " + team, nameof(team));
         }
+        // Units look for their enemies in the registry.
+        UnitRegistry.Add(currUnitHandler, team);
     }
 
     public int GetUnitsAliveForTeam(int team)
