@@ -141,6 +141,8 @@ public static class Simulation
         ground.transform.position = new Vector3(0f, -0.5f, 0f);
         ground.AddComponent<BoxCollider>().size = new Vector3(400f, 1f, 400f);
 
+        // The registry puts each kind's catalogue record on its template, so spawned fighters get their authored values.
+        if (ResourcesManager.instance == null) new GameObject("ResourcesManager").AddComponent<ResourcesManager>();
         var manager = new GameObject("GameManager").AddComponent<GameManager>();
         var layout = new UnitLayout();
         var markers = new List<GameObject>();

@@ -141,4 +141,18 @@ public class SimulationTests : IDisposable
         var e = Assert.Throws<SimulationException>(() => Simulation.Resolve(name));
         Assert.Equal($"unit kind '{name}' has no template yet ({missing.LoadPath})", e.Message);
     }
+
+    [Fact]
+    public void SpawnedFightersCarryTheirCatalogueValues()
+    {
+        var plan = Simulation.Ranks(Simulation.Resolve("Viking_Axe").LoadPath, 1, Simulation.Resolve("Crusaders_Footman").LoadPath, 1);
+        float axe = 0, footman = 0;
+        Simulation.Fight(plan, seed: 1, _dir, timeLimit: 0.1f, eachFrame: gm =>
+        {
+            if (axe == 0) (axe, footman) = (gm.P_SpawnedUnitsTeam1[0].Health, gm.P_SpawnedUnitsTeam2[0].Health);
+        });
+        var catalog = UnitCatalog.Load();
+        Assert.Equal(catalog.Get(UnitID.Viking_Axe).Health, axe);
+        Assert.Equal(catalog.Get(UnitID.Crusaders_Footman).Health, footman);
+    }
 }
