@@ -19,6 +19,8 @@ public sealed class CommandLine
     public string DataDir;
     public int? Seed;
     public string[] Kinds;
+    /// <summary>play: the two kinds of a battle to watch.</summary>
+    public string[] Battle;
     public int? Units;
     public float? Budget;
     public string Formation;
@@ -26,7 +28,7 @@ public sealed class CommandLine
     public float? Seconds;
 
     public const string Usage = """
-        usage: Brawlfield [play] [--frames N] [--screenshot FILE] [--headless] [--data-dir DIR] [--seed N]
+        usage: Brawlfield [play] [--battle A,B [--units N]] [--frames N] [--screenshot FILE] [--headless] [--data-dir DIR] [--seed N]
                Brawlfield simulate [--kinds A,B] [--units N | --budget B] [--formation FILE] [--level N] [--seed N] [--data-dir DIR]
                Brawlfield bench [--units N] [--seconds S] [--seed N] [--data-dir DIR]
 
@@ -39,8 +41,9 @@ public sealed class CommandLine
           --headless         run without a window (needs --frames)
           --data-dir DIR     keep settings and the log in DIR
           --seed N           seed the random numbers, for a repeatable run
+          --battle A,B       play: watch a battle of kind A (blue) against kind B (red) instead of the demo
           --kinds A,B        simulate: team 1's and team 2's unit kind (default Viking_Axe,Crusaders_Footman)
-          --units N          simulate: N units a side (default 10); bench: crowd size
+          --units N          play --battle and simulate: N units a side (default 10); bench: crowd size
           --budget B         simulate: as many units a side as B buys at the kind's cost
           --formation FILE   simulate: both armies from a saved formation, one unit record a line
         """;
@@ -51,7 +54,7 @@ public sealed class CommandLine
         ["--frames"] = [Play], ["--screenshot"] = [Play], ["--headless"] = [Play],
         ["--data-dir"] = [Play, Simulate, Bench], ["--seed"] = [Play, Simulate, Bench],
         ["--kinds"] = [Simulate], ["--budget"] = [Simulate], ["--formation"] = [Simulate], ["--level"] = [Simulate],
-        ["--units"] = [Simulate, Bench], ["--seconds"] = [Bench],
+        ["--units"] = [Play, Simulate, Bench], ["--battle"] = [Play], ["--seconds"] = [Bench],
     };
 
     public static CommandLine Parse(IReadOnlyList<string> args)
@@ -95,9 +98,15 @@ public sealed class CommandLine
                 case "--data-dir": cl.DataDir = value; break;
                 case "--seed": cl.Seed = Int(flag, value, min: int.MinValue); break;
                 case "--kinds":
+                case "--battle":
                     var kinds = value.Split(',', StringSplitOptions.TrimEntries);
-                    if (kinds.Any(k => k.Length == 0)) throw new CommandLineException($"--kinds has an empty name in '{value}'");
-                    cl.Kinds = kinds;
+                    if (kinds.Any(k => k.Length == 0)) throw new CommandLineException($"{flag} has an empty name in '{value}'");
+                    if (flag == "--battle")
+                    {
+                        if (kinds.Length != 2) throw new CommandLineException($"--battle takes two unit kinds (blue, red), not '{value}'");
+                        cl.Battle = kinds;
+                    }
+                    else cl.Kinds = kinds;
                     break;
                 case "--units": cl.Units = Int(flag, value, min: 1); break;
                 case "--budget": cl.Budget = Number(flag, value, min: 0f, allowZero: true); break;
@@ -106,6 +115,7 @@ public sealed class CommandLine
                 case "--seconds": cl.Seconds = Number(flag, value, min: 0f, allowZero: false); break;
             }
         }
+        if (cl.Command == Play && cl.Units.HasValue && cl.Battle == null) throw new CommandLineException("--units needs --battle A,B to play");
         if (cl.Units.HasValue && cl.Budget.HasValue) throw new CommandLineException("--units and --budget cannot be used together");
         if (cl.Headless && cl.Screenshot != null) throw new CommandLineException("--screenshot needs the window and cannot be used with --headless");
         if (cl.Headless && cl.Frames == null) throw new CommandLineException("--headless needs --frames N (there is no window to close)");

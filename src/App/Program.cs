@@ -99,6 +99,17 @@ namespace Brawlfield.App
             {
                 using var host = new GameHost(platform, options);
                 Log.Info($"Brawlfield starting ({(cl.Headless ? "headless" : "window")}), data in '{dataDir}'");
+                if (cl.Battle != null)
+                {
+                    try { BattleView.Build(cl.Battle[0], cl.Battle[1], cl.Units ?? 10); }
+                    catch (SimulationException e)
+                    {
+                        Console.Error.WriteLine($"Brawlfield: {e.Message}");
+                        return 2;
+                    }
+                    host.Run(cl.Frames ?? 0, cl.Screenshot);
+                    return 0;
+                }
                 DemoScene.CreateCamera();
                 DemoScene.CreateSun();
                 var content = DemoScene.BuildContent();

@@ -27,6 +27,9 @@ public class CommandLineTests
 
         Assert.True(CommandLine.Parse(["play", "--headless", "--frames", "10"]).Headless);
         Assert.Equal(CommandLine.Play, CommandLine.Parse([]).Command);
+        var watch = CommandLine.Parse(["--battle", "Viking_Axe, Crusaders_Footman", "--units", "20"]);
+        Assert.Equal(["Viking_Axe", "Crusaders_Footman"], watch.Battle);
+        Assert.Equal(20, watch.Units);
     }
 
     [Theory]
@@ -46,6 +49,8 @@ public class CommandLineTests
     [InlineData("--headless needs --frames N (there is no window to close)", "--headless")]
     [InlineData("--screenshot needs the window and cannot be used with --headless", "--headless", "--frames", "5", "--screenshot", "a.png")]
     [InlineData("unexpected argument 'extra'", "--frames", "5", "extra")]
+    [InlineData("--battle takes two unit kinds (blue, red), not 'Viking_Axe'", "--battle", "Viking_Axe")]
+    [InlineData("--units needs --battle A,B to play", "--units", "5")]
     public void RejectsBadInputNamingTheCulprit(string message, params string[] args)
     {
         var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(args));
