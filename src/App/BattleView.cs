@@ -33,20 +33,7 @@ internal sealed class BattleView : Behaviour
         look.color = Color.FromHex("#6FA552");
         look.castShadows = false;
 
-        if (ResourcesManager.instance == null) new GameObject("ResourcesManager").AddComponent<ResourcesManager>();
-        var manager = new GameObject("GameManager").AddComponent<GameManager>();
-        UIController.MenuState = MenuState.Sandbox;
-        var layout = new UnitLayout();
-        var markers = new List<GameObject>();
-        foreach (var u in Simulation.Ranks(a.LoadPath, perSide, b.LoadPath, perSide))
-        {
-            var marker = new GameObject("Placed");
-            marker.transform.SetPositionAndRotation(u.pos, MathX.Euler(u.euler.X, u.euler.Y, u.euler.Z));
-            markers.Add(marker);
-            layout.SetTile(new UnitTemplate(marker, u.path, u.team));
-        }
-        if (!manager.PlayBattle(layout)) throw new SimulationException("the battle could not be set up (see the log)");
-        foreach (var m in markers) Destroy(m);
+        var manager = Simulation.StartBattle(Simulation.Ranks(a.LoadPath, perSide, b.LoadPath, perSide));
 
         var canvas = Canvas.Create("BattleHud");
         var view = canvas.gameObject.AddComponent<BattleView>();

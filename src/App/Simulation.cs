@@ -126,6 +126,27 @@ public static class Simulation
 
     /// <summary>Fights <paramref name="units"/> on a flat field until a team is wiped out or <paramref name="timeLimit"/>
     /// seconds of game time pass. <paramref name="eachFrame"/> lets a caller act on the battle between frames.</summary>
+    /// <summary>Stands the units in the scene through a new battle manager and starts the fight.</summary>
+    public static GameManager StartBattle(IReadOnlyList<SavedUnitData> units)
+    {
+        // The registry puts each kind's catalogue record on its template, so spawned fighters get their authored values.
+        if (ResourcesManager.instance == null) new GameObject("ResourcesManager").AddComponent<ResourcesManager>();
+        var manager = new GameObject("GameManager").AddComponent<GameManager>();
+        UIController.MenuState = MenuState.Sandbox;
+        var layout = new UnitLayout();
+        var markers = new List<GameObject>();
+        foreach (var u in units)
+        {
+            var marker = new GameObject("Placed");
+            marker.transform.SetPositionAndRotation(u.pos, MathX.Euler(u.euler.X, u.euler.Y, u.euler.Z));
+            markers.Add(marker);
+            layout.SetTile(new UnitTemplate(marker, u.path, u.team));
+        }
+        if (!manager.PlayBattle(layout)) throw new SimulationException("the battle could not be set up (see the log)");
+        foreach (var m in markers) EngineObject.Destroy(m);
+        return manager;
+    }
+
     public static Result Fight(IReadOnlyList<SavedUnitData> units, int seed, string dataDir, float timeLimit = TimeLimit,
         Action<GameManager> eachFrame = null)
     {
@@ -141,20 +162,7 @@ public static class Simulation
         ground.transform.position = new Vector3(0f, -0.5f, 0f);
         ground.AddComponent<BoxCollider>().size = new Vector3(400f, 1f, 400f);
 
-        // The registry puts each kind's catalogue record on its template, so spawned fighters get their authored values.
-        if (ResourcesManager.instance == null) new GameObject("ResourcesManager").AddComponent<ResourcesManager>();
-        var manager = new GameObject("GameManager").AddComponent<GameManager>();
-        var layout = new UnitLayout();
-        var markers = new List<GameObject>();
-        foreach (var u in units)
-        {
-            var marker = new GameObject("Placed");
-            marker.transform.SetPositionAndRotation(u.pos, MathX.Euler(u.euler.X, u.euler.Y, u.euler.Z));
-            markers.Add(marker);
-            layout.SetTile(new UnitTemplate(marker, u.path, u.team));
-        }
-        if (!manager.PlayBattle(layout)) throw new SimulationException("the battle could not be set up (see the log)");
-        foreach (var m in markers) EngineObject.Destroy(m);
+        var manager = StartBattle(units);
 
         int steps = 0;
         // Half a step of slack: the clock adds up 0.02 s in floats and would otherwise run one frame over.
