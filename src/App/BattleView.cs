@@ -16,8 +16,8 @@ internal sealed class BattleView : Behaviour
     {
         var (a, b) = (Simulation.Resolve(kindA), Simulation.Resolve(kindB));
         var cam = new GameObject("Main Camera") { tag = "MainCamera" };
-        cam.transform.position = new Vector3(0f, 17f, -26f);
-        cam.transform.LookAt(new Vector3(0f, 0f, 2f));
+        cam.transform.position = new Vector3(0f, 12f, -19f);
+        cam.transform.LookAt(new Vector3(0f, 0f, 1f));
         cam.AddComponent<Camera>().fieldOfView = 45f;
         cam.AddComponent<AudioListener>();
         var sun = new GameObject("Sun");
