@@ -219,8 +219,8 @@ public class GameManager : Behaviour
             string shown = (total < tempVal ? total : tempVal).ToString(System.Globalization.CultureInfo.InvariantCulture);
             if (builder)
             {
-                if (FakeOnline.team == 1) builder.blueCountText = shown;
-                else if (FakeOnline.team == 2) builder.redCountText = shown;
+                if (FakeOnline.team == 1 && builder.blueText) builder.blueText.text = shown;
+                else if (FakeOnline.team == 2 && builder.redText) builder.redText.text = shown;
             }
             yield return new WaitForSeconds(Rand.Range(2, 4));
         }

@@ -72,7 +72,7 @@ public class GameManagerTests : GameTest
         _manager.StartLevel();
 
         Assert.True(_manager.Playing);
-        Assert.False(_builder.enabledForPlacement);
+        Assert.False(_builder.currentLayout.activeSelf);
         Assert.False(_canvas.activeSelf);
         var team1 = _manager.P_SpawnedUnitsTeam1;
         var team2 = _manager.P_SpawnedUnitsTeam2;
@@ -195,7 +195,7 @@ public class GameManagerTests : GameTest
         Assert.Equal(3, _manager.P_SpawnedUnitsTeam1.Length + _manager.P_SpawnedUnitsTeam2.Length);
         Assert.Equal(0, _manager.GetUnitsAliveForTeam(1));
         Assert.True(_canvas.activeSelf);
-        Assert.True(_builder.enabledForPlacement);
+        Assert.True(_builder.currentLayout.activeSelf);
         Assert.Equal(clearLayout ? 0 : 3, _builder.CurrentUnitLayoutToPlay.TilesLength);
         Assert.Equal(1, AudioManager.CurrentBGM);
         Assert.False(_manager.EndLevel());
@@ -327,16 +327,17 @@ public class GameManagerTests : GameTest
     {
         UIController.MenuState = MenuState.Online;
         FakeOnline.enemies = 9;
+        _builder.redText = new GameObject("RedCount").AddComponent<Text>();
         for (int match = 0; match < 2; match++)
         {
             _manager.Play();
             Host.Step(1, Time.FixedStep);
-            var shown = new List<int> { int.Parse(_builder.redCountText) };
+            var shown = new List<int> { int.Parse(_builder.redText.text) };
             Assert.InRange(shown[0], 0, 4);
             for (int s = 0; s < 40 * 50; s++)
             {
                 Host.Step(1, Time.FixedStep);
-                int now = int.Parse(_builder.redCountText);
+                int now = int.Parse(_builder.redText.text);
                 if (now != shown[^1]) shown.Add(now);
             }
             Assert.Equal(shown.Order(), shown);
