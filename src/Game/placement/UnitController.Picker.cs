@@ -67,6 +67,7 @@ public partial class UnitController
         foreach (var (unitInfo, unitId) in registry.GetFactionUnits(nameClass))
         {
             var cell = Instantiate(buttonCellTemplate, classTransform[id]);
+            cell.name = nameClass + "_" + unitInfo.DisplayName;
             cell.SetActive(true);
             var btn = cell.GetComponent<UnitBtn>();
             btn.AddInfo(unitInfo, unitId);
