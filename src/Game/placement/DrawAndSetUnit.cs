@@ -433,11 +433,17 @@ public class DrawAndSetUnit : MonoBatch
         PlacementSfx.Play(PlacementSfx.Place);
     }
 
-    /// <summary>A preview only stands: no behaviour runs, no body moves, and its colliders sit where the removal ray finds them.</summary>
+    /// <summary>A preview only stands: no behaviour runs and no body moves. Its colliders go to the default layer and are
+    /// switched off: the footprint box around it is what rays and the brush meet, and the idle sway would otherwise drag
+    /// every part's static collider through the physics world each frame (about 4 ms a frame for 300 previews).</summary>
     static void Strip(GameObject preview)
     {
         foreach (var c in preview.GetComponentsInChildren<Collider>(true))
-            if (!c.GetComponent<UnitBox>()) c.gameObject.layer = 0;
+        {
+            if (c.GetComponent<UnitBox>()) continue;
+            c.gameObject.layer = 0;
+            c.enabled = false;
+        }
         foreach (var b in preview.GetComponentsInChildren<Behaviour>(true)) b.enabled = false;
         foreach (var j in preview.GetComponentsInChildren<Joint>(true)) DestroyImmediate(j);
         foreach (var rb in preview.GetComponentsInChildren<Rigidbody>(true)) DestroyImmediate(rb);

@@ -248,7 +248,7 @@ public class BrushPaintingTests : BrushTest
             Assert.Empty(preview.GetComponentsInChildren<Rigidbody>(true));
             Assert.Empty(preview.GetComponentsInChildren<Joint>(true));
             Assert.All(preview.GetComponentsInChildren<Behaviour>(true), b => Assert.False(b.enabled, $"{b} still runs"));
-            Assert.All(preview.GetComponentsInChildren<Collider>(true), c => Assert.Equal(0, c.gameObject.layer));
+            Assert.All(preview.GetComponentsInChildren<Collider>(true), c => Assert.Equal((0, false), (c.gameObject.layer, c.enabled)));
             Assert.Contains(preview.GetComponentsInChildren<Collider>(true), c => c.CompareTag("weapon"));
             var unit = preview.GetComponent<CharacterControllers>();
             Assert.Equal(tile.mTeamIndex, unit.team);
