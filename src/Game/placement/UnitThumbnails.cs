@@ -42,8 +42,25 @@ public sealed class UnitThumbnails
     {
         if (template.GetComponentInChildren<MeshRenderer>(true) == null) return null;
         var bounds = RenderSystem.BoundsOf(template);
-        var dir = template.transform.TransformDirection(ViewDirection);
-        var (pos, rot) = RenderSystem.FramingPose(bounds, dir, FieldOfView, 1f, 1.02f);
+        var dir = Vector3.Normalize(template.transform.TransformDirection(ViewDirection));
+        var rot = MathX.LookRotation(dir, Vector3.UnitY);
+        var pos = bounds.center - dir * FitDistance(bounds, rot);
         return RenderSystem.BuildFrameFor(template, pos, rot, Size, Size, FieldOfView);
+    }
+
+    /// <summary>How far back from the box's centre the camera must stand for every corner to fit, with a thin border. A
+    /// tall, thin unit fills the picture instead of shrinking inside its bounding sphere.</summary>
+    static float FitDistance(Bounds bounds, Quaternion rotation)
+    {
+        float tan = MathF.Tan(FieldOfView * 0.5f * Mathf.Deg2Rad) * 0.92f;
+        var inverse = Quaternion.Conjugate(rotation);
+        float distance = 0.1f;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? -1f : 1f, (i & 2) == 0 ? -1f : 1f, (i & 4) == 0 ? -1f : 1f) * bounds.extents;
+            var c = Vector3.Transform(corner, inverse);
+            distance = MathF.Max(distance, MathF.Max(MathF.Abs(c.X), MathF.Abs(c.Y)) / tan - c.Z);
+        }
+        return distance;
     }
 }
