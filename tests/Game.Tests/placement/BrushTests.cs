@@ -296,6 +296,19 @@ public class BrushTapTests : BrushTest
     }
 
     [Fact]
+    public void ABudgetThatDoesNotCoverTheKindPlacesNothing()
+    {
+        UIController.MenuState = MenuState.Campaign;
+        Money.AddMoney(1, 200, true);
+        Select();
+        PaintAt(new Vector3(-10f, 0f, 0f));
+        PaintAt(new Vector3(-4f, 0f, 0f));
+        Tap(new Vector3(-16f, 0f, 0f));
+        Assert.Single(Placed);
+        Assert.Equal(80, Money.Money2);
+    }
+
+    [Fact]
     public void ATapOnTheGroundPlacesThereWithoutTheDragTests()
     {
         Select();
