@@ -332,7 +332,7 @@ public class GameManager : Behaviour
                 if (team1Won) screen.Won(); else screen.Lose();
                 break;
             default:
-                screen.SimulationEnd(!team1Won);
+                screen.SimulationEnd(team1Won);
                 break;
         }
     }
