@@ -239,7 +239,7 @@ public class GameManager : Behaviour
         Disable();
         if (cameraController) cameraController.StartFight();
         StartLevelWithLayout(currentUnitLayoutToPlay);
-        UIIngameCanvas.CheckPercent(currentUnitLayoutToPlay.NumberOfUnitsInTeam(1), currentUnitLayoutToPlay.NumberOfUnitsInTeam(2));
+        if (UIIngameCanvas.instance) UIIngameCanvas.instance.CheckPercent(currentUnitLayoutToPlay.NumberOfUnitsInTeam(1), currentUnitLayoutToPlay.NumberOfUnitsInTeam(2));
         AudioManager.PlayBGM(2, timeBGM, true);
         startCountPlaying = true;
         fightTime = 0f;
