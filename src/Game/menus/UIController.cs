@@ -13,4 +13,7 @@ public static class UIController
     public static void DestroyCurrentMap() { }
 
     public static void BackToMenu() => MenuState = MenuState.Main;
+
+    /// <summary>The rating prompt's turn after a battle; the prompt comes with the menus.</summary>
+    public static void CheckShowRate() { }
 }
