@@ -125,6 +125,12 @@ public class PanZoom : Behaviour
         lerper.GoToPosNRot(posInit, initRotation);
     }
 
+    protected override void Start()
+    {
+        // A rig built without the factory picks up the scene's joystick once.
+        if (joy == null) joy = GameObject.Find("JoyCam")?.GetComponent<Joystick>();
+    }
+
     protected override void OnDisable()
     {
         if (camHolder != null) camHolder.transform.position = RestPosition;
@@ -156,7 +162,6 @@ public class PanZoom : Behaviour
             else Reset();
         }
 
-        if (joy == null) joy = GameObject.Find("JoyCam")?.GetComponent<Joystick>();
         horizontal = joy ? joy.Horizontal : 0f;
         vertical = joy ? joy.Vertical : 0f;
 
@@ -223,7 +228,7 @@ public class PanZoom : Behaviour
     }
 
     /// <summary>Turns the rig for a finger movement in window pixels (y down): right turns right, up looks up.</summary>
-    public void TurnBy(Vector2 pixels)
+    void TurnBy(Vector2 pixels)
     {
         float t = MathF.Min(Time.deltaTime, 0.03f);
         float dx = pixels.X, dy = -pixels.Y;
