@@ -16,4 +16,7 @@ public static class UIController
 
     /// <summary>Leaves an online match for the main menu.</summary>
     public static void Back() => GameManager.Instance?.BackToMenu();
+
+    /// <summary>The rating prompt's turn after a battle; the prompt comes with the menus.</summary>
+    public static void CheckShowRate() { }
 }
