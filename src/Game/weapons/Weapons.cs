@@ -82,6 +82,7 @@ public class Weapons : Behaviour
         var other = collision.gameObject;
         if (other == null) return;
         var otherBody = collision.rigidbody;
+        bool first = !_spent;
         bool enemyHit = false;
         if (!_spent && otherBody != null && thisCharacterController != null)
         {
@@ -117,7 +118,8 @@ public class Weapons : Behaviour
 
         if (item)
         {
-            if (hitted != null) Instantiate(hitted.gameObject, transform.position, Quaternion.Identity);
+            // One copy however many things it touches before it is gone.
+            if (first && hitted != null) Instantiate(hitted.gameObject, transform.position, Quaternion.Identity);
             Destroy(gameObject);
         }
     }

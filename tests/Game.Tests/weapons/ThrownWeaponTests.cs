@@ -216,22 +216,27 @@ public class ThrownWeaponTests : GameTest
     }
 
     [Fact]
-    public void AnItemLeavesItsEffectBehindAndVanishesOnAnyCollision()
+    public void AnItemLeavesOneCopyOfItsEffectBehindAndVanishesOnAnyCollision()
     {
-        Field.Ground();
-        var w = Throw(new Vector3(3f, 0.3f, -2f), Vector3.UnitZ, null, x =>
+        // Two blocks under its two ends: both are touched in the same step.
+        foreach (float x in new[] { 2.75f, 3.25f })
+        {
+            var block = new GameObject("Block");
+            block.transform.position = new Vector3(x, -0.5f, -2f);
+            block.AddComponent<BoxCollider>().size = new Vector3(0.2f, 1f, 1f);
+        }
+        var w = Throw(new Vector3(3f, 0.3f, -2f), Vector3.UnitX, null, x =>
         {
             x.item = true;
             x.force = 0f;
             x.hitted = Effect(x.transform, 1f, "Puddle");
             x.destroyDuration = 5f;
         });
-        w.transform.rotation = MathX.Euler(0f, 40f, 30f);
         Assert.True(StepUntil(Host, () => w == null, 2f));
-        var left = GameObject.Find("Puddle(Clone)");
-        Assert.NotNull(left);
-        Assert.Null(left.transform.parent);
-        Assert.True(Vector3.Distance(new Vector3(3f, 0.1f, -2f), left.transform.position) < 0.3f);
-        Assert.True(Quaternion.Dot(Quaternion.Identity, left.transform.rotation) > 0.9999f);
+        var left = EngineObject.FindObjectsOfType<ParticleSystem>().Where(p => p.name == "Puddle(Clone)").ToList();
+        var copy = Assert.Single(left);
+        Assert.Null(copy.transform.parent);
+        Assert.True(Vector3.Distance(new Vector3(3f, 0.06f, -2f), copy.transform.position) < 0.1f);
+        Assert.True(Quaternion.Dot(Quaternion.Identity, copy.transform.rotation) > 0.9999f);
     }
 }
