@@ -4,15 +4,15 @@ using Brawlfield.Engine;
 namespace Brawlfield.Game;
 
 /// <summary>The ground of a map, grown when the map is spawned: a flat playing field in the middle, gentle hills around
-/// it and a shore that sinks under the water at the border. It gives its object the drawn mesh and the same triangles
-/// as a static collider, and stands the children of <see cref="decor"/> on the ground.</summary>
+/// it and a shore that sinks under the water at the border. It gives its object the drawn mesh, colliders of the same
+/// shape (a box under the field, the triangles elsewhere), and stands the children of <see cref="decor"/> on the ground.</summary>
 public sealed class GroundField : Component
 {
     /// <summary>Full extent along x and z, metres.</summary>
     public Vector2 size = new(256f, 240f);
     public float cellSize = 4f;
     /// <summary>Half extents of the flat field where armies are placed and fight; on the cell lines, so no cell there is tilted.</summary>
-    public Vector2 field = new(52f, 40f);
+    public Vector2 field = new(52f, 44f);
     /// <summary>Distance beyond the field over which the land climbs to its hills.</summary>
     public float rise = 18f;
     public float hillHeight = 3f;
@@ -43,8 +43,13 @@ public sealed class GroundField : Component
         mesh = Mesh.Heightfield(cellsX, cellsZ, cellSize, HeightAt, ColorAt, name);
         var look = GetComponent<MeshRenderer>() ?? gameObject.AddComponent<MeshRenderer>();
         look.mesh = mesh;
+        // The flat field is a box rather than triangles: a ray straight down exactly along a shared triangle edge can slip
+        // through the mesh, and fighters stand on round coordinates that lie on those edges.
+        var floor = GetComponent<BoxCollider>() ?? gameObject.AddComponent<BoxCollider>();
+        floor.size = new Vector3(2f * field.X, FloorDepth, 2f * field.Y);
+        floor.center = new Vector3(0f, -FloorDepth / 2f, 0f);
         var solid = GetComponent<MeshCollider>() ?? gameObject.AddComponent<MeshCollider>();
-        solid.SetMesh(mesh);
+        solid.SetMesh(mesh.vertices.ToArray(), OutsideField(mesh));
         if (decor == null) return;
         for (int i = 0; i < decor.childCount; i++)
         {
@@ -53,6 +58,26 @@ public sealed class GroundField : Component
             t.localPosition = new Vector3(p.X, HeightAt(p.X, p.Z) + p.Y, p.Z);
         }
     }
+
+    const float FloorDepth = 2f;
+
+    /// <summary>The triangles not lying flat inside the field.</summary>
+    int[] OutsideField(Mesh m)
+    {
+        var v = m.vertices;
+        var idx = m.indices;
+        var kept = new List<int>(idx.Length);
+        for (int t = 0; t < idx.Length; t += 3)
+        {
+            if (Inside(v[idx[t]]) && Inside(v[idx[t + 1]]) && Inside(v[idx[t + 2]])) continue;
+            kept.Add(idx[t]);
+            kept.Add(idx[t + 1]);
+            kept.Add(idx[t + 2]);
+        }
+        return kept.ToArray();
+    }
+
+    bool Inside(Vector3 p) => MathF.Abs(p.X) <= field.X && MathF.Abs(p.Z) <= field.Y && p.Y == 0f;
 
     /// <summary>Ground height at a point of this object's frame.</summary>
     public float HeightAt(float x, float z)

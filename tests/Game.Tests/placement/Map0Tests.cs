@@ -58,21 +58,27 @@ public class Map0Tests : GameTest
     public void TheWholeFieldIsOpenGentleGround()
     {
         var ground = SpawnMap().transform.Find("Ground").gameObject;
-        // A placement ray straight down anywhere on the field (and where the camera roams) meets the ground first.
-        // The points stay off the mesh's cell lines: a ray exactly along the shared edge of two tilted triangles can
-        // slip between them in the physics engine.
+        // Fighters and previews stand on round coordinates too: every metre of the field is tried, from a fighter's
+        // height (its ground ray) and from high above (a placement ray, which must meet the ground before anything else).
+        for (float x = -FieldX; x <= FieldX; x += 1f)
+            for (float z = -FieldZ; z <= FieldZ; z += 1f)
+            {
+                if (!Physics.Raycast(new Vector3(x, 1.2f, z), -Vector3.UnitY, out var near, 1.5f, 1 << 9))
+                    Assert.Fail($"a fighter at ({x}, {z}) finds no ground");
+                Assert.Equal(0f, near.point.Y, 3);
+                Assert.True(MathX.Angle(Vector3.UnitY, near.normal) < 0.1f, $"tilted at ({x}, {z})");
+                Assert.True(Physics.Raycast(new Vector3(x, 60f, z), -Vector3.UnitY, out var first, 100f));
+                Assert.Same(ground, first.collider.gameObject);
+            }
+        // Around the field, where the camera roams, the land stays gentle. These points keep off the cell lines of the
+        // hills' mesh, along which a ray can slip between two tilted triangles.
         for (float x = -59.87f; x <= 60f; x += 2.5f)
             for (float z = -59.66f; z <= 35f; z += 2.5f)
             {
-                bool field = MathF.Abs(x) <= FieldX && MathF.Abs(z) <= FieldZ;
                 if (!Physics.Raycast(new Vector3(x, 60f, z), -Vector3.UnitY, out var hit, 100f, 1 << 9))
                     Assert.Fail($"no ground under ({x}, {z})");
                 float slope = MathX.Angle(Vector3.UnitY, hit.normal);
-                Assert.True(slope <= (field ? 1f : 30f), $"slope {slope:F1}° at ({x}, {z})");
-                if (!field) continue;
-                Assert.Equal(0f, hit.point.Y, 2);
-                Assert.True(Physics.Raycast(new Vector3(x, 60f, z), -Vector3.UnitY, out var first, 100f));
-                Assert.Same(ground, first.collider.gameObject);
+                Assert.True(slope <= 30f, $"slope {slope:F1}° at ({x}, {z})");
             }
     }
 
