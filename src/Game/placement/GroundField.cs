@@ -27,7 +27,7 @@ public sealed class GroundField : Component
     public Color dry = Color.FromHex("#A3B85E");
     public Color hill = Color.FromHex("#4A8338");
     public Color sand = Color.FromHex("#D2BE86");
-    /// <summary>Children stood on the ground: their x and z are in this object's frame, their y is the height above the ground.</summary>
+    /// <summary>Children stood on the ground where they are; their local y is the height above (or, negative, into) the ground.</summary>
     public Transform decor;
     [NoClone] public Mesh mesh;
 
@@ -54,8 +54,9 @@ public sealed class GroundField : Component
         for (int i = 0; i < decor.childCount; i++)
         {
             var t = decor.GetChild(i);
-            var p = t.localPosition;
-            t.localPosition = new Vector3(p.X, HeightAt(p.X, p.Z) + p.Y, p.Z);
+            float lift = t.localPosition.Y;
+            var p = transform.InverseTransformPoint(t.position);
+            t.position = transform.TransformPoint(new Vector3(p.X, HeightAt(p.X, p.Z), p.Z)) + Vector3.UnitY * lift;
         }
     }
 
