@@ -4,7 +4,7 @@ using Brawlfield.Game;
 
 namespace Brawlfield.App;
 
-/// <summary>A battle to watch until the menus exist: two armies in ranks on a plain field under an overview camera; the
+/// <summary>A battle to watch until the menus exist: two armies in ranks on a plain field under the battle camera; the
 /// winner is written on screen when it ends.</summary>
 internal sealed class BattleView : Behaviour
 {
@@ -15,11 +15,6 @@ internal sealed class BattleView : Behaviour
     public static void Build(string kindA, string kindB, int perSide)
     {
         var (a, b) = (Simulation.Resolve(kindA), Simulation.Resolve(kindB));
-        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
-        cam.transform.position = new Vector3(0f, 12f, -19f);
-        cam.transform.LookAt(new Vector3(0f, 0f, 1f));
-        cam.AddComponent<Camera>().fieldOfView = 45f;
-        cam.AddComponent<AudioListener>();
         var sun = new GameObject("Sun");
         sun.transform.eulerAngles = new Vector3(50f, -30f, 0f);
         sun.AddComponent<Light>().intensity = 1.2f;
@@ -36,6 +31,10 @@ internal sealed class BattleView : Behaviour
         var manager = Simulation.StartBattle(Simulation.Ranks(a.LoadPath, perSide, b.LoadPath, perSide));
 
         var canvas = Canvas.Create("BattleHud");
+        // The battle camera glides into its fight framing; the joystick (WASD) moves it and a right-drag turns it.
+        var camera = PanZoom.CreateRig(canvas.transform);
+        manager.cameraController = camera;
+        camera.StartFight();
         var view = canvas.gameObject.AddComponent<BattleView>();
         view._manager = manager;
         var rect = UIRect.Create("Banner", canvas.transform).Place(Anchors.Top, new(0, 60), new(1200, 140));

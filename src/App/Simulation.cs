@@ -113,23 +113,11 @@ public static class Simulation
     /// <summary>A saved formation: one unit record per line; blank lines are skipped.</summary>
     public static List<SavedUnitData> ReadFormation(string file)
     {
-        string[] lines;
-        try { lines = File.ReadAllLines(file); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            throw new SimulationException($"cannot read the formation '{file}': {e.Message}");
-        }
-        var list = new List<SavedUnitData>();
-        for (int i = 0; i < lines.Length; i++)
-        {
-            if (string.IsNullOrWhiteSpace(lines[i])) continue;
-            SavedUnitData unit;
-            try { unit = SavedUnitData.Parse(lines[i].Trim()); }
-            catch (FormatException e) { throw new SimulationException($"{file} line {i + 1}: {e.Message}"); }
-            if (unit.team is not (1 or 2)) throw new SimulationException($"{file} line {i + 1}: team {unit.team} is neither 1 nor 2");
-            if (!Resources.Exists(unit.path)) throw new SimulationException($"{file} line {i + 1}: no unit template '{unit.path}'");
-            list.Add(unit);
-        }
+        FormationFile read;
+        try { read = FormationFiles.Read(file); }
+        catch (FormationException e) { throw new SimulationException(e.Message); }
+        if (read.HasProblems) throw new SimulationException(read.Problems[0].ToString());
+        var list = read.Units;
         if (!list.Exists(u => u.team == 1) || !list.Exists(u => u.team == 2))
             throw new SimulationException($"{file}: both teams need at least one unit");
         return list;

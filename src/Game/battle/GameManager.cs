@@ -239,7 +239,7 @@ public class GameManager : Behaviour
         Disable();
         if (cameraController) cameraController.StartFight();
         StartLevelWithLayout(currentUnitLayoutToPlay);
-        UIIngameCanvas.CheckPercent(currentUnitLayoutToPlay.NumberOfUnitsInTeam(1), currentUnitLayoutToPlay.NumberOfUnitsInTeam(2));
+        if (UIIngameCanvas.instance) UIIngameCanvas.instance.CheckPercent(currentUnitLayoutToPlay.NumberOfUnitsInTeam(1), currentUnitLayoutToPlay.NumberOfUnitsInTeam(2));
         AudioManager.PlayBGM(2, timeBGM, true);
         startCountPlaying = true;
         fightTime = 0f;
@@ -332,7 +332,7 @@ public class GameManager : Behaviour
                 if (team1Won) screen.Won(); else screen.Lose();
                 break;
             default:
-                screen.SimulationEnd(!team1Won);
+                screen.SimulationEnd(team1Won);
                 break;
         }
     }

@@ -13,4 +13,10 @@ public static class UIController
     public static void DestroyCurrentMap() { }
 
     public static void BackToMenu() => MenuState = MenuState.Main;
+
+    /// <summary>Leaves an online match for the main menu.</summary>
+    public static void Back() => GameManager.Instance?.BackToMenu();
+
+    /// <summary>The rating prompt's turn after a battle; the prompt comes with the menus.</summary>
+    public static void CheckShowRate() { }
 }

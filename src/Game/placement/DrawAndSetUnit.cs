@@ -428,8 +428,8 @@ public class DrawAndSetUnit : MonoBatch
 
         CanPlaceUnit = false;
         _currentUnitLayout.SetTile(new UnitTemplate(preview, currentUnitWrapper));
-        if (IsSandbox) UIIngameCanvas.CheckPercent(Count(1), Count(2));
-        else if (IsCampaign) UIIngameCanvas.CheckPercent(Count(1), EnemyCount);
+        if (IsSandbox) Bar(Count(1), Count(2));
+        else if (IsCampaign) Bar(Count(1), EnemyCount);
         PlacementSfx.Play(PlacementSfx.Place);
     }
 
@@ -450,6 +450,12 @@ public class DrawAndSetUnit : MonoBatch
     }
 
     int Count(int team) => _currentUnitLayout.NumberOfUnitsInTeam(team);
+
+    /// <summary>The battle HUD's balance bar: team 1's count first.</summary>
+    static void Bar(int team1, int team2)
+    {
+        if (UIIngameCanvas.instance) UIIngameCanvas.instance.CheckPercent(team1, team2);
+    }
 
     int EnemyCount => _currentEnemyLayout?.TilesLength ?? 0;
 
@@ -583,8 +589,8 @@ public class DrawAndSetUnit : MonoBatch
     {
         Clear(true);
         UnitController.instance?.RefreshChar();
-        if (IsSandbox) UIIngameCanvas.CheckPercent(Count(1), Count(2));
-        else if (IsCampaign) UIIngameCanvas.CheckPercent(Count(1), EnemyCount);
+        if (IsSandbox) Bar(Count(1), Count(2));
+        else if (IsCampaign) Bar(Count(1), EnemyCount);
     }
 
     public void ClearAndRecieveMoneyForTeam(int team)
@@ -592,7 +598,8 @@ public class DrawAndSetUnit : MonoBatch
         CheckTeam(team);
         int a = ClearTeam(team);
         MoneyController.instance?.AddMoney(team, -a, false);
-        UIIngameCanvas.CheckPercent(Count(1), Count(2));
+        if (Count(1) > 0 || Count(2) > 0) Bar(Count(1), Count(2));
+        else if (UIIngameCanvas.instance) UIIngameCanvas.instance.SetDefault();
         (unitController ? unitController : UnitController.instance)?.SetUnit();
     }
 
@@ -613,9 +620,9 @@ public class DrawAndSetUnit : MonoBatch
         if (newLevel) Clear(false);
     }
 
-    public void RefreshBattle() => UIIngameCanvas.CheckPercent(Count(1), Count(2));
+    public void RefreshBattle() => Bar(Count(1), Count(2));
 
-    public void UpdateEnemies() => UIIngameCanvas.CheckPercent(Count(1), EnemyCount);
+    public void UpdateEnemies() => Bar(Count(1), EnemyCount);
 
     // ---------- every frame ----------
 

@@ -326,17 +326,20 @@ public class BrushTapTests : BrushTest
     [Fact]
     public void ClearingGivesTheValueBackAndRefusesAnUnknownTeam()
     {
+        var bar = UIIngameCanvas.Create(Canvas.Create("Hud").transform);
         Select();
         PaintAt(new Vector3(4f, 0f, 0f));
         PaintAt(new Vector3(10f, 0f, 0f));
         PaintAt(new Vector3(-6f, 0f, 0f));
         Assert.Equal((120, 240), (Money.Money2, Money.Money1));
+        Assert.Equal((1, 2), (bar.redTeam, bar.blueTeam)); // the bar counts team 1 first
         var e = Assert.Throws<ArgumentOutOfRangeException>(() => Brush.ClearTeam(3));
         Assert.StartsWith("Invalid team index: 3", e.Message);
         Assert.Equal(3, Placed.Length);
 
         Brush.ClearAndRecieveMoneyForTeam(2);
         Assert.Equal((120, 0), (Money.Money2, Money.Money1));
+        Assert.Equal((1, 0), (bar.redTeam, bar.blueTeam));
         Assert.Single(Placed);
         Brush.ClearBtn();
         Assert.Equal((0, 0), (Money.Money2, Money.Money1));
