@@ -381,7 +381,7 @@ public class GameManager : Behaviour
         if (mGameState == MenuState.Campaign)
         {
             if (builder) builder.UpdateEnemies();
-            UIController.SwitchMode(true);
+            if (UIController.instance) UIController.instance.SwitchMode(true);
         }
     }
 
@@ -418,7 +418,7 @@ public class GameManager : Behaviour
             LevelManagers.SpawnFromData();
             LevelManagers.SwitchBtn();
         }
-        UIController.SwitchMode(true);
+        if (UIController.instance) UIController.instance.SwitchMode(true);
         AudioManager.PlayBGM(1, timeBGM, true);
     }
 
@@ -435,8 +435,9 @@ public class GameManager : Behaviour
             builder.Clear(false);
             builder.currentUnitWrapper?.DeleteEvent();
         }
-        UIController.DestroyCurrentMap();
-        UIController.BackToMenu();
+        if (UIController.instance) UIController.instance.DestroyCurrentMap();
+        if (UIController.instance) UIController.instance.BackToMenu();
+        else UIController.MenuState = MenuState.Main;
     }
 
     public void Enable(bool newLevel)

@@ -302,7 +302,7 @@ public class PanZoom : Behaviour
         GlideToPlacement();
         tweenFieldOfView = AnimateFov(PlacementFov)?.OnComplete(static () =>
         {
-            if (!Settings.HasKey(RateKey) || Settings.GetInt(RateKey) == 0) UIController.CheckShowRate();
+            if (!Settings.HasKey(RateKey) || Settings.GetInt(RateKey) == 0) { if (UIController.instance) UIController.instance.CheckShowRate(); }
         });
     }
 

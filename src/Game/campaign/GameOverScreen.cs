@@ -130,7 +130,7 @@ public class GameOverScreen : Behaviour
         var gm = GameManager.Instance;
         if (Mode == MenuState.Online)
         {
-            UIController.Back();
+            if (UIController.instance) UIController.instance.Back();
             gm?.EndBattleOnlineMode();
             endPvp = won ? "win" : "lose";
             Log.Info(endPvp);
