@@ -1,5 +1,6 @@
 using Brawlfield.Engine;
 using Brawlfield.Engine.Raylib;
+using Brawlfield.Game;
 
 namespace Brawlfield.App
 {
@@ -145,18 +146,7 @@ namespace Brawlfield.App
                     host.Run(cl.Frames ?? 0, cl.Screenshot);
                     return 0;
                 }
-                DemoScene.CreateCamera();
-                DemoScene.CreateSun();
-                var content = DemoScene.BuildContent();
-                var hud = DemoHud.Create();
-                hud.PortraitSubject = GameObject.Find("Demo/Fighter");
-                hud.OnReset = () =>
-                {
-                    EngineObject.Destroy(content);
-                    content = DemoScene.BuildContent();
-                    hud.PortraitSubject = null;
-                    Log.Info("Demo reset");
-                };
+                GameScene.Build();
                 host.Run(cl.Frames ?? 0, cl.Screenshot);
                 if (platform is RaylibPlatform rp)
                 {

@@ -535,6 +535,33 @@ public class DrawAndSetUnit : MonoBatch
         }
     }
 
+    /// <summary>Replaces the sandbox formation by saved units, each placed as if painted (counted, coloured, facing as
+    /// saved). Kinds that cannot be selected are skipped and named in the log; the selection on the brush is kept.</summary>
+    public int LoadFormation(IEnumerable<SavedUnitData> units)
+    {
+        string selected = currentUnitWrapper?.LoadPath;
+        Clear(true);
+        int placed = 0;
+        foreach (var u in units)
+        {
+            SetUnit(u.path);
+            if (currentUnitWrapper == null)
+            {
+                Log.Warning($"A saved unit of '{u.path}' cannot be placed");
+                continue;
+            }
+            currentUnitWrapper.SetTeam(u.team, false);
+            if (!Charge(u.team == 2 ? 1f : -1f)) continue;
+            PlaceUnitAtPos(u.pos);
+            var entry = _currentUnitLayout.tiles[^1];
+            entry.mTempTransformObject.transform.rotation = MathX.Euler(u.euler.X, u.euler.Y, u.euler.Z);
+            placed++;
+        }
+        DropSelection();
+        if (selected != null) SetUnit(selected);
+        return placed;
+    }
+
     public void InitSandbox()
     {
         _currentEnemyLayout?.Clear(0);

@@ -139,10 +139,10 @@ public sealed class ClassController : Behaviour
 /// <summary>Colours and sizes of the picker.</summary>
 internal static class PickerStyle
 {
-    public static readonly Color Panel = new(0x1B / 255f, 0x22 / 255f, 0x30 / 255f, 0.85f);
+    public static readonly Color Panel = UIStyle.PanelColor;
     public static readonly Color Cell = Color.FromHex("#273043");
     public static readonly Color CellChosen = Color.FromHex("#34405A");
-    public static readonly Color Accent = Color.FromHex("#F5C542");
+    public static readonly Color Accent = UIStyle.Accent;
     public static readonly Color Placeholder = new(1f, 1f, 1f, 0.12f);
     public const float Height = 230f, TabHeight = 56f, Margin = 10f, CaptionWidth = 230f;
     public static readonly Vector2 ButtonSize = new(150f, 152f);
@@ -260,6 +260,7 @@ public static class UnitPicker
         name.GetComponent<UIRect>().Place(Anchors.Bottom, new Vector2(0f, -24f), new Vector2(144f, 24f));
         var nameText = name.AddComponent<Text>();
         nameText.fontSize = 17f;
+        nameText.color = Color.white;
         nameText.alignment = TextAnchor.MiddleCenter;
         nameText.wrap = false;
         nameText.bestFit = true;
