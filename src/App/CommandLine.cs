@@ -34,7 +34,7 @@ public sealed class CommandLine
     public int? Jobs;
 
     public const string Usage = """
-        usage: Brawlfield [play] [--battle A,B [--units N]] [--frames N] [--screenshot FILE] [--headless] [--data-dir DIR] [--seed N]
+        usage: Brawlfield [play] [--battle A,B [--units N] | --formation FILE] [--frames N] [--screenshot FILE] [--headless] [--data-dir DIR] [--seed N]
                Brawlfield simulate [--kinds A,B] [--units N | --budget B] [--formation FILE] [--level N] [--seed N] [--stats] [--threads N] [--data-dir DIR]
                Brawlfield bench [--units N] [--seconds S] [--seed N] [--data-dir DIR]
                Brawlfield sweep --kinds A,B,... [--against X,Y,...] [--units N | --budget B] [--seeds N] [--seed N] [--jobs N]
@@ -49,11 +49,11 @@ public sealed class CommandLine
           --headless         run without a window (needs --frames)
           --data-dir DIR     keep settings and the log in DIR
           --seed N           seed the random numbers, for a repeatable run
-          --battle A,B       play: watch a battle of kind A (blue) against kind B (red) instead of the demo
+          --battle A,B       play: start a battle of kind A (blue) against kind B (red) at once
           --kinds A,B        simulate: team 1's and team 2's unit kind (default Viking_Axe,Crusaders_Footman)
           --units N          play --battle and simulate: N units a side (default 10); bench: crowd size
           --budget B         simulate: as many units a side as B buys at the kind's cost
-          --formation FILE   simulate: both armies from a saved formation, one unit record a line
+          --formation FILE   both armies from a saved formation, one unit record a line (play: placed, not started)
           --stats            simulate: add upright_share, first_contact_s and early_falls to the line
           --threads N        simulate: 1 steps the physics on one thread (the default uses them all)
           --against X,Y,...  sweep: the kinds every kind of --kinds fights (default: --kinds themselves)
@@ -66,7 +66,7 @@ public sealed class CommandLine
     {
         ["--frames"] = [Play], ["--screenshot"] = [Play], ["--headless"] = [Play],
         ["--data-dir"] = [Play, Simulate, Bench], ["--seed"] = [Play, Simulate, Bench, Sweep],
-        ["--kinds"] = [Simulate, Sweep], ["--budget"] = [Simulate, Sweep], ["--formation"] = [Simulate], ["--level"] = [Simulate],
+        ["--kinds"] = [Simulate, Sweep], ["--budget"] = [Simulate, Sweep], ["--formation"] = [Simulate, Play], ["--level"] = [Simulate],
         ["--units"] = [Play, Simulate, Bench, Sweep], ["--battle"] = [Play], ["--seconds"] = [Bench],
         ["--stats"] = [Simulate], ["--threads"] = [Simulate],
         ["--against"] = [Sweep], ["--seeds"] = [Sweep], ["--jobs"] = [Sweep],
@@ -137,6 +137,7 @@ public sealed class CommandLine
             }
         }
         if (cl.Command == Play && cl.Units.HasValue && cl.Battle == null) throw new CommandLineException("--units needs --battle A,B to play");
+        if (cl.Command == Play && cl.Battle != null && cl.Formation != null) throw new CommandLineException("--battle and --formation cannot be used together");
         if (cl.Units.HasValue && cl.Budget.HasValue) throw new CommandLineException("--units and --budget cannot be used together");
         if (cl.Headless && cl.Screenshot != null) throw new CommandLineException("--screenshot needs the window and cannot be used with --headless");
         if (cl.Command == Sweep && cl.Kinds == null) throw new CommandLineException("sweep needs --kinds A,B,... (the kinds to rate)");

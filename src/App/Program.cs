@@ -135,18 +135,17 @@ namespace Brawlfield.App
             {
                 using var host = new GameHost(platform, options);
                 Log.Info($"Brawlfield starting ({(cl.Headless ? "headless" : "window")}), data in '{dataDir}'");
-                if (cl.Battle != null)
+                try
                 {
-                    try { BattleView.Build(cl.Battle[0], cl.Battle[1], cl.Units ?? 10); }
-                    catch (SimulationException e)
-                    {
-                        Console.Error.WriteLine($"Brawlfield: {e.Message}");
-                        return 2;
-                    }
-                    host.Run(cl.Frames ?? 0, cl.Screenshot);
-                    return 0;
+                    if (cl.Battle != null) BattleView.Battle(cl.Battle[0], cl.Battle[1], cl.Units ?? 10);
+                    else if (cl.Formation != null) BattleView.Formation(cl.Formation);
+                    else GameScene.Build();
                 }
-                GameScene.Build();
+                catch (SimulationException e)
+                {
+                    Console.Error.WriteLine($"Brawlfield: {e.Message}");
+                    return 2;
+                }
                 host.Run(cl.Frames ?? 0, cl.Screenshot);
                 if (platform is RaylibPlatform rp)
                 {

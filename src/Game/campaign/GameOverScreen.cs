@@ -54,8 +54,13 @@ public class GameOverScreen : Behaviour
         if (continueBtn) Tween.Kill(continueBtn);
     }
 
+    /// <summary>Card heights: a sandbox result has no reward to unfold.</summary>
+    public const float SandboxHeight = 440f, RewardHeight = 800f;
+
     void Open()
     {
+        var card = endGamePanel ? endGamePanel.GetComponent<UIRect>() : null;
+        if (card != null) card.sizeDelta = new Vector2(card.sizeDelta.X, Mode == MenuState.Sandbox ? SandboxHeight : RewardHeight);
         var panel = endGamePanel ? endGamePanel.transform : null;
         var reward = rewardBG ? rewardBG.GetComponent<UIRect>() : null;
         var button = continueBtn ? continueBtn.GetComponent<UIRect>() : null;
@@ -150,6 +155,8 @@ public class GameOverScreen : Behaviour
 
     void SetHeadline(string text)
     {
+        var gm = GameManager.Instance;
+        Log.Info(gm != null ? $"Battle over: {text} after {gm.fightTime:F1} s" : "Battle over: " + text);
         if (!textEndGame) return;
         textEndGame.text = text;
         textEndGame.color = text switch
@@ -172,7 +179,7 @@ public class GameOverScreen : Behaviour
         var root = UIRect.Create("GameOverPanel", canvas).Stretch();
         var dim = root.gameObject.AddComponent<Image>();
         dim.color = new Color(0.04f, 0.05f, 0.08f, 0.45f);
-        var card = UIStyle.Panel("EndGamePanel", root.transform, Anchors.Center, new(0, -40), new(820, 560));
+        var card = UIStyle.Panel("EndGamePanel", root.transform, Anchors.Center, new(0, -20), new(820, SandboxHeight));
         var headline = UIStyle.Label("Headline", card.transform, "", 112f, UIStyle.Accent, TextAnchor.MiddleCenter);
         headline.uiRect.Place(Anchors.Top, new(0, 40), new(780, 150));
         headline.shadow = true;

@@ -51,6 +51,11 @@ public sealed class GameScene
         Picker = UnitPicker.Create(builder.transform);
         Money = MoneyController.Create(builder.transform);
         var start = StartButton(builder.transform);
+        var hint = UIStyle.Label("RemoveUnitText", builder.transform, "Tap a unit to remove it", 30f, Color.white, TextAnchor.MiddleCenter);
+        hint.uiRect.Place(Anchors.Top, new(0, 110), new(700, 44));
+        hint.shadow = true;
+        hint.gameObject.SetActive(false);
+        BuilderCanvas.AddComponent<ChangeIcon>().removeUnitText = hint.gameObject;
 
         var sandbox = UIRect.Create("SandboxScreen", builder.transform).Stretch();
         FormationButtons(sandbox.transform);
@@ -62,6 +67,7 @@ public sealed class GameScene
         Brush = DrawAndSetUnit.Create(Camera.cam);
         Brush.startButton = start;
         Brush.unitController = Picker;
+        Brush.DeleteHintWanted += () => { if (ChangeIcon.instance) ChangeIcon.instance.ActiveDeleteUnitText(); };
         Money.onClearSide = team => Brush.ClearAndRecieveMoneyForTeam(team);
 
         Manager = new GameObject("GameManager").AddComponent<GameManager>();

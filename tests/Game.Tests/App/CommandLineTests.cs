@@ -59,6 +59,7 @@ public class CommandLineTests
     [InlineData("unexpected argument 'extra'", "--frames", "5", "extra")]
     [InlineData("--battle takes two unit kinds (blue, red), not 'Viking_Axe'", "--battle", "Viking_Axe")]
     [InlineData("--units needs --battle A,B to play", "--units", "5")]
+    [InlineData("--battle and --formation cannot be used together", "--battle", "A,B", "--formation", "f.txt")]
     [InlineData("--stats takes no value", "simulate", "--stats=yes")]
     [InlineData("--stats does not apply to bench", "bench", "--stats")]
     [InlineData("sweep needs --kinds A,B,... (the kinds to rate)", "sweep", "--against", "A")]
