@@ -123,10 +123,7 @@ public class UIIngameCanvas : Behaviour
 
     // ---- look ----
 
-    static readonly Color PanelColor = new(0x1B / 255f, 0x22 / 255f, 0x30 / 255f, 0.85f);
-    static readonly Color Blue = Color.FromHex("#4D8BEA");
-    static readonly Color Red = Color.FromHex("#E2503F");
-    static readonly Color Accent = Color.FromHex("#F5C542");
+    static readonly Color PanelColor = UIStyle.PanelColor, Blue = UIStyle.Blue, Red = UIStyle.Red, Accent = UIStyle.Accent;
 
     /// <summary>Builds the balance bar at the top centre of <paramref name="canvas"/> (1920×1080 reference) and registers it.</summary>
     public static UIIngameCanvas Create(Transform canvas)
@@ -165,12 +162,7 @@ public class UIIngameCanvas : Behaviour
         disc.outlineColor = PanelColor;
         disc.outlineWidth = 3f;
         disc.raycastTarget = false;
-        var vs = UIRect.Create("Label", icon.transform).Stretch().gameObject.AddComponent<Text>();
-        vs.text = "VS";
-        vs.fontSize = 18f;
-        vs.color = Color.FromHex("#1B2230");
-        vs.alignment = TextAnchor.MiddleCenter;
-        vs.wrap = false;
+        UIStyle.Label("Label", icon.transform, "VS", 18f, Color.FromHex("#1B2230"), TextAnchor.MiddleCenter);
 
         var hud = panel.gameObject.AddComponent<UIIngameCanvas>();
         hud.battleLine = line;
@@ -185,12 +177,7 @@ public class UIIngameCanvas : Behaviour
 
     static Text Count(string name, Transform parent, Vector2 anchor, Vector2 offset, Color color)
     {
-        var t = UIRect.Create(name, parent).Place(anchor, offset, new(80, 56)).gameObject.AddComponent<Text>();
-        t.text = "0";
-        t.fontSize = 40f;
-        t.color = color;
-        t.alignment = TextAnchor.MiddleCenter;
-        t.wrap = false;
+        var t = UIStyle.AddText(UIRect.Create(name, parent).Place(anchor, offset, new(80, 56)).gameObject, "0", 40f, color, TextAnchor.MiddleCenter);
         t.shadow = true;
         return t;
     }

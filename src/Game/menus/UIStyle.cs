@@ -26,15 +26,19 @@ public static class UIStyle
     }
 
     /// <summary>A text filling its parent; place it with <c>uiRect</c> when it should not.</summary>
-    public static Text Label(string name, Transform parent, string text, float size, Color color, TextAnchor align)
+    public static Text Label(string name, Transform parent, string text, float size, Color color, TextAnchor align) =>
+        AddText(UIRect.Create(name, parent).Stretch().gameObject, text, size, color, align);
+
+    /// <summary>One line of text on <paramref name="go"/>; it never catches the pointer, so what lies under it is pressed.</summary>
+    public static Text AddText(GameObject go, string text, float size, Color color, TextAnchor align)
     {
-        var rect = UIRect.Create(name, parent).Stretch();
-        var t = rect.gameObject.AddComponent<Text>();
+        var t = go.AddComponent<Text>();
         t.text = text;
         t.fontSize = size;
         t.color = color;
         t.alignment = align;
         t.wrap = false;
+        t.raycastTarget = false;
         return t;
     }
 

@@ -199,10 +199,10 @@ public class MoneyController : Behaviour
 
         // The campaign's budget is the number itself, so the display is the text's own object.
         var budget = Pill("BudgetCampaign", root.transform);
-        var budgetText = AddText(budget.gameObject, "0", 30f, Color.white, TextAnchor.MiddleCenter);
+        var budgetText = UIStyle.AddText(budget.gameObject, "0", 30f, Color.white, TextAnchor.MiddleCenter);
         budget.gameObject.SetActive(false);
         var online = Pill("BudgetOnline", root.transform);
-        var onlineText = AddText(UIRect.Create("Value", online.transform).Stretch().gameObject, "0", 30f, Color.white, TextAnchor.MiddleCenter);
+        var onlineText = UIStyle.AddText(UIRect.Create("Value", online.transform).Stretch().gameObject, "0", 30f, Color.white, TextAnchor.MiddleCenter);
         online.gameObject.SetActive(false);
 
         var warning = Warning("WarningCampaign", root.transform, "Not enough budget for this unit!");
@@ -230,7 +230,7 @@ public class MoneyController : Behaviour
         panel.color = PanelColor;
         panel.cornerRadius = 16f;
         panel.raycastTarget = false;
-        var text = AddText(rect.gameObject, "0", 44f, Color.white, TextAnchor.MiddleCenter);
+        var text = UIStyle.AddText(rect.gameObject, "0", 44f, Color.white, TextAnchor.MiddleCenter);
         text.shadow = true;
         // A team-coloured stripe on the outer edge says whose counter it is.
         var stripe = UIRect.Create("Stripe", rect.transform).Place(new(anchor.X, 0.5f), new(anchor.X == 0f ? 14 : -14, 0), new(8, 52));
@@ -253,7 +253,7 @@ public class MoneyController : Behaviour
         image.outlineWidth = 2f;
         var button = rect.gameObject.AddComponent<Button>();
         button.targetGraphic = image;
-        AddText(UIRect.Create("Label", rect.transform).Stretch().gameObject, "Clear", 24f, Color.white, TextAnchor.MiddleCenter);
+        UIStyle.AddText(UIRect.Create("Label", rect.transform).Stretch().gameObject, "Clear", 24f, Color.white, TextAnchor.MiddleCenter);
         return button;
     }
 
@@ -265,27 +265,16 @@ public class MoneyController : Behaviour
         image.cornerRadius = 16f;
         image.raycastTarget = false;
         var caption = UIRect.Create("Caption", rect.transform).Place(Anchors.Left, new(18, 0), new(90, 46));
-        AddText(caption.gameObject, "BUDGET", 18f, Accent, TextAnchor.MiddleLeft);
+        UIStyle.AddText(caption.gameObject, "BUDGET", 18f, Accent, TextAnchor.MiddleLeft);
         return rect;
     }
 
     static GameObject Warning(string name, Transform parent, string message)
     {
         var rect = UIRect.Create(name, parent).Place(Anchors.Top, new(0, 156), new(760, 52));
-        var text = AddText(rect.gameObject, message, 34f, Color.white, TextAnchor.MiddleCenter);
+        var text = UIStyle.AddText(rect.gameObject, message, 34f, Color.white, TextAnchor.MiddleCenter);
         text.shadow = true;
         rect.gameObject.SetActive(false);
         return rect.gameObject;
-    }
-
-    static Text AddText(GameObject go, string value, float size, Color color, TextAnchor alignment)
-    {
-        var t = go.AddComponent<Text>();
-        t.text = value;
-        t.fontSize = size;
-        t.color = color;
-        t.alignment = alignment;
-        t.wrap = false;
-        return t;
     }
 }

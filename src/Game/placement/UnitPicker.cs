@@ -167,7 +167,7 @@ public static class UnitPicker
         tabRow.childControlHeight = tabRow.childForceExpandHeight = true;
 
         float lowerTop = PickerStyle.TabHeight + 6f;
-        var caption = Label("ClassText", root.transform, "", 24f, Color.white, TextAnchor.MiddleCenter);
+        var caption = UIStyle.Label("ClassText", root.transform, "", 24f, Color.white, TextAnchor.MiddleCenter);
         caption.uiRect.SetAnchors(0f, 0f, 0f, 1f);
         caption.uiRect.pivot = new Vector2(0f, 0f);
         caption.uiRect.anchoredPosition = new Vector2(PickerStyle.Margin, lowerTop);
@@ -221,7 +221,7 @@ public static class UnitPicker
         tab.icon = dot.gameObject.AddComponent<Image>();
         tab.icon.cornerRadius = 5f;
         tab.icon.raycastTarget = false;
-        var label = Label("Label", rect.transform, faction.Caption, 16f, Color.white, TextAnchor.MiddleCenter);
+        var label = UIStyle.Label("Label", rect.transform, faction.Caption, 16f, Color.white, TextAnchor.MiddleCenter);
         label.uiRect.Stretch(18f, 0f, 4f, 0f);
         label.bestFit = true;
         tab.button = rect.gameObject.AddComponent<Button>();
@@ -310,18 +310,5 @@ public static class UnitPicker
         image.color = color;
         image.cornerRadius = radius;
         return image;
-    }
-
-    static Text Label(string name, Transform parent, string text, float size, Color color, TextAnchor align)
-    {
-        var rect = UIRect.Create(name, parent).Stretch();
-        var t = rect.gameObject.AddComponent<Text>();
-        t.text = text;
-        t.fontSize = size;
-        t.color = color;
-        t.alignment = align;
-        t.wrap = false;
-        t.raycastTarget = false;
-        return t;
     }
 }
