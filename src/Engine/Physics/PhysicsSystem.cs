@@ -80,6 +80,32 @@ public sealed partial class PhysicsSystem : EngineSystem
     /// <summary>Number of rigidbodies in the world (not counting static colliders).</summary>
     public int BodyCount { get { Flush(); int n = 0; foreach (var b in _bodies) if (b != null) n++; return n; } }
 
+    /// <summary>Joints that hold their bodies now.</summary>
+    public int JointCount
+    {
+        get
+        {
+            Flush();
+            int n = 0;
+            foreach (var b in _bodies)
+                if (b != null) foreach (var j in b.joints) if (j._bodyA == b) n++;
+            return n;
+        }
+    }
+
+    /// <summary>Contacts between bodies the solver is working on now.</summary>
+    public int ContactCount => _world.RawData.ActiveContacts.Length;
+
+    /// <summary>Rigid bodies, then static ones.</summary>
+    internal IEnumerable<PhysicsBody> Bodies
+    {
+        get
+        {
+            foreach (var b in _bodies) if (b != null) yield return b;
+            foreach (var b in _statics) if (b != null) yield return b;
+        }
+    }
+
     // ================= registration (from component hooks) =================
 
     internal void RegisterRigidbody(Rigidbody rb)
