@@ -186,19 +186,36 @@ public sealed partial class PhysicsSystem
             GatherFrom(_bodies, step);
             GatherFrom(_statics, step);
         }
+        // Only messages someone listens to are queued: most pairs touch for many steps and nobody wants to hear it.
         for (int i = _contacts.Count - 1; i >= 0; i--)
         {
             var p = _contacts[i];
             if (p.seenStep == step)
             {
-                _events.Add((p, p.touching ? Msg.CollisionStay : Msg.CollisionEnter));
+                var kind = p.touching ? Msg.CollisionStay : Msg.CollisionEnter;
+                if ((PairInterest(p) & kind) != 0) _events.Add((p, kind));
                 p.touching = true;
                 continue;
             }
             if (Live(p.a) && Live(p.b) && !p.a._body.IsAwake && !p.b._body.IsAwake) continue; // resting together asleep
             _contacts.Remove(p);
-            _events.Add((p, Msg.CollisionExit));
+            if ((PairInterest(p) & Msg.CollisionExit) != 0) _events.Add((p, Msg.CollisionExit));
+            else _contacts.Recycle(p);
         }
+    }
+
+    /// <summary>Messages the objects a pair reports to listen to (never fewer than it would deliver to).</summary>
+    static Msg PairInterest(ColliderPair p) => SideInterest(p.a, p.aBodyObject) | SideInterest(p.b, p.bBodyObject);
+
+    static Msg SideInterest(Collider c, GameObject bodyObject)
+    {
+        // The cached mask covers the collider's object and its body's object now; a pair keeps the body object it met with.
+        if (Live(c) && ReferenceEquals(c._body.rigidbody?.gameObject ?? c.gameObject, bodyObject ?? c.gameObject)) return InterestOf(c);
+        var m = Msg.None;
+        var go = c.gameObject;
+        if (go is not null) m |= ObjectMask(go);
+        if (bodyObject is not null && !ReferenceEquals(bodyObject, go)) m |= ObjectMask(bodyObject);
+        return m;
     }
 
     static bool Live(Collider c) => c._registered && c._body != null && !c._body.removed;

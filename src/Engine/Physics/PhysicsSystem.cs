@@ -54,6 +54,8 @@ public sealed partial class PhysicsSystem : EngineSystem
         _rayPost = AcceptRayHit;
         _sweepPre = AcceptProxy;
         _sweepPost = AcceptSweepHit;
+        _writePoses = WritePoses;
+        _applyForces = ApplyForces;
         Current = this;
     }
 
@@ -858,9 +860,31 @@ public sealed partial class PhysicsSystem : EngineSystem
         Flush();
     }
 
+    /// <summary>This step's forces and drag become velocity now, so they act in this step's integration. Bodies are
+    /// independent here, so the work is spread over the solver's workers; only waking a sleeper touches shared state.</summary>
     void ApplyForces(float dt)
     {
+        _forceDt = dt;
+        _wakeLate = false;
+        WorkerPool.For(_bodies.Count, Host?.Options.MultithreadedPhysics ?? false, _applyForces);
+        if (!_wakeLate) return;
         for (int i = 0; i < _bodies.Count; i++)
+        {
+            var body = _bodies[i];
+            if (body == null || !body.wakeLate) continue;
+            body.wakeLate = false;
+            body.jbody.SetActivationState(true);
+        }
+    }
+
+    float _forceDt;
+    volatile bool _wakeLate;
+    Action<Jitter2.Parallelization.Parallel.Batch> _applyForces;
+
+    void ApplyForces(Jitter2.Parallelization.Parallel.Batch batch)
+    {
+        float dt = _forceDt;
+        for (int i = batch.Start; i < batch.End; i++)
         {
             var body = _bodies[i];
             if (body == null) continue;
@@ -868,7 +892,11 @@ public sealed partial class PhysicsSystem : EngineSystem
             var jb = body.jbody;
             if (!body.IsDynamic)
             {
-                if (rb._hasMoveTarget) DriveKinematic(body, rb, dt);
+                if (rb._hasMoveTarget)
+                {
+                    if (!jb.IsActive) { body.wakeLate = true; _wakeLate = true; }
+                    DriveKinematic(body, rb, dt);
+                }
                 body.preVelocity = jb.Velocity;
                 body.preAngular = jb.AngularVelocity;
                 continue;
@@ -889,8 +917,10 @@ public sealed partial class PhysicsSystem : EngineSystem
                 Vector3 alpha = (Vector3)JVector.Transform(torque, data.InverseInertiaWorld) + rb._angularAccel;
                 w += alpha * dt;
                 rb.ClearForces();
-                // Restarts Jitter's sleep timer: a body held up by forces (a standing unit) stays awake.
-                jb.SetActivationState(true);
+                // Restarts Jitter's sleep timer: a body held up by forces (a standing unit) stays awake. For an awake body
+                // that only resets its own timer; waking a sleeper moves its island, which waits for the serial pass.
+                if (jb.IsActive) jb.SetActivationState(true);
+                else { body.wakeLate = true; _wakeLate = true; }
             }
             float drag = rb.drag, angularDrag = rb.angularDrag;
             if (drag > 0f) v *= 1f / (1f + drag * dt);
@@ -915,13 +945,37 @@ public sealed partial class PhysicsSystem : EngineSystem
         var axis = new Vector3(delta.X, delta.Y, delta.Z);
         float s = axis.Length();
         jb.AngularVelocity = s > 1e-7f ? axis / s * (angle / dt) : Vector3.Zero;
-        if (!jb.IsActive) jb.SetActivationState(true);
     }
 
-    /// <summary>Poses back to the transforms, parents first so a child's write is not undone by its parent's.</summary>
+    /// <summary>Poses back to the transforms, parents first so a child's write is not undone by its parent's. Bodies of
+    /// one depth never contain each other, so each depth is written in parallel after its parents are up to date.</summary>
     void WritePoses()
     {
-        for (int i = 0; i < _bodies.Count; i++)
+        _writeStamp = Transform.NewStamp();
+        bool parallel = Host?.Options.MultithreadedPhysics ?? false;
+        int start = 0;
+        while (start < _bodies.Count)
+        {
+            int depth = DepthAt(start), end = start + 1;
+            while (end < _bodies.Count && DepthAt(end) == depth) end++;
+            if (depth > 0)
+                for (int i = start; i < end; i++) _bodies[i]?.transform._parent?.Refresh();
+            _writeFrom = start;
+            WorkerPool.For(end - start, parallel, _writePoses);
+            start = end;
+        }
+    }
+
+    int DepthAt(int i) => _bodies[i]?.depth ?? -1;
+
+    uint _writeStamp;
+    int _writeFrom;
+    Action<Jitter2.Parallelization.Parallel.Batch> _writePoses;
+
+    void WritePoses(Jitter2.Parallelization.Parallel.Batch batch)
+    {
+        uint stamp = _writeStamp;
+        for (int i = _writeFrom + batch.Start, end = _writeFrom + batch.End; i < end; i++)
         {
             var body = _bodies[i];
             if (body == null) continue;
@@ -940,7 +994,7 @@ public sealed partial class PhysicsSystem : EngineSystem
             if (!jb.IsActive && t.changeStamp == body.stamp) continue;
             Quaternion q = jb.Orientation;
             var pos = (Vector3)jb.Position - Vector3.Transform(body.localCom, q);
-            body.stamp = t.SetWorldPoseFromPhysics(pos, q);
+            body.stamp = t.SetWorldPoseFromPhysics(pos, q, stamp);
             body.currPosition = pos;
             body.currRotation = q;
             var cs = body.colliders;
