@@ -56,6 +56,10 @@ public sealed partial class PhysicsSystem : EngineSystem
         _sweepPost = AcceptSweepHit;
         _writePoses = WritePoses;
         _applyForces = ApplyForces;
+        _findMoved = FindMoved;
+        _markBodies = MarkBodies;
+        _markStatics = MarkStatics;
+        _gatherChunks = GatherChunks;
         Current = this;
     }
 
@@ -798,21 +802,26 @@ public sealed partial class PhysicsSystem : EngineSystem
         WritePoses();
         CheckJointBreaks();
         DispatchContacts();
+        WorkerPool.Rest();
     }
+
+    protected internal override void AfterLateUpdate() => WorkerPool.Rest();
 
     /// <summary>Transforms moved by game code since the engine last wrote them teleport their bodies.</summary>
     internal void PushMovedTransforms()
     {
-        for (int i = 0; i < _bodies.Count; i++)
-        {
-            var body = _bodies[i];
-            if (body == null) continue;
-            var t = body.transform;
-            if (!ReferenceEquals(t._parent, body.parentSeen)) _sortDirty = true;
-            if (t.changeStamp == body.stamp) continue;
-            if (ScaleChanged(body)) { MarkShapesDirty(body); continue; }
-            TeleportBody(body);
-        }
+        // Looking is spread over the workers; the rare moved body is handled here.
+        _movedSeen = _reparentSeen = false;
+        WorkerPool.For(_bodies.Count, Host?.Options.MultithreadedPhysics ?? false, _findMoved);
+        if (_reparentSeen) _sortDirty = true;
+        if (_movedSeen)
+            for (int i = 0; i < _bodies.Count; i++)
+            {
+                var body = _bodies[i];
+                if (body == null || body.transform.changeStamp == body.stamp) continue;
+                if (ScaleChanged(body)) { MarkShapesDirty(body); continue; }
+                TeleportBody(body);
+            }
         for (int i = 0; i < _compound.Count; i++)
         {
             var c = _compound[i];
@@ -843,6 +852,21 @@ public sealed partial class PhysicsSystem : EngineSystem
             body.stamp = t.changeStamp;
         }
         if (_sortDirty) SortBodies();
+    }
+
+    volatile bool _movedSeen, _reparentSeen;
+    Action<Jitter2.Parallelization.Parallel.Batch> _findMoved;
+
+    void FindMoved(Jitter2.Parallelization.Parallel.Batch batch)
+    {
+        for (int i = batch.Start; i < batch.End; i++)
+        {
+            var body = _bodies[i];
+            if (body == null) continue;
+            var t = body.transform;
+            if (!ReferenceEquals(t._parent, body.parentSeen)) _reparentSeen = true;
+            if (t.changeStamp != body.stamp) _movedSeen = true;
+        }
     }
 
     static bool ScaleChanged(PhysicsBody body)

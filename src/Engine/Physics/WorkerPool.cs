@@ -7,23 +7,34 @@ namespace Brawlfield.Engine;
 /// runs. Small jobs, and worlds that step on one thread, run inline on the caller.</summary>
 internal static class WorkerPool
 {
-    /// <summary>Below this many items the hand-off costs more than it saves.</summary>
+    /// <summary>Below this many items of the default grain the hand-off costs more than it saves.</summary>
     internal const int MinParallelItems = 512;
 
-    /// <summary>Runs <paramref name="work"/> over [0, count) in batches, in parallel when <paramref name="parallel"/>;
-    /// returns once every batch is done. <paramref name="work"/> must be a cached delegate (nothing is allocated here).</summary>
-    internal static void For(int count, bool parallel, Action<JParallel.Batch> work)
+    /// <summary>Runs <paramref name="work"/> over [0, count) in batches of at least <paramref name="grain"/> items, in
+    /// parallel when <paramref name="parallel"/> and there are at least eight batches' worth; returns once every batch is
+    /// done. <paramref name="work"/> must be a cached delegate (nothing is allocated here).</summary>
+    internal static void For(int count, bool parallel, Action<JParallel.Batch> work, int grain = MinParallelItems / 8)
     {
         if (count <= 0) return;
-        if (!parallel || count < MinParallelItems)
+        if (!parallel || count < 8 * grain)
         {
             work(new JParallel.Batch(0, count));
             return;
         }
         var pool = JThreadPool.Instance;
-        int tasks = Math.Min(pool.ThreadCount * 2, Math.Max(1, count / 64));
+        int tasks = Math.Min(pool.ThreadCount * 2, count / grain);
         JParallel.ForBatch(0, count, tasks, work, execute: true);
-        // Left running, the workers would spin until the solver's next step pauses them.
-        pool.PauseWorkers();
+        _awake = true;
+    }
+
+    static bool _awake;
+
+    /// <summary>Parks the workers woken by <see cref="For"/>: left running they spin. Kept awake across the parallel parts
+    /// of one step, they are parked when the step is done.</summary>
+    internal static void Rest()
+    {
+        if (!_awake) return;
+        _awake = false;
+        JThreadPool.Instance.PauseWorkers();
     }
 }
