@@ -40,6 +40,10 @@ public sealed partial class PhysicsSystem : EngineSystem
     /// <summary>Physics steps run by this world.</summary>
     public int StepCount { get; private set; }
 
+    /// <summary>Changes whenever what a query would find may have changed: a step, bodies or colliders added, removed
+    /// or rebuilt, a body placed by game code. Equal values mean equal answers to equal queries.</summary>
+    public int QueryVersion { get; private set; }
+
     public PhysicsSystem()
     {
         if (Current != null) throw new InvalidOperationException("A physics world is already running");
@@ -143,6 +147,7 @@ public sealed partial class PhysicsSystem : EngineSystem
     {
         if (!c._registered) return;
         c._registered = false;
+        QueryVersion++; // queries skip it from now on
         _dirtyColliders.Add(c);
         _structureDirty = true;
     }
@@ -203,6 +208,7 @@ public sealed partial class PhysicsSystem : EngineSystem
     internal void TeleportBody(PhysicsBody body)
     {
         if (body.removed) return;
+        QueryVersion++;
         var t = body.transform;
         t.GetPositionAndRotation(out var pos, out var rot);
         PlaceBody(body, pos, rot);
@@ -241,6 +247,7 @@ public sealed partial class PhysicsSystem : EngineSystem
     {
         if (!_structureDirty) return;
         _structureDirty = false;
+        QueryVersion++;
 
         for (int i = 0; i < _removedBodies.Count; i++) RemoveBody(_removedBodies[i]);
         _removedBodies.Clear();
@@ -632,6 +639,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         {
             if (comps[i] is not Collider c || !c._registered) continue;
             c._layer = go.layer;
+            QueryVersion++;
             DropContacts(c);
         }
     }
@@ -799,6 +807,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         foreach (var j in _breakable) { j._peakForce = 0f; j._peakTorque = 0f; j._lastForce = j._lastTorque = Vector3.Zero; }
         _world.Step(dt, Host?.Options.MultithreadedPhysics ?? false);
         StepCount++;
+        QueryVersion++;
         WritePoses();
         CheckJointBreaks();
         DispatchContacts();

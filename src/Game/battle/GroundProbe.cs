@@ -4,8 +4,9 @@ using Brawlfield.Engine;
 namespace Brawlfield.Game;
 
 /// <summary>The ground rays of every balancing unit, cast together once per physics step (over worker threads) when
-/// the first unit asks. A unit's footing test takes its own answer only if it asks the very same question in the same
-/// step; anything else (a unit woken mid-step, a moved marker, a changed reach) casts its ray directly.</summary>
+/// the first unit asks. A unit's footing test takes its own answer only if it asks the very same question of the very
+/// same world; anything else (a unit woken mid-step, a moved marker, a changed reach, a collider added or removed
+/// meanwhile) casts its ray directly.</summary>
 internal static class GroundProbe
 {
     static readonly List<PhysicsController> _members = new();
@@ -13,7 +14,7 @@ internal static class GroundProbe
     static bool[] _hits = new bool[256];
     static GameHost _host;
     static PhysicsSystem _physics;
-    static int _castStep = -1;
+    static int _castStep = -1, _castVersion;
 
     internal static int Count => _members.Count;
 
@@ -66,6 +67,7 @@ internal static class GroundProbe
             else { _rays[i] = default; c._probeStep = -1; }
         }
         Physics.RaycastBatch(_rays, _hits, n);
+        _castVersion = _physics.QueryVersion;
     }
 
     /// <summary>This step's answer for <paramref name="ray"/>, if it was cast for <paramref name="c"/> with the same inputs.</summary>
@@ -73,7 +75,7 @@ internal static class GroundProbe
     {
         hit = false;
         int i = c._probeSlot - 1;
-        if (i < 0 || c._probeStep != _castStep || _castStep != CurrentStep()) return false;
+        if (i < 0 || c._probeStep != _castStep || _castStep != CurrentStep() || _castVersion != _physics.QueryVersion) return false;
         ref readonly var cast = ref _rays[i];
         if (cast.origin != ray.origin || cast.direction != ray.direction || cast.maxDistance != ray.maxDistance
             || cast.layerMask != ray.layerMask || cast.hitTriggers != ray.hitTriggers) return false;
