@@ -123,14 +123,8 @@ public sealed class PhysicsReplica : IDisposable
         _filter._triggerHitCount = 0; // nobody reads them here
     }
 
-    /// <summary>Sum of the copied bodies' linear speeds, to see that the copy moves like a world.</summary>
-    public float TotalSpeed()
-    {
-        float sum = 0f;
-        foreach (var b in _world.RigidBodies)
-            if (b.MotionType == MotionType.Dynamic) sum += ((Vector3)b.Velocity).Length();
-        return sum;
-    }
+    /// <summary>The copy of <paramref name="body"/>'s body, if it was copied.</summary>
+    internal RigidBody CopyOf(Rigidbody body) => body._body != null && _copies.TryGetValue(body._body, out var copy) ? copy : null;
 
     public void Dispose() => _world.Dispose();
 }
