@@ -33,6 +33,7 @@ public sealed class PhysicsReplica : IDisposable
         _world.SubstepCount = from.SubstepCount;
         _world.SolverIterations = from.SolverIterations;
         _world.AllowDeactivation = from.AllowDeactivation;
+        _world.ThreadModel = from.ThreadModel;
         // The game's own rules (layers, jointed neighbours, triggers) read only the colliders, which the copied shapes share.
         _world.BroadPhaseFilter = _filter;
         _world.NarrowPhaseFilter = _filter;
@@ -126,5 +127,10 @@ public sealed class PhysicsReplica : IDisposable
     /// <summary>The copy of <paramref name="body"/>'s body, if it was copied.</summary>
     internal RigidBody CopyOf(Rigidbody body) => body._body != null && _copies.TryGetValue(body._body, out var copy) ? copy : null;
 
-    public void Dispose() => _world.Dispose();
+    public void Dispose()
+    {
+        _world.Dispose();
+        WorkerPool.LeftAwake();
+        WorkerPool.Rest();
+    }
 }

@@ -51,6 +51,9 @@ public sealed partial class PhysicsSystem : EngineSystem
         _world = new JWorld();
         _world.BroadPhaseFilter = _filter;
         _world.NarrowPhaseFilter = _filter;
+        // The workers stay up after the solver's step for the engine's own parallel work, and are parked at the end of
+        // the engine's step (WorkerPool.Rest) rather than by the solver.
+        _world.ThreadModel = JWorld.ThreadModelType.Persistent;
         ApplySettings();
         _world.PostSubStep += OnPostSubStep;
         GameObject.LayerChanged += OnLayerChanged;
@@ -805,7 +808,9 @@ public sealed partial class PhysicsSystem : EngineSystem
         if (_pendingJoints.Count > 0) CreatePendingJoints();
         ApplyForces(dt);
         foreach (var j in _breakable) { j._peakForce = 0f; j._peakTorque = 0f; j._lastForce = j._lastTorque = Vector3.Zero; }
-        _world.Step(dt, Host?.Options.MultithreadedPhysics ?? false);
+        bool multiThread = Host?.Options.MultithreadedPhysics ?? false;
+        _world.Step(dt, multiThread);
+        if (multiThread) WorkerPool.LeftAwake();
         StepCount++;
         QueryVersion++;
         WritePoses();

@@ -29,6 +29,9 @@ internal static class WorkerPool
 
     static bool _awake;
 
+    /// <summary>The solver left the workers running (its persistent mode): the next <see cref="Rest"/> parks them.</summary>
+    internal static void LeftAwake() => _awake = true;
+
     /// <summary>Parks the workers woken by <see cref="For"/>: left running they spin. Kept awake across the parallel parts
     /// of one step, they are parked when the step is done.</summary>
     internal static void Rest()

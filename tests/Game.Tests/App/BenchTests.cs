@@ -27,7 +27,8 @@ public class BenchTests
             Assert.False(root.TryGetProperty("scene", out _));
             foreach (var key in new[] { "game_steps_per_s", "bare_steps_per_s", "ratio", "peak_mb" })
                 Assert.True(root.GetProperty(key).GetDouble() > 0, key);
-            Assert.Equal(r.BareStepsPerSecond / r.GameStepsPerSecond, root.GetProperty("ratio").GetDouble(), 2);
+            // Printed to three places.
+            Assert.InRange(root.GetProperty("ratio").GetDouble() - r.BareStepsPerSecond / r.GameStepsPerSecond, -1e-3, 1e-3);
         }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }
