@@ -37,6 +37,9 @@ internal sealed class PairTable<T> where T : ColliderPair, new()
     public int Count => _list.Count;
     public T this[int i] => _list[i];
 
+    /// <summary>The live pair of that key, without making one; safe from several threads while nothing is added.</summary>
+    public T Find(long key) => _byKey.TryGetValue(key, out var p) ? p : null;
+
     public T Get(Collider x, Collider y, long key)
     {
         if (_byKey.TryGetValue(key, out var p)) return p;
@@ -315,6 +318,13 @@ public sealed partial class PhysicsSystem
                     var c2 = FindCollider(b2, d.Key.Key2);
                     if (c1 == null || c2 == null) continue;
                     if (((InterestOf(c1) | InterestOf(c2)) & Msg.Collision) == 0) continue;
+                    // A pair of one-shape colliders has this arbiter alone: if it exists, it is filled here. New pairs,
+                    // and pairs that several arbiters feed (meshes), wait for the pass in body order.
+                    if (c1._shapes is { Count: 1 } && c2._shapes is { Count: 1 } && _contacts.Find(PairKey(c1, c2)) is { } pair)
+                    {
+                        AddContacts(pair, c1, ref d, b1, b2, step);
+                        continue;
+                    }
                     found.Add(new Found { c1 = c1, c2 = c2, arbiter = arb, b1 = b1, b2 = b2 });
                 }
             }
