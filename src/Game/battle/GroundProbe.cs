@@ -30,7 +30,12 @@ internal static class GroundProbe
         int i = c._probeSlot - 1;
         if (i < 0 || i >= _members.Count || !ReferenceEquals(_members[i], c)) { c._probeSlot = 0; return; }
         int last = _members.Count - 1;
-        if (i != last) { _members[i] = _members[last]; _members[i]._probeSlot = i + 1; }
+        if (i != last)
+        {
+            _members[i] = _members[last];
+            _members[i]._probeSlot = i + 1;
+            _members[i]._probeStep = -1; // its answer, if any, is still at its old place
+        }
         _members.RemoveAt(last);
         c._probeSlot = 0;
     }
@@ -81,14 +86,5 @@ internal static class GroundProbe
             || cast.layerMask != ray.layerMask || cast.hitTriggers != ray.hitTriggers) return false;
         hit = _hits[i];
         return true;
-    }
-
-    internal static void Reset()
-    {
-        foreach (var c in _members) c._probeSlot = 0;
-        _members.Clear();
-        _host = null;
-        _physics = null;
-        _castStep = -1;
     }
 }
