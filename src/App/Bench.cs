@@ -21,6 +21,8 @@ public static class Bench
     public const float FrontGap = 2f;
     /// <summary>Game time before timing: every unit has started and is past its first-second immunity.</summary>
     public const float WarmUp = 1.5f;
+    /// <summary>Steps each world runs before the other takes its turn.</summary>
+    const int Block = 25;
 
     public static Result Run(int units, float seconds, int seed, string dataDir)
     {
@@ -44,39 +46,35 @@ public static class Bench
         while (Time.time < WarmUp) OneStep(host);
 
         int gameBodies = physics.BodyCount, gameJoints = physics.JointCount;
-        int bareBodies, bareJoints;
-        double bare, bareContacts;
-        using (var replica = PhysicsReplica.OfCurrentWorld())
+        using var replica = PhysicsReplica.OfCurrentWorld();
+        HoldUp(replica, manager);
+        // The two worlds take turns in short blocks, so a machine that gets busier or quieter meanwhile weighs on both.
+        var bareClock = new Stopwatch();
+        var gameClock = new Stopwatch();
+        long bareContacts = 0, gameContacts = 0;
+        for (int done = 0; done < steps; done += Block)
         {
-            (bareBodies, bareJoints) = (replica.BodyCount, replica.JointCount);
-            HoldUp(replica, manager);
-            long contacts = 0;
-            var sw = Stopwatch.StartNew();
-            for (int i = 0; i < steps; i++)
+            int n = Math.Min(Block, steps - done);
+            for (int i = 0; i < n; i++)
             {
+                bareClock.Start();
                 replica.Step(Time.FixedStep, multiThread: true);
-                contacts += replica.ContactCount;
+                bareClock.Stop();
+                bareContacts += replica.ContactCount;
             }
-            bare = steps / sw.Elapsed.TotalSeconds;
-            bareContacts = (double)contacts / steps;
-        }
-
-        double game, gameContacts;
-        {
-            long contacts = 0;
-            var sw = Stopwatch.StartNew();
-            for (int i = 0; i < steps; i++)
+            for (int i = 0; i < n; i++)
             {
+                gameClock.Start();
                 OneStep(host);
-                contacts += physics.ContactCount;
+                gameClock.Stop();
+                gameContacts += physics.ContactCount;
             }
-            game = steps / sw.Elapsed.TotalSeconds;
-            gameContacts = (double)contacts / steps;
         }
         GC.KeepAlive(manager);
         using var proc = Process.GetCurrentProcess();
-        return new Result(units, game, bare, proc.PeakWorkingSet64 / (1024.0 * 1024.0), steps,
-            gameBodies, bareBodies, gameJoints, bareJoints, gameContacts, bareContacts);
+        return new Result(units, steps / gameClock.Elapsed.TotalSeconds, steps / bareClock.Elapsed.TotalSeconds,
+            proc.PeakWorkingSet64 / (1024.0 * 1024.0), steps, gameBodies, replica.BodyCount, gameJoints, replica.JointCount,
+            (double)gameContacts / steps, (double)bareContacts / steps);
     }
 
     /// <summary>Each living unit's torso carries the weight of its whole body, so the copies stay on their feet and keep

@@ -15,6 +15,10 @@ public sealed class PhysicsReplica : IDisposable
     readonly CollisionFilter _filter = new();
 
     readonly Dictionary<PhysicsBody, RigidBody> _copies = new(ReferenceEqualityComparer.Instance);
+    // Stand-ins for the bodies and colliders the collision rules read, frozen as they were: the game may go on
+    // stepping beside the copy, moving colliders to other layers or removing bodies, without the copy noticing.
+    readonly Dictionary<PhysicsBody, PhysicsBody> _shadowBodies = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<Collider, Collider> _shadowColliders = new(ReferenceEqualityComparer.Instance);
     readonly List<(RigidBody body, JVector force)> _held = new();
 
     public int BodyCount { get; }
@@ -34,7 +38,7 @@ public sealed class PhysicsReplica : IDisposable
         _world.SolverIterations = from.SolverIterations;
         _world.AllowDeactivation = from.AllowDeactivation;
         _world.ThreadModel = from.ThreadModel;
-        // The game's own rules (layers, jointed neighbours, triggers) read only the colliders, which the copied shapes share.
+        // The game's own rules: layers, ignored pairs, jointed neighbours, triggers.
         _world.BroadPhaseFilter = _filter;
         _world.NarrowPhaseFilter = _filter;
 
@@ -44,6 +48,14 @@ public sealed class PhysicsReplica : IDisposable
             copies[body] = Copy(body);
             if (body.rigidbody is null) StaticCount++; else BodyCount++;
         }
+        foreach (var (body, shadow) in _shadowBodies)
+            if (body.noCollide != null)
+                foreach (var other in body.noCollide)
+                    if (_shadowBodies.TryGetValue(other, out var o)) shadow.AddNoCollide(o);
+        foreach (var (c, shadow) in _shadowColliders)
+            if (c._ignored != null)
+                foreach (var other in c._ignored)
+                    if (_shadowColliders.TryGetValue(other, out var o)) (shadow._ignored ??= new List<Collider>()).Add(o);
         var joints = new HashSet<Joint>(ReferenceEqualityComparer.Instance);
         foreach (var body in source.Bodies)
             foreach (var j in body.joints)
@@ -59,7 +71,9 @@ public sealed class PhysicsReplica : IDisposable
     {
         var src = body.jbody;
         var jb = _world.CreateRigidBody();
-        foreach (var s in src.Shapes) jb.AddShape(CopyShape(s), MassInertiaUpdateMode.Preserve);
+        var shadow = new PhysicsBody(jb, null, null) { IsDynamic = body.IsDynamic };
+        _shadowBodies[body] = shadow;
+        foreach (var s in src.Shapes) jb.AddShape(CopyShape(s, shadow), MassInertiaUpdateMode.Preserve);
         jb.MotionType = src.MotionType;
         jb.AffectedByGravity = src.AffectedByGravity;
         jb.AllowedMotion = src.AllowedMotion;
@@ -77,9 +91,20 @@ public sealed class PhysicsReplica : IDisposable
         return jb;
     }
 
-    static RigidBodyShape CopyShape(RigidBodyShape s)
+    RigidBodyShape CopyShape(RigidBodyShape s, PhysicsBody shadowBody)
     {
-        var owner = ((IColliderShape)s).Owner;
+        var source = ((IColliderShape)s).Owner;
+        if (!_shadowColliders.TryGetValue(source, out var owner))
+        {
+            owner = new BoxCollider
+            {
+                _registered = true,
+                _layer = source._layer,
+                _builtTrigger = source._builtTrigger,
+                _body = shadowBody,
+            };
+            _shadowColliders[source] = owner;
+        }
         return s switch
         {
             BoxProxy b => new BoxProxy(owner, b.Size),
@@ -87,7 +112,7 @@ public sealed class PhysicsReplica : IDisposable
             CapsuleProxy c => new CapsuleProxy(owner, c.Radius, c.Length),
             OffsetProxy o => new OffsetProxy(owner, CopyPrimitive(o.OriginalShape), o.Translation, o.Transformation),
             TriangleProxy t => new TriangleProxy(owner, t.Mesh, t.Index),
-            _ => throw new NotSupportedException($"Cannot copy a {s.GetType().Name} of '{owner.gameObject.name}'"),
+            _ => throw new NotSupportedException($"Cannot copy a {s.GetType().Name} of '{source.gameObject?.name}'"),
         };
     }
 

@@ -8,7 +8,7 @@ public class ReplicaTests : PhysicsTestBase
     [Fact]
     public void ACopyHoldsTheSameBodiesMassesAndJointsAndMovesLikeTheWorld()
     {
-        Ground();
+        var ground = Ground();
         var anchor = Crate(new Vector3(0f, 3f, 0f), new Vector3(0.4f), 2f, "Anchor");
         anchor.isKinematic = true;
         var arm = Crate(new Vector3(0.8f, 3f, 0f), new Vector3(1f, 0.2f, 0.2f), 3f, "Arm");
@@ -46,11 +46,15 @@ public class ReplicaTests : PhysicsTestBase
             Assert.Equal(rb._body.jbody.Shapes.Count, c.Shapes.Count);
         }
 
+        // What the world does from now on is none of the copy's business.
+        EngineObject.DestroyImmediate(ground);
+        Physics.SyncTransforms();
+
         copy.HoldUp(held, -Physics.gravity * held.mass);
         Assert.Throws<ArgumentException>(() => copy.HoldUp(new GameObject("Stray").AddComponent<Rigidbody>(), Vector3.UnitY));
         for (int i = 0; i < 50; i++) copy.Step(Dt, multiThread: false);
         Vector3 Pos(Rigidbody rb) => copy.CopyOf(rb).Position;
-        Assert.True(Pos(free).Y < 0.5f, $"a free ball falls to the ground ({Pos(free).Y})");
+        Assert.InRange(Pos(free).Y, 0.25f, 0.35f); // fell onto the copied ground
         Assert.InRange(Pos(held).Y, 2.9f, 3.1f);
         // The arm swings about its hinge (0.5 m from its centre) and the hand stays welded to its end.
         var pivot = new Vector3(0.3f, 3f, 0f);
