@@ -2,94 +2,111 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Brawlfield.Engine;
-using Jitter2;
-using Jitter2.Collision.Shapes;
-using Jitter2.Dynamics;
-using Jitter2.LinearMath;
+using Brawlfield.Game;
 
 namespace Brawlfield.App;
 
-/// <summary>Measures how fast the engine steps a crowd of bodies against the same bodies in a bare physics world;
-/// ratio is the engine's step cost as a multiple of the bare step's.
-/// Until fighters exist the crowd is free boxes (1 kg, 0.5 m) spread over the field and kept awake.</summary>
+/// <summary>Measures how fast the whole game steps a melee battle against the same bodies and joints in a bare
+/// physics world; ratio is the game's step cost as a multiple of the bare step's.
+/// The armies stand in the usual ranks but with their front ranks within reach, so the timing covers fighting, not
+/// marching. The bare copy is taken at the moment timing starts; with no game logic its ragdolls would fall and pile
+/// up, so each torso is held up by a constant force equal to its unit's weight.</summary>
 public static class Bench
 {
-    public readonly record struct Result(int Units, double GameStepsPerSecond, double BareStepsPerSecond, double PeakMb, int Steps);
+    /// <summary>Counts are taken when timing starts; contacts are the mean over the timed steps.</summary>
+    public readonly record struct Result(int Units, double GameStepsPerSecond, double BareStepsPerSecond, double PeakMb, int Steps,
+        int GameBodies, int BareBodies, int GameJoints, int BareJoints, double GameContacts, double BareContacts);
+
+    /// <summary>Distance between the two front ranks when the battle starts.</summary>
+    public const float FrontGap = 2f;
+    /// <summary>Game time before timing: every unit has started and is past its first-second immunity.</summary>
+    public const float WarmUp = 1.5f;
+    /// <summary>Steps each world runs before the other takes its turn.</summary>
+    const int Block = 25;
 
     public static Result Run(int units, float seconds, int seed, string dataDir)
     {
+        if (units < 2) throw new SimulationException($"--units {units}: a battle needs at least 2 units");
         int steps = Math.Max(10, (int)MathF.Round(seconds / Time.FixedStep));
-        var positions = Layout(units, seed);
+        var a = Simulation.Resolve(Simulation.DefaultKinds[0]);
+        var b = Simulation.Resolve(Simulation.DefaultKinds[1]);
+        var plan = Simulation.Ranks(a.LoadPath, units / 2, b.LoadPath, units - units / 2);
+        CloseRanks(plan);
 
-        // Warm both paths first so neither pays for compiling the solver.
-        RunBare(positions, Math.Min(steps, 100));
-        RunGame(positions, Math.Min(steps, 100), dataDir);
-        double bare = RunBare(positions, steps);
-        double game = RunGame(positions, steps, dataDir);
+        using var host = new GameHost(new HeadlessPlatform(), new HostOptions { DataDir = dataDir, Seed = seed, MultithreadedPhysics = true });
+        host.GetSystem<RenderSystem>().Enabled = false;
+        UIController.MenuState = MenuState.Sandbox;
+        var ground = new GameObject("Ground");
+        ground.layer = Simulation.GroundLayer;
+        ground.transform.position = new Vector3(0f, -0.5f, 0f);
+        ground.AddComponent<BoxCollider>().size = new Vector3(400f, 1f, 400f);
+        var manager = Simulation.StartBattle(plan);
+        var physics = host.GetSystem<PhysicsSystem>();
+        OneStep(host);
+        while (Time.time < WarmUp) OneStep(host);
+
+        int gameBodies = physics.BodyCount, gameJoints = physics.JointCount;
+        using var replica = PhysicsReplica.OfCurrentWorld();
+        HoldUp(replica, manager);
+        // The two worlds take turns in short blocks, so a machine that gets busier or quieter meanwhile weighs on both.
+        var bareClock = new Stopwatch();
+        var gameClock = new Stopwatch();
+        long bareContacts = 0, gameContacts = 0;
+        for (int done = 0; done < steps; done += Block)
+        {
+            int n = Math.Min(Block, steps - done);
+            for (int i = 0; i < n; i++)
+            {
+                bareClock.Start();
+                replica.Step(Time.FixedStep, multiThread: true);
+                bareClock.Stop();
+                bareContacts += replica.ContactCount;
+            }
+            for (int i = 0; i < n; i++)
+            {
+                gameClock.Start();
+                OneStep(host);
+                gameClock.Stop();
+                gameContacts += physics.ContactCount;
+            }
+        }
+        GC.KeepAlive(manager);
         using var proc = Process.GetCurrentProcess();
-        return new Result(units, game, bare, proc.PeakWorkingSet64 / (1024.0 * 1024.0), steps);
+        return new Result(units, steps / gameClock.Elapsed.TotalSeconds, steps / bareClock.Elapsed.TotalSeconds,
+            proc.PeakWorkingSet64 / (1024.0 * 1024.0), steps, gameBodies, replica.BodyCount, gameJoints, replica.JointCount,
+            (double)gameContacts / steps, (double)bareContacts / steps);
+    }
+
+    /// <summary>Each living unit's torso carries the weight of its whole body, so the copies stay on their feet and keep
+    /// touching the ground and each other as the fighters do (left to fall, they pile up with half again the contacts).</summary>
+    static void HoldUp(PhysicsReplica replica, GameManager manager)
+    {
+        foreach (var roster in new[] { manager.P_SpawnedUnitsTeam1, manager.P_SpawnedUnitsTeam2 })
+            foreach (var u in roster)
+            {
+                if (u == null || u.dead || u.anim == null || u.anim.torso == null) continue;
+                float mass = 0f;
+                foreach (var rb in u.GetComponentsInChildren<Rigidbody>()) mass += rb.mass;
+                replica.HoldUp(u.anim.torso, -Physics.gravity * mass);
+            }
+    }
+
+    /// <summary>One frame of one physics step, as a fight runs headless.</summary>
+    static void OneStep(GameHost host) => host.Step(1, Time.FixedStep);
+
+    /// <summary>Moves each army toward the middle line so its front rank stands <see cref="FrontGap"/> from the other's.</summary>
+    public static void CloseRanks(List<SavedUnitData> plan)
+    {
+        float front1 = float.NegativeInfinity, front2 = float.PositiveInfinity;
+        foreach (var u in plan)
+        {
+            if (u.team == 1) front1 = MathF.Max(front1, u.pos.X);
+            else front2 = MathF.Min(front2, u.pos.X);
+        }
+        float shift1 = -FrontGap / 2f - front1, shift2 = FrontGap / 2f - front2;
+        foreach (var u in plan) u.pos.X += u.team == 1 ? shift1 : shift2;
     }
 
     public static string ToJson(Result r) => string.Create(CultureInfo.InvariantCulture,
-        $"{{\"units\":{r.Units},\"scene\":\"boxes\",\"steps\":{r.Steps},\"game_steps_per_s\":{r.GameStepsPerSecond:F1},\"bare_steps_per_s\":{r.BareStepsPerSecond:F1},\"ratio\":{r.BareStepsPerSecond / r.GameStepsPerSecond:F3},\"peak_mb\":{r.PeakMb:F0}}}");
-
-    /// <summary>A square grid 1.5 m apart, each box a little above the ground and turned, so they land and settle.</summary>
-    static (Vector3 pos, Quaternion rot)[] Layout(int n, int seed)
-    {
-        Rand.Seed(seed);
-        int side = (int)MathF.Ceiling(MathF.Sqrt(n));
-        var list = new (Vector3, Quaternion)[n];
-        for (int i = 0; i < n; i++)
-        {
-            float x = (i % side - side / 2f) * 1.5f, z = (i / side - side / 2f) * 1.5f;
-            list[i] = (new Vector3(x, 0.4f + Rand.Range(0f, 0.6f), z), MathX.Euler(Rand.Range(0f, 40f), Rand.Range(0f, 360f), Rand.Range(0f, 40f)));
-        }
-        return list;
-    }
-
-    static double RunGame((Vector3 pos, Quaternion rot)[] boxes, int steps, string dataDir)
-    {
-        using var host = new GameHost(new HeadlessPlatform(), new HostOptions { DataDir = dataDir, MultithreadedPhysics = true });
-        host.GetSystem<RenderSystem>().Enabled = false;
-        Physics.allowSleep = false;
-        var ground = new GameObject("Ground");
-        ground.transform.position = new Vector3(0f, -0.5f, 0f);
-        ground.AddComponent<BoxCollider>().size = new Vector3(400f, 1f, 400f);
-        foreach (var (pos, rot) in boxes)
-        {
-            var go = new GameObject("Box");
-            go.transform.SetPositionAndRotation(pos, rot);
-            go.AddComponent<BoxCollider>().size = new Vector3(0.5f);
-            go.AddComponent<Rigidbody>().mass = 1f;
-        }
-        host.Step(5, Time.FixedStep); // bodies enter the world, code paths warm up
-        var sw = Stopwatch.StartNew();
-        host.Step(steps, Time.FixedStep);
-        return steps / sw.Elapsed.TotalSeconds;
-    }
-
-    static double RunBare((Vector3 pos, Quaternion rot)[] boxes, int steps)
-    {
-        using var world = new World();
-        world.SubstepCount = Physics.substepCount;
-        world.SolverIterations = Physics.solverIterations;
-        world.AllowDeactivation = false;
-        world.Gravity = new JVector(0f, -9.81f, 0f);
-        var ground = world.CreateRigidBody();
-        ground.AddShape(new BoxShape(400f, 1f, 400f));
-        ground.Position = new JVector(0f, -0.5f, 0f);
-        ground.MotionType = MotionType.Static;
-        foreach (var (pos, rot) in boxes)
-        {
-            var b = world.CreateRigidBody();
-            b.AddShape(new BoxShape(0.5f));
-            b.SetMassInertia(1f);
-            b.Position = new JVector(pos.X, pos.Y, pos.Z);
-            b.Orientation = new JQuaternion(rot.X, rot.Y, rot.Z, rot.W);
-        }
-        for (int i = 0; i < 5; i++) world.Step(Time.FixedStep, true);
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < steps; i++) world.Step(Time.FixedStep, true);
-        return steps / sw.Elapsed.TotalSeconds;
-    }
+        $"{{\"units\":{r.Units},\"steps\":{r.Steps},\"game_steps_per_s\":{r.GameStepsPerSecond:F1},\"bare_steps_per_s\":{r.BareStepsPerSecond:F1},\"ratio\":{r.BareStepsPerSecond / r.GameStepsPerSecond:F3},\"peak_mb\":{r.PeakMb:F0},\"bodies\":{r.GameBodies},\"joints\":{r.GameJoints},\"contacts_game\":{r.GameContacts:F0},\"contacts_bare\":{r.BareContacts:F0}}}");
 }

@@ -312,7 +312,14 @@ public sealed class Transform : Component
     }
 
     /// <summary>Sets the world pose as the physics step left it; returns the new change stamp.</summary>
-    internal uint SetWorldPoseFromPhysics(Vector3 pos, Quaternion rot)
+    internal uint SetWorldPoseFromPhysics(Vector3 pos, Quaternion rot) => SetWorldPoseFromPhysics(pos, rot, ++_stampCounter);
+
+    /// <summary>A stamp no transform has yet, for a batch of writes that may run on several threads at once.</summary>
+    internal static uint NewStamp() => ++_stampCounter;
+
+    /// <summary>The same with a stamp from <see cref="NewStamp"/>: touches only this transform and its descendants, so
+    /// transforms of disjoint subtrees may be written in parallel once their parents are up to date.</summary>
+    internal uint SetWorldPoseFromPhysics(Vector3 pos, Quaternion rot, uint stamp)
     {
         if (_parent == null) { _localPosition = pos; _localRotation = rot; }
         else
@@ -322,8 +329,8 @@ public sealed class Transform : Component
             _localPosition = SafeDivide(Vector3.Transform(pos - _parent._worldPosition, inv), _parent._worldScale);
             _localRotation = Quaternion.Normalize(inv * rot);
         }
-        MarkDirty();
-        return changeStamp;
+        MarkDirtyRecursive(stamp);
+        return stamp;
     }
 
     internal void CopyLocalFrom(Transform other)

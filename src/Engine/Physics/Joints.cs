@@ -74,6 +74,9 @@ public abstract class Joint : Component
 
     internal abstract void Build(Jitter2.World world, JRigidBody a, JRigidBody b, Vector3 worldAnchor);
 
+    /// <summary>The same constraints in another world, at the bodies' present pose, leaving this joint's own untouched.</summary>
+    internal abstract void BuildCopy(Jitter2.World world, JRigidBody a, JRigidBody b);
+
     /// <summary>Linear and angular impulse of the last solved substep, for the break check.</summary>
     internal abstract void ReadImpulses(out Vector3 linear, out Vector3 angular);
 
@@ -94,6 +97,9 @@ public sealed class FixedJoint : Joint
         _weld = new WeldJoint(world, a, b, worldAnchor);
         _constraints.AddRange(_weld.Constraints);
     }
+
+    internal override void BuildCopy(Jitter2.World world, JRigidBody a, JRigidBody b) =>
+        _ = new WeldJoint(world, a, b, transform.TransformPoint(anchor));
 
     internal override void ReadImpulses(out Vector3 linear, out Vector3 angular)
     {
@@ -156,18 +162,28 @@ public sealed class HingeJoint : Joint
 
     internal override void Build(Jitter2.World world, JRigidBody a, JRigidBody b, Vector3 worldAnchor)
     {
-        var worldAxis = Axis(transform.TransformDirection(_axis));
-        var limit = _useLimits ? AngularLimit.FromDegree(_limits.min, _limits.max) : AngularLimit.Full;
-        _hinge = new JHinge(world, a, b, worldAnchor, worldAxis, limit, _useMotor ? JointDrive.Motor : JointDrive.None);
+        _hinge = Make(world, a, b, worldAnchor);
         _constraints.AddRange(_hinge.Constraints);
-        ApplyMotor();
     }
 
-    void ApplyMotor()
+    internal override void BuildCopy(Jitter2.World world, JRigidBody a, JRigidBody b) => Make(world, a, b, transform.TransformPoint(anchor));
+
+    JHinge Make(Jitter2.World world, JRigidBody a, JRigidBody b, Vector3 worldAnchor)
     {
-        if (_hinge?.Motor == null) return;
-        _hinge.Motor.TargetVelocity = _motor.targetVelocity * Mathf.Deg2Rad;
-        _hinge.Motor.MaximumTorque = MathF.Max(0f, _motor.force);
+        var worldAxis = Axis(transform.TransformDirection(_axis));
+        var limit = _useLimits ? AngularLimit.FromDegree(_limits.min, _limits.max) : AngularLimit.Full;
+        var hinge = new JHinge(world, a, b, worldAnchor, worldAxis, limit, _useMotor ? JointDrive.Motor : JointDrive.None);
+        ApplyMotor(hinge);
+        return hinge;
+    }
+
+    void ApplyMotor() => ApplyMotor(_hinge);
+
+    void ApplyMotor(JHinge hinge)
+    {
+        if (hinge?.Motor == null) return;
+        hinge.Motor.TargetVelocity = _motor.targetVelocity * Mathf.Deg2Rad;
+        hinge.Motor.MaximumTorque = MathF.Max(0f, _motor.force);
     }
 
     internal override void ReadImpulses(out Vector3 linear, out Vector3 angular)
@@ -234,24 +250,34 @@ public sealed class RagdollJoint : Joint
 
     internal override void Build(Jitter2.World world, JRigidBody a, JRigidBody b, Vector3 worldAnchor)
     {
-        var worldAxis = Axis(transform.TransformDirection(_axis));
-        _socket = world.CreateConstraint<BallSocket>(a, b);
-        _socket.Initialize(worldAnchor);
-        _cone = world.CreateConstraint<ConeLimit>(a, b);
-        _cone.Initialize(worldAxis, AngularLimit.FromDegree(0f, _swingLimit));
-        _twist = world.CreateConstraint<TwistAngle>(a, b);
-        _twist.Initialize(worldAxis, worldAxis, AngularLimit.FromDegree(_twistLimit.min, _twistLimit.max));
+        (_socket, _cone, _twist) = Make(world, a, b, worldAnchor);
         _constraints.Add(_socket);
         _constraints.Add(_cone);
         _constraints.Add(_twist);
-        ApplySoftness();
     }
 
-    void ApplySoftness()
+    internal override void BuildCopy(Jitter2.World world, JRigidBody a, JRigidBody b) => Make(world, a, b, transform.TransformPoint(anchor));
+
+    (BallSocket, ConeLimit, TwistAngle) Make(Jitter2.World world, JRigidBody a, JRigidBody b, Vector3 worldAnchor)
     {
-        if (_cone == null || _softness <= 0f) return;
-        _cone.Softness = _softness;
-        _twist.Softness = _softness;
+        var worldAxis = Axis(transform.TransformDirection(_axis));
+        var socket = world.CreateConstraint<BallSocket>(a, b);
+        socket.Initialize(worldAnchor);
+        var cone = world.CreateConstraint<ConeLimit>(a, b);
+        cone.Initialize(worldAxis, AngularLimit.FromDegree(0f, _swingLimit));
+        var twist = world.CreateConstraint<TwistAngle>(a, b);
+        twist.Initialize(worldAxis, worldAxis, AngularLimit.FromDegree(_twistLimit.min, _twistLimit.max));
+        ApplySoftness(cone, twist);
+        return (socket, cone, twist);
+    }
+
+    void ApplySoftness() => ApplySoftness(_cone, _twist);
+
+    void ApplySoftness(ConeLimit cone, TwistAngle twist)
+    {
+        if (cone == null || _softness <= 0f) return;
+        cone.Softness = _softness;
+        twist.Softness = _softness;
     }
 
     internal override void ReadImpulses(out Vector3 linear, out Vector3 angular)

@@ -35,6 +35,25 @@ public struct RaycastHit
     public GameObject gameObject => collider?.gameObject;
 }
 
+/// <summary>One ray of <see cref="Physics.RaycastBatch"/>.</summary>
+public struct RaycastCommand
+{
+    public Vector3 origin;
+    public Vector3 direction;
+    public float maxDistance;
+    public int layerMask;
+    public bool hitTriggers;
+
+    public RaycastCommand(Vector3 origin, Vector3 direction, float maxDistance, int layerMask = Physics.DefaultRaycastLayers, bool hitTriggers = false)
+    {
+        this.origin = origin;
+        this.direction = direction;
+        this.maxDistance = maxDistance;
+        this.layerMask = layerMask;
+        this.hitTriggers = hitTriggers;
+    }
+}
+
 /// <summary>One point where two colliders touch.</summary>
 public struct ContactPoint
 {
@@ -199,6 +218,12 @@ public static class Physics
 
     public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers, bool hitTriggers = false)
         => System.Raycast(ray.origin, ray.direction, out hit, maxDistance, layerMask, hitTriggers);
+
+    /// <summary>Casts the first <paramref name="count"/> rays at once and writes whether each hit something, exactly as
+    /// <see cref="Raycast(Vector3, Vector3, float, int, bool)"/> would answer it; the rays are spread over worker threads
+    /// when the world steps on several.</summary>
+    public static void RaycastBatch(RaycastCommand[] rays, bool[] hits, int count)
+        => System.RaycastBatch(rays, hits, count);
 
     /// <summary>Every collider along the ray, nearest first (one hit per collider).</summary>
     public static RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers, bool hitTriggers = false)

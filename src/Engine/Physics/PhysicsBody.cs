@@ -20,6 +20,8 @@ internal sealed class PhysicsBody
     public bool IsDynamic;
     public bool shapesDirty;
     public bool removed;
+    /// <summary>Needs waking once the parallel force pass is done.</summary>
+    public bool wakeLate;
     public int listIndex = -1;
     public int depth;
     public Transform parentSeen;

@@ -37,6 +37,9 @@ internal sealed class PairTable<T> where T : ColliderPair, new()
     public int Count => _list.Count;
     public T this[int i] => _list[i];
 
+    /// <summary>The live pair of that key, without making one; safe from several threads while nothing is added.</summary>
+    public T Find(long key) => _byKey.TryGetValue(key, out var p) ? p : null;
+
     public T Get(Collider x, Collider y, long key)
     {
         if (_byKey.TryGetValue(key, out var p)) return p;
@@ -89,7 +92,8 @@ public sealed partial class PhysicsSystem
     readonly List<(object pair, Msg kind)> _events = new();
     int _eventStep;
 
-    static readonly Dictionary<Type, Msg> _typeMasks = new();
+    // Read from the workers while contacts are gathered.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Msg> _typeMasks = new();
 
     /// <summary>Which physics messages a component class overrides.</summary>
     internal static Msg MessageMaskOf(Type t)
@@ -178,35 +182,64 @@ public sealed partial class PhysicsSystem
     void GatherCollisions()
     {
         int step = _eventStep;
-        bool any = false;
-        any |= MarkInterest(_bodies, step);
-        any |= MarkInterest(_statics, step);
-        if (any)
+        bool parallel = Host?.Options.MultithreadedPhysics ?? false;
+        _gatherStep = step;
+        _anyInterest = false;
+        // Which bodies listen, then their contacts, both spread over the workers: each body's part is looked at on its
+        // own, and what was found is applied here in body order, as a single pass would.
+        WorkerPool.For(_bodies.Count, parallel, _markBodies);
+        WorkerPool.For(_statics.Count, parallel, _markStatics);
+        if (_anyInterest)
         {
-            GatherFrom(_bodies, step);
-            GatherFrom(_statics, step);
+            Gather(_bodies, parallel);
+            Gather(_statics, parallel);
         }
+        WorkerPool.Rest();
         for (int i = _contacts.Count - 1; i >= 0; i--)
         {
             var p = _contacts[i];
             if (p.seenStep == step)
             {
-                _events.Add((p, p.touching ? Msg.CollisionStay : Msg.CollisionEnter));
+                var kind = p.touching ? Msg.CollisionStay : Msg.CollisionEnter;
+                if ((PairInterest(p) & kind) != 0) _events.Add((p, kind));
                 p.touching = true;
                 continue;
             }
             if (Live(p.a) && Live(p.b) && !p.a._body.IsAwake && !p.b._body.IsAwake) continue; // resting together asleep
             _contacts.Remove(p);
-            _events.Add((p, Msg.CollisionExit));
+            if ((PairInterest(p) & Msg.CollisionExit) != 0) _events.Add((p, Msg.CollisionExit));
+            else _contacts.Recycle(p);
         }
+    }
+
+    /// <summary>Messages the objects a pair reports to listen to (never fewer than it would deliver to).</summary>
+    static Msg PairInterest(ColliderPair p) => SideInterest(p.a, p.aBodyObject) | SideInterest(p.b, p.bBodyObject);
+
+    static Msg SideInterest(Collider c, GameObject bodyObject)
+    {
+        // The cached mask covers the collider's object and its body's object now; a pair keeps the body object it met with.
+        if (Live(c) && ReferenceEquals(c._body.rigidbody?.gameObject ?? c.gameObject, bodyObject ?? c.gameObject)) return InterestOf(c);
+        var m = Msg.None;
+        var go = c.gameObject;
+        if (go is not null) m |= ObjectMask(go);
+        if (bodyObject is not null && !ReferenceEquals(bodyObject, go)) m |= ObjectMask(bodyObject);
+        return m;
     }
 
     static bool Live(Collider c) => c._registered && c._body != null && !c._body.removed;
 
-    static bool MarkInterest(List<PhysicsBody> list, int step)
+    int _gatherStep;
+    volatile bool _anyInterest;
+    Action<Jitter2.Parallelization.Parallel.Batch> _markBodies, _markStatics, _gatherChunks;
+
+    void MarkBodies(Jitter2.Parallelization.Parallel.Batch batch) => MarkInterest(_bodies, batch);
+    void MarkStatics(Jitter2.Parallelization.Parallel.Batch batch) => MarkInterest(_statics, batch);
+
+    void MarkInterest(List<PhysicsBody> list, Jitter2.Parallelization.Parallel.Batch batch)
     {
+        int step = _gatherStep;
         bool any = false;
-        for (int i = 0; i < list.Count; i++)
+        for (int i = batch.Start; i < batch.End; i++)
         {
             var body = list[i];
             if (body == null) continue;
@@ -217,31 +250,83 @@ public sealed partial class PhysicsSystem
             body.interestStep = step;
             if ((m & Msg.Collision) != 0) any = true;
         }
-        return any;
+        if (any) _anyInterest = true;
     }
 
     static bool WantsCollisions(PhysicsBody b, int step) => b.interestStep == step && (b.interestMask & (int)Msg.Collision) != 0;
 
-    void GatherFrom(List<PhysicsBody> list, int step)
+    /// <summary>A contact between two listening-worthy colliders, found on a worker.</summary>
+    struct Found
     {
-        for (int i = 0; i < list.Count; i++)
+        public Collider c1, c2;
+        public Arbiter arbiter;
+        public PhysicsBody b1, b2;
+    }
+
+    const int GatherChunk = 32;
+    List<PhysicsBody> _gatherList;
+    List<Found>[] _found = [];
+
+    void Gather(List<PhysicsBody> list, bool parallel)
+    {
+        int chunks = (list.Count + GatherChunk - 1) / GatherChunk;
+        if (_found.Length < chunks)
         {
-            var body = list[i];
-            if (body == null || (body.interestMask & (int)Msg.Collision) == 0) continue;
-            foreach (var arb in body.jbody.Contacts)
+            int old = _found.Length;
+            Array.Resize(ref _found, Math.Max(chunks, old * 2));
+            for (int i = old; i < _found.Length; i++) _found[i] = new List<Found>();
+        }
+        _gatherList = list;
+        // Each chunk of bodies keeps its finds apart, so reading them chunk by chunk keeps the order of a single pass.
+        WorkerPool.For(chunks, parallel, _gatherChunks, grain: 1);
+        _gatherList = null;
+        int step = _gatherStep;
+        for (int c = 0; c < chunks; c++)
+        {
+            var found = _found[c];
+            for (int i = 0; i < found.Count; i++)
             {
-                ref var d = ref arb.Handle.Data;
-                if ((d.UsageMask & ContactData.MaskContactAll) == 0) continue;
-                bool first = arb.Body1 == body.jbody;
-                var other = (PhysicsBody)(first ? arb.Body2 : arb.Body1).Tag;
-                if (!first && WantsCollisions(other, step)) continue; // the other side reads it
-                var b1 = first ? body : other;
-                var b2 = first ? other : body;
-                var c1 = FindCollider(b1, d.Key.Key1);
-                var c2 = FindCollider(b2, d.Key.Key2);
-                if (c1 == null || c2 == null) continue;
-                if (((InterestOf(c1) | InterestOf(c2)) & Msg.Collision) == 0) continue;
-                AddContacts(_contacts.Get(c1, c2, PairKey(c1, c2)), c1, ref d, b1, b2, step);
+                var f = found[i];
+                ref var d = ref f.arbiter.Handle.Data;
+                AddContacts(_contacts.Get(f.c1, f.c2, PairKey(f.c1, f.c2)), f.c1, ref d, f.b1, f.b2, step);
+            }
+            found.Clear();
+        }
+    }
+
+    void GatherChunks(Jitter2.Parallelization.Parallel.Batch batch)
+    {
+        var list = _gatherList;
+        int step = _gatherStep;
+        for (int c = batch.Start; c < batch.End; c++)
+        {
+            var found = _found[c];
+            for (int i = c * GatherChunk, end = Math.Min(list.Count, i + GatherChunk); i < end; i++)
+            {
+                var body = list[i];
+                if (body == null || (body.interestMask & (int)Msg.Collision) == 0) continue;
+                foreach (var arb in body.jbody.Contacts)
+                {
+                    ref var d = ref arb.Handle.Data;
+                    if ((d.UsageMask & ContactData.MaskContactAll) == 0) continue;
+                    bool first = arb.Body1 == body.jbody;
+                    var other = (PhysicsBody)(first ? arb.Body2 : arb.Body1).Tag;
+                    if (!first && WantsCollisions(other, step)) continue; // the other side reads it
+                    var b1 = first ? body : other;
+                    var b2 = first ? other : body;
+                    var c1 = FindCollider(b1, d.Key.Key1);
+                    var c2 = FindCollider(b2, d.Key.Key2);
+                    if (c1 == null || c2 == null) continue;
+                    if (((InterestOf(c1) | InterestOf(c2)) & Msg.Collision) == 0) continue;
+                    // A pair of one-shape colliders has this arbiter alone: if it exists, it is filled here. New pairs,
+                    // and pairs that several arbiters feed (meshes), wait for the pass in body order.
+                    if (c1._shapes is { Count: 1 } && c2._shapes is { Count: 1 } && _contacts.Find(PairKey(c1, c2)) is { } pair)
+                    {
+                        AddContacts(pair, c1, ref d, b1, b2, step);
+                        continue;
+                    }
+                    found.Add(new Found { c1 = c1, c2 = c2, arbiter = arb, b1 = b1, b2 = b2 });
+                }
             }
         }
     }

@@ -14,13 +14,14 @@ public sealed partial class PhysicsSystem
     readonly DynamicTree.SweepCastFilterPost _sweepPost;
     readonly List<IDynamicTreeProxy> _candidates = new();
     readonly List<RaycastHit> _hitBuffer = new();
-    int _queryMask;
-    bool _queryTriggers;
+    // Per thread: batched rays run on the solver's workers, each with its own mask.
+    [ThreadStatic] static int _queryMask;
+    [ThreadStatic] static bool _queryTriggers;
     int _queryId;
 
-    bool AcceptProxy(IDynamicTreeProxy proxy) => proxy is IColliderShape s && Accepts(s.Owner);
+    static bool AcceptProxy(IDynamicTreeProxy proxy) => proxy is IColliderShape s && Accepts(s.Owner);
 
-    bool Accepts(Collider c) =>
+    static bool Accepts(Collider c) =>
         c._registered && ((_queryMask >> c._layer) & 1) != 0 && (_queryTriggers || !c._builtTrigger);
 
     // A ray that starts inside a shape does not hit it.
@@ -63,6 +64,41 @@ public sealed partial class PhysicsSystem
             return false;
         hit = MakeHit(proxy, origin + direction * lambda, normal, lambda);
         return true;
+    }
+
+    RaycastCommand[] _batchRays;
+    bool[] _batchHits;
+    Action<Jitter2.Parallelization.Parallel.Batch> _raycastBatch;
+
+    /// <summary>Casts <paramref name="count"/> rays, each answering hit or miss as <see cref="Raycast"/> would, spread
+    /// over the solver's workers when the world steps on several threads. The tree is only read meanwhile.</summary>
+    internal void RaycastBatch(RaycastCommand[] rays, bool[] hits, int count)
+    {
+        ArgumentNullException.ThrowIfNull(rays);
+        ArgumentNullException.ThrowIfNull(hits);
+        if (count > rays.Length || count > hits.Length) throw new ArgumentOutOfRangeException(nameof(count), count, $"{rays.Length} rays and {hits.Length} results hold fewer");
+        Flush();
+        (_batchRays, _batchHits) = (rays, hits);
+        _raycastBatch ??= RaycastBatch;
+        try { WorkerPool.For(count, Host?.Options.MultithreadedPhysics ?? false, _raycastBatch); }
+        finally { (_batchRays, _batchHits) = (null, null); }
+    }
+
+    void RaycastBatch(Jitter2.Parallelization.Parallel.Batch batch)
+    {
+        var rays = _batchRays;
+        var hits = _batchHits;
+        var tree = _world.DynamicTree;
+        for (int i = batch.Start; i < batch.End; i++)
+        {
+            ref readonly var r = ref rays[i];
+            var direction = r.direction;
+            if (!Direction(ref direction) || !Finite(r.origin) || !(r.maxDistance > 0f)) { hits[i] = false; continue; }
+            _queryMask = r.layerMask;
+            _queryTriggers = r.hitTriggers;
+            float max = float.IsFinite(r.maxDistance) ? r.maxDistance : float.MaxValue;
+            hits[i] = tree.RayCast(r.origin, direction, max, _rayPre, _rayPost, out _, out _, out _);
+        }
     }
 
     internal int RaycastAll(Vector3 origin, Vector3 direction, List<RaycastHit> results, float maxDistance, int layerMask, bool hitTriggers)

@@ -40,6 +40,10 @@ public sealed partial class PhysicsSystem : EngineSystem
     /// <summary>Physics steps run by this world.</summary>
     public int StepCount { get; private set; }
 
+    /// <summary>Changes whenever what a query would find may have changed: a step, bodies or colliders added, removed
+    /// or rebuilt, a body placed by game code. Equal values mean equal answers to equal queries.</summary>
+    public int QueryVersion { get; private set; }
+
     public PhysicsSystem()
     {
         if (Current != null) throw new InvalidOperationException("A physics world is already running");
@@ -47,6 +51,9 @@ public sealed partial class PhysicsSystem : EngineSystem
         _world = new JWorld();
         _world.BroadPhaseFilter = _filter;
         _world.NarrowPhaseFilter = _filter;
+        // The workers stay up after the solver's step for the engine's own parallel work, and are parked at the end of
+        // the engine's step (WorkerPool.Rest) rather than by the solver.
+        _world.ThreadModel = JWorld.ThreadModelType.Persistent;
         ApplySettings();
         _world.PostSubStep += OnPostSubStep;
         GameObject.LayerChanged += OnLayerChanged;
@@ -54,6 +61,12 @@ public sealed partial class PhysicsSystem : EngineSystem
         _rayPost = AcceptRayHit;
         _sweepPre = AcceptProxy;
         _sweepPost = AcceptSweepHit;
+        _writePoses = WritePoses;
+        _applyForces = ApplyForces;
+        _findMoved = FindMoved;
+        _markBodies = MarkBodies;
+        _markStatics = MarkStatics;
+        _gatherChunks = GatherChunks;
         Current = this;
     }
 
@@ -79,6 +92,32 @@ public sealed partial class PhysicsSystem : EngineSystem
 
     /// <summary>Number of rigidbodies in the world (not counting static colliders).</summary>
     public int BodyCount { get { Flush(); int n = 0; foreach (var b in _bodies) if (b != null) n++; return n; } }
+
+    /// <summary>Joints that hold their bodies now.</summary>
+    public int JointCount
+    {
+        get
+        {
+            Flush();
+            int n = 0;
+            foreach (var b in _bodies)
+                if (b != null) foreach (var j in b.joints) if (j._bodyA == b) n++;
+            return n;
+        }
+    }
+
+    /// <summary>Contacts between bodies the solver is working on now.</summary>
+    public int ContactCount => _world.RawData.ActiveContacts.Length;
+
+    /// <summary>Rigid bodies, then static ones.</summary>
+    internal IEnumerable<PhysicsBody> Bodies
+    {
+        get
+        {
+            foreach (var b in _bodies) if (b != null) yield return b;
+            foreach (var b in _statics) if (b != null) yield return b;
+        }
+    }
 
     // ================= registration (from component hooks) =================
 
@@ -111,6 +150,7 @@ public sealed partial class PhysicsSystem : EngineSystem
     {
         if (!c._registered) return;
         c._registered = false;
+        QueryVersion++; // queries skip it from now on
         _dirtyColliders.Add(c);
         _structureDirty = true;
     }
@@ -171,6 +211,7 @@ public sealed partial class PhysicsSystem : EngineSystem
     internal void TeleportBody(PhysicsBody body)
     {
         if (body.removed) return;
+        QueryVersion++;
         var t = body.transform;
         t.GetPositionAndRotation(out var pos, out var rot);
         PlaceBody(body, pos, rot);
@@ -209,6 +250,7 @@ public sealed partial class PhysicsSystem : EngineSystem
     {
         if (!_structureDirty) return;
         _structureDirty = false;
+        QueryVersion++;
 
         for (int i = 0; i < _removedBodies.Count; i++) RemoveBody(_removedBodies[i]);
         _removedBodies.Clear();
@@ -600,6 +642,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         {
             if (comps[i] is not Collider c || !c._registered) continue;
             c._layer = go.layer;
+            QueryVersion++;
             DropContacts(c);
         }
     }
@@ -765,26 +808,34 @@ public sealed partial class PhysicsSystem : EngineSystem
         if (_pendingJoints.Count > 0) CreatePendingJoints();
         ApplyForces(dt);
         foreach (var j in _breakable) { j._peakForce = 0f; j._peakTorque = 0f; j._lastForce = j._lastTorque = Vector3.Zero; }
-        _world.Step(dt, Host?.Options.MultithreadedPhysics ?? false);
+        bool multiThread = Host?.Options.MultithreadedPhysics ?? false;
+        _world.Step(dt, multiThread);
+        if (multiThread) WorkerPool.LeftAwake();
         StepCount++;
+        QueryVersion++;
         WritePoses();
         CheckJointBreaks();
         DispatchContacts();
+        WorkerPool.Rest();
     }
+
+    protected internal override void AfterLateUpdate() => WorkerPool.Rest();
 
     /// <summary>Transforms moved by game code since the engine last wrote them teleport their bodies.</summary>
     internal void PushMovedTransforms()
     {
-        for (int i = 0; i < _bodies.Count; i++)
-        {
-            var body = _bodies[i];
-            if (body == null) continue;
-            var t = body.transform;
-            if (!ReferenceEquals(t._parent, body.parentSeen)) _sortDirty = true;
-            if (t.changeStamp == body.stamp) continue;
-            if (ScaleChanged(body)) { MarkShapesDirty(body); continue; }
-            TeleportBody(body);
-        }
+        // Looking is spread over the workers; the rare moved body is handled here.
+        _movedSeen = _reparentSeen = false;
+        WorkerPool.For(_bodies.Count, Host?.Options.MultithreadedPhysics ?? false, _findMoved);
+        if (_reparentSeen) _sortDirty = true;
+        if (_movedSeen)
+            for (int i = 0; i < _bodies.Count; i++)
+            {
+                var body = _bodies[i];
+                if (body == null || body.transform.changeStamp == body.stamp) continue;
+                if (ScaleChanged(body)) { MarkShapesDirty(body); continue; }
+                TeleportBody(body);
+            }
         for (int i = 0; i < _compound.Count; i++)
         {
             var c = _compound[i];
@@ -817,6 +868,21 @@ public sealed partial class PhysicsSystem : EngineSystem
         if (_sortDirty) SortBodies();
     }
 
+    volatile bool _movedSeen, _reparentSeen;
+    Action<Jitter2.Parallelization.Parallel.Batch> _findMoved;
+
+    void FindMoved(Jitter2.Parallelization.Parallel.Batch batch)
+    {
+        for (int i = batch.Start; i < batch.End; i++)
+        {
+            var body = _bodies[i];
+            if (body == null) continue;
+            var t = body.transform;
+            if (!ReferenceEquals(t._parent, body.parentSeen)) _reparentSeen = true;
+            if (t.changeStamp != body.stamp) _movedSeen = true;
+        }
+    }
+
     static bool ScaleChanged(PhysicsBody body)
     {
         var cs = body.colliders;
@@ -832,9 +898,31 @@ public sealed partial class PhysicsSystem : EngineSystem
         Flush();
     }
 
+    /// <summary>This step's forces and drag become velocity now, so they act in this step's integration. Bodies are
+    /// independent here, so the work is spread over the solver's workers; only waking a sleeper touches shared state.</summary>
     void ApplyForces(float dt)
     {
+        _forceDt = dt;
+        _wakeLate = false;
+        WorkerPool.For(_bodies.Count, Host?.Options.MultithreadedPhysics ?? false, _applyForces);
+        if (!_wakeLate) return;
         for (int i = 0; i < _bodies.Count; i++)
+        {
+            var body = _bodies[i];
+            if (body == null || !body.wakeLate) continue;
+            body.wakeLate = false;
+            body.jbody.SetActivationState(true);
+        }
+    }
+
+    float _forceDt;
+    volatile bool _wakeLate;
+    Action<Jitter2.Parallelization.Parallel.Batch> _applyForces;
+
+    void ApplyForces(Jitter2.Parallelization.Parallel.Batch batch)
+    {
+        float dt = _forceDt;
+        for (int i = batch.Start; i < batch.End; i++)
         {
             var body = _bodies[i];
             if (body == null) continue;
@@ -842,7 +930,11 @@ public sealed partial class PhysicsSystem : EngineSystem
             var jb = body.jbody;
             if (!body.IsDynamic)
             {
-                if (rb._hasMoveTarget) DriveKinematic(body, rb, dt);
+                if (rb._hasMoveTarget)
+                {
+                    if (!jb.IsActive) { body.wakeLate = true; _wakeLate = true; }
+                    DriveKinematic(body, rb, dt);
+                }
                 body.preVelocity = jb.Velocity;
                 body.preAngular = jb.AngularVelocity;
                 continue;
@@ -863,8 +955,10 @@ public sealed partial class PhysicsSystem : EngineSystem
                 Vector3 alpha = (Vector3)JVector.Transform(torque, data.InverseInertiaWorld) + rb._angularAccel;
                 w += alpha * dt;
                 rb.ClearForces();
-                // Restarts Jitter's sleep timer: a body held up by forces (a standing unit) stays awake.
-                jb.SetActivationState(true);
+                // Restarts Jitter's sleep timer: a body held up by forces (a standing unit) stays awake. For an awake body
+                // that only resets its own timer; waking a sleeper moves its island, which waits for the serial pass.
+                if (jb.IsActive) jb.SetActivationState(true);
+                else { body.wakeLate = true; _wakeLate = true; }
             }
             float drag = rb.drag, angularDrag = rb.angularDrag;
             if (drag > 0f) v *= 1f / (1f + drag * dt);
@@ -889,13 +983,37 @@ public sealed partial class PhysicsSystem : EngineSystem
         var axis = new Vector3(delta.X, delta.Y, delta.Z);
         float s = axis.Length();
         jb.AngularVelocity = s > 1e-7f ? axis / s * (angle / dt) : Vector3.Zero;
-        if (!jb.IsActive) jb.SetActivationState(true);
     }
 
-    /// <summary>Poses back to the transforms, parents first so a child's write is not undone by its parent's.</summary>
+    /// <summary>Poses back to the transforms, parents first so a child's write is not undone by its parent's. Bodies of
+    /// one depth never contain each other, so each depth is written in parallel after its parents are up to date.</summary>
     void WritePoses()
     {
-        for (int i = 0; i < _bodies.Count; i++)
+        _writeStamp = Transform.NewStamp();
+        bool parallel = Host?.Options.MultithreadedPhysics ?? false;
+        int start = 0;
+        while (start < _bodies.Count)
+        {
+            int depth = DepthAt(start), end = start + 1;
+            while (end < _bodies.Count && DepthAt(end) == depth) end++;
+            if (depth > 0)
+                for (int i = start; i < end; i++) _bodies[i]?.transform._parent?.Refresh();
+            _writeFrom = start;
+            WorkerPool.For(end - start, parallel, _writePoses);
+            start = end;
+        }
+    }
+
+    int DepthAt(int i) => _bodies[i]?.depth ?? -1;
+
+    uint _writeStamp;
+    int _writeFrom;
+    Action<Jitter2.Parallelization.Parallel.Batch> _writePoses;
+
+    void WritePoses(Jitter2.Parallelization.Parallel.Batch batch)
+    {
+        uint stamp = _writeStamp;
+        for (int i = _writeFrom + batch.Start, end = _writeFrom + batch.End; i < end; i++)
         {
             var body = _bodies[i];
             if (body == null) continue;
@@ -914,7 +1032,7 @@ public sealed partial class PhysicsSystem : EngineSystem
             if (!jb.IsActive && t.changeStamp == body.stamp) continue;
             Quaternion q = jb.Orientation;
             var pos = (Vector3)jb.Position - Vector3.Transform(body.localCom, q);
-            body.stamp = t.SetWorldPoseFromPhysics(pos, q);
+            body.stamp = t.SetWorldPoseFromPhysics(pos, q, stamp);
             body.currPosition = pos;
             body.currRotation = q;
             var cs = body.colliders;

@@ -220,7 +220,7 @@ public sealed class Rigidbody : Component
             case ForceMode.Impulse: velocity += force / _mass; break;
             case ForceMode.VelocityChange: velocity += force; break;
         }
-        if (_hasForces) Wake();
+        WakeForForces();
     }
 
     public void AddRelativeForce(Vector3 force, ForceMode mode = ForceMode.Force) =>
@@ -236,7 +236,7 @@ public sealed class Rigidbody : Component
             case ForceMode.Impulse: angularVelocity += ApplyInverseInertia(torque); break;
             case ForceMode.VelocityChange: angularVelocity += torque; break;
         }
-        if (_hasForces) Wake();
+        WakeForForces();
     }
 
     public void AddRelativeTorque(Vector3 torque, ForceMode mode = ForceMode.Force) =>
@@ -284,6 +284,13 @@ public sealed class Rigidbody : Component
     public bool IsSleeping() => _body != null && !_body.jbody.IsActive;
     public void Sleep() { if (_body != null && !_isKinematic) _body.jbody.SetActivationState(false); }
     public void WakeUp() => Wake();
+
+    /// <summary>A sleeper wakes at once; an awake body's sleep timer is restarted when its forces are applied, before
+    /// the step that could put it to sleep, so the many forces of a step need not each restart it.</summary>
+    void WakeForForces()
+    {
+        if (_hasForces && _body != null && !_body.jbody.IsActive) Wake();
+    }
 
     /// <summary>Wakes a sleeper and restarts the sleep timer of an awake body.</summary>
     void Wake()

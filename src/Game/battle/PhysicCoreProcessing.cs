@@ -12,10 +12,20 @@ public static class PhysicCoreProcessing
     public static bool CheckGround(Vector3 origin, Vector3 direction, float torsoToGroundLength, float torsoToGroundCombat,
         int justGround, bool attacking, float stunTime, bool justSimpleCheck)
     {
+        var ray = GroundRay(origin, direction, torsoToGroundLength, torsoToGroundCombat, justGround, attacking, justSimpleCheck);
+        return Cast(ray) && !(stunTime > 0f);
+    }
+
+    /// <summary>The ray of the footing test: the direction normalised (zero when too short), the reach chosen.</summary>
+    public static RaycastCommand GroundRay(Vector3 origin, Vector3 direction, float torsoToGroundLength, float torsoToGroundCombat,
+        int justGround, bool attacking, bool justSimpleCheck)
+    {
         float len = direction.Length();
         direction = len > 1e-5f ? direction / len : Vector3.Zero;
         float reach = torsoToGroundCombat > 0f && !justSimpleCheck && attacking ? torsoToGroundCombat : torsoToGroundLength;
-        bool hit = direction != Vector3.Zero && Physics.Raycast(origin, direction, reach, justGround);
-        return hit && !(stunTime > 0f);
+        return new RaycastCommand(origin, direction, reach, justGround);
     }
+
+    public static bool Cast(in RaycastCommand ray) =>
+        ray.direction != Vector3.Zero && Physics.Raycast(ray.origin, ray.direction, ray.maxDistance, ray.layerMask, ray.hitTriggers);
 }

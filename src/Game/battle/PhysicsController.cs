@@ -51,6 +51,9 @@ public class PhysicsController : MonoBatch
 
     float BurstLength => info != null ? info.attackSpeed : burstTime;
 
+    /// <summary>Place in the batch of ground rays (index + 1; 0 = not listed) and the step its ray was cast for.</summary>
+    [NoClone] internal int _probeSlot, _probeStep = -1;
+
     const float StunSpeed = 6f;
     const float SpeedStunHealth = 300f;
     const float ToppledTilt = 120f;
@@ -62,10 +65,18 @@ public class PhysicsController : MonoBatch
         speedInit = speed;
         walkingTimeCount = atkCount = BurstLength;
         vtMove = WanderPoint();
+        GroundProbe.Add(this);
+    }
+
+    protected override void OnDestroy()
+    {
+        GroundProbe.Remove(this);
+        base.OnDestroy();
     }
 
     public override void BatchedFixedUpdate()
     {
+        GroundProbe.Prepare();
         if (randomWalk) { if (grounded) RandomWalk(); }
         else if (keepDistance) KeepDistanceFromTarget();
         else if ((state == 1 && grounded && handler != null && !handler.attacking) || walkWhileAttacking) Walk();
@@ -76,9 +87,18 @@ public class PhysicsController : MonoBatch
 
     public void CheckGround()
     {
-        if (forward == null) { grounded = false; return; }
-        grounded = PhysicCoreProcessing.CheckGround(forward.position, -Vector3.UnitY, torsoToGroundLength, torsoToGroundCombat,
-            justGround, handler != null && handler.attacking, stunTime, false);
+        if (!TryGroundRay(out var ray)) { grounded = false; return; }
+        if (!GroundProbe.TryGet(this, ray, out bool hit)) hit = PhysicCoreProcessing.Cast(ray);
+        grounded = hit && !(stunTime > 0f);
+    }
+
+    /// <summary>The ray <see cref="CheckGround"/> casts now; none without a heading marker.</summary>
+    internal bool TryGroundRay(out RaycastCommand ray)
+    {
+        if (forward == null) { ray = default; return false; }
+        ray = PhysicCoreProcessing.GroundRay(forward.position, -Vector3.UnitY, torsoToGroundLength, torsoToGroundCombat,
+            justGround, handler != null && handler.attacking, false);
+        return true;
     }
 
     public void Stand()

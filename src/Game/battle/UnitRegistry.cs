@@ -4,7 +4,7 @@ namespace Brawlfield.Game;
 /// snapshots of them when they look for enemies.</summary>
 public static class UnitRegistry
 {
-    static readonly List<CharacterControllers> team1 = new(), team2 = new();
+    static readonly Roster team1 = new(), team2 = new();
 
     public static void Add(CharacterControllers unit, int team)
     {
@@ -12,13 +12,35 @@ public static class UnitRegistry
         (team == 1 ? team1 : team == 2 ? team2 : throw new ArgumentOutOfRangeException(nameof(team), team, "team must be 1 or 2")).Add(unit);
     }
 
-    /// <summary>A copy of the team's roster taken now; empty for a team other than 1 or 2.</summary>
+    /// <summary>The team's roster as it is now; empty for a team other than 1 or 2. Every reader between two changes of
+    /// the roster gets the same array (so a battle of a thousand units makes one per team, not one per unit); a change
+    /// makes a new one and leaves those handed out as they were. Readers must not write to it.</summary>
     public static CharacterControllers[] Snapshot(int team) =>
-        team == 1 ? team1.ToArray() : team == 2 ? team2.ToArray() : Array.Empty<CharacterControllers>();
+        team == 1 ? team1.Current() : team == 2 ? team2.Current() : Array.Empty<CharacterControllers>();
 
     public static void Clear()
     {
         team1.Clear();
         team2.Clear();
+    }
+
+    sealed class Roster
+    {
+        readonly List<CharacterControllers> _units = new();
+        CharacterControllers[] _shared;
+
+        public void Add(CharacterControllers unit)
+        {
+            _units.Add(unit);
+            _shared = null;
+        }
+
+        public CharacterControllers[] Current() => _shared ??= _units.Count == 0 ? Array.Empty<CharacterControllers>() : _units.ToArray();
+
+        public void Clear()
+        {
+            _units.Clear();
+            _shared = null;
+        }
     }
 }

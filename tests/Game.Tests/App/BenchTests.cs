@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.Json;
 using Brawlfield.App;
 
@@ -6,19 +7,50 @@ namespace Brawlfield.Game.Tests;
 public class BenchTests
 {
     [Fact]
-    public void BenchPrintsOneJsonLineWithBothSpeeds()
+    public void BenchFightsABattleAndComparesItWithTheSameBodiesAlone()
     {
         var dir = Path.Combine(Path.GetTempPath(), "bf-bench-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var r = Bench.Run(units: 30, seconds: 0.4f, seed: 3, dataDir: dir);
+            var r = Bench.Run(units: 20, seconds: 0.4f, seed: 3, dataDir: dir);
+            Assert.Equal(20, r.Steps);
+            // Every fighter's bodies and joints, in both worlds.
+            Assert.True(r.GameBodies >= 20 * 6, $"{r.GameBodies} bodies");
+            Assert.True(r.GameJoints >= 20 * 5, $"{r.GameJoints} joints");
+            Assert.Equal(r.GameBodies, r.BareBodies);
+            Assert.Equal(r.GameJoints, r.BareJoints);
+            Assert.True(r.GameContacts > 20 && r.BareContacts > 20, $"contacts {r.GameContacts:F0} / {r.BareContacts:F0}");
+
             using var doc = JsonDocument.Parse(Bench.ToJson(r));
             var root = doc.RootElement;
-            Assert.Equal(30, root.GetProperty("units").GetInt32());
-            Assert.Equal(20, root.GetProperty("steps").GetInt32());
+            Assert.Equal(20, root.GetProperty("units").GetInt32());
+            Assert.False(root.TryGetProperty("scene", out _));
             foreach (var key in new[] { "game_steps_per_s", "bare_steps_per_s", "ratio", "peak_mb" })
                 Assert.True(root.GetProperty(key).GetDouble() > 0, key);
+            // Printed to three places.
+            Assert.InRange(root.GetProperty("ratio").GetDouble() - r.BareStepsPerSecond / r.GameStepsPerSecond, -1e-3, 1e-3);
         }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+
+    [Fact]
+    public void ArmiesStartWithTheirFrontRanksInReach()
+    {
+        var plan = Simulation.Ranks("units/Viking/Axe", 25, "units/Crusaders/Footman", 25);
+        var depth1 = plan.Where(u => u.team == 1).Max(u => u.pos.X) - plan.Where(u => u.team == 1).Min(u => u.pos.X);
+        Bench.CloseRanks(plan);
+        float front1 = plan.Where(u => u.team == 1).Max(u => u.pos.X), front2 = plan.Where(u => u.team == 2).Min(u => u.pos.X);
+        Assert.Equal(Bench.FrontGap, front2 - front1, 4);
+        Assert.Equal(-Bench.FrontGap / 2f, front1, 4);
+        // Ranks keep their shape: only moved along the line between the armies.
+        Assert.Equal(depth1, front1 - plan.Where(u => u.team == 1).Min(u => u.pos.X), 4);
+        Assert.All(plan, u => Assert.Equal(0f, u.pos.Y));
+    }
+
+    [Fact]
+    public void TooSmallABattleIsRefused()
+    {
+        var e = Assert.Throws<SimulationException>(() => Bench.Run(units: 1, seconds: 0.2f, seed: 1, dataDir: Path.GetTempPath()));
+        Assert.Contains("--units 1", e.Message);
     }
 }

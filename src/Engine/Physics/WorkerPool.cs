@@ -1,0 +1,43 @@
+using JThreadPool = Jitter2.Parallelization.ThreadPool;
+using JParallel = Jitter2.Parallelization.Parallel;
+
+namespace Brawlfield.Engine;
+
+/// <summary>Spreads per-body work of a step over the physics solver's worker threads, which sit idle between solver
+/// runs. Small jobs, and worlds that step on one thread, run inline on the caller.</summary>
+internal static class WorkerPool
+{
+    /// <summary>Below this many items of the default grain the hand-off costs more than it saves.</summary>
+    internal const int MinParallelItems = 512;
+
+    /// <summary>Runs <paramref name="work"/> over [0, count) in batches of at least <paramref name="grain"/> items, in
+    /// parallel when <paramref name="parallel"/> and there are at least eight batches' worth; returns once every batch is
+    /// done. <paramref name="work"/> must be a cached delegate (nothing is allocated here).</summary>
+    internal static void For(int count, bool parallel, Action<JParallel.Batch> work, int grain = MinParallelItems / 8)
+    {
+        if (count <= 0) return;
+        if (!parallel || count < 8 * grain)
+        {
+            work(new JParallel.Batch(0, count));
+            return;
+        }
+        var pool = JThreadPool.Instance;
+        int tasks = Math.Min(pool.ThreadCount * 2, count / grain);
+        JParallel.ForBatch(0, count, tasks, work, execute: true);
+        _awake = true;
+    }
+
+    static bool _awake;
+
+    /// <summary>The solver left the workers running (its persistent mode): the next <see cref="Rest"/> parks them.</summary>
+    internal static void LeftAwake() => _awake = true;
+
+    /// <summary>Parks the workers woken by <see cref="For"/>: left running they spin. Kept awake across the parallel parts
+    /// of one step, they are parked when the step is done.</summary>
+    internal static void Rest()
+    {
+        if (!_awake) return;
+        _awake = false;
+        JThreadPool.Instance.PauseWorkers();
+    }
+}

@@ -1,0 +1,90 @@
+using System.Numerics;
+using Brawlfield.Engine;
+
+namespace Brawlfield.Game;
+
+/// <summary>The ground rays of every balancing unit, cast together once per physics step (over worker threads) when
+/// the first unit asks. A unit's footing test takes its own answer only if it asks the very same question of the very
+/// same world; anything else (a unit woken mid-step, a moved marker, a changed reach, a collider added or removed
+/// meanwhile) casts its ray directly.</summary>
+internal static class GroundProbe
+{
+    static readonly List<PhysicsController> _members = new();
+    static RaycastCommand[] _rays = new RaycastCommand[256];
+    static bool[] _hits = new bool[256];
+    static GameHost _host;
+    static PhysicsSystem _physics;
+    static int _castStep = -1, _castVersion;
+
+    internal static int Count => _members.Count;
+
+    internal static void Add(PhysicsController c)
+    {
+        if (c._probeSlot > 0) return;
+        _members.Add(c);
+        c._probeSlot = _members.Count;
+    }
+
+    internal static void Remove(PhysicsController c)
+    {
+        int i = c._probeSlot - 1;
+        if (i < 0 || i >= _members.Count || !ReferenceEquals(_members[i], c)) { c._probeSlot = 0; return; }
+        int last = _members.Count - 1;
+        if (i != last)
+        {
+            _members[i] = _members[last];
+            _members[i]._probeSlot = i + 1;
+            _members[i]._probeStep = -1; // its answer, if any, is still at its old place
+        }
+        _members.RemoveAt(last);
+        c._probeSlot = 0;
+    }
+
+    /// <summary>The step the rays belong to: the world's step count, from the world of the running host.</summary>
+    static int CurrentStep()
+    {
+        if (!ReferenceEquals(_host, GameHost.Current))
+        {
+            _host = GameHost.Current;
+            _physics = _host?.GetSystem<PhysicsSystem>();
+            _castStep = -1;
+        }
+        return _physics?.StepCount ?? -1;
+    }
+
+    /// <summary>Casts this step's rays unless that was done already.</summary>
+    internal static void Prepare()
+    {
+        int step = CurrentStep();
+        if (step < 0 || step == _castStep) return;
+        _castStep = step;
+        int n = _members.Count;
+        if (_rays.Length < n)
+        {
+            int size = Math.Max(n, _rays.Length * 2);
+            _rays = new RaycastCommand[size];
+            _hits = new bool[size];
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var c = _members[i];
+            if (c.isActiveAndEnabled && c.TryGroundRay(out var ray)) { _rays[i] = ray; c._probeStep = step; }
+            else { _rays[i] = default; c._probeStep = -1; }
+        }
+        Physics.RaycastBatch(_rays, _hits, n);
+        _castVersion = _physics.QueryVersion;
+    }
+
+    /// <summary>This step's answer for <paramref name="ray"/>, if it was cast for <paramref name="c"/> with the same inputs.</summary>
+    internal static bool TryGet(PhysicsController c, in RaycastCommand ray, out bool hit)
+    {
+        hit = false;
+        int i = c._probeSlot - 1;
+        if (i < 0 || c._probeStep != _castStep || _castStep != CurrentStep() || _castVersion != _physics.QueryVersion) return false;
+        ref readonly var cast = ref _rays[i];
+        if (cast.origin != ray.origin || cast.direction != ray.direction || cast.maxDistance != ray.maxDistance
+            || cast.layerMask != ray.layerMask || cast.hitTriggers != ray.hitTriggers) return false;
+        hit = _hits[i];
+        return true;
+    }
+}

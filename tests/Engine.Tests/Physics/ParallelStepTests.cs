@@ -1,0 +1,101 @@
+using System.Numerics;
+using Brawlfield.Engine;
+
+namespace Brawlfield.Engine.Tests.PhysicsTests;
+
+/// <summary>Crowds big enough that the step's per-body work runs on the solver's workers.</summary>
+public class ParallelStepTests : PhysicsTestBase
+{
+    public ParallelStepTests() => Host.Options.MultithreadedPhysics = true;
+
+    /// <summary>Bodies in a grid; every other one carries a smaller body as its child object, one level deeper.</summary>
+    List<Rigidbody> Crowd(int n)
+    {
+        var list = new List<Rigidbody>();
+        int side = (int)MathF.Ceiling(MathF.Sqrt(n));
+        for (int i = 0; i < n; i++)
+        {
+            var rb = Crate(new Vector3(i % side * 1.5f - side, 0.6f, i / side * 1.5f - side), new Vector3(0.5f));
+            list.Add(rb);
+            if (i % 2 != 0) continue;
+            var child = Crate(Vector3.Zero, new Vector3(0.2f), 0.2f, "Child");
+            child.transform.SetParent(rb.transform, false);
+            child.transform.localPosition = new Vector3(0f, 0.6f, 0f);
+            list.Add(child);
+        }
+        return list;
+    }
+
+    [Fact]
+    public void EveryBodyParentsAndChildrenEndsTheStepWhereThePhysicsLeftIt()
+    {
+        Ground(size: 200f);
+        var bodies = Crowd(700);
+        Steps(2);
+        var moved = bodies[100];
+        moved.transform.position = new Vector3(0f, 30f, 0f); // moved by game code among the crowd
+        Steps(40);
+        Assert.True(moved.position.Y > 25f, $"teleported body at {moved.position}");
+        foreach (var rb in bodies)
+        {
+            rb.transform.GetPositionAndRotation(out var pos, out var rot);
+            Assert.True(Vector3.Distance(pos, rb.position) < 1e-4f, $"{rb.name} drawn at {pos}, simulated at {rb.position}");
+            Assert.True(MathF.Abs(Quaternion.Dot(rot, rb.rotation)) > 0.99999f, rb.name);
+        }
+        // They fell from 0.6 m onto the ground and children onto their parents: all the poses moved.
+        Assert.All(bodies.Where(b => b.name == "Crate" && b != moved), b => Assert.InRange(b.position.Y, 0.2f, 0.3f));
+    }
+
+    [Fact]
+    public void ABatchOfRaysAnswersAsSingleRaysDo()
+    {
+        Ground(size: 200f, layer: 9);
+        var rnd = new Random(7);
+        for (int i = 0; i < 60; i++)
+        {
+            var go = new GameObject("Block") { layer = rnd.Next(0, 4) };
+            go.transform.position = new Vector3(rnd.Next(-10, 10), rnd.Next(0, 4), rnd.Next(-10, 10));
+            var box = go.AddComponent<BoxCollider>();
+            box.size = new Vector3(1.5f);
+            box.isTrigger = i % 7 == 0;
+        }
+        Steps(1);
+        var rays = new RaycastCommand[900];
+        for (int i = 0; i < rays.Length; i++)
+        {
+            var dir = i % 50 == 0 ? Vector3.Zero : new Vector3(rnd.NextSingle() - 0.5f, -rnd.NextSingle(), rnd.NextSingle() - 0.5f);
+            rays[i] = new RaycastCommand(new Vector3(rnd.Next(-12, 12), rnd.Next(0, 6), rnd.Next(-12, 12)), dir,
+                i % 11 == 0 ? 0f : rnd.Next(1, 8), i % 3 == 0 ? Physics.DefaultRaycastLayers : 1 << rnd.Next(0, 10), i % 5 == 0);
+        }
+        var hits = new bool[rays.Length];
+        Physics.RaycastBatch(rays, hits, rays.Length);
+        int hitCount = 0;
+        for (int i = 0; i < rays.Length; i++)
+        {
+            var r = rays[i];
+            Assert.True(Physics.Raycast(r.origin, r.direction, r.maxDistance, r.layerMask, r.hitTriggers) == hits[i], $"ray {i}");
+            if (hits[i]) hitCount++;
+        }
+        Assert.InRange(hitCount, 100, 800); // both answers occur
+        Assert.Throws<ArgumentOutOfRangeException>(() => Physics.RaycastBatch(rays, new bool[10], rays.Length));
+    }
+
+    sealed class Landing : Component
+    {
+        public int enters, stays;
+        protected internal override void OnCollisionEnter(Collision c) => enters++;
+        protected internal override void OnCollisionStay(Collision c) => stays++;
+    }
+
+    [Fact]
+    public void EachLandingOfACrowdIsReportedOnceAndThenAsItLasts()
+    {
+        Ground(size: 200f);
+        var bodies = Crowd(600).Where(b => b.name == "Crate").ToList();
+        var ears = bodies.Select(b => b.gameObject.AddComponent<Landing>()).ToList();
+        Steps(40);
+        Assert.All(ears, e => Assert.True(e.enters >= 1, $"{e.gameObject.name} never landed"));
+        // Resting on the ground and carrying a child, a crate hears on about every step after landing.
+        Assert.All(ears, e => Assert.True(e.stays > 20, $"{e.stays} stays"));
+    }
+}
