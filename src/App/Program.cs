@@ -42,6 +42,11 @@ namespace Brawlfield.App
                 Console.WriteLine(Bench.ToJson(r));
                 return 0;
             }
+            catch (SimulationException e)
+            {
+                Console.Error.WriteLine($"Brawlfield bench: {e.Message}");
+                return 2;
+            }
             finally
             {
                 try { if (cl.DataDir == null) Directory.Delete(dataDir, true); } catch (IOException) { }
