@@ -106,6 +106,9 @@ public sealed class GameScene
             UIStyle.PanelLight, Color.white);
         var load = UIStyle.Button("LoadFormation", parent, "Load", Anchors.BottomRight, new(-440, -(PickerHeight + 38)), new(130, 60),
             UIStyle.PanelLight, Color.white);
+        var clear = UIStyle.Button("ClearAll", parent, "Clear all", Anchors.BottomRight, new(-580, -(PickerHeight + 38)), new(160, 60),
+            UIStyle.PanelLight, Color.white);
+        clear.onClick.AddListener(() => Brush.ClearBtn());
         FormationNote = UIStyle.Label("FormationNote", parent, "", 24f, UIStyle.Muted, TextAnchor.MiddleRight);
         FormationNote.uiRect.Place(Anchors.BottomRight, new(-300, -(PickerHeight + 104)), new(600, 30));
         save.onClick.AddListener(SaveFormation);

@@ -123,9 +123,10 @@ public class SandboxFlowTests : GameTest
         UIAutomation.Click(Host, "SaveFormation");
         Frames(1);
 
-        _scene.Brush.Clear(true);
+        UIAutomation.Click(Host, "ClearAll");
         Frames(1);
         Assert.Equal(0, Count(1) + Count(2));
+        Assert.Equal((0, 0), (_scene.Money.Money1, _scene.Money.Money2));
         UIAutomation.Click(Host, "LoadFormation");
         Frames(1);
         var loaded = _scene.Brush.PlayerLayout.tiles.Select(t => (t.mTeamIndex, t.mTempTransformObject.transform.position)).ToList();
