@@ -9,8 +9,9 @@ namespace Brawlfield.App;
 /// <summary>Measures how fast the whole game steps a melee battle against the same bodies and joints in a bare
 /// physics world; ratio is the game's step cost as a multiple of the bare step's.
 /// The armies stand in the usual ranks but with their front ranks within reach, so the timing covers fighting, not
-/// marching. The bare copy is taken at the moment timing starts; with no game logic its ragdolls would fall and pile
-/// up, so each torso is held up by a constant force equal to its unit's weight.</summary>
+/// marching. The two worlds take turns in blocks of steps; before each of its blocks the bare world is copied afresh
+/// from the battle as it stands, and with no game logic its ragdolls would fall and pile up, so each torso is held up
+/// by a constant force equal to its unit's weight.</summary>
 public static class Bench
 {
     /// <summary>Counts are taken when timing starts; contacts are the mean over the timed steps.</summary>
@@ -46,21 +47,27 @@ public static class Bench
         while (Time.time < WarmUp) OneStep(host);
 
         int gameBodies = physics.BodyCount, gameJoints = physics.JointCount;
-        using var replica = PhysicsReplica.OfCurrentWorld();
-        HoldUp(replica, manager);
-        // The two worlds take turns in short blocks, so a machine that gets busier or quieter meanwhile weighs on both.
+        int bareBodies = 0, bareJoints = 0;
         var bareClock = new Stopwatch();
         var gameClock = new Stopwatch();
         long bareContacts = 0, gameContacts = 0;
         for (int done = 0; done < steps; done += Block)
         {
             int n = Math.Min(Block, steps - done);
-            for (int i = 0; i < n; i++)
+            // A fresh copy of the battle as it stands now, so the bare world meets the same crowd, pile-ups and contacts
+            // as the game in the steps it is compared with.
+            using (var replica = PhysicsReplica.OfCurrentWorld())
             {
-                bareClock.Start();
-                replica.Step(Time.FixedStep, multiThread: true);
-                bareClock.Stop();
-                bareContacts += replica.ContactCount;
+                HoldUp(replica, manager);
+                replica.Step(Time.FixedStep, multiThread: true); // finds its contacts once, as the running game already has
+                (bareBodies, bareJoints) = (replica.BodyCount, replica.JointCount);
+                for (int i = 0; i < n; i++)
+                {
+                    bareClock.Start();
+                    replica.Step(Time.FixedStep, multiThread: true);
+                    bareClock.Stop();
+                    bareContacts += replica.ContactCount;
+                }
             }
             for (int i = 0; i < n; i++)
             {
@@ -73,7 +80,7 @@ public static class Bench
         GC.KeepAlive(manager);
         using var proc = Process.GetCurrentProcess();
         return new Result(units, steps / gameClock.Elapsed.TotalSeconds, steps / bareClock.Elapsed.TotalSeconds,
-            proc.PeakWorkingSet64 / (1024.0 * 1024.0), steps, gameBodies, replica.BodyCount, gameJoints, replica.JointCount,
+            proc.PeakWorkingSet64 / (1024.0 * 1024.0), steps, gameBodies, bareBodies, gameJoints, bareJoints,
             (double)gameContacts / steps, (double)bareContacts / steps);
     }
 
