@@ -624,7 +624,8 @@ public class DrawAndSetUnit : MonoBatch
     {
         CheckTeam(team);
         int a = ClearTeam(team);
-        MoneyController.instance?.AddMoney(team, -a, false);
+        // A sandbox counter shows what the army is worth; a budget gets its money back.
+        MoneyController.instance?.AddMoney(team, IsSandbox ? -a : a, false);
         if (Count(1) > 0 || Count(2) > 0) Bar(Count(1), Count(2));
         else if (UIIngameCanvas.instance) UIIngameCanvas.instance.SetDefault();
         (unitController ? unitController : UnitController.instance)?.SetUnit();

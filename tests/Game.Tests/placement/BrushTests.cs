@@ -348,6 +348,23 @@ public class BrushTapTests : BrushTest
         Assert.Equal(0, Brush.currentLayout.transform.childCount);
     }
 
+    [Fact]
+    public void ClearingOneSideOfABudgetGivesItsMoneyBack()
+    {
+        UIController.MenuState = MenuState.Online;
+        FakeOnline.team = 2; // the player places team 1 on the left
+        Money.AddMoney(1, 500, true);
+        Select();
+        PaintAt(new Vector3(-4f, 0f, 0f));
+        PaintAt(new Vector3(-10f, 0f, 0f));
+        Assert.Equal(2, Placed.Length);
+        Assert.Equal(260, Money.Money2);
+
+        Brush.ClearAndRecieveMoneyForTeam(1);
+        Assert.Empty(Placed);
+        Assert.Equal(500, Money.Money2);
+    }
+
     [Theory]
     [InlineData(6, 3f)]
     [InlineData(2, 1f)]
