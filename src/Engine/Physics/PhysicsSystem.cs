@@ -54,6 +54,9 @@ public sealed partial class PhysicsSystem : EngineSystem
         // The workers stay up after the solver's step for the engine's own parallel work, and are parked at the end of
         // the engine's step (WorkerPool.Rest) rather than by the solver.
         _world.ThreadModel = JWorld.ThreadModelType.Persistent;
+        // The broad phase reports new pairs in an order hashed with a seed that changes with every process, and the
+        // regular solver works through contacts in the order they were made: seeded runs would not repeat.
+        _world.SolveMode = SolveMode.Deterministic;
         ApplySettings();
         _world.PostSubStep += OnPostSubStep;
         GameObject.LayerChanged += OnLayerChanged;
