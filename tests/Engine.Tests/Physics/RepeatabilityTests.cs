@@ -28,6 +28,7 @@ public class RepeatabilityTests : PhysicsTestBase
     List<string> Run(int filler, bool multithreaded)
     {
         using var host = new GameHost(new HeadlessPlatform(), new HostOptions { DataDir = DataDir, Seed = 1, MultithreadedPhysics = multithreaded });
+        Physics.repeatableMultithreaded = multithreaded;
         var churn = new List<GameObject>();
         for (int i = 0; i < filler; i++)
         {
