@@ -295,8 +295,8 @@ public sealed partial class PhysicsSystem
         }
     }
 
-    /// <summary>A body's arbiters come in the order Jitter made them, which follows its hash of the shape ids and so
-    /// changes from process to process. New pairs and the contacts of a mesh pair go in the order of the ids instead.</summary>
+    /// <summary>A body's arbiters come in the order Jitter made them, which follows the broad phase's hashed pair table
+    /// and so changes from process to process. New pairs and the contacts of a mesh pair go in the order of ids instead.</summary>
     static void SortFound(List<Found> found)
     {
         // Insertion sort: the lists are short and mostly in order already.
