@@ -122,6 +122,7 @@ public static class Physics
         _gravity = DefaultGravity;
         _substeps = 2; _solverIterations = 8; _relaxIterations = 4;
         _allowSleep = true;
+        repeatableMultithreaded = false;
         Array.Fill(_layerCollides, uint.MaxValue);
     }
 
@@ -142,6 +143,10 @@ public static class Physics
         get => _allowSleep;
         set { _allowSleep = value; PhysicsSystem.Current?.ApplySettings(); }
     }
+
+    /// <summary>A world stepped on one thread always repeats a seeded run bit for bit, in any process. On several threads
+    /// it does only with this on, which makes a step of a thousand fighters about a tenth slower.</summary>
+    public static bool repeatableMultithreaded { get; set; }
 
     /// <summary>Solver substeps per physics step (more = stiffer joints and stacks, slower).</summary>
     public static int substepCount

@@ -38,6 +38,7 @@ public sealed class PhysicsReplica : IDisposable
         _world.SolverIterations = from.SolverIterations;
         _world.AllowDeactivation = from.AllowDeactivation;
         _world.ThreadModel = from.ThreadModel;
+        _world.SolveMode = from.SolveMode;
         // The game's own rules: layers, ignored pairs, jointed neighbours, triggers.
         _world.BroadPhaseFilter = _filter;
         _world.NarrowPhaseFilter = _filter;

@@ -284,6 +284,7 @@ public sealed partial class PhysicsSystem
         for (int c = 0; c < chunks; c++)
         {
             var found = _found[c];
+            SortFound(found);
             for (int i = 0; i < found.Count; i++)
             {
                 var f = found[i];
@@ -291,6 +292,29 @@ public sealed partial class PhysicsSystem
                 AddContacts(_contacts.Get(f.c1, f.c2, PairKey(f.c1, f.c2)), f.c1, ref d, f.b1, f.b2, step);
             }
             found.Clear();
+        }
+    }
+
+    /// <summary>A body's arbiters come in the order Jitter made them, which follows the broad phase's hashed pair table
+    /// and so changes from process to process. New pairs and the contacts of a mesh pair go in the order of ids instead.</summary>
+    static void SortFound(List<Found> found)
+    {
+        // Insertion sort: the lists are short and mostly in order already.
+        for (int i = 1; i < found.Count; i++)
+        {
+            var f = found[i];
+            int j = i - 1;
+            while (j >= 0 && Before(f, found[j])) { found[j + 1] = found[j]; j--; }
+            found[j + 1] = f;
+        }
+
+        static bool Before(in Found x, in Found y)
+        {
+            long px = PairKey(x.c1, x.c2), py = PairKey(y.c1, y.c2);
+            if (px != py) return px < py;
+            var kx = x.arbiter.Handle.Data.Key;
+            var ky = y.arbiter.Handle.Data.Key;
+            return kx.Key1 != ky.Key1 ? kx.Key1 < ky.Key1 : kx.Key2 < ky.Key2;
         }
     }
 
@@ -411,6 +435,8 @@ public sealed partial class PhysicsSystem
     {
         int step = _eventStep;
         var hits = _filter._triggerHits;
+        // Recorded in the order the broad phase met the pairs (Jitter's hash order, and on several threads racing).
+        if (_filter._triggerHitCount > 1) Array.Sort(hits, 0, _filter._triggerHitCount, TriggerHitOrder.Instance);
         for (int i = 0; i < _filter._triggerHitCount; i++)
         {
             var (x, y) = hits[i];
@@ -438,6 +464,12 @@ public sealed partial class PhysicsSystem
     }
 
 
+
+    sealed class TriggerHitOrder : IComparer<(Collider a, Collider b)>
+    {
+        public static readonly TriggerHitOrder Instance = new();
+        public int Compare((Collider a, Collider b) x, (Collider a, Collider b) y) => PairKey(x.a, x.b).CompareTo(PairKey(y.a, y.b));
+    }
 
     void SendTrigger(TriggerPair p, Msg kind)
     {

@@ -809,6 +809,10 @@ public sealed partial class PhysicsSystem : EngineSystem
         ApplyForces(dt);
         foreach (var j in _breakable) { j._peakForce = 0f; j._peakTorque = 0f; j._lastForce = j._lastTorque = Vector3.Zero; }
         bool multiThread = Host?.Options.MultithreadedPhysics ?? false;
+        // The broad phase reports new pairs in an order hashed with a seed that changes with every process, and the
+        // regular solver works through contacts in the order they were made, so a seeded run would not repeat. Solving
+        // in id order costs little on one thread, more on several.
+        _world.SolveMode = !multiThread || Physics.repeatableMultithreaded ? SolveMode.Deterministic : SolveMode.Regular;
         _world.Step(dt, multiThread);
         if (multiThread) WorkerPool.LeftAwake();
         StepCount++;

@@ -35,6 +35,40 @@ internal sealed class OffsetProxy(Collider owner, RigidBodyShape shape, JVector 
 internal sealed class TriangleProxy(Collider owner, TriangleMesh mesh, int index) : TriangleShape(mesh, index), IColliderShape
 {
     public Collider Owner { get; } = owner;
+
+    /// <summary>Front faces only, edges and corners included. Jitter's own test leaves out the boundary, so a ray exactly
+    /// along the line between two triangles missed both. Each edge's side test is worked out from the ray, the same way
+    /// in both triangles that share the edge, which gives exactly opposite values there: wherever a ray crosses the mesh,
+    /// at least one triangle takes it.</summary>
+    public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    {
+        ref readonly var t = ref Mesh.Indices[Index];
+        var vs = Mesh.Vertices;
+        JVector a = vs[t.IndexA] - origin, b = vs[t.IndexB] - origin, c = vs[t.IndexC] - origin;
+        // For a front face the ray runs against the normal, and every side value is then at most zero.
+        float u = Side(direction, b, c), v, w;
+        if (u > 0f || (v = Side(direction, c, a)) > 0f || (w = Side(direction, a, b)) > 0f || !(u + v + w < 0f))
+        {
+            normal = JVector.Zero;
+            lambda = float.MaxValue;
+            return false;
+        }
+        JVector n = JVector.Cross(vs[t.IndexB] - vs[t.IndexA], vs[t.IndexC] - vs[t.IndexA]);
+        float along = JVector.Dot(direction, n);
+        lambda = along < 0f ? JVector.Dot(a, n) / along : -1f;
+        if (!(lambda >= 0f))
+        {
+            normal = JVector.Zero;
+            lambda = float.MaxValue;
+            return false;
+        }
+        normal = JVector.Normalize(n);
+        return true;
+    }
+
+    /// <summary>Which side of the edge p→q the ray passes (p, q relative to the ray's origin). Swapping p and q negates it
+    /// exactly in floating point.</summary>
+    static float Side(in JVector d, in JVector p, in JVector q) => JVector.Dot(d, JVector.Cross(p, q));
 }
 
 /// <summary>Layer matrix, ignored pairs, jointed bodies and triggers. Runs on the solver's worker threads:

@@ -43,8 +43,8 @@ public sealed class GroundField : Component
         mesh = Mesh.Heightfield(cellsX, cellsZ, cellSize, HeightAt, ColorAt, name);
         var look = GetComponent<MeshRenderer>() ?? gameObject.AddComponent<MeshRenderer>();
         look.mesh = mesh;
-        // The flat field is a box rather than triangles: a ray straight down exactly along a shared triangle edge can slip
-        // through the mesh, and fighters stand on round coordinates that lie on those edges.
+        // The flat field is a box rather than triangles: a surface without depth lets a small body through once it falls
+        // faster than about 20 m/s (an arrow, a thrown weapon, a fighter flung by a blast), while two metres of box hold it.
         var floor = GetComponent<BoxCollider>() ?? gameObject.AddComponent<BoxCollider>();
         floor.size = new Vector3(2f * field.X, FloorDepth, 2f * field.Y);
         floor.center = new Vector3(0f, -FloorDepth / 2f, 0f);
