@@ -152,6 +152,8 @@ public static class Simulation
         var wall = Stopwatch.StartNew();
         using var host = new GameHost(new HeadlessPlatform(), new HostOptions { DataDir = dataDir, Seed = seed, MultithreadedPhysics = multithreaded });
         host.GetSystem<RenderSystem>().Enabled = false;
+        // A seeded battle must come out the same every time, even stepped on several threads.
+        Physics.repeatableMultithreaded = true;
         UIController.MenuState = MenuState.Sandbox;
 
         var field = new GameObject("Root");

@@ -8,6 +8,11 @@ namespace Brawlfield.Game;
 /// Switching the component off (the camera-shake setting) drops every shake and refuses new ones.</summary>
 public class CameraShake : MonoBatch
 {
+    // The tremble has its own random numbers: whether the camera shakes must not change how a seeded battle goes.
+    static readonly Random Tremble = new(7);
+
+    static float Jitter(float a) => (float)(Tremble.NextDouble() * 2.0 - 1.0) * a;
+
     /// <summary>One queued tremble.</summary>
 #pragma warning disable CS8981 // the lower-case name is the one the shooting attacks use
     public sealed class shake
@@ -97,7 +102,7 @@ public class CameraShake : MonoBatch
             strongest.amount -= dt * strongest.startAmount / strongest.time;
             float a = MathF.Max(0f, strongest.amount);
             float y = t.localEulerAngles.Y;
-            t.localRotation = MathX.Euler(Rand.Range(-a, a) * PitchPerStrength, y + Rand.Range(-a, a), 0f);
+            t.localRotation = MathX.Euler(Jitter(a) * PitchPerStrength, y + Jitter(a), 0f);
         }
         t.localRotation = Quaternion.Normalize(Quaternion.Slerp(t.localRotation, Quaternion.Identity, Mathf.Clamp01(dt * SettleRate)));
     }

@@ -70,8 +70,8 @@ public class Map0Tests : GameTest
                 Assert.True(Physics.Raycast(new Vector3(x, 60f, z), -Vector3.UnitY, out var first, 100f));
                 Assert.Same(ground, first.collider.gameObject);
             }
-        // Around the field, where the camera roams, the land stays gentle. These points keep off the cell lines of the
-        // hills' mesh, along which a ray can slip between two tilted triangles.
+        // Around the field, where the camera roams, the land stays gentle. The points keep off the exact edge of the
+        // field's box, where the box's rim and the hills meet.
         for (float x = -59.87f; x <= 60f; x += 2.5f)
             for (float z = -59.66f; z <= 35f; z += 2.5f)
             {
