@@ -9,7 +9,7 @@ public sealed class CommandLineException(string message) : Exception(message);
 /// stops with one clear message before anything opens.</summary>
 public sealed class CommandLine
 {
-    public const string Play = "play", Simulate = "simulate", Bench = "bench";
+    public const string Play = "play", Simulate = "simulate", Bench = "bench", Sweep = "sweep";
 
     public string Command = Play;
     public bool Help;
@@ -26,35 +26,50 @@ public sealed class CommandLine
     public string Formation;
     public int? Level;
     public float? Seconds;
+    public bool Stats;
+    public int? Threads;
+    /// <summary>sweep: the kinds each row kind fights.</summary>
+    public string[] Against;
+    public int? Seeds;
+    public int? Jobs;
 
     public const string Usage = """
-        usage: Brawlfield [play] [--battle A,B [--units N]] [--frames N] [--screenshot FILE] [--headless] [--data-dir DIR] [--seed N]
-               Brawlfield simulate [--kinds A,B] [--units N | --budget B] [--formation FILE] [--level N] [--seed N] [--data-dir DIR]
+        usage: Brawlfield [play] [--battle A,B [--units N] | --formation FILE] [--frames N] [--screenshot FILE] [--headless] [--data-dir DIR] [--seed N]
+               Brawlfield simulate [--kinds A,B] [--units N | --budget B] [--formation FILE] [--level N] [--seed N] [--stats] [--threads N] [--data-dir DIR]
                Brawlfield bench [--units N] [--seconds S] [--seed N] [--data-dir DIR]
+               Brawlfield sweep --kinds A,B,... [--against X,Y,...] [--units N | --budget B] [--seeds N] [--seed N] [--jobs N]
 
           play        open the game window (the default)
           simulate    fight one battle headless and print the result as one JSON line
           bench       fight a large battle headless and print its speed as one JSON line
+          sweep       fight many seeded battles in parallel and print a table of win rates
 
           --frames N         quit after N frames
           --screenshot FILE  write the last frame as a PNG (needs the window)
           --headless         run without a window (needs --frames)
           --data-dir DIR     keep settings and the log in DIR
           --seed N           seed the random numbers, for a repeatable run
-          --battle A,B       play: watch a battle of kind A (blue) against kind B (red) instead of the demo
+          --battle A,B       play: start a battle of kind A (blue) against kind B (red) at once
           --kinds A,B        simulate: team 1's and team 2's unit kind (default Viking_Axe,Crusaders_Footman)
           --units N          play --battle and simulate: N units a side (default 10); bench: crowd size
           --budget B         simulate: as many units a side as B buys at the kind's cost
-          --formation FILE   simulate: both armies from a saved formation, one unit record a line
+          --formation FILE   both armies from a saved formation, one unit record a line (play: placed, not started)
+          --stats            simulate: add upright_share, first_contact_s and early_falls to the line
+          --threads N        simulate: 1 steps the physics on one thread (the default uses them all)
+          --against X,Y,...  sweep: the kinds every kind of --kinds fights (default: --kinds themselves)
+          --seeds N          sweep: battles per pair (default 10), half with each side on the left
+          --jobs N           sweep: battles at once (default: one per core)
         """;
 
     /// <summary>Which commands take each flag; a flag in no list is unknown.</summary>
     static readonly Dictionary<string, string[]> FlagCommands = new()
     {
         ["--frames"] = [Play], ["--screenshot"] = [Play], ["--headless"] = [Play],
-        ["--data-dir"] = [Play, Simulate, Bench], ["--seed"] = [Play, Simulate, Bench],
-        ["--kinds"] = [Simulate], ["--budget"] = [Simulate], ["--formation"] = [Simulate], ["--level"] = [Simulate],
-        ["--units"] = [Play, Simulate, Bench], ["--battle"] = [Play], ["--seconds"] = [Bench],
+        ["--data-dir"] = [Play, Simulate, Bench], ["--seed"] = [Play, Simulate, Bench, Sweep],
+        ["--kinds"] = [Simulate, Sweep], ["--budget"] = [Simulate, Sweep], ["--formation"] = [Simulate, Play], ["--level"] = [Simulate],
+        ["--units"] = [Play, Simulate, Bench, Sweep], ["--battle"] = [Play], ["--seconds"] = [Bench],
+        ["--stats"] = [Simulate], ["--threads"] = [Simulate],
+        ["--against"] = [Sweep], ["--seeds"] = [Sweep], ["--jobs"] = [Sweep],
     };
 
     public static CommandLine Parse(IReadOnlyList<string> args)
@@ -65,8 +80,8 @@ public sealed class CommandLine
         {
             cl.Command = args[0] switch
             {
-                Play or Simulate or Bench => args[0],
-                _ => throw new CommandLineException($"unknown command '{args[0]}' (expected play, simulate or bench)"),
+                Play or Simulate or Bench or Sweep => args[0],
+                _ => throw new CommandLineException($"unknown command '{args[0]}' (expected play, simulate, bench or sweep)"),
             };
             i = 1;
         }
@@ -83,10 +98,11 @@ public sealed class CommandLine
             if (!commands.Contains(cl.Command)) throw new CommandLineException($"{flag} does not apply to {cl.Command}");
             if (!seen.Add(flag)) throw new CommandLineException($"{flag} is given twice");
 
-            if (flag == "--headless")
+            if (flag is "--headless" or "--stats")
             {
-                if (inline != null) throw new CommandLineException("--headless takes no value");
-                cl.Headless = true;
+                if (inline != null) throw new CommandLineException($"{flag} takes no value");
+                if (flag == "--headless") cl.Headless = true;
+                else cl.Stats = true;
                 continue;
             }
             string value = inline ?? (i + 1 < args.Count && !args[i + 1].StartsWith("--") ? args[++i] : null);
@@ -99,6 +115,7 @@ public sealed class CommandLine
                 case "--seed": cl.Seed = Int(flag, value, min: int.MinValue); break;
                 case "--kinds":
                 case "--battle":
+                case "--against":
                     var kinds = value.Split(',', StringSplitOptions.TrimEntries);
                     if (kinds.Any(k => k.Length == 0)) throw new CommandLineException($"{flag} has an empty name in '{value}'");
                     if (flag == "--battle")
@@ -106,6 +123,7 @@ public sealed class CommandLine
                         if (kinds.Length != 2) throw new CommandLineException($"--battle takes two unit kinds (blue, red), not '{value}'");
                         cl.Battle = kinds;
                     }
+                    else if (flag == "--against") cl.Against = kinds;
                     else cl.Kinds = kinds;
                     break;
                 case "--units": cl.Units = Int(flag, value, min: 1); break;
@@ -113,11 +131,16 @@ public sealed class CommandLine
                 case "--formation": cl.Formation = value; break;
                 case "--level": cl.Level = Int(flag, value, min: 1); break;
                 case "--seconds": cl.Seconds = Number(flag, value, min: 0f, allowZero: false); break;
+                case "--threads": cl.Threads = Int(flag, value, min: 1); break;
+                case "--seeds": cl.Seeds = Int(flag, value, min: 1); break;
+                case "--jobs": cl.Jobs = Int(flag, value, min: 1); break;
             }
         }
         if (cl.Command == Play && cl.Units.HasValue && cl.Battle == null) throw new CommandLineException("--units needs --battle A,B to play");
+        if (cl.Command == Play && cl.Battle != null && cl.Formation != null) throw new CommandLineException("--battle and --formation cannot be used together");
         if (cl.Units.HasValue && cl.Budget.HasValue) throw new CommandLineException("--units and --budget cannot be used together");
         if (cl.Headless && cl.Screenshot != null) throw new CommandLineException("--screenshot needs the window and cannot be used with --headless");
+        if (cl.Command == Sweep && cl.Kinds == null) throw new CommandLineException("sweep needs --kinds A,B,... (the kinds to rate)");
         if (cl.Headless && cl.Frames == null) throw new CommandLineException("--headless needs --frames N (there is no window to close)");
         return cl;
     }

@@ -1,5 +1,6 @@
 using Brawlfield.Engine;
 using Brawlfield.Engine.Raylib;
+using Brawlfield.Game;
 
 namespace Brawlfield.App
 {
@@ -25,6 +26,8 @@ namespace Brawlfield.App
                     return RunSimulate(cl);
                 case CommandLine.Bench:
                     return RunBench(cl);
+                case CommandLine.Sweep:
+                    return RunSweep(cl);
             }
             return PlayGame(cl);
         }
@@ -53,7 +56,7 @@ namespace Brawlfield.App
             {
                 if (cl.Level != null) throw new SimulationException("--level needs the campaign levels, which are not in the game yet");
                 var plan = Simulation.Plan(cl);
-                var r = Simulation.Fight(plan, cl.Seed ?? 1, cl.DataDir ?? dataDir);
+                var r = Simulation.Fight(plan, cl.Seed ?? 1, cl.DataDir ?? dataDir, stats: cl.Stats, multithreaded: cl.Threads is not 1);
                 Console.WriteLine(Simulation.ToJson(r));
                 return 0;
             }
@@ -70,6 +73,39 @@ namespace Brawlfield.App
             finally
             {
                 try { if (cl.DataDir == null) Directory.Delete(dataDir, true); } catch (IOException) { }
+            }
+        }
+
+        static int RunSweep(CommandLine cl)
+        {
+            Log.EchoToConsole = false;
+            try
+            {
+                var kinds = cl.Kinds;
+                var against = cl.Against ?? kinds;
+                foreach (var k in kinds.Concat(against).Distinct())
+                {
+                    var kind = Simulation.Resolve(k);
+                    if (cl.Budget is float b && Simulation.Affordable(b, kind.Cost) == 0)
+                        throw new SimulationException($"--budget {b} buys no {k} (cost {kind.Cost})");
+                }
+                string army = cl.Budget is float budget ? "--budget " + budget.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                    : "--units " + (cl.Units ?? Simulation.DefaultUnits);
+                int seeds = cl.Seeds ?? Sweep.DefaultSeeds;
+                var battles = Sweep.Plan(kinds, against, seeds, cl.Seed ?? 1);
+                var wall = System.Diagnostics.Stopwatch.StartNew();
+                var fights = Sweep.Run(battles, army, cl.Jobs ?? Environment.ProcessorCount,
+                    n => { if (n % 10 == 0 || n == battles.Count) Console.Error.Write($"\r{n}/{battles.Count} battles"); });
+                Console.Error.WriteLine();
+                string header = $"{army.TrimStart('-')} a side, {seeds} battles a pair (sides alternate), {wall.Elapsed.TotalSeconds:F0} s; " +
+                    "win % of the row kind, draws (timeouts) in brackets";
+                Console.Write(Sweep.Table(kinds, against, Sweep.Count(fights), header));
+                return 0;
+            }
+            catch (SimulationException e)
+            {
+                Console.Error.WriteLine($"Brawlfield sweep: {e.Message}");
+                return 2;
             }
         }
 
@@ -99,29 +135,17 @@ namespace Brawlfield.App
             {
                 using var host = new GameHost(platform, options);
                 Log.Info($"Brawlfield starting ({(cl.Headless ? "headless" : "window")}), data in '{dataDir}'");
-                if (cl.Battle != null)
+                try
                 {
-                    try { BattleView.Build(cl.Battle[0], cl.Battle[1], cl.Units ?? 10); }
-                    catch (SimulationException e)
-                    {
-                        Console.Error.WriteLine($"Brawlfield: {e.Message}");
-                        return 2;
-                    }
-                    host.Run(cl.Frames ?? 0, cl.Screenshot);
-                    return 0;
+                    if (cl.Battle != null) BattleView.Battle(cl.Battle[0], cl.Battle[1], cl.Units ?? 10);
+                    else if (cl.Formation != null) BattleView.Formation(cl.Formation);
+                    else GameScene.Build();
                 }
-                DemoScene.CreateCamera();
-                DemoScene.CreateSun();
-                var content = DemoScene.BuildContent();
-                var hud = DemoHud.Create();
-                hud.PortraitSubject = GameObject.Find("Demo/Fighter");
-                hud.OnReset = () =>
+                catch (SimulationException e)
                 {
-                    EngineObject.Destroy(content);
-                    content = DemoScene.BuildContent();
-                    hud.PortraitSubject = null;
-                    Log.Info("Demo reset");
-                };
+                    Console.Error.WriteLine($"Brawlfield: {e.Message}");
+                    return 2;
+                }
                 host.Run(cl.Frames ?? 0, cl.Screenshot);
                 if (platform is RaylibPlatform rp)
                 {

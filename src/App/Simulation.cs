@@ -26,12 +26,23 @@ public static class Simulation
         [property: JsonPropertyName("alive1")] int Alive1,
         [property: JsonPropertyName("alive2")] int Alive2,
         [property: JsonPropertyName("steps")] int Steps,
-        [property: JsonPropertyName("wall_s")] double WallSeconds);
+        [property: JsonPropertyName("wall_s")] double WallSeconds)
+    {
+        /// <summary>Game feel, with --stats only.</summary>
+        [JsonPropertyName("upright_share"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+        public double? UprightShare { get; init; }
+        [JsonPropertyName("first_contact_s"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+        public double? FirstContact { get; init; }
+        [JsonPropertyName("early_falls"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+        public int? EarlyFalls { get; init; }
+    }
 
     public static string ToJson(Result r) => JsonSerializer.Serialize(r with
     {
         FightTime = Math.Round(r.FightTime, 1), // the clock adds 0.02 s steps in floats; finer digits are noise
         WallSeconds = Math.Round(r.WallSeconds, 2),
+        UprightShare = r.UprightShare is double u ? Math.Round(u, 3) : null,
+        FirstContact = r.FirstContact is double c ? Math.Round(c, 2) : null,
     });
 
     /// <summary>The entries of a battle: the formation file if given, else ranks of the two kinds.</summary>
@@ -102,23 +113,11 @@ public static class Simulation
     /// <summary>A saved formation: one unit record per line; blank lines are skipped.</summary>
     public static List<SavedUnitData> ReadFormation(string file)
     {
-        string[] lines;
-        try { lines = File.ReadAllLines(file); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            throw new SimulationException($"cannot read the formation '{file}': {e.Message}");
-        }
-        var list = new List<SavedUnitData>();
-        for (int i = 0; i < lines.Length; i++)
-        {
-            if (string.IsNullOrWhiteSpace(lines[i])) continue;
-            SavedUnitData unit;
-            try { unit = SavedUnitData.Parse(lines[i].Trim()); }
-            catch (FormatException e) { throw new SimulationException($"{file} line {i + 1}: {e.Message}"); }
-            if (unit.team is not (1 or 2)) throw new SimulationException($"{file} line {i + 1}: team {unit.team} is neither 1 nor 2");
-            if (!Resources.Exists(unit.path)) throw new SimulationException($"{file} line {i + 1}: no unit template '{unit.path}'");
-            list.Add(unit);
-        }
+        FormationFile read;
+        try { read = FormationFiles.Read(file); }
+        catch (FormationException e) { throw new SimulationException(e.Message); }
+        if (read.HasProblems) throw new SimulationException(read.Problems[0].ToString());
+        var list = read.Units;
         if (!list.Exists(u => u.team == 1) || !list.Exists(u => u.team == 2))
             throw new SimulationException($"{file}: both teams need at least one unit");
         return list;
@@ -148,10 +147,10 @@ public static class Simulation
     }
 
     public static Result Fight(IReadOnlyList<SavedUnitData> units, int seed, string dataDir, float timeLimit = TimeLimit,
-        Action<GameManager> eachFrame = null)
+        Action<GameManager> eachFrame = null, bool stats = false, bool multithreaded = true)
     {
         var wall = Stopwatch.StartNew();
-        using var host = new GameHost(new HeadlessPlatform(), new HostOptions { DataDir = dataDir, Seed = seed, MultithreadedPhysics = true });
+        using var host = new GameHost(new HeadlessPlatform(), new HostOptions { DataDir = dataDir, Seed = seed, MultithreadedPhysics = multithreaded });
         host.GetSystem<RenderSystem>().Enabled = false;
         UIController.MenuState = MenuState.Sandbox;
 
@@ -163,6 +162,7 @@ public static class Simulation
         ground.AddComponent<BoxCollider>().size = new Vector3(400f, 1f, 400f);
 
         var manager = StartBattle(units);
+        using var feel = stats ? new FeelStats(manager) : null;
 
         int steps = 0;
         // Half a step of slack: the clock adds up 0.02 s in floats and would otherwise run one frame over.
@@ -170,10 +170,59 @@ public static class Simulation
         {
             host.Step(1, Time.FixedStep);
             steps++;
+            feel?.Sample();
             eachFrame?.Invoke(manager);
         }
         int alive1 = manager.GetUnitsAliveForTeam(1), alive2 = manager.GetUnitsAliveForTeam(2);
         int winner = !manager.endGame ? 0 : alive1 > 0 ? 1 : 2;
-        return new Result(winner, manager.fightTime, alive1, alive2, steps, wall.Elapsed.TotalSeconds);
+        var result = new Result(winner, manager.fightTime, alive1, alive2, steps, wall.Elapsed.TotalSeconds);
+        return feel == null ? result : result with
+        {
+            UprightShare = feel.UprightShare,
+            FirstContact = feel.FirstContact ?? -1,
+            EarlyFalls = feel.EarlyFalls,
+        };
+    }
+
+    /// <summary>How a fight looks: living fighters on their feet, when the first blow lands, and who topples over
+    /// before anyone has touched them (a fault of the body's tuning, not of the fight).</summary>
+    public sealed class FeelStats : IDisposable
+    {
+        public const float UprightTilt = 45f, FallenTilt = 120f;
+        readonly GameManager _manager;
+        readonly CharacterControllers[] _units;
+        readonly HashSet<CharacterControllers> _hit = new(), _fell = new();
+        long _samples, _upright;
+
+        public double? FirstContact { get; private set; }
+        public int EarlyFalls => _fell.Count;
+        public double UprightShare => _samples == 0 ? 1.0 : (double)_upright / _samples;
+
+        public FeelStats(GameManager manager)
+        {
+            _manager = manager;
+            _units = [.. manager.P_SpawnedUnitsTeam1, .. manager.P_SpawnedUnitsTeam2];
+            CharacterControllers.Damaged += OnDamaged;
+        }
+
+        void OnDamaged(CharacterControllers unit, DamageEvent e)
+        {
+            FirstContact ??= _manager.fightTime;
+            _hit.Add(unit);
+        }
+
+        public void Sample()
+        {
+            foreach (var u in _units)
+            {
+                if (!u || !u.Alive || u.anim == null || u.anim.torso == null) continue;
+                float tilt = PhysicsController.Tilt(u.anim.torso);
+                _samples++;
+                if (tilt < UprightTilt) _upright++;
+                if (tilt > FallenTilt && !_hit.Contains(u)) _fell.Add(u);
+            }
+        }
+
+        public void Dispose() => CharacterControllers.Damaged -= OnDamaged;
     }
 }

@@ -219,8 +219,8 @@ public class GameManager : Behaviour
             string shown = (total < tempVal ? total : tempVal).ToString(System.Globalization.CultureInfo.InvariantCulture);
             if (builder)
             {
-                if (FakeOnline.team == 1) builder.blueCountText = shown;
-                else if (FakeOnline.team == 2) builder.redCountText = shown;
+                if (FakeOnline.team == 1 && builder.blueText) builder.blueText.text = shown;
+                else if (FakeOnline.team == 2 && builder.redText) builder.redText.text = shown;
             }
             yield return new WaitForSeconds(Rand.Range(2, 4));
         }
@@ -239,7 +239,7 @@ public class GameManager : Behaviour
         Disable();
         if (cameraController) cameraController.StartFight();
         StartLevelWithLayout(currentUnitLayoutToPlay);
-        UIIngameCanvas.CheckPercent(currentUnitLayoutToPlay.NumberOfUnitsInTeam(1), currentUnitLayoutToPlay.NumberOfUnitsInTeam(2));
+        if (UIIngameCanvas.instance) UIIngameCanvas.instance.CheckPercent(currentUnitLayoutToPlay.NumberOfUnitsInTeam(1), currentUnitLayoutToPlay.NumberOfUnitsInTeam(2));
         AudioManager.PlayBGM(2, timeBGM, true);
         startCountPlaying = true;
         fightTime = 0f;
@@ -332,7 +332,7 @@ public class GameManager : Behaviour
                 if (team1Won) screen.Won(); else screen.Lose();
                 break;
             default:
-                screen.SimulationEnd(!team1Won);
+                screen.SimulationEnd(team1Won);
                 break;
         }
     }
@@ -381,7 +381,7 @@ public class GameManager : Behaviour
         if (mGameState == MenuState.Campaign)
         {
             if (builder) builder.UpdateEnemies();
-            UIController.SwitchMode(true);
+            if (UIController.instance) UIController.instance.SwitchMode(true);
         }
     }
 
@@ -418,7 +418,7 @@ public class GameManager : Behaviour
             LevelManagers.SpawnFromData();
             LevelManagers.SwitchBtn();
         }
-        UIController.SwitchMode(true);
+        if (UIController.instance) UIController.instance.SwitchMode(true);
         AudioManager.PlayBGM(1, timeBGM, true);
     }
 
@@ -435,8 +435,9 @@ public class GameManager : Behaviour
             builder.Clear(false);
             builder.currentUnitWrapper?.DeleteEvent();
         }
-        UIController.DestroyCurrentMap();
-        UIController.BackToMenu();
+        if (UIController.instance) UIController.instance.DestroyCurrentMap();
+        if (UIController.instance) UIController.instance.BackToMenu();
+        else UIController.MenuState = MenuState.Main;
     }
 
     public void Enable(bool newLevel)

@@ -30,11 +30,28 @@ public sealed class ResourcesManager : Behaviour
         if (units == null || units.Count == 0) units = catalog.CreateClasses();
         foreach (var unitClass in units) unitClass?.Initialize();
         IndexRecords();
+        if (maps == null || maps.Length == 0) maps = LoadMaps();
     }
 
     protected override void OnDestroy()
     {
         if (instance == this) instance = null;
+    }
+
+    public const int MapCount = 8;
+
+    /// <summary>The battlefield templates "maps/Map0" … "maps/Map7" that exist, in id order.</summary>
+    static GameObject[] LoadMaps()
+    {
+        var list = new List<GameObject>();
+        for (int i = 0; i < MapCount; i++)
+        {
+            string path = "maps/Map" + i;
+            if (!Resources.Exists(path)) continue;
+            try { list.Add(Resources.Load(path)); }
+            catch (TemplateException e) { Log.Error($"Map {i} cannot be loaded: {e.Message}"); }
+        }
+        return [.. list];
     }
 
     void IndexRecords()

@@ -4,7 +4,7 @@ namespace Brawlfield.Game;
 
 /// <summary>The catalogue loader of the unit picker, and the name lookups between unit kinds, faction keys and
 /// display names. The picker buttons it builds come with the picker.</summary>
-public class UnitController : Behaviour
+public partial class UnitController : Behaviour
 {
     public static UnitController instance;
 

@@ -9,6 +9,8 @@ public static class FakeOnline
     /// <summary>Number of the opponent's units.</summary>
     public static int enemies;
     public static string timeToStartText = "";
+    /// <summary>An online match is being played.</summary>
+    public static bool activeMode;
 
     public static void ActivePanel() { }
 }

@@ -25,6 +25,14 @@ public class CommandLineTests
         var bench = CommandLine.Parse(["bench", "--units", "1000", "--seconds", "20"]);
         Assert.Equal((1000, 20f), (bench.Units.Value, bench.Seconds.Value));
 
+        var feel = CommandLine.Parse(["simulate", "--stats", "--threads", "1"]);
+        Assert.Equal((true, 1), (feel.Stats, feel.Threads.Value));
+
+        var sweep = CommandLine.Parse(["sweep", "--kinds", "A,B", "--against", "C", "--budget", "1000", "--seeds", "6", "--jobs", "3"]);
+        Assert.Equal(["A", "B"], sweep.Kinds);
+        Assert.Equal(["C"], sweep.Against);
+        Assert.Equal((1000f, 6, 3), (sweep.Budget.Value, sweep.Seeds.Value, sweep.Jobs.Value));
+
         Assert.True(CommandLine.Parse(["play", "--headless", "--frames", "10"]).Headless);
         Assert.Equal(CommandLine.Play, CommandLine.Parse([]).Command);
         var watch = CommandLine.Parse(["--battle", "Viking_Axe, Crusaders_Footman", "--units", "20"]);
@@ -33,7 +41,7 @@ public class CommandLineTests
     }
 
     [Theory]
-    [InlineData("unknown command 'fight' (expected play, simulate or bench)", "fight")]
+    [InlineData("unknown command 'fight' (expected play, simulate, bench or sweep)", "fight")]
     [InlineData("unknown option '--fps'", "--fps", "30")]
     [InlineData("--frames expects a whole number, not 'lots'", "--frames", "lots")]
     [InlineData("--frames must be at least 1, not 0", "--frames", "0")]
@@ -51,6 +59,11 @@ public class CommandLineTests
     [InlineData("unexpected argument 'extra'", "--frames", "5", "extra")]
     [InlineData("--battle takes two unit kinds (blue, red), not 'Viking_Axe'", "--battle", "Viking_Axe")]
     [InlineData("--units needs --battle A,B to play", "--units", "5")]
+    [InlineData("--battle and --formation cannot be used together", "--battle", "A,B", "--formation", "f.txt")]
+    [InlineData("--stats takes no value", "simulate", "--stats=yes")]
+    [InlineData("--stats does not apply to bench", "bench", "--stats")]
+    [InlineData("sweep needs --kinds A,B,... (the kinds to rate)", "sweep", "--against", "A")]
+    [InlineData("--jobs must be at least 1, not 0", "sweep", "--kinds", "A", "--jobs", "0")]
     public void RejectsBadInputNamingTheCulprit(string message, params string[] args)
     {
         var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(args));

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.Json;
 using Brawlfield.App;
 using Brawlfield.Engine;
@@ -43,6 +44,36 @@ public class SimulationTests : IDisposable
         Assert.Equal(["winner", "fight_time", "alive1", "alive2", "steps", "wall_s"], root.EnumerateObject().Select(p => p.Name));
         Assert.Equal(1, root.GetProperty("winner").GetInt32());
         Assert.Equal(r.Steps, root.GetProperty("steps").GetInt32());
+    }
+
+    [Fact]
+    public void FeelFiguresCountUprightFightersFirstBlowAndUnprovokedFalls()
+    {
+        CharacterControllers toppled = null, struck = null;
+        float full = 0f;
+        var flipped = new HashSet<CharacterControllers>();
+        var r = Simulation.Fight(Simulation.Ranks(Dummy, 2, Dummy, 2), seed: 2, _dir, timeLimit: 2f, stats: true, eachFrame: gm =>
+        {
+            toppled ??= gm.P_SpawnedUnitsTeam1[0];
+            struck ??= gm.P_SpawnedUnitsTeam2[0];
+            if (full == 0f) full = struck.Health;
+            if (gm.fightTime > 1.2f && struck.Health == full)
+                struck.TakeDamage(1f, Vector3.UnitX, "sword", struck.transform.position, 10f);
+            // One fighter is turned over before anyone touches it; the other is struck first and then turned over.
+            foreach (var u in new[] { toppled, struck })
+                if (gm.fightTime > 1.4f && !flipped.Contains(u) && (u == toppled || struck.Health < full))
+                {
+                    flipped.Add(u);
+                    u.anim.torso.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI) * u.anim.torso.transform.rotation;
+                }
+        });
+        Assert.Equal(1, r.EarlyFalls);
+        Assert.InRange(r.FirstContact.Value, 1.2, 1.3);
+        Assert.InRange(r.UprightShare.Value, 0.5, 0.95); // two of four flat for the last stretch
+
+        using var doc = JsonDocument.Parse(Simulation.ToJson(r));
+        Assert.Equal(["winner", "fight_time", "alive1", "alive2", "steps", "wall_s", "upright_share", "first_contact_s", "early_falls"],
+            doc.RootElement.EnumerateObject().Select(p => p.Name));
     }
 
     [Fact]
@@ -154,5 +185,54 @@ public class SimulationTests : IDisposable
         var catalog = UnitCatalog.Load();
         Assert.Equal(catalog.Get(UnitID.Viking_Axe).Health, axe);
         Assert.Equal(catalog.Get(UnitID.Crusaders_Footman).Health, footman);
+    }
+}
+
+public class SweepTests
+{
+    [Fact]
+    public void EveryPairFightsItsSeedsFromBothSides()
+    {
+        var plan = Sweep.Plan(["A", "B"], ["X", "Y", "Z"], seeds: 4, firstSeed: 7);
+        Assert.Equal(2 * 3 * 4, plan.Count);
+        foreach (var pair in plan.GroupBy(b => (b.Kind, b.Opponent)))
+        {
+            Assert.Equal([7, 8, 9, 10], pair.Select(b => b.Seed));
+            Assert.Equal(2, pair.Count(b => b.KindOnLeft));
+        }
+        var right = plan.First(b => !b.KindOnLeft);
+        Assert.Equal([right.Opponent, right.Kind], right.Kinds);
+        Assert.Equal(2, right.KindTeam);
+    }
+
+    [Fact]
+    public void WinsCountForTheRatedKindOnWhicheverSideItStood()
+    {
+        Simulation.Result Won(int team) => new(team, 10, 1, 0, 500, 1);
+        var fights = new[]
+        {
+            (new Sweep.Battle("A", "X", 1, true), Won(1)),   // A on the left wins
+            (new Sweep.Battle("A", "X", 2, false), Won(2)),  // A on the right wins
+            (new Sweep.Battle("A", "X", 3, true), Won(2)),   // A loses
+            (new Sweep.Battle("A", "X", 4, false), Won(0)),  // timeout
+            (new Sweep.Battle("A", "Y", 1, true), Won(1)),
+        };
+        var t = Sweep.Count(fights);
+        Assert.Equal((2, 1, 1), (t[("A", "X")].Wins, t[("A", "X")].Losses, t[("A", "X")].Draws));
+        Assert.Equal(0.5, t[("A", "X")].Rate);
+
+        string table = Sweep.Table(["A"], ["X", "Y"], t, "header");
+        var lines = table.Split('\n', StringSplitOptions.TrimEntries);
+        Assert.Equal("header", lines[0]);
+        Assert.Matches(@"^A\s+50% \(1d\)\s+100%$", lines[2]);
+        Assert.Contains("A vs Y: 100%", table);
+        Assert.DoesNotContain("A vs X", table);
+    }
+
+    [Fact]
+    public void AResultLineReadsBack()
+    {
+        var r = new Simulation.Result(2, 12.5, 0, 3, 625, 1.5);
+        Assert.Equal(r, System.Text.Json.JsonSerializer.Deserialize<Simulation.Result>(Simulation.ToJson(r)));
     }
 }

@@ -21,9 +21,8 @@ public class GameManagerTests : GameTest
         ground.transform.position = new Vector3(0f, -0.5f, 0f);
         ground.AddComponent<BoxCollider>().size = new Vector3(100f, 1f, 100f);
         _canvas = new GameObject("BuilderCanvas");
-        _panel = new GameObject("GameOverPanel");
-        _screen = _panel.AddComponent<GameOverScreen>();
-        _panel.SetActive(false);
+        _screen = GameOverScreen.Create(Canvas.Create("Hud").transform);
+        _panel = _screen.gameObject;
         _builder = new GameObject("Builder").AddComponent<DrawAndSetUnit>();
         _manager = new GameObject("GameManager").AddComponent<GameManager>();
         _manager.builder = _builder;
@@ -72,7 +71,7 @@ public class GameManagerTests : GameTest
         _manager.StartLevel();
 
         Assert.True(_manager.Playing);
-        Assert.False(_builder.enabledForPlacement);
+        Assert.False(_builder.currentLayout.activeSelf);
         Assert.False(_canvas.activeSelf);
         var team1 = _manager.P_SpawnedUnitsTeam1;
         var team2 = _manager.P_SpawnedUnitsTeam2;
@@ -133,16 +132,16 @@ public class GameManagerTests : GameTest
 
     [Theory]
     // killed blue, killed red, menu state, opponent team → what the results screen shows
-    [InlineData(true, false, MenuState.Sandbox, 2, GameOverScreen.Outcome.RedWon)]
-    [InlineData(false, true, MenuState.Sandbox, 2, GameOverScreen.Outcome.BlueWon)]
-    [InlineData(true, true, MenuState.Sandbox, 2, GameOverScreen.Outcome.RedWon)]
-    [InlineData(true, true, MenuState.Campaign, 2, GameOverScreen.Outcome.Lost)]
-    [InlineData(false, true, MenuState.Campaign, 2, GameOverScreen.Outcome.Won)]
-    [InlineData(false, true, MenuState.Online, 1, GameOverScreen.Outcome.Lost)]
-    [InlineData(false, true, MenuState.Online, 2, GameOverScreen.Outcome.Won)]
-    [InlineData(true, false, MenuState.Online, 1, GameOverScreen.Outcome.Won)]
-    [InlineData(false, true, MenuState.Online, 5, GameOverScreen.Outcome.None)]
-    public void AWipedOutTeamEndsTheBattleOnce(bool killBlue, bool killRed, MenuState state, int opponent, GameOverScreen.Outcome shown)
+    [InlineData(true, false, MenuState.Sandbox, 2, "RED WIN!")]
+    [InlineData(false, true, MenuState.Sandbox, 2, "BLUE WIN!")]
+    [InlineData(true, true, MenuState.Sandbox, 2, "RED WIN!")]
+    [InlineData(true, true, MenuState.Campaign, 2, "LOSE!")]
+    [InlineData(false, true, MenuState.Campaign, 2, "WIN!")]
+    [InlineData(false, true, MenuState.Online, 1, "LOSE!")]
+    [InlineData(false, true, MenuState.Online, 2, "WIN!")]
+    [InlineData(true, false, MenuState.Online, 1, "WIN!")]
+    [InlineData(false, true, MenuState.Online, 5, "")]
+    public void AWipedOutTeamEndsTheBattleOnce(bool killBlue, bool killRed, MenuState state, int opponent, string headline)
     {
         PlaceArmies(2, 2);
         Assert.True(_manager.PlayBattle(_builder.CurrentUnitLayoutToPlay));
@@ -161,13 +160,13 @@ public class GameManagerTests : GameTest
         Assert.False(_manager.startCountPlaying);
         Assert.True(_panel.activeSelf);
         Assert.Equal(0.5f, Time.timeScale);
-        Assert.Equal(shown, _screen.shown);
+        Assert.Equal(headline, _screen.textEndGame.text);
 
         // Later frames neither re-declare nor keep the clock running.
         float clock = _manager.fightTime;
-        _screen.shown = GameOverScreen.Outcome.None;
+        _screen.textEndGame.text = "";
         Host.Step(5, Time.FixedStep);
-        Assert.Equal(GameOverScreen.Outcome.None, _screen.shown);
+        Assert.Equal("", _screen.textEndGame.text);
         Assert.Equal(clock, _manager.fightTime);
     }
 
@@ -195,7 +194,7 @@ public class GameManagerTests : GameTest
         Assert.Equal(3, _manager.P_SpawnedUnitsTeam1.Length + _manager.P_SpawnedUnitsTeam2.Length);
         Assert.Equal(0, _manager.GetUnitsAliveForTeam(1));
         Assert.True(_canvas.activeSelf);
-        Assert.True(_builder.enabledForPlacement);
+        Assert.True(_builder.currentLayout.activeSelf);
         Assert.Equal(clearLayout ? 0 : 3, _builder.CurrentUnitLayoutToPlay.TilesLength);
         Assert.Equal(1, AudioManager.CurrentBGM);
         Assert.False(_manager.EndLevel());
@@ -257,7 +256,7 @@ public class GameManagerTests : GameTest
         Assert.True(Log.Contains("Analytics event: Play_Level_4"));
         Kill(_manager.P_SpawnedUnitsTeam2);
         Host.Step(1, Time.FixedStep);
-        Assert.Equal(GameOverScreen.Outcome.Won, _screen.shown);
+        Assert.Equal("WIN!", _screen.textEndGame.text);
 
         _manager.NextLevel();
         Host.Step(1, Time.FixedStep);
@@ -327,16 +326,17 @@ public class GameManagerTests : GameTest
     {
         UIController.MenuState = MenuState.Online;
         FakeOnline.enemies = 9;
+        _builder.redText = new GameObject("RedCount").AddComponent<Text>();
         for (int match = 0; match < 2; match++)
         {
             _manager.Play();
             Host.Step(1, Time.FixedStep);
-            var shown = new List<int> { int.Parse(_builder.redCountText) };
+            var shown = new List<int> { int.Parse(_builder.redText.text) };
             Assert.InRange(shown[0], 0, 4);
             for (int s = 0; s < 40 * 50; s++)
             {
                 Host.Step(1, Time.FixedStep);
-                int now = int.Parse(_builder.redCountText);
+                int now = int.Parse(_builder.redText.text);
                 if (now != shown[^1]) shown.Add(now);
             }
             Assert.Equal(shown.Order(), shown);

@@ -81,6 +81,26 @@ public class PhysicsControllerTests : GameTest
         else Assert.True(Flat(walker.anim.torso.position).Length() < 1.5f, "a unit that does not march stays where it stands");
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(5f)]
+    public void TwoFightersOffsetSidewaysCloseInInsteadOfCirclingEachOther(float offset)
+    {
+        // Walking past each other, they must turn hard enough to come back rather than orbit at a few metres.
+        Field.Ground();
+        var a = Field.Spawn(new Vector3(-4f, 0f, 0f), yaw: 90f);
+        var b = Field.Spawn(new Vector3(4f, 0f, offset), yaw: -90f);
+        a.target = b.ownBox;
+        b.target = a.ownBox;
+        int closeSteps = 0;
+        for (int i = 0; i < 750; i++) // 15 s
+        {
+            Host.Step(1, Time.FixedStep);
+            if (Vector3.Distance(a.ownBox.position, b.ownBox.position) < 1.5f) closeSteps++;
+        }
+        Assert.True(closeSteps > 100, $"within reach in only {closeSteps} steps of 750");
+    }
+
     [Fact]
     public void TwoSmallArmiesMarchTogetherAndMeetOnTheirFeet()
     {

@@ -1,0 +1,34 @@
+using Brawlfield.Engine;
+
+namespace Brawlfield.Game;
+
+/// <summary>Recolours the camera's background and the ambient light for the chosen sky.</summary>
+public class SkyboxCamera : Behaviour
+{
+    public static SkyboxCamera instance;
+    public static SkyboxCamera Instance => instance;
+
+    public SkyboxCamera() => instance = this;
+
+    static Color Bytes(int r, int g, int b, int a) => new(r / 255f, g / 255f, b / 255f, a / 255f);
+
+    /// <summary>Sky ids without a colouring of their own leave everything as it is.</summary>
+    public void SetColorSkybox(int id)
+    {
+        var cam = GetComponent<Camera>();
+        switch (id)
+        {
+            case 0:
+                if (cam) cam.backgroundColor = Bytes(161, 238, 248, 14);
+                RenderSettings.ambientLight = Bytes(167, 174, 160, 255);
+                break;
+            case 1:
+                if (cam) cam.backgroundColor = Bytes(21, 22, 22, 14);
+                RenderSettings.ambientGroundColor = Bytes(107, 122, 160, 255);
+                break;
+            case 2:
+                if (cam) cam.backgroundColor = Bytes(54, 81, 91, 255);
+                break;
+        }
+    }
+}

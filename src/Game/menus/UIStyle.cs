@@ -1,0 +1,53 @@
+using System.Numerics;
+using Brawlfield.Engine;
+
+namespace Brawlfield.Game;
+
+/// <summary>The look every screen shares: flat dark panels with round corners, white text, the two team colours and a
+/// yellow accent for what the player should press.</summary>
+public static class UIStyle
+{
+    public static readonly Color PanelColor = new(0x1B / 255f, 0x22 / 255f, 0x30 / 255f, 0.85f);
+    public static readonly Color PanelLight = new(0x2A / 255f, 0x34 / 255f, 0x48 / 255f, 0.9f);
+    public static readonly Color Blue = Color.FromHex("#4D8BEA");
+    public static readonly Color Red = Color.FromHex("#E2503F");
+    public static readonly Color Accent = Color.FromHex("#F5C542");
+    public static readonly Color AccentDark = Color.FromHex("#3A2A06");
+    public static readonly Color Muted = new(1f, 1f, 1f, 0.72f);
+    public const float Radius = 16f;
+
+    public static UIRect Panel(string name, Transform parent, Vector2 anchor, Vector2 offset, Vector2 size, Color? color = null, float radius = Radius)
+    {
+        var rect = UIRect.Create(name, parent).Place(anchor, offset, size);
+        var img = rect.gameObject.AddComponent<Image>();
+        img.color = color ?? PanelColor;
+        img.cornerRadius = radius;
+        return rect;
+    }
+
+    /// <summary>A text filling its parent; place it with <c>uiRect</c> when it should not.</summary>
+    public static Text Label(string name, Transform parent, string text, float size, Color color, TextAnchor align)
+    {
+        var rect = UIRect.Create(name, parent).Stretch();
+        var t = rect.gameObject.AddComponent<Text>();
+        t.text = text;
+        t.fontSize = size;
+        t.color = color;
+        t.alignment = align;
+        t.wrap = false;
+        return t;
+    }
+
+    /// <summary>A yellow call-to-action button with a dark caption.</summary>
+    public static Button Button(string name, Transform parent, string caption, Vector2 anchor, Vector2 offset, Vector2 size,
+        Color? color = null, Color? captionColor = null)
+    {
+        var rect = Panel(name, parent, anchor, offset, size, color ?? Accent, Radius);
+        var img = rect.GetComponent<Image>();
+        var button = rect.gameObject.AddComponent<Button>();
+        button.targetGraphic = img;
+        button.highlightedColor = new Color(1f, 0.93f, 0.75f);
+        Label("Caption", rect.transform, caption, size.Y * 0.42f, captionColor ?? AccentDark, TextAnchor.MiddleCenter);
+        return button;
+    }
+}

@@ -1,0 +1,216 @@
+using System.Numerics;
+using System.Text;
+using Brawlfield.Engine;
+
+namespace Brawlfield.Game;
+
+/// <summary>A formation file that cannot be used as asked (bad name, unreadable or unwritable file, entry that could
+/// not be read back); the message names the file and, for a line, its number.</summary>
+public sealed class FormationException : Exception
+{
+    public FormationException(string message, Exception inner = null) : base(message, inner) { }
+}
+
+/// <summary>One line of a formation file that was left out, and why.</summary>
+public readonly record struct FormationProblem(string File, int Line, string Reason)
+{
+    public override string ToString() => $"{File} line {Line}: {Reason}";
+}
+
+/// <summary>What a formation file held: the units of its good lines in file order, and each bad line.</summary>
+public sealed class FormationFile
+{
+    public FormationFile(string file, List<SavedUnitData> units, List<FormationProblem> problems)
+    {
+        File = file;
+        Units = units;
+        Problems = problems;
+    }
+
+    public string File { get; }
+    public List<SavedUnitData> Units { get; }
+    public List<FormationProblem> Problems { get; }
+    public bool HasProblems => Problems.Count > 0;
+}
+
+/// <summary>Formations saved in the data folder, one unit record (<see cref="SavedUnitData"/>) a line, under a name the
+/// player chose: "formations/NAME.txt". Files are replaced whole (temporary file, flush, rename), so a crash mid-save
+/// leaves the old file as it was.</summary>
+public static class FormationFiles
+{
+    public const string Folder = "formations";
+    public const string Extension = ".txt";
+    public const int MaxNameLength = 64;
+
+    /// <summary>The folder of saved formations in the running game's data folder.</summary>
+    public static string Directory
+    {
+        get
+        {
+            var host = GameHost.Current ?? throw new FormationException("Formations live in the game's data folder, and no game is running");
+            return Path.Combine(host.DataDir, Folder);
+        }
+    }
+
+    /// <summary>The file of the formation called <paramref name="name"/>; a name that is not a plain file name is refused.</summary>
+    public static string PathOf(string name) => Path.Combine(Directory, CheckName(name) + Extension);
+
+    /// <summary>The names of the saved formations, sorted.</summary>
+    public static string[] Names()
+    {
+        var dir = Directory;
+        if (!System.IO.Directory.Exists(dir)) return [];
+        var names = System.IO.Directory.GetFiles(dir, "*" + Extension).Select(Path.GetFileNameWithoutExtension).ToArray();
+        Array.Sort(names, StringComparer.Ordinal);
+        return names;
+    }
+
+    public static bool Exists(string name) => File.Exists(PathOf(name));
+
+    /// <summary>Saves the entries of <paramref name="layout"/> in order, each where it was placed and turned as its
+    /// preview stands now. Answers the file written.</summary>
+    public static string Save(UnitLayout layout, string name)
+    {
+        ArgumentNullException.ThrowIfNull(layout);
+        return Save(Records(layout), name);
+    }
+
+    public static string Save(IEnumerable<SavedUnitData> units, string name)
+    {
+        string file = PathOf(name);
+        Write(file, units);
+        return file;
+    }
+
+    /// <summary>Reads the formation called <paramref name="name"/>; see <see cref="Read"/>.</summary>
+    public static FormationFile Load(string name) => Read(PathOf(name));
+
+    /// <summary>The stored records of a formation's entries.</summary>
+    public static List<SavedUnitData> Records(UnitLayout layout)
+    {
+        ArgumentNullException.ThrowIfNull(layout);
+        var list = new List<SavedUnitData>(layout.TilesLength);
+        foreach (var tile in layout.tiles)
+            list.Add(new SavedUnitData(tile.LoadPath, tile.RealPosition, tile.RealRotation.eulerAngles, tile.TeamIndex));
+        return list;
+    }
+
+    /// <summary>Writes one line per unit to <paramref name="file"/>, replacing it whole. Every record is checked first:
+    /// one that could not be read back stops the save before anything is written.</summary>
+    public static void Write(string file, IEnumerable<SavedUnitData> units)
+    {
+        ArgumentNullException.ThrowIfNull(file);
+        ArgumentNullException.ThrowIfNull(units);
+        var text = new StringBuilder();
+        int entry = 0;
+        foreach (var unit in units)
+        {
+            entry++;
+            string line = Line(unit, file, entry);
+            text.Append(line).Append('\n');
+        }
+        WriteAtomically(file, text.ToString());
+    }
+
+    static string Line(SavedUnitData unit, string file, int entry)
+    {
+        string Bad(string reason) => throw new FormationException($"{file}: unit {entry} cannot be saved: {reason}");
+        if (unit == null) return Bad("it is missing");
+        if (string.IsNullOrEmpty(unit.path)) return Bad("it has no unit path");
+        if (unit.path.AsSpan().IndexOfAny('\n', '\r') >= 0 || unit.path.Trim() != unit.path)
+            return Bad($"the unit path \"{unit.path.ReplaceLineEndings(" ")}\" has line breaks or spaces at its ends");
+        if (unit.team is not (1 or 2)) return Bad($"team {unit.team} is neither 1 nor 2");
+        if (!Finite(unit.pos) || !Finite(unit.euler)) return Bad($"its position {unit.pos} or rotation {unit.euler} is not a number");
+        try { return unit.ToString(); }
+        catch (InvalidOperationException e) { return Bad(e.Message); }
+    }
+
+    static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    static void WriteAtomically(string file, string text)
+    {
+        string full;
+        try { full = Path.GetFullPath(file); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new FormationException($"cannot save the formation '{file}': {e.Message}", e);
+        }
+        string tmp = full + ".tmp";
+        try
+        {
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) System.IO.Directory.CreateDirectory(dir);
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(new UTF8Encoding(encoderShouldEmitUTF8Identifier: false).GetBytes(text));
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, full, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { File.Delete(tmp); } catch (Exception) { /* the folder itself may be what failed */ }
+            throw new FormationException($"cannot save the formation '{file}': {e.Message}", e);
+        }
+    }
+
+    /// <summary>Reads a formation file. Blank lines are skipped; a line that does not hold a unit record, a team other
+    /// than 1 or 2, or a unit kind without a template is left out and reported with its number, and the other lines
+    /// still load. The file itself is never changed. A file that cannot be read at all throws.</summary>
+    public static FormationFile Read(string file)
+    {
+        ArgumentNullException.ThrowIfNull(file);
+        string[] lines;
+        try { lines = File.ReadAllLines(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new FormationException($"cannot read the formation '{file}': {e.Message}", e);
+        }
+        var units = new List<SavedUnitData>();
+        var problems = new List<FormationProblem>();
+        for (int i = 0; i < lines.Length; i++)
+        {
+            if (string.IsNullOrWhiteSpace(lines[i])) continue;
+            if (TryParseLine(lines[i], out var unit, out string reason)) units.Add(unit);
+            else problems.Add(new FormationProblem(file, i + 1, reason));
+        }
+        return new FormationFile(file, units, problems);
+    }
+
+    /// <summary>One line as a unit of an army: a unit record of team 1 or 2 whose kind has a template.</summary>
+    public static bool TryParseLine(string line, out SavedUnitData unit, out string reason)
+    {
+        unit = null;
+        try { unit = SavedUnitData.Parse(line.Trim()); }
+        catch (FormatException e)
+        {
+            reason = e.Message;
+            return false;
+        }
+        reason = unit.team is not (1 or 2) ? $"team {unit.team} is neither 1 nor 2"
+            : !HasTemplate(unit.path) ? $"no unit template '{unit.path}'"
+            : null;
+        if (reason == null) return true;
+        unit = null;
+        return false;
+    }
+
+    static bool HasTemplate(string path)
+    {
+        try { return Resources.Exists(path); }
+        catch (ArgumentException) { return false; }
+    }
+
+    static string CheckName(string name)
+    {
+        if (string.IsNullOrWhiteSpace(name)) throw new FormationException("A formation needs a name");
+        string reason = name.Length > MaxNameLength ? $"is longer than {MaxNameLength} characters"
+            : name.Trim() != name ? "has spaces at its ends"
+            : name.EndsWith('.') ? "ends with a dot"
+            : name.Any(char.IsControl) || name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || name.IndexOfAny(['/', '\\', ':', '*', '?', '"', '<', '>', '|']) >= 0
+                ? "has characters a file name cannot hold"
+            : null;
+        if (reason != null) throw new FormationException($"The formation name \"{name}\" {reason}");
+        return name;
+    }
+}

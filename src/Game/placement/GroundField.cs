@@ -1,0 +1,132 @@
+using System.Numerics;
+using Brawlfield.Engine;
+
+namespace Brawlfield.Game;
+
+/// <summary>The ground of a map, grown when the map is spawned: a flat playing field in the middle, gentle hills around
+/// it and a shore that sinks under the water at the border. It gives its object the drawn mesh, colliders of the same
+/// shape (a box under the field, the triangles elsewhere), and stands the children of <see cref="decor"/> on the ground.</summary>
+public sealed class GroundField : Component
+{
+    /// <summary>Full extent along x and z, metres.</summary>
+    public Vector2 size = new(256f, 240f);
+    public float cellSize = 4f;
+    /// <summary>Half extents of the flat field where armies are placed and fight; on the cell lines, so no cell there is tilted.</summary>
+    public Vector2 field = new(52f, 44f);
+    /// <summary>Distance beyond the field over which the land climbs to its hills.</summary>
+    public float rise = 18f;
+    public float hillHeight = 3f;
+    /// <summary>How many hills per metre, roughly.</summary>
+    public float hillScale = 0.03f;
+    /// <summary>Width of the band along the border where the land sinks under the water.</summary>
+    public float shoreWidth = 24f;
+    public float shoreDepth = 4f;
+    /// <summary>Changes the hills and grass patches without changing their character.</summary>
+    public int seed = 1;
+    public Color lush = Color.FromHex("#5C9A45");
+    public Color dry = Color.FromHex("#A3B85E");
+    public Color hill = Color.FromHex("#4A8338");
+    public Color sand = Color.FromHex("#D2BE86");
+    /// <summary>Children stood on the ground where they are; their local y is the height above (or, negative, into) the ground.</summary>
+    public Transform decor;
+    [NoClone] public Mesh mesh;
+
+    protected override void Awake() => Build();
+
+    /// <summary>Grows the mesh and the collider and stands the decoration on them.</summary>
+    public void Build()
+    {
+        if (!(cellSize > 0f) || !(size.X >= cellSize) || !(size.Y >= cellSize))
+            throw new InvalidOperationException($"Ground of '{name}': size {size} needs at least one cell of {cellSize} m each way");
+        int cellsX = Math.Max(1, (int)MathF.Round(size.X / cellSize));
+        int cellsZ = Math.Max(1, (int)MathF.Round(size.Y / cellSize));
+        mesh = Mesh.Heightfield(cellsX, cellsZ, cellSize, HeightAt, ColorAt, name);
+        var look = GetComponent<MeshRenderer>() ?? gameObject.AddComponent<MeshRenderer>();
+        look.mesh = mesh;
+        // The flat field is a box rather than triangles: a ray straight down exactly along a shared triangle edge can slip
+        // through the mesh, and fighters stand on round coordinates that lie on those edges.
+        var floor = GetComponent<BoxCollider>() ?? gameObject.AddComponent<BoxCollider>();
+        floor.size = new Vector3(2f * field.X, FloorDepth, 2f * field.Y);
+        floor.center = new Vector3(0f, -FloorDepth / 2f, 0f);
+        var solid = GetComponent<MeshCollider>() ?? gameObject.AddComponent<MeshCollider>();
+        solid.SetMesh(mesh.vertices.ToArray(), OutsideField(mesh));
+        if (decor == null) return;
+        for (int i = 0; i < decor.childCount; i++)
+        {
+            var t = decor.GetChild(i);
+            float lift = t.localPosition.Y;
+            var p = transform.InverseTransformPoint(t.position);
+            t.position = transform.TransformPoint(new Vector3(p.X, HeightAt(p.X, p.Z), p.Z)) + Vector3.UnitY * lift;
+        }
+    }
+
+    const float FloorDepth = 2f;
+
+    /// <summary>The triangles not lying flat inside the field.</summary>
+    int[] OutsideField(Mesh m)
+    {
+        var v = m.vertices;
+        var idx = m.indices;
+        var kept = new List<int>(idx.Length);
+        for (int t = 0; t < idx.Length; t += 3)
+        {
+            if (Inside(v[idx[t]]) && Inside(v[idx[t + 1]]) && Inside(v[idx[t + 2]])) continue;
+            kept.Add(idx[t]);
+            kept.Add(idx[t + 1]);
+            kept.Add(idx[t + 2]);
+        }
+        return kept.ToArray();
+    }
+
+    bool Inside(Vector3 p) => MathF.Abs(p.X) <= field.X && MathF.Abs(p.Z) <= field.Y && p.Y == 0f;
+
+    /// <summary>Ground height at a point of this object's frame.</summary>
+    public float HeightAt(float x, float z)
+    {
+        float dx = MathF.Max(MathF.Abs(x) - field.X, 0f), dz = MathF.Max(MathF.Abs(z) - field.Y, 0f);
+        float up = Smooth(MathF.Sqrt(dx * dx + dz * dz) / rise);
+        float h = up * hillHeight * (0.35f + 0.65f * Hills(x, z));
+        float border = MathF.Min(size.X / 2f - MathF.Abs(x), size.Y / 2f - MathF.Abs(z));
+        float sink = 1f - Smooth(border / shoreWidth);
+        return h * (1f - sink) - sink * shoreDepth;
+    }
+
+    float Hills(float x, float z) =>
+        0.65f * Noise(x * hillScale + seed * 17.3f, z * hillScale - seed * 7.1f)
+        + 0.35f * Noise(x * hillScale * 2.3f + 5f + seed, z * hillScale * 2.3f - 11f);
+
+    Color ColorAt(float x, float y, float z)
+    {
+        // Drier and lusher patches at two scales; hills darker with sunburnt tops; sand where the land meets the water.
+        float n = 0.65f * Noise(x * 0.07f + seed, z * 0.07f) + 0.35f * Noise(x * 0.29f + 17f, z * 0.29f - 5f + seed);
+        var grass = Color.Lerp(lush, dry, Mathf.Clamp01(n * 1.2f - 0.25f));
+        float height = Mathf.Clamp01(y / MathF.Max(hillHeight, 1e-3f));
+        grass = Color.Lerp(grass, Color.Lerp(hill, dry, height * height), Mathf.Clamp01(height * 1.5f));
+        return Color.Lerp(grass, sand, Mathf.Clamp01(-y * 1.5f - 0.2f));
+    }
+
+    static float Smooth(float t)
+    {
+        t = Math.Clamp(t, 0f, 1f);
+        return t * t * (3f - 2f * t);
+    }
+
+    // Smooth value noise in [0, 1]: the same ground on every machine and run, and no draw from the game's random numbers.
+    static float Noise(float x, float z)
+    {
+        int ix = (int)MathF.Floor(x), iz = (int)MathF.Floor(z);
+        float fx = x - ix, fz = z - iz;
+        fx = fx * fx * (3f - 2f * fx);
+        fz = fz * fz * (3f - 2f * fz);
+        float top = Mathf.LerpUnclamped(Hash(ix, iz), Hash(ix + 1, iz), fx);
+        float bottom = Mathf.LerpUnclamped(Hash(ix, iz + 1), Hash(ix + 1, iz + 1), fx);
+        return Mathf.LerpUnclamped(top, bottom, fz);
+    }
+
+    static float Hash(int a, int b)
+    {
+        uint h = (uint)(a * 374761393 + b * 668265263);
+        h = (h ^ (h >> 13)) * 1274126177u;
+        return ((h ^ (h >> 16)) & 0xFFFF) / 65535f;
+    }
+}

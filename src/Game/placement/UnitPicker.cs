@@ -1,0 +1,327 @@
+using System.Globalization;
+using System.Numerics;
+using Brawlfield.Engine;
+
+namespace Brawlfield.Game;
+
+/// <summary>One unit kind's button in the picker. Its parent object is the faction's page container, whose name is the
+/// folder of the kind's template.</summary>
+public sealed class UnitBtn : Behaviour
+{
+    public int unitID;
+    /// <summary>Content path of an authored picture; the shown picture is rendered from the template.</summary>
+    public string thumbnail = "";
+    public string displayName = "";
+    public float health = 100f, speed = 60f;
+    public float attackSpeed = 0.5f;
+    public int cost = 50;
+    public Button button;
+    public Image icon;
+    public GameObject noChoose, choose;
+    public bool isSelect;
+    public Text costText;
+    public Text nameText;
+    /// <summary>The kind has a template to paint with; without one the button is shown greyed and cannot be chosen.</summary>
+    public bool available = true;
+
+    public static readonly Color Highlight = Color.FromHex("#FAB914");
+
+    [NoClone] bool _shownOnce;
+
+    public string LoadPath => "units/" + (transform.parent ? transform.parent.name : "") + "/" + displayName;
+
+    public void AddInfo(BaseUnitData unitInfo, UnitID id)
+    {
+        ArgumentNullException.ThrowIfNull(unitInfo);
+        unitID = (int)id;
+        thumbnail = unitInfo.thumbnail;
+        displayName = unitInfo.DisplayName;
+        health = unitInfo.health;
+        speed = unitInfo.speed;
+        attackSpeed = unitInfo.attackSpeed;
+        cost = unitInfo.Cost;
+        if (costText) costText.text = cost.ToString(CultureInfo.InvariantCulture);
+        if (nameText) nameText.text = displayName;
+    }
+
+    public void SelectUnit()
+    {
+        if (!available) return;
+        DrawAndSetUnit.Instance?.SetUnit(LoadPath);
+    }
+
+    public void ActiveUnit(bool activeUnit)
+    {
+        ActiveUI(activeUnit);
+        if (activeUnit) PlacementSfx.Play(PlacementSfx.Press);
+    }
+
+    public void ActiveUI(bool activeUnit)
+    {
+        if (activeUnit) SelectUnit();
+        isSelect = activeUnit;
+        if (noChoose) noChoose.SetActive(!activeUnit);
+        if (choose) choose.SetActive(activeUnit);
+        if (icon) icon.color = activeUnit ? Highlight : available ? Color.white : PickerStyle.Placeholder;
+    }
+
+    // Coming back into view (after a battle the brush was emptied): the chosen kind goes back onto the brush.
+    protected override void OnEnable()
+    {
+        if (!_shownOnce) { _shownOnce = true; return; }
+        StartCoroutine(Reselect());
+    }
+
+    System.Collections.IEnumerator Reselect()
+    {
+        yield return new WaitForSecondsRealtime(0.5f);
+        if (!isSelect) yield break;
+        SelectUnit();
+        ActiveUnit(true);
+    }
+}
+
+/// <summary>One faction tab above the picker's pages.</summary>
+public sealed class ClassBtn : Behaviour
+{
+    public int idBtn;
+    public Button button;
+    public Image icon;
+    public Image noChoose, choose;
+    public bool isSelect;
+
+    public void ActiveClass(bool activeUnit)
+    {
+        bool was = isSelect;
+        isSelect = activeUnit;
+        if (noChoose) noChoose.enabled = !activeUnit;
+        if (choose) choose.enabled = activeUnit;
+        if (icon) icon.color = activeUnit ? UnitBtn.Highlight : Color.white;
+        // A tab press and the page settling both light the tab; one sound is enough.
+        if (activeUnit && !was) PlacementSfx.Play(PlacementSfx.Press);
+    }
+}
+
+/// <summary>The row of faction tabs; exactly one is lit.</summary>
+public sealed class ClassController : Behaviour
+{
+    public List<ClassBtn> classBtns = new();
+
+    [NoClone] bool _wired;
+
+    protected override void Start() => Wire();
+
+    /// <summary>Tab presses light the tab with the pressed one's page number; then page 0's tab is lit.</summary>
+    public void Wire()
+    {
+        if (_wired) return;
+        _wired = true;
+        foreach (var tab in classBtns)
+        {
+            if (!tab || !tab.button) continue;
+            var pressed = tab;
+            tab.button.onClick.AddListener(() =>
+            {
+                foreach (var other in classBtns) if (other) other.ActiveClass(other.idBtn == pressed.idBtn);
+            });
+        }
+        var first = classBtns.Find(t => t && t.idBtn == 0);
+        if (first) first.ActiveClass(true);
+    }
+
+    public void ActiveClass(int val)
+    {
+        foreach (var tab in classBtns) if (tab) tab.ActiveClass(false);
+        if (val >= 0 && val < classBtns.Count && classBtns[val]) classBtns[val].ActiveClass(true);
+    }
+}
+
+/// <summary>Colours and sizes of the picker.</summary>
+internal static class PickerStyle
+{
+    public static readonly Color Panel = UIStyle.PanelColor;
+    public static readonly Color Cell = Color.FromHex("#273043");
+    public static readonly Color CellChosen = Color.FromHex("#34405A");
+    public static readonly Color Accent = UIStyle.Accent;
+    public static readonly Color Placeholder = new(1f, 1f, 1f, 0.12f);
+    public const float Height = 230f, TabHeight = 56f, Margin = 10f, CaptionWidth = 230f;
+    public static readonly Vector2 ButtonSize = new(150f, 152f);
+}
+
+/// <summary>Builds the unit picker: the faction tabs, the caption and one page of unit buttons per faction, along the bottom
+/// of the screen. The buttons themselves are made by the catalogue loader when it starts.</summary>
+public static class UnitPicker
+{
+    /// <summary>The picker under <paramref name="canvas"/>, with its loader. The resource registry must exist by the next frame.</summary>
+    public static UnitController Create(Transform canvas)
+    {
+        ArgumentNullException.ThrowIfNull(canvas);
+        var root = Panel("UnitPicker", canvas, PickerStyle.Panel, 16f);
+        root.StretchHorizontally(1f, PickerStyle.Height);
+
+        var tabs = UIRect.Create("Tabs", root.transform);
+        tabs.StretchHorizontally(0f, PickerStyle.TabHeight - 8f, 8f, PickerStyle.Margin);
+        var tabRow = tabs.gameObject.AddComponent<HorizontalLayoutGroup>();
+        tabRow.spacing = 6f;
+        tabRow.childControlWidth = tabRow.childForceExpandWidth = true;
+        tabRow.childControlHeight = tabRow.childForceExpandHeight = true;
+
+        float lowerTop = PickerStyle.TabHeight + 6f;
+        var caption = Label("ClassText", root.transform, "", 24f, Color.white, TextAnchor.MiddleCenter);
+        caption.uiRect.SetAnchors(0f, 0f, 0f, 1f);
+        caption.uiRect.pivot = new Vector2(0f, 0f);
+        caption.uiRect.anchoredPosition = new Vector2(PickerStyle.Margin, lowerTop);
+        caption.uiRect.sizeDelta = new Vector2(PickerStyle.CaptionWidth - PickerStyle.Margin, -lowerTop - PickerStyle.Margin);
+        caption.shadow = true;
+
+        var pages = UIRect.Create("Pages", root.transform).Stretch(PickerStyle.CaptionWidth, lowerTop, PickerStyle.Margin, PickerStyle.Margin);
+        var view = pages.gameObject.AddComponent<PageView>();
+        var content = UIRect.Create("Content", pages.transform).Stretch();
+        view.content = content;
+
+        var loaderObject = new GameObject("UnitController");
+        loaderObject.transform.SetParent(root.transform, false);
+        var classController = loaderObject.AddComponent<ClassController>();
+        var loader = loaderObject.AddComponent<UnitController>();
+        if (UnitController.instance != loader) return UnitController.instance;
+        loader.classText = caption;
+        loader.classController = classController;
+        loader.magneticScroll = view;
+        loader.buttonCellTemplate = CreateButtonTemplate();
+
+        var catalog = ResourcesManager.instance ? ResourcesManager.instance.catalog : null;
+        catalog ??= UnitCatalog.Load();
+        foreach (var faction in catalog.Factions)
+        {
+            var page = UIRect.Create(faction.Caption, content.transform).Stretch();
+            var container = UIRect.Create(faction.Key, page.transform).Stretch();
+            var row = container.gameObject.AddComponent<HorizontalLayoutGroup>();
+            row.spacing = 12f;
+            row.childAlignment = TextAnchor.MiddleLeft;
+            loader.classTransform.Add(container.transform);
+
+            var tab = Tab(faction, tabs.transform);
+            tab.button.onClick.AddListener(() => view.GoToPage(tab.idBtn));
+            classController.classBtns.Add(tab);
+        }
+        return loader;
+    }
+
+    static ClassBtn Tab(Faction faction, Transform parent)
+    {
+        var rect = UIRect.Create("Tab" + faction.Key, parent);
+        var tab = rect.gameObject.AddComponent<ClassBtn>();
+        tab.idBtn = faction.Page;
+        tab.noChoose = Fill("NoChoose", rect.transform, PickerStyle.Cell, 12f);
+        tab.choose = Fill("Choose", rect.transform, PickerStyle.CellChosen, 12f);
+        tab.choose.outlineColor = UnitBtn.Highlight;
+        tab.choose.outlineWidth = 2f;
+        tab.choose.enabled = false;
+        var dot = UIRect.Create("Icon", rect.transform).Place(Anchors.Left, new Vector2(10f, 0f), new Vector2(10f, 10f));
+        tab.icon = dot.gameObject.AddComponent<Image>();
+        tab.icon.cornerRadius = 5f;
+        tab.icon.raycastTarget = false;
+        var label = Label("Label", rect.transform, faction.Caption, 16f, Color.white, TextAnchor.MiddleCenter);
+        label.uiRect.Stretch(18f, 0f, 4f, 0f);
+        label.bestFit = true;
+        tab.button = rect.gameObject.AddComponent<Button>();
+        tab.button.targetGraphic = tab.noChoose;
+        return tab;
+    }
+
+    /// <summary>The unit button cell: frame, picture, name and cost.</summary>
+    static GameObject CreateButtonTemplate()
+    {
+        var cell = GameObject.CreateTemplate("UnitButton");
+        var rect = cell.AddComponent<UIRect>();
+        rect.sizeDelta = PickerStyle.ButtonSize;
+        var btn = cell.AddComponent<UnitBtn>();
+
+        var frame = TemplateChild("NoChoose", cell);
+        var frameImage = frame.AddComponent<Image>();
+        frameImage.color = PickerStyle.Cell;
+        frameImage.cornerRadius = 14f;
+        var chosen = TemplateChild("Choose", cell);
+        var chosenImage = chosen.AddComponent<Image>();
+        chosenImage.color = PickerStyle.CellChosen;
+        chosenImage.cornerRadius = 14f;
+        chosenImage.outlineColor = UnitBtn.Highlight;
+        chosenImage.outlineWidth = 3f;
+        chosen.SetActive(false);
+
+        var icon = TemplateChild("Icon", cell);
+        icon.GetComponent<UIRect>().Place(Anchors.Top, new Vector2(0f, 6f), new Vector2(104f, 104f));
+        var iconImage = icon.AddComponent<Image>();
+        iconImage.cornerRadius = 10f;
+        iconImage.preserveAspect = true;
+        iconImage.raycastTarget = false;
+
+        var name = TemplateChild("Name", cell);
+        name.GetComponent<UIRect>().Place(Anchors.Bottom, new Vector2(0f, -24f), new Vector2(144f, 24f));
+        var nameText = name.AddComponent<Text>();
+        nameText.fontSize = 17f;
+        nameText.color = Color.white;
+        nameText.alignment = TextAnchor.MiddleCenter;
+        nameText.wrap = false;
+        nameText.bestFit = true;
+        nameText.raycastTarget = false;
+
+        var costObject = TemplateChild("Cost", cell);
+        costObject.GetComponent<UIRect>().Place(Anchors.Bottom, new Vector2(0f, -2f), new Vector2(144f, 24f));
+        var costText = costObject.AddComponent<Text>();
+        costText.fontSize = 20f;
+        costText.color = PickerStyle.Accent;
+        costText.alignment = TextAnchor.MiddleCenter;
+        costText.wrap = false;
+        costText.raycastTarget = false;
+
+        var button = cell.AddComponent<Button>();
+        button.targetGraphic = frameImage;
+        btn.button = button;
+        btn.icon = iconImage;
+        btn.noChoose = frame;
+        btn.choose = chosen;
+        btn.costText = costText;
+        btn.nameText = nameText;
+        return cell;
+    }
+
+    static GameObject TemplateChild(string name, GameObject parent)
+    {
+        var child = GameObject.CreateTemplate(name);
+        child.transform.SetParent(parent.transform, false);
+        child.AddComponent<UIRect>().Stretch();
+        return child;
+    }
+
+    static UIRect Panel(string name, Transform parent, Color color, float radius)
+    {
+        var rect = UIRect.Create(name, parent);
+        var image = rect.gameObject.AddComponent<Image>();
+        image.color = color;
+        image.cornerRadius = radius;
+        return rect;
+    }
+
+    static Image Fill(string name, Transform parent, Color color, float radius)
+    {
+        var rect = UIRect.Create(name, parent).Stretch();
+        var image = rect.gameObject.AddComponent<Image>();
+        image.color = color;
+        image.cornerRadius = radius;
+        return image;
+    }
+
+    static Text Label(string name, Transform parent, string text, float size, Color color, TextAnchor align)
+    {
+        var rect = UIRect.Create(name, parent).Stretch();
+        var t = rect.gameObject.AddComponent<Text>();
+        t.text = text;
+        t.fontSize = size;
+        t.color = color;
+        t.alignment = align;
+        t.wrap = false;
+        t.raycastTarget = false;
+        return t;
+    }
+}

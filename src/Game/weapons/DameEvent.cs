@@ -1,0 +1,67 @@
+using System.Numerics;
+using Brawlfield.Engine;
+
+namespace Brawlfield.Game;
+
+/// <summary>An invisible damage zone: hurts the first unit that enters it, then is spent. Its collider switches on
+/// <see cref="ArmDelay"/> seconds after it starts, so nothing is hit while it appears. The spawner sets <see cref="thisChar"/>.</summary>
+public class DameEvent : Behaviour
+{
+    /// <summary>Damage of the hit, also its cap.</summary>
+    public float dame = 100f;
+    /// <summary>Push on every body that enters.</summary>
+    public float attackForce;
+    public bool stun;
+    /// <summary>Hurts enemies of the owner only; an ally that walks in first wastes it.</summary>
+    public bool fire;
+    /// <summary>Keeps a zero local rotation every frame.</summary>
+    public bool charizard;
+    public string projectileName = "";
+    public CharacterControllers thisChar;
+    [NoClone] public Collider col;
+    [NoClone] bool _spent;
+
+    public const float ArmDelay = 0.8f;
+
+    public bool Spent => _spent;
+
+    protected override void Start()
+    {
+        col = GetComponent<Collider>();
+        if (col == null) return;
+        // Off until armed even if the template left it on.
+        col.enabled = false;
+        Invoke(Arm, ArmDelay);
+    }
+
+    void Arm()
+    {
+        if (col != null && !_spent) col.enabled = true;
+    }
+
+    protected override void Update()
+    {
+        if (charizard) transform.localRotation = Quaternion.Identity;
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        // Other entries of the step that spent the zone still arrive.
+        if (_spent) return;
+        var body = other.attachedRigidbody;
+        if (body == null) return;
+        if (body.mass > Weapons.LightBody) body.AddForce(transform.forward * attackForce);
+        var unit = other.transform.root.GetComponent<CharacterControllers>();
+        // A corpse lying in the zone does not waste it.
+        if (unit == null || !unit.Alive) return;
+        _spent = true;
+        if (col != null) col.enabled = false;
+        if (fire && (thisChar == null || unit.team == thisChar.team)) return;
+        if (stun)
+        {
+            var locomotion = unit.anim != null ? unit.anim : unit.GetComponent<PhysicsController>();
+            if (locomotion != null) locomotion.stunTime = Weapons.StunSeconds;
+        }
+        unit.TakeDamage(dame, transform.forward, projectileName, body.position, dame);
+    }
+}
