@@ -134,7 +134,7 @@ public class UnitCatalogTests
     [InlineData("\"name\": \"Elf\", \"cost\": 80", "\"name\": \"Elf\", \"cost\": 0", "unit 'Elf': cost must be above 0")]
     [InlineData("\"name\": \"Elf\", \"cost\": 80", "\"name\": \"Elf\", \"cost\": \"80\"", "$.factions[7].units[0].cost")]
     [InlineData("\"name\": \"Elf\", \"cost\": 80", "\"name\": \"Elf\", \"costs\": 80", "costs")]
-    [InlineData("\"name\": \"Elf\", \"cost\": 80, \"health\": 70", "\"name\": \"Elf\", \"cost\": 80, \"health\": -70", "unit 'Elf': health must be above 0")]
+    [InlineData("\"name\": \"Elf\", \"cost\": 80, \"health\": ", "\"name\": \"Elf\", \"cost\": 80, \"health\": -", "unit 'Elf': health must be above 0")]
     public void BrokenCatalogueNamesTheFileAndTheEntry(string find, string replace, string expected)
     {
         var text = File.ReadAllText(ShippedFile);
