@@ -299,6 +299,8 @@ public class CharacterControllers : MonoBatch, ITeamColored
         // The fixers keep the ragdoll steady; the emitters must outlive the death cry.
         foreach (var b in GetComponentsInChildren<Behaviour>(true))
             if (b is not AudioSource && !b.GetType().Name.ToUpperInvariant().Contains("FIXER")) Destroy(b);
+        // The body is now battle debris: ending the battle clears it even before its own removal.
+        if (GetComponent<RemoveOnMapChange>() == null) gameObject.AddComponent<RemoveOnMapChange>();
     }
 
     public void SetColors(int t, bool changeMat)

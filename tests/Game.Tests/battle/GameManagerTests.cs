@@ -180,12 +180,18 @@ public class GameManagerTests : GameTest
         var debris = new GameObject("Arrow");
         debris.AddComponent<RemoveOnMapChange>();
         var keeper = new GameObject("Tree");
+        Host.Step(55, Time.FixedStep); // past the first second's immunity
+        var fallen = _manager.P_SpawnedUnitsTeam1[0];
+        fallen.TakeDamage(1000f, Vector3.Zero, "sword", fallen.transform.position, 1000f);
+        Assert.False(fallen.Alive);
+        var corpse = fallen.gameObject;
         Kill(_manager.P_SpawnedUnitsTeam2);
         Host.Step(2, Time.FixedStep);
         Assert.True(_manager.endGame);
 
         _manager.EndBattle(clearLayout);
         Host.Step(1, Time.FixedStep);
+        Assert.False(corpse); // a body that fell a moment ago goes with the battle
 
         Assert.False(_manager.Playing);
         Assert.Empty(EngineObject.FindObjectsOfType<CharacterControllers>());
