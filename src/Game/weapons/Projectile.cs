@@ -152,11 +152,12 @@ public class Projectile : MonoBatch
     {
         if (NumOfPierce <= 0) used = true;
         NumOfPierce--;
+        // The hit that spends the round is the final one (the count is already one down here).
         var struck = hit.transform;
         var root = struck.root;
         NameBoundEffects(root);
         if (velissa) LetterImpact(hit.point);
-        if (NumOfPierce < 1) Stick(hit);
+        if (used) Stick(hit);
         if (!flag)
         {
             var body = struck.GetComponent<Rigidbody>();
@@ -244,7 +245,7 @@ public class Projectile : MonoBatch
         if (vegetaBlue) { Show(vegetaKameBlue, false); PlayTeam(0); }
         else if (vegetaRed) { Show(vegetaKameRed, false); PlayTeam(1); }
         if (spider) PlayTeam(shooterTeam == 1 ? 1 : shooterTeam == 2 ? 0 : -1);
-        if (NumOfPierce <= 0 && remove) Remove();
+        if (used && remove) Remove();
     }
 
     /// <summary>Makes the round inert: colliders off, and meshes off unless <see cref="removeMesh"/>. The object stays.</summary>
