@@ -221,6 +221,16 @@ public class Projectile : MonoBatch
         }
         if (rig != null) rig.isKinematic = true;
         transform.SetParent(body != null ? body.transform : hit.collider.transform, true);
+        if (body != null) RideAlong();
+    }
+
+    // Physics keeps a kinematic body where it is, parent or not: a round stuck in a moving body sheds its own body
+    // (and colliders, which would join the carrier's) so that it is carried as a plain child.
+    void RideAlong()
+    {
+        foreach (var c in GetComponents<Collider>()) c.enabled = false;
+        if (rig != null) DestroyImmediate(rig);
+        rig = null;
     }
 
     void DamageUnit(CharacterControllers unit, Vector3 point)

@@ -29,8 +29,11 @@ public class ProjectileTests : GameTest
         Assert.Equal(pierces + 1, hits.Of(unit).Count);
         Assert.All(hits.Of(unit), h => Assert.Equal(("bolt", 10f), (h.name, h.amount)));
         Assert.Equal(-1, round.NumOfPierce);
-        Assert.True(round.rig.isKinematic);
         Assert.Same(body.transform, round.transform.parent);
+        Assert.Null(round.GetComponent<Rigidbody>());
+        body.position += Vector3.UnitY;
+        Host.Step(2, Time.FixedStep);
+        Assert.True(Vector3.Distance(body.position, round.transform.position) < 0.5f, "carried along by the body it sticks in");
     }
 
     public enum Guard { ArmourMarker, WeaponTag }
