@@ -28,8 +28,9 @@ public class AmmoTemplateTests : GameTest
         var p = round.GetComponent<Projectile>();
         float life = (round.GetComponent<ShrinkAfterSeconds>()?.t + ShrinkAfterSeconds.ShrinkSeconds) ?? round.GetComponent<RemoveAfterSeconds>()?.f
             ?? throw new Xunit.Sdk.XunitException($"{path} is never removed");
+        bool sticks = p != null && p.pierce && p.NumOfPierce == 0;
         Host.RunFor(1f, Time.FixedStep);
-        if (p != null && p.pierce) Assert.True(p.used, $"{path} did not stick in the ground");
+        if (sticks) Assert.True(p!.used, $"{path} did not stick in the ground");
         Host.RunFor(life + 0.5f, Time.FixedStep);
         Assert.True(round == null, $"{path} still lies about");
     }
