@@ -112,4 +112,19 @@ public class ProjectileTests : GameTest
         Host.Step(10, Time.FixedStep);
         Assert.Equal(2 * 10, Projectile.Casts - before);
     }
+
+    [Theory]
+    [InlineData(1f, true)]
+    [InlineData(0.5f, false)] // slow motion shows the round as it was launched
+    public void FacesItsFlightOnlyAtNearNormalSpeed(float timeScale, bool turns)
+    {
+        var round = Fire(RoundTemplate(), Vector3.Zero, Vector3.UnitX);
+        Time.timeScale = timeScale;
+        round.rig.velocity = new Vector3(10f, -10f, 0f);
+        Host.Step(1, Time.FixedStep);
+        Time.timeScale = 1f;
+
+        var expected = turns ? Vector3.Normalize(round.rig.velocity) : Vector3.UnitX;
+        Assert.True(Vector3.Distance(expected, round.transform.forward) < 0.05f, $"forward {round.transform.forward}");
+    }
 }
