@@ -106,7 +106,9 @@ public class PickerTests : GameTest
         Assert.Equal("160", chosen.costText.text);
 
         // A kind without a template cannot be chosen.
-        Assert.False(UIAutomation.Click(Host, "Crusaders_Archer"));
+        Assert.True(UIAutomation.Click(Host, "TabImperial"));
+        Host.Step(40, 1f / 60f);
+        Assert.False(UIAutomation.Click(Host, "Imperial_Knight"));
         Assert.Equal("units/Crusaders/Footman", _brush.currentUnitWrapper.LoadPath);
     }
 

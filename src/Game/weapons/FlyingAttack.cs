@@ -1,0 +1,70 @@
+using System.Numerics;
+using Brawlfield.Engine;
+
+namespace Brawlfield.Game;
+
+/// <summary>A flying brawler: swings a weapon at the enemy every frame and keeps its legs and spine lifted.</summary>
+public class FlyingAttack : MonoBatch
+{
+    public Rigidbody l_Thing, r_Thing, l_calf, r_calf, spine;
+    public Rigidbody weapon1;
+    public float weapon1Up;
+    public float swingForce1 = 2000f;
+    public float backForce1;
+    public float upForce1;
+    public Rigidbody weapon2;
+    public float weapon2Up;
+    public float swingForce2 = 2000f;
+    public float backForce2;
+    public float upForce2;
+    public bool punch;
+    public bool right = true;
+    public bool martialArts;
+    [NoClone] public FixedJoint weapon1Joint, weapon2Joint;
+    [NoClone] public Rigidbody torso, leftHand, rightHand;
+    [NoClone] public PhysicsController anim;
+    [NoClone] public CharacterControllers handler;
+
+    public const float Lift = 12f;
+
+    public override void LoadInAwake()
+    {
+        handler = GetComponent<CharacterControllers>();
+        anim = GetComponent<PhysicsController>();
+        if (anim == null) return;
+        torso = anim.torso;
+        leftHand = anim.leftArm;
+        rightHand = anim.rightArm;
+    }
+
+    // Weapon slots weld their weapons while the unit wakes, so the joints are looked up just before the first frame.
+    protected override void Start()
+    {
+        if (weapon1 != null && rightHand != null) weapon1Joint = rightHand.GetComponent<FixedJoint>();
+        if (weapon2 != null && leftHand != null) weapon2Joint = leftHand.GetComponent<FixedJoint>();
+        if (weapon1Joint == null && weapon2Joint == null) martialArts = true;
+        if (punch)
+        {
+            weapon1 = rightHand;
+            weapon2 = leftHand;
+        }
+    }
+
+    public override void BatchedUpdate()
+    {
+        if (weapon2 != null && right) Swing(weapon2, swingForce2, backForce2, upForce2);
+        else Swing(weapon1, swingForce1, backForce1, upForce1);
+        right = !right;
+        foreach (var b in (ReadOnlySpan<Rigidbody>)[l_Thing, r_Thing, l_calf, r_calf, spine])
+            if (b != null) b.AddForce(Vector3.UnitY * Lift);
+    }
+
+    public void Swing(Rigidbody weapon, float swingForce, float backForce, float upForce)
+    {
+        if (handler == null) return;
+        if (weapon != null) weapon.AddForce(handler.enemyDir * swingForce * 0.01f, ForceMode.Impulse);
+        if (torso == null) return;
+        if (backForce != 0f && anim != null && anim.forward != null) torso.AddForce(-backForce * anim.forward.forward);
+        if (upForce != 0f) torso.AddForce(Vector3.UnitY * upForce);
+    }
+}
