@@ -36,6 +36,11 @@ public class RosterTests : GameTest
         Field.Ground();
         var unit = Field.Spawn(Vector3.Zero, 0f, path);
         var body = unit.anim;
+        if (body == null)
+        {
+            LegLessPieceStaysPut(unit, path);
+            return;
+        }
         float maxTilt = 0f;
         int grounded = 0;
         for (int i = 0; i < 1000; i++) // 20 s
@@ -59,6 +64,22 @@ public class RosterTests : GameTest
             if (swing != null) Assert.Same(slot.held, slot.offHand ? swing.weapon2 : swing.weapon1);
         }
         if (swing != null) Assert.False(swing.dissarmed, $"{path} lost its weapon standing alone");
+    }
+
+    /// <summary>Siege pieces have no legs: their frame must settle on the ground upright and stay where it was put.</summary>
+    void LegLessPieceStaysPut(CharacterControllers unit, string path)
+    {
+        var frame = unit.GetComponentInChildren<Rigidbody>();
+        Assert.True(frame != null, $"{path}: a piece without legs still needs a body to be hit");
+        var start = Flat(frame.position);
+        float maxTilt = 0f;
+        for (int i = 0; i < 1000; i++)
+        {
+            Host.Step(1, Time.FixedStep);
+            maxTilt = MathF.Max(maxTilt, MathX.Angle(Vector3.UnitY, frame.transform.up));
+        }
+        Assert.True(maxTilt < 30f, $"{path}: tilted {maxTilt:F1}°");
+        Assert.True(Vector3.Distance(start, Flat(frame.position)) < 0.5f, $"{path}: slid to {frame.position}");
     }
 
     /// <summary>The catalogued kinds that have a template.</summary>
