@@ -61,8 +61,10 @@ public class Explosion : Behaviour
 
     /// <summary>Damages every enemy of <paramref name="thrower"/> in range once with the flat <paramref name="dmg"/> and knocks
     /// one body of every unit in range away from <paramref name="at"/>. <paramref name="onFirst"/> runs once, at the first
-    /// collider found. Without a thrower nobody is hurt, but the push still happens.</summary>
-    public static void UnitBlast(Vector3 at, float range, float dmg, float attackForce, CharacterControllers thrower, string damager, Action onFirst)
+    /// collider found. Without a thrower nobody is hurt, but the push still happens. The units it dealt with, friend or foe,
+    /// are added to <paramref name="processed"/> when one is given.</summary>
+    public static void UnitBlast(Vector3 at, float range, float dmg, float attackForce, CharacterControllers thrower, string damager, Action onFirst,
+        List<CharacterControllers> processed = null)
     {
         Physics.OverlapSphere(at, range, Found, Physics.AllLayers);
         var hits = Found.ToArray();
@@ -81,6 +83,7 @@ public class Explosion : Behaviour
             if (thrower != null && unit.team != thrower.team) unit.TakeDamage(dmg, Vector3.UnitY, damager, at, dmg);
             KnockBack(body, at, range, attackForce, Vector3.Distance(at, c.transform.position));
             done.Add(unit);
+            processed?.Add(unit);
         }
     }
 

@@ -460,6 +460,47 @@ public class ExplosivesTests : GameTest
         Assert.Equal(bumperTeam == 1, barrel != null);
     }
 
+    // ---- the suicide runner ----
+
+    [Theory]
+    [InlineData(2, true)]
+    [InlineData(1, false)] // a team-mate's bump does not set it off
+    public void ABomberBlastsTheFoesAroundItOnceAndDiesWhenItBumpsIntoOne(int bumperTeam, bool explodes)
+    {
+        Field.Ground();
+        var bomber = Field.Spawn(Vector3.Zero, 90f, "units/Plunko/BomberToilet");
+        bomber.SetColors(1, true);
+        var near = Fighter(new Vector3(3f, 0f, 3f), 2);
+        var ally = Fighter(new Vector3(-3f, 0f, 2f), 1);
+        Host.Step(10, Time.FixedStep);
+        foreach (var u in new[] { bomber, near, ally }) u.lifeCounter = 1f;
+        Assert.NotNull(bomber.GetComponentInChildren<BomberToilet>());
+        using var hits = new Hits();
+
+        var torso = bomber.anim.torso.position;
+        var (bumper, body) = FloatingUnit("Bumper", torso + new Vector3(0.5f, 0f, 0f), bumperTeam, mass: 50f);
+        bumper.lifeCounter = 1f;
+        body.velocity = new Vector3(-3f, 0f, 0f);
+        Host.RunFor(0.3f, Time.FixedStep);
+
+        if (!explodes)
+        {
+            Assert.DoesNotContain(hits.all, h => h.hit.name is BomberToilet.DamagerName or BomberToilet.SelfDamager);
+            Assert.True(bomber.Alive);
+            return;
+        }
+        // The dead lose their components, which then compare as gone: tell them apart by reference.
+        List<DamageEvent> Of(CharacterControllers u) => hits.all.Where(h => ReferenceEquals(h.unit, u)).Select(h => h.hit).ToList();
+        Assert.Equal(10000f, Assert.Single(Of(near)).amount);
+        Assert.Equal(10000f, Assert.Single(Of(bumper)).amount);
+        Assert.Empty(Of(ally));
+        var own = Assert.Single(Of(bomber), h => h.name is BomberToilet.DamagerName or BomberToilet.SelfDamager);
+        Assert.Equal((BomberToilet.SelfDamager, 10000f), (own.name, own.amount));
+        Assert.True(bomber.dead);
+        // One blast effect per unit caught, the runner's ally included.
+        Assert.Equal(3, EngineObject.FindObjectsOfType<ExplosionFx>().Count);
+    }
+
     // ---- templates and effects ----
 
     [Theory]
