@@ -30,6 +30,7 @@ public class ExplosionFx : Behaviour
     public const float BallStart = 0.3f;
 
     static readonly List<ExplosionFx> Live = new();
+    static GameHost _liveHost;
     static readonly Material Glow = new("ExplosionGlow", Color.white, unlit: true);
     static AudioClip[] _bangs;
 
@@ -38,6 +39,12 @@ public class ExplosionFx : Behaviour
     {
         get
         {
+            // Effects of an earlier host were never destroyed one by one; they must not hold places now.
+            if (!ReferenceEquals(_liveHost, GameHost.Current))
+            {
+                Live.Clear();
+                _liveHost = GameHost.Current;
+            }
             Live.RemoveAll(f => f == null);
             return Live.Count;
         }
