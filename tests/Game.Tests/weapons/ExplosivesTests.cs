@@ -68,7 +68,7 @@ public class ExplosivesTests : GameTest
     // ---- the plain blast ----
 
     [Fact]
-    public void ABlastHurtsEveryHeadInRangeFlatlyArmourATenthLessThanAThirdAndStunsThem()
+    public void ABlastHurtsEveryHeadInRangeFlatlyGivesArmourThirtyPercentAndStuns()
     {
         var near = HeadedUnit(new Vector3(1f, 0f, 0f), 1);
         var far = HeadedUnit(new Vector3(0f, 0f, -3.2f), 2);
@@ -402,6 +402,18 @@ public class ExplosivesTests : GameTest
         Assert.True(Vector3.Distance(at, left.transform.position) < 0.3f);
         Assert.True(MathX.Angle(left.transform.rotation, MathX.Euler(-90f, 0f, 90f)) < 0.1f);
         Assert.Single(EngineObject.FindObjectsOfType<Transform>(), t => t.name == "Wall(Clone)");
+    }
+
+    [Theory]
+    [InlineData("ammo/Grenade")]
+    [InlineData("ammo/Bomb")]
+    public void ThrownChargesFlyWhereTheyAreAimedAndUp(string path)
+    {
+        var template = Resources.Load(path);
+        var copy = EngineObject.Instantiate(template, new Vector3(0f, 30f, 0f), MathX.Euler(0f, 90f, 0f));
+        Host.Step(1, Time.FixedStep);
+        var v = copy.GetComponent<Rigidbody>().velocity;
+        Assert.True(v.X > 5f && MathF.Abs(v.Z) < 1e-3f && v.Y > 2f, $"{v}");
     }
 
     // ---- hazards ----
