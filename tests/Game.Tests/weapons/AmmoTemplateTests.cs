@@ -14,8 +14,9 @@ public class AmmoTemplateTests : GameTest
         base.Dispose();
     }
 
+    /// <summary>Everything under ammo/ that is fired or thrown; a barrel is a hazard that waits on the field until it is set off.</summary>
     public static TheoryData<string> Ammo() => new(Directory.GetFiles(Path.Combine(Resources.ContentRoot, "ammo"), "*.json")
-        .Select(f => "ammo/" + Path.GetFileNameWithoutExtension(f)).Order());
+        .Select(f => "ammo/" + Path.GetFileNameWithoutExtension(f)).Where(p => p != "ammo/Barrel").Order());
 
     [Theory]
     [MemberData(nameof(Ammo))]
@@ -27,6 +28,7 @@ public class AmmoTemplateTests : GameTest
         var round = EngineObject.Instantiate(template, new Vector3(0f, 3f, 0f), MathX.LookRotation(new Vector3(1f, -1f, 0f), Vector3.UnitY), null);
         var p = round.GetComponent<Projectile>();
         float life = (round.GetComponent<ShrinkAfterSeconds>()?.t + ShrinkAfterSeconds.ShrinkSeconds) ?? round.GetComponent<RemoveAfterSeconds>()?.f
+            ?? (round.GetComponent<Explosion>() != null ? Explosion.Lifetime : null)
             ?? throw new Xunit.Sdk.XunitException($"{path} is never removed");
         bool sticks = p != null && p.pierce && p.NumOfPierce == 0;
         Host.RunFor(1f, Time.FixedStep);
