@@ -28,7 +28,7 @@ public class AmmoTemplateTests : GameTest
         var round = EngineObject.Instantiate(template, new Vector3(0f, 3f, 0f), MathX.LookRotation(new Vector3(1f, -1f, 0f), Vector3.UnitY), null);
         var p = round.GetComponent<Projectile>();
         float life = (round.GetComponent<ShrinkAfterSeconds>()?.t + ShrinkAfterSeconds.ShrinkSeconds) ?? round.GetComponent<RemoveAfterSeconds>()?.f
-            ?? (round.GetComponent<Explosion>() != null ? Explosion.Lifetime : null)
+            ?? (round.GetComponent<Explosion>() != null ? Explosion.Lifetime : (float?)null)
             ?? throw new Xunit.Sdk.XunitException($"{path} is never removed");
         bool sticks = p != null && p.pierce && p.NumOfPierce == 0;
         Host.RunFor(1f, Time.FixedStep);
