@@ -25,12 +25,14 @@ public static class Bench
     /// <summary>Steps each world runs before the other takes its turn.</summary>
     const int Block = 25;
 
-    public static Result Run(int units, float seconds, int seed, string dataDir)
+    public static Result Run(int units, float seconds, int seed, string dataDir, string[] kinds = null)
     {
+        kinds ??= Simulation.DefaultKinds;
+        if (kinds.Length != 2) throw new SimulationException($"--kinds takes two unit kinds (team 1, team 2), not {kinds.Length}");
         if (units < 2) throw new SimulationException($"--units {units}: a battle needs at least 2 units");
         int steps = Math.Max(10, (int)MathF.Round(seconds / Time.FixedStep));
-        var a = Simulation.Resolve(Simulation.DefaultKinds[0]);
-        var b = Simulation.Resolve(Simulation.DefaultKinds[1]);
+        var a = Simulation.Resolve(kinds[0]);
+        var b = Simulation.Resolve(kinds[1]);
         var plan = Simulation.Ranks(a.LoadPath, units / 2, b.LoadPath, units - units / 2);
         CloseRanks(plan);
 

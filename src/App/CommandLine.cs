@@ -36,7 +36,7 @@ public sealed class CommandLine
     public const string Usage = """
         usage: Brawlfield [play] [--battle A,B [--units N] | --formation FILE] [--frames N] [--screenshot FILE] [--headless] [--data-dir DIR] [--seed N]
                Brawlfield simulate [--kinds A,B] [--units N | --budget B] [--formation FILE] [--level N] [--seed N] [--stats] [--threads N] [--data-dir DIR]
-               Brawlfield bench [--units N] [--seconds S] [--seed N] [--data-dir DIR]
+               Brawlfield bench [--units N] [--seconds S] [--kinds A,B] [--seed N] [--data-dir DIR]
                Brawlfield sweep --kinds A,B,... [--against X,Y,...] [--units N | --budget B] [--seeds N] [--seed N] [--jobs N]
 
           play        open the game window (the default)
@@ -50,7 +50,7 @@ public sealed class CommandLine
           --data-dir DIR     keep settings and the log in DIR
           --seed N           seed the random numbers, for a repeatable run
           --battle A,B       play: start a battle of kind A (blue) against kind B (red) at once
-          --kinds A,B        simulate: team 1's and team 2's unit kind (default Viking_Axe,Crusaders_Footman)
+          --kinds A,B        simulate, bench: team 1's and team 2's unit kind (default Viking_Axe,Crusaders_Footman)
           --units N          play --battle and simulate: N units a side (default 10); bench: crowd size
           --budget B         simulate: as many units a side as B buys at the kind's cost
           --formation FILE   both armies from a saved formation, one unit record a line (play: placed, not started)
@@ -66,7 +66,7 @@ public sealed class CommandLine
     {
         ["--frames"] = [Play], ["--screenshot"] = [Play], ["--headless"] = [Play],
         ["--data-dir"] = [Play, Simulate, Bench], ["--seed"] = [Play, Simulate, Bench, Sweep],
-        ["--kinds"] = [Simulate, Sweep], ["--budget"] = [Simulate, Sweep], ["--formation"] = [Simulate, Play], ["--level"] = [Simulate],
+        ["--kinds"] = [Simulate, Sweep, Bench], ["--budget"] = [Simulate, Sweep], ["--formation"] = [Simulate, Play], ["--level"] = [Simulate],
         ["--units"] = [Play, Simulate, Bench, Sweep], ["--battle"] = [Play], ["--seconds"] = [Bench],
         ["--stats"] = [Simulate], ["--threads"] = [Simulate],
         ["--against"] = [Sweep], ["--seeds"] = [Sweep], ["--jobs"] = [Sweep],

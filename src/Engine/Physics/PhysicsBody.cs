@@ -25,6 +25,8 @@ internal sealed class PhysicsBody
     public int listIndex = -1;
     public int depth;
     public Transform parentSeen;
+    /// <summary>Already in its place in the body list's order (depth, then id).</summary>
+    public bool inOrder;
 
     /// <summary>Centre of mass relative to the transform's position, in the transform's rotated frame (metres).</summary>
     public Vector3 localCom;

@@ -454,15 +454,45 @@ public sealed partial class PhysicsSystem : EngineSystem
     void SortBodies()
     {
         _sortDirty = false;
-        foreach (var b in _bodies)
+        if (_fullSort)
         {
+            _fullSort = false;
+            foreach (var b in _bodies) b.inOrder = false;
+        }
+        // Bodies already in order keep it (removal leaves the rest in order); new ones are sorted on their own and merged in,
+        // so a battle spawning arrows every step does not sort thousands of bodies each time.
+        _fresh.Clear();
+        int w = 0;
+        for (int r = 0; r < _bodies.Count; r++)
+        {
+            var b = _bodies[r];
+            if (b.inOrder) { _bodies[w++] = b; continue; }
             var t = b.transform;
             b.depth = t.depth;
             b.parentSeen = t._parent;
+            b.inOrder = true;
+            _fresh.Add(b);
         }
-        _bodies.Sort(ByDepth);
-        for (int i = 0; i < _bodies.Count; i++) _bodies[i].listIndex = i;
+        _bodies.RemoveRange(w, _bodies.Count - w);
+        if (_fresh.Count > 0)
+        {
+            _fresh.Sort(ByDepth);
+            _merged.Clear();
+            int i = 0, j = 0;
+            while (i < _bodies.Count && j < _fresh.Count)
+                _merged.Add(ByDepth(_bodies[i], _fresh[j]) <= 0 ? _bodies[i++] : _fresh[j++]);
+            while (i < _bodies.Count) _merged.Add(_bodies[i++]);
+            while (j < _fresh.Count) _merged.Add(_fresh[j++]);
+            _bodies.Clear();
+            _bodies.AddRange(_merged);
+            _merged.Clear();
+            _fresh.Clear();
+        }
+        for (int k = 0; k < _bodies.Count; k++) _bodies[k].listIndex = k;
     }
+
+    readonly List<PhysicsBody> _fresh = new(), _merged = new();
+    bool _fullSort;
 
     // ================= shapes and mass =================
 
@@ -831,7 +861,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         // Looking is spread over the workers; the rare moved body is handled here.
         _movedSeen = _reparentSeen = false;
         WorkerPool.For(_bodies.Count, Host?.Options.MultithreadedPhysics ?? false, _findMoved);
-        if (_reparentSeen) _sortDirty = true;
+        if (_reparentSeen) _sortDirty = _fullSort = true;
         if (_movedSeen)
             for (int i = 0; i < _bodies.Count; i++)
             {
