@@ -10,7 +10,7 @@ namespace Brawlfield.App;
 public static class Sweep
 {
     public const int DefaultSeeds = 10;
-    public const float LowRate = 0.2f, HighRate = 0.8f;
+    public const double LowRate = 0.2, HighRate = 0.8;
 
     /// <summary>One battle of a sweep: <see cref="Kind"/> is the kind being rated, on the left (team 1) or the right.</summary>
     public readonly record struct Battle(string Kind, string Opponent, int Seed, bool KindOnLeft)

@@ -227,6 +227,11 @@ public class SweepTests
         Assert.Matches(@"^A\s+50% \(1d\)\s+100%$", lines[2]);
         Assert.Contains("A vs Y: 100%", table);
         Assert.DoesNotContain("A vs X", table);
+
+        // The bounds themselves are inside: 2 and 8 wins of 10.
+        var edge = Sweep.Count(Enumerable.Range(0, 10).Select(i => (new Sweep.Battle("B", "X", i, true), Won(i < 2 ? 1 : 2)))
+            .Concat(Enumerable.Range(0, 10).Select(i => (new Sweep.Battle("B", "Y", i, true), Won(i < 8 ? 1 : 2)))));
+        Assert.Contains("every pair within 20-80%", Sweep.Table(["B"], ["X", "Y"], edge, "h"));
     }
 
     [Fact]
