@@ -47,6 +47,39 @@ public class ParallelStepTests : PhysicsTestBase
     }
 
     [Fact]
+    public void ParentsThatGetTheirBodiesAfterTheirChildrenStillWriteFirst()
+    {
+        // Children's bodies come first, their parents' bodies a few steps later (while other bodies keep arriving): the
+        // body order must put each parent before its child, or the parent's write would drag the child off its pose.
+        Ground(size: 200f);
+        var children = new List<Rigidbody>();
+        var parents = new List<GameObject>();
+        for (int i = 0; i < 300; i++)
+        {
+            var parent = new GameObject("Parent");
+            parent.transform.position = new Vector3(i % 20 * 2f - 20f, 3f, i / 20 * 2f - 15f);
+            parent.AddComponent<BoxCollider>().size = new Vector3(0.5f);
+            var child = Crate(Vector3.Zero, new Vector3(0.2f), 0.2f, "Child");
+            child.transform.SetParent(parent.transform, false);
+            child.transform.localPosition = new Vector3(0f, 0.6f, 0f);
+            children.Add(child);
+            parents.Add(parent);
+        }
+        Steps(3);
+        for (int i = 0; i < parents.Count; i++)
+        {
+            parents[i].AddComponent<Rigidbody>();
+            if (i % 50 == 0) Steps(1);
+        }
+        Steps(30);
+        foreach (var rb in children.Concat(parents.Select(p => p.GetComponent<Rigidbody>())))
+        {
+            rb.transform.GetPositionAndRotation(out var pos, out _);
+            Assert.True(Vector3.Distance(pos, rb.position) < 1e-4f, $"{rb.name} drawn at {pos}, simulated at {rb.position}");
+        }
+    }
+
+    [Fact]
     public void ABatchOfRaysAnswersAsSingleRaysDo()
     {
         Ground(size: 200f, layer: 9);
