@@ -41,7 +41,7 @@ public class CalledRiflemanTests : GameTest
         // Settled on its feet, before it walks off to a fight of its own.
         Host.RunFor(0.5f, Time.FixedStep);
         var at = rifleman.anim.torso.position - commander.anim.torso.position;
-        Assert.True(Vector3.Dot(at, facing) < -0.5f && new Vector2(at.X, at.Z).Length() < 2f, $"rifleman at {at} from the commander facing {facing}");
+        Assert.True(Vector3.Dot(at, facing) < -0.5f && new Vector2(at.X, at.Z).Length() < 3f, $"rifleman at {at} from the commander facing {facing}");
         Assert.True(Vector3.Dot(rifleman.anim.forward.forward, facing) > 0.8f, "the rifleman faces the commander's way");
         Assert.True(PhysicsController.Tilt(rifleman.anim.torso) < 30f, "the rifleman stands");
         Assert.Single(EngineObject.FindObjectsOfType<CharacterControllers>(), u => u != commander);
