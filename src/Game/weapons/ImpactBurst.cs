@@ -1,12 +1,17 @@
+using System.Numerics;
 using Brawlfield.Engine;
 
 namespace Brawlfield.Game;
 
 /// <summary>Plays a round's hit effect once, where it first strikes: at the first hit its <see cref="Projectile"/>
-/// registers, or at its first collision for rounds without one.</summary>
+/// registers, or at its first collision for rounds without one. A round that bursts leaves its <see cref="blast"/> there.</summary>
 public class ImpactBurst : MonoBatch
 {
     public ParticleSystem effect;
+    /// <summary>Template left where the round first strikes, usually a blast; none for rounds that only hit.</summary>
+    public GameObject blast;
+    /// <summary>The blast this round left, once it has struck.</summary>
+    [NoClone] public GameObject spawnedBlast;
     [NoClone] Projectile _round;
     [NoClone] int _pierceAtLaunch;
     [NoClone] bool _played;
@@ -32,5 +37,6 @@ public class ImpactBurst : MonoBatch
     {
         _played = true;
         if (effect != null) effect.Play();
+        if (blast != null) spawnedBlast = Instantiate(blast, transform.position, Quaternion.Identity, null);
     }
 }

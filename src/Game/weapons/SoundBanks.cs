@@ -2,12 +2,13 @@ using Brawlfield.Engine;
 
 namespace Brawlfield.Game;
 
-/// <summary>Stand-in for the audio manager's sound banks: each (bank, clip) pair is a synthesised clip, made once.
-/// Shots and launches only need a distinct, short sound per pair until the real banks exist.</summary>
+/// <summary>The units' sound banks, by the audio manager's bank names: each (bank, clip) pair is a synthesised clip, made
+/// once. The music player holds no banks of its own, so shots, swings and calls all come from here.</summary>
 public static class SoundBanks
 {
     public const string asia = "asia", crusader = "crusader", greek = "greek", europe = "europe", viking = "viking",
-        superHeroes = "superHeroes", beyondInfinity = "beyondInfinity", futureWar = "futureWar", brigade = "brigade", ingame = "ingame";
+        superHeroes = "superHeroes", beyondInfinity = "beyondInfinity", futureWar = "futureWar", brigade = "brigade", ingame = "ingame",
+        chickenMan = "chickenMan", deathVoice = "deathVoice", imperial = "imperial", wobble = "wobble";
 
     static readonly Dictionary<(string, int), AudioClip> _clips = new();
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Brawlfield.Engine;
 
 namespace Brawlfield.Game;
@@ -24,26 +23,10 @@ public class SpawnAttack : AttackTypeBase
         if (weapons.name == "DeathSpikee" && UnitSounds.sfxOn) SoundBanks.Play(handler.charSound, SoundBanks.superHeroes, 2);
         Vector3 at = body.position - Vector3.UnitY + Vector3.UnitX * Rand.Range(-0.5f, 0.5f) + Vector3.UnitZ * Rand.Range(-0.5f, 0.5f);
         var spike = Instantiate(weapons, at, MathX.LookRotation(Vector3.UnitY, Vector3.UnitZ), null);
-        SpikeTargetStandIn.Aim(spike, body);
+        if (spike.GetComponent<DeathSpike>() is { } impaler) impaler.target = body;
         var unit = body.transform.root.GetComponent<CharacterControllers>();
         unit?.TakeDamage(Damage, Vector3.UnitY, weapons.name, body.position, Damage);
     }
 
     public override void Attack2() { }
-}
-
-/// <summary>Stand-in for handing the impaled body to the spike: sets the public <c>target</c> of a component named
-/// "DeathSpike" on the spike, if there is one. Becomes a plain field assignment once that component is in the game.</summary>
-public static class SpikeTargetStandIn
-{
-    public static void Aim(GameObject spike, Rigidbody body)
-    {
-        foreach (var c in spike.GetComponents<Component>())
-        {
-            if (c.GetType().Name != "DeathSpike") continue;
-            var f = c.GetType().GetField("target", BindingFlags.Public | BindingFlags.Instance);
-            if (f != null && f.FieldType.IsInstanceOfType(body)) f.SetValue(c, body);
-            return;
-        }
-    }
 }

@@ -97,7 +97,7 @@ public class RangedAttackTests : GameTest
         var c = caster.AddComponent<CharacterControllers>();
         c.team = 1;
         var spawn = caster.AddComponent<SpawnAttack>();
-        spawn.weapons = GameObject.CreateTemplate("Spike");
+        spawn.weapons = Resources.Load("ammo/Spike");
         Host.Step(1, Time.FixedStep);
         victim.lifeCounter = 1f;
         using var hits = new Hits();
@@ -114,5 +114,8 @@ public class RangedAttackTests : GameTest
         Vector3 off = spike.transform.position - (body.position - Vector3.UnitY);
         Assert.True(MathF.Abs(off.Y) < 1e-3f && MathF.Abs(off.X) <= 0.5f && MathF.Abs(off.Z) <= 0.5f, $"spike at {off} from under the body");
         Assert.True(Vector3.Distance(spike.transform.forward, Vector3.UnitY) < 1e-3f, "the spike points up");
+        Assert.Same(body, spike.GetComponent<DeathSpike>().target);
+        Host.RunFor(DeathSpike.ImpaleDelay + 0.1f, Time.FixedStep);
+        Assert.Contains(spike.GetComponentsInChildren<FixedJoint>(), j => j.connectedBody == body);
     }
 }
