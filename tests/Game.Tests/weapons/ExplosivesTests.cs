@@ -482,8 +482,12 @@ public class ExplosivesTests : GameTest
         Field.Ground();
         var bomber = Field.Spawn(Vector3.Zero, 90f, "units/Plunko/BomberToilet");
         bomber.SetColors(1, true);
-        var near = Fighter(new Vector3(3f, 0f, 3f), 2);
-        var ally = Fighter(new Vector3(-3f, 0f, 2f), 1);
+        var charge = bomber.GetComponentInChildren<BomberToilet>();
+        Assert.NotNull(charge);
+        // Well inside the authored blast radius, whatever it is tuned to.
+        float r = charge.range * 0.6f / MathF.Sqrt(2f);
+        var near = Fighter(new Vector3(r, 0f, r), 2);
+        var ally = Fighter(new Vector3(-r, 0f, r), 1);
         Host.Step(10, Time.FixedStep);
         foreach (var u in new[] { bomber, near, ally }) u.lifeCounter = 1f;
         Assert.NotNull(bomber.GetComponentInChildren<BomberToilet>());
@@ -503,8 +507,8 @@ public class ExplosivesTests : GameTest
         }
         // The dead lose their components, which then compare as gone: tell them apart by reference.
         List<DamageEvent> Of(CharacterControllers u) => hits.all.Where(h => ReferenceEquals(h.unit, u)).Select(h => h.hit).ToList();
-        Assert.Equal(10000f, Assert.Single(Of(near)).amount);
-        Assert.Equal(10000f, Assert.Single(Of(bumper)).amount);
+        Assert.Equal(charge.dmg, Assert.Single(Of(near)).amount);
+        Assert.Equal(charge.dmg, Assert.Single(Of(bumper)).amount);
         Assert.Empty(Of(ally));
         var own = Assert.Single(Of(bomber), h => h.name is BomberToilet.DamagerName or BomberToilet.SelfDamager);
         Assert.Equal((BomberToilet.SelfDamager, 10000f), (own.name, own.amount));
