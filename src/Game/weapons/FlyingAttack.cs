@@ -40,14 +40,9 @@ public class FlyingAttack : MonoBatch
     // Weapon slots weld their weapons while the unit wakes, so the joints are looked up just before the first frame.
     protected override void Start()
     {
-        if (weapon1 != null && rightHand != null) weapon1Joint = rightHand.GetComponent<FixedJoint>();
-        if (weapon2 != null && leftHand != null) weapon2Joint = leftHand.GetComponent<FixedJoint>();
+        (weapon1Joint, weapon2Joint) = SwingAttack.FindGrips(weapon1, weapon2, rightHand, leftHand);
         if (weapon1Joint == null && weapon2Joint == null) martialArts = true;
-        if (punch)
-        {
-            weapon1 = rightHand;
-            weapon2 = leftHand;
-        }
+        if (punch) (weapon1, weapon2) = (rightHand, leftHand);
     }
 
     public override void BatchedUpdate()
@@ -59,12 +54,6 @@ public class FlyingAttack : MonoBatch
             if (b != null) b.AddForce(Vector3.UnitY * Lift);
     }
 
-    public void Swing(Rigidbody weapon, float swingForce, float backForce, float upForce)
-    {
-        if (handler == null) return;
-        if (weapon != null) weapon.AddForce(handler.enemyDir * swingForce * 0.01f, ForceMode.Impulse);
-        if (torso == null) return;
-        if (backForce != 0f && anim != null && anim.forward != null) torso.AddForce(-backForce * anim.forward.forward);
-        if (upForce != 0f) torso.AddForce(Vector3.UnitY * upForce);
-    }
+    public void Swing(Rigidbody weapon, float swingForce, float backForce, float upForce) =>
+        SwingAttack.Fling(handler, anim, torso, weapon, swingForce, backForce, upForce);
 }

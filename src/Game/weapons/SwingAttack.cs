@@ -46,15 +46,15 @@ public class SwingAttack : AttackTypeBase
     // Weapon slots weld their weapons while the unit wakes, so the joints are looked up just before the first frame.
     protected override void Start()
     {
-        if (weapon1 != null && rightHand != null) weapon1Joint = rightHand.GetComponent<FixedJoint>();
-        if (weapon2 != null && leftHand != null) weapon2Joint = leftHand.GetComponent<FixedJoint>();
+        (weapon1Joint, weapon2Joint) = FindGrips(weapon1, weapon2, rightHand, leftHand);
         if (weapon1Joint == null && weapon2Joint == null) martialArts = true;
-        if (punch)
-        {
-            weapon1 = rightHand;
-            weapon2 = leftHand;
-        }
+        if (punch) (weapon1, weapon2) = (rightHand, leftHand);
     }
+
+    /// <summary>The welds holding each weapon in its hand (none for an empty hand).</summary>
+    internal static (FixedJoint right, FixedJoint left) FindGrips(Rigidbody weapon1, Rigidbody weapon2, Rigidbody rightHand, Rigidbody leftHand) =>
+        (weapon1 != null && rightHand != null ? rightHand.GetComponent<FixedJoint>() : null,
+         weapon2 != null && leftHand != null ? leftHand.GetComponent<FixedJoint>() : null);
 
     public override void BatchedFixedUpdate()
     {
@@ -87,12 +87,17 @@ public class SwingAttack : AttackTypeBase
 
     public override void Attack2() { }
 
-    public void Swing(Rigidbody weapon, float swingForce, float backForce, float upForce)
+    public void Swing(Rigidbody weapon, float swingForce, float backForce, float upForce) =>
+        Fling(handler, anim, torso, weapon, swingForce, backForce, upForce);
+
+    /// <summary>Throws the weapon at the enemy and the body's weight behind it.</summary>
+    internal static void Fling(CharacterControllers handler, PhysicsController anim, Rigidbody torso, Rigidbody weapon,
+        float swingForce, float backForce, float upForce)
     {
         if (handler == null) return;
         if (weapon != null) weapon.AddForce(handler.enemyDir * swingForce * 0.01f, ForceMode.Impulse);
         if (torso == null) return;
-        if (backForce != 0f && anim.forward != null) torso.AddForce(-backForce * anim.forward.forward);
+        if (backForce != 0f && anim != null && anim.forward != null) torso.AddForce(-backForce * anim.forward.forward);
         if (upForce != 0f) torso.AddForce(Vector3.UnitY * upForce);
     }
 }
