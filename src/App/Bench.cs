@@ -16,7 +16,7 @@ public static class Bench
 {
     /// <summary>Counts are taken when timing starts; contacts are the mean over the timed steps.</summary>
     public readonly record struct Result(int Units, double GameStepsPerSecond, double BareStepsPerSecond, double PeakMb, int Steps,
-        int GameBodies, int BareBodies, int GameJoints, int BareJoints, double GameContacts, double BareContacts);
+        int GameBodies, int BareBodies, int GameJoints, int BareJoints, double GameContacts, double BareContacts, double GameKbPerStep = 0, int GameGcs = 0);
 
     /// <summary>Distance between the two front ranks when the battle starts.</summary>
     public const float FrontGap = 2f;
@@ -52,7 +52,8 @@ public static class Bench
         int bareBodies = 0, bareJoints = 0;
         var bareClock = new Stopwatch();
         var gameClock = new Stopwatch();
-        long bareContacts = 0, gameContacts = 0;
+        long bareContacts = 0, gameContacts = 0, gameAlloc = 0;
+        int gameGcs = 0;
         for (int done = 0; done < steps; done += Block)
         {
             int n = Math.Min(Block, steps - done);
@@ -71,6 +72,11 @@ public static class Bench
                     bareContacts += replica.ContactCount;
                 }
             }
+            // The copy's garbage is the bench's, not the game's: collect it before the game's steps are timed.
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            long allocBefore = GC.GetTotalAllocatedBytes(precise: true);
+            int gcBefore = GC.CollectionCount(0);
             for (int i = 0; i < n; i++)
             {
                 gameClock.Start();
@@ -78,12 +84,14 @@ public static class Bench
                 gameClock.Stop();
                 gameContacts += physics.ContactCount;
             }
+            gameAlloc += GC.GetTotalAllocatedBytes(precise: true) - allocBefore;
+            gameGcs += GC.CollectionCount(0) - gcBefore;
         }
         GC.KeepAlive(manager);
         using var proc = Process.GetCurrentProcess();
         return new Result(units, steps / gameClock.Elapsed.TotalSeconds, steps / bareClock.Elapsed.TotalSeconds,
             proc.PeakWorkingSet64 / (1024.0 * 1024.0), steps, gameBodies, bareBodies, gameJoints, bareJoints,
-            (double)gameContacts / steps, (double)bareContacts / steps);
+            (double)gameContacts / steps, (double)bareContacts / steps, gameAlloc / 1024.0 / steps, gameGcs);
     }
 
     /// <summary>Each living unit's torso carries the weight of its whole body, so the copies stay on their feet and keep
@@ -117,5 +125,5 @@ public static class Bench
     }
 
     public static string ToJson(Result r) => string.Create(CultureInfo.InvariantCulture,
-        $"{{\"units\":{r.Units},\"steps\":{r.Steps},\"game_steps_per_s\":{r.GameStepsPerSecond:F1},\"bare_steps_per_s\":{r.BareStepsPerSecond:F1},\"ratio\":{r.BareStepsPerSecond / r.GameStepsPerSecond:F3},\"peak_mb\":{r.PeakMb:F0},\"bodies\":{r.GameBodies},\"joints\":{r.GameJoints},\"contacts_game\":{r.GameContacts:F0},\"contacts_bare\":{r.BareContacts:F0}}}");
+        $"{{\"units\":{r.Units},\"steps\":{r.Steps},\"game_steps_per_s\":{r.GameStepsPerSecond:F1},\"bare_steps_per_s\":{r.BareStepsPerSecond:F1},\"ratio\":{r.BareStepsPerSecond / r.GameStepsPerSecond:F3},\"peak_mb\":{r.PeakMb:F0},\"bodies\":{r.GameBodies},\"joints\":{r.GameJoints},\"contacts_game\":{r.GameContacts:F0},\"contacts_bare\":{r.BareContacts:F0},\"game_kb_per_step\":{r.GameKbPerStep:F1},\"game_gcs\":{r.GameGcs}}}");
 }

@@ -295,8 +295,17 @@ public sealed class Rigidbody : Component
     /// <summary>Wakes a sleeper and restarts the sleep timer of an awake body.</summary>
     void Wake()
     {
-        if (_body != null && _body.jbody.MotionType != MotionType.Static) _body.jbody.SetActivationState(true);
+        if (_body == null || _body.jbody.MotionType == MotionType.Static) return;
+        // One request per step is enough: the solver takes them all at the start of the next step, and a fighter sets
+        // its torso's velocities several times in every step.
+        var system = System;
+        int step = system?.StepCount ?? -1;
+        if (step >= 0 && step == _wokenInStep && _body.jbody.IsActive) return;
+        _wokenInStep = step;
+        _body.jbody.SetActivationState(true);
     }
+
+    [NoClone] int _wokenInStep = -1;
 
     protected internal override void OnEnable() => System?.RegisterRigidbody(this);
     protected internal override void OnDisable() => System?.UnregisterRigidbody(this);

@@ -3,22 +3,34 @@ using Brawlfield.Engine;
 namespace Brawlfield.Game;
 
 /// <summary>Draws its body between physics steps while the game runs in slow motion, when steps are far apart on screen;
-/// at normal speed the extra work is not worth it. Checked every frame, paused or not; one batched pass serves the
-/// thousands of bodies of a big battle more cheaply than a routine per body.</summary>
-public class InterpolateFixer : MonoBatch
+/// at normal speed the extra work is not worth it.</summary>
+public class InterpolateFixer : MonoBatch, ITimeScaleFollower
 {
     public Rigidbody rig;
+    [NoClone] int _slot = -1;
+
+    int ITimeScaleFollower.Slot { get => _slot; set => _slot = value; }
+    bool ITimeScaleFollower.Active => isActiveAndEnabled;
+
+    public override void LoadInAwake() => TimeScaleFollowers.Instance.Add(this);
 
     protected override void Start()
     {
         rig = GetComponent<Rigidbody>();
-        Follow();
+        Follow(Time.timeScale);
     }
 
-    public override void BatchedUpdate() => Follow();
+    // Re-enabled after the time scale moved: catch up at once.
+    protected override void OnEnable() => Follow(Time.timeScale);
 
-    void Follow()
+    public void Follow(float timeScale)
     {
-        if (rig != null) rig.interpolate = Time.timeScale < 0.5f;
+        if (rig != null) rig.interpolate = timeScale < 0.5f;
+    }
+
+    protected override void OnDestroy()
+    {
+        TimeScaleFollowers.Unregister(this);
+        base.OnDestroy();
     }
 }
