@@ -3,7 +3,8 @@ using Brawlfield.Engine;
 
 namespace Brawlfield.Game;
 
-/// <summary>Press feedback of a button: it swells while the finger goes down, sinks while held, and springs back on release.</summary>
+/// <summary>Press feedback of a button: it swells while the finger goes down, sinks while held, and springs back on release.
+/// It runs on real time so that the buttons of a paused game still answer.</summary>
 public sealed class ButtonAnimation : Behaviour, IPointerDownHandler, IPointerUpHandler
 {
     internal const float PressScale = 1.1f, PressTime = 0.15f, HeldTime = 0.2f;
@@ -31,7 +32,7 @@ public sealed class ButtonAnimation : Behaviour, IPointerDownHandler, IPointerUp
     void PressTween()
     {
         mainTween?.Kill();
-        mainTween = MainTarget.TweenScale(baseScale * PressScale, PressTime).SetEase(Ease.Linear)
+        mainTween = MainTarget.TweenScale(baseScale * PressScale, PressTime).SetEase(Ease.Linear).SetUpdate(true)
             .OnComplete(() => usingHeldTween = true);
     }
 
@@ -40,13 +41,13 @@ public sealed class ButtonAnimation : Behaviour, IPointerDownHandler, IPointerUp
         if (!pressed || !usingHeldTween) return;
         usingHeldTween = false;
         mainTween?.Kill();
-        mainTween = MainTarget.TweenScale(HeldScale, HeldTime);
+        mainTween = MainTarget.TweenScale(HeldScale, HeldTime).SetUpdate(true);
     }
 
     public void OnPointerUp(PointerEventData e)
     {
         mainTween?.Kill();
-        mainTween = MainTarget.TweenScale(baseScale, PressTime).SetEase(Ease.Linear);
+        mainTween = MainTarget.TweenScale(baseScale, PressTime).SetEase(Ease.Linear).SetUpdate(true);
         pressed = false;
         // A press that grew fully but was let go before the next step must not start the next press sunk.
         usingHeldTween = false;

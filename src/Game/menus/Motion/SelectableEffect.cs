@@ -24,7 +24,7 @@ public sealed class SelectableEffect : Behaviour, IPointerDownHandler, IPointerU
     public void OnPointerDown(PointerEventData e)
     {
         _mainTween?.Kill();
-        _mainTween = MainTarget.TweenScale(_baseScale * ButtonAnimation.PressScale, ButtonAnimation.PressTime).SetEase(Ease.Linear)
+        _mainTween = MainTarget.TweenScale(_baseScale * ButtonAnimation.PressScale, ButtonAnimation.PressTime).SetEase(Ease.Linear).SetUpdate(true)
             .OnComplete(() => _usingHeldTween = true);
         _pressed = true;
     }
@@ -34,13 +34,13 @@ public sealed class SelectableEffect : Behaviour, IPointerDownHandler, IPointerU
         if (!_pressed || !_usingHeldTween) return;
         _usingHeldTween = false;
         _mainTween?.Kill();
-        _mainTween = MainTarget.ShakeScale(ShakeTime, ShakeStrength, vibrato: 10, randomness: 90f, fadeOut: true).SetLoops(-1);
+        _mainTween = MainTarget.ShakeScale(ShakeTime, ShakeStrength, vibrato: 10, randomness: 90f, fadeOut: true).SetLoops(-1).SetUpdate(true);
     }
 
     public void OnPointerUp(PointerEventData e)
     {
         _mainTween?.Kill();
-        _mainTween = MainTarget.TweenScale(_baseScale, ButtonAnimation.PressTime).SetEase(Ease.Linear);
+        _mainTween = MainTarget.TweenScale(_baseScale, ButtonAnimation.PressTime).SetEase(Ease.Linear).SetUpdate(true);
         _pressed = false;
         _usingHeldTween = false;
     }

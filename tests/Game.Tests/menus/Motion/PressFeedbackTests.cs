@@ -37,15 +37,24 @@ public class PressFeedbackTests : GameTest
         return seen;
     }
 
+    public override void Dispose()
+    {
+        Time.timeScale = 1f;
+        base.Dispose();
+    }
+
     [Theory]
-    [InlineData(false, 1f)]
-    [InlineData(false, 2f)]
-    [InlineData(true, 2f)]
-    public void ATapShorterThanThePressTimeOnlyGrowsAndShrinksBack(bool quiet, float baseScale)
+    [InlineData(false, 1f, false)]
+    [InlineData(false, 2f, false)]
+    [InlineData(true, 2f, false)]
+    // The buttons of a paused game answer too.
+    [InlineData(false, 1f, true)]
+    public void ATapShorterThanThePressTimeOnlyGrowsAndShrinksBack(bool quiet, float baseScale, bool paused)
     {
         var basis = new Vector3(baseScale);
         var w = Widget("Tapped", basis, quiet);
         Host.Step(1, Dt);
+        if (paused) Time.timeScale = 0f;
         Press(w);
         var down = Frames(w, 4);
         Mouse.State.LeftDown = false;

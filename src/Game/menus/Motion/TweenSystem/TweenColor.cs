@@ -69,9 +69,7 @@ public sealed class TweenColor : TweenBase
         NoTarget();
     }
 
-    Color Current => TargetType == TargetType.MeshRenderer
-        ? (_cachePropertyBlock.TryGetColor(PrefsColor, out var c) ? c : _meshRenderer.color)
-        : _graphic.color;
+    Color Current => TargetType == TargetType.MeshRenderer ? _meshRenderer.color : _graphic.color;
 
     void Apply(Color c)
     {
