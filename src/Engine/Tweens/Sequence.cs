@@ -136,7 +136,7 @@ public sealed class Sequence : Tween
     {
         double st = local;
         if (_loopType == LoopType.Yoyo && (loop & 1) == 1) st = _duration - local;
-        if (_ease != Ease.Linear && _duration > 0) st = _duration * Easing.Evaluate(_ease, (float)(st / _duration));
+        if ((_ease != Ease.Linear || _easeCurve != null) && _duration > 0) st = _duration * EaseAt((float)(st / _duration));
         double prev = _playhead;
         _playhead = st;
         bool forward = st >= prev;

@@ -29,5 +29,13 @@ public static class TransformTweens
 
     public static Tween TweenScale(this Transform t, float end, float duration) => t.TweenScale(new Vector3(end), duration);
 
+    /// <summary>Shakes the local scale about its value at the start (see <see cref="Tween.Shake"/>).</summary>
+    public static Tween ShakeScale(this Transform t, float duration, Vector3 strength, int vibrato = 10, float randomness = 90f, bool fadeOut = true) =>
+        Bind(Tween.Shake(() => t.localScale, v => t.localScale = v, duration, strength, vibrato, randomness, fadeOut), t);
+
+    /// <summary>Shakes the local position about its value at the start.</summary>
+    public static Tween ShakeLocalPosition(this Transform t, float duration, Vector3 strength, int vibrato = 10, float randomness = 90f, bool fadeOut = true) =>
+        Bind(Tween.Shake(() => t.localPosition, v => t.localPosition = v, duration, strength, vibrato, randomness, fadeOut), t);
+
     static Tween Bind(Tween tween, Transform t) => tween.SetTarget(t).SetLink(t.gameObject);
 }

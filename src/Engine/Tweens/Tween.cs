@@ -18,6 +18,8 @@ public abstract class Tween
     internal int _loops = 1;
     internal LoopType _loopType;
     internal Ease _ease;
+    // A custom ease replaces _ease when set.
+    internal Func<float, float> _easeCurve;
     internal bool _unscaled, _relative, _isFrom, _autoKill = true;
     internal bool _hasLink;
     internal GameObject _link;
@@ -51,6 +53,15 @@ public abstract class Tween
 
     /// <summary>An empty timeline to fill with <see cref="Sequence.Append"/>, <see cref="Sequence.Join"/>, <see cref="Sequence.Insert"/>, ….</summary>
     public static Sequence Sequence() => new();
+
+    /// <summary>Shakes a value about where it is when the shake starts and brings it back there at the end.
+    /// <paramref name="vibrato"/> swings per second; each swing turns away from the opposite of the last one by up to
+    /// <paramref name="randomness"/> degrees (0 shakes back and forth along one line); <paramref name="fadeOut"/> shrinks the swings to nothing.</summary>
+    public static Tween Shake(Func<Vector3> getter, Action<Vector3> setter, float duration, Vector3 strength, int vibrato = 10,
+        float randomness = 90f, bool fadeOut = true) => new ShakeTween(getter, setter, duration, strength, vibrato, randomness, fadeOut);
+
+    // A custom ease is not pinned at the ends: a curve may deliberately end elsewhere (a pulse that returns to 0).
+    internal float EaseAt(float t) => _easeCurve != null ? _easeCurve(t) : Easing.Evaluate(_ease, t);
 
     /// <summary>Kills every running tween whose target (<c>SetTarget</c>) is <paramref name="target"/>; returns how many.</summary>
     public static int Kill(object target, bool complete = false) =>
@@ -236,7 +247,22 @@ public abstract class Tween
 /// <summary>Fluent settings for tweens and sequences; each returns the tween it was called on.</summary>
 public static class TweenSettings
 {
-    public static T SetEase<T>(this T t, Ease ease) where T : Tween { t._ease = ease; return t; }
+    public static T SetEase<T>(this T t, Ease ease) where T : Tween { t._ease = ease; t._easeCurve = null; return t; }
+
+    /// <summary>Eases by a custom function of progress 0..1; the tween ends at from + (to − from) × ease(1).</summary>
+    public static T SetEase<T>(this T t, Func<float, float> ease) where T : Tween
+    {
+        ArgumentNullException.ThrowIfNull(ease);
+        t._easeCurve = ease;
+        return t;
+    }
+
+    /// <summary>Eases by a curve over 0..1.</summary>
+    public static T SetEase<T>(this T t, Curve curve) where T : Tween
+    {
+        ArgumentNullException.ThrowIfNull(curve);
+        return t.SetEase(curve.Evaluate);
+    }
 
     /// <summary>Seconds to wait before starting. The start value is read when the delay is over.</summary>
     public static T SetDelay<T>(this T t, float seconds) where T : Tween

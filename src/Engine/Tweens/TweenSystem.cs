@@ -14,6 +14,7 @@ public sealed class TweenSystem : EngineSystem
     {
         Active = this;
         Tween.DefaultEase = Ease.OutQuad;
+        ShakeTween.NextSeed = 0;
     }
 
     internal static TweenSystem Require() =>

@@ -129,7 +129,7 @@ internal sealed class ValueTween<T> : Tween
     {
         double t = _duration > 0 ? local / _duration : 1.0;
         if (_loopType == LoopType.Yoyo && (loop & 1) == 1) t = 1.0 - t;
-        float k = Easing.Evaluate(_ease, (float)t);
+        float k = EaseAt((float)t);
         T a = _start, b = _end;
         if (_loopType == LoopType.Incremental && loop > 0)
         {

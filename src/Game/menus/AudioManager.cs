@@ -14,4 +14,6 @@ public static class AudioManager
     }
 
     public static float CurrentTimeBGM() => _time;
+
+    public static void PlaySfx(int id) { }
 }

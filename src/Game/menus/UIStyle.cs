@@ -51,6 +51,7 @@ public static class UIStyle
         var button = rect.gameObject.AddComponent<Button>();
         button.targetGraphic = img;
         button.highlightedColor = new Color(1f, 0.93f, 0.75f);
+        rect.gameObject.AddComponent<ButtonAnimation>();
         Label("Caption", rect.transform, caption, size.Y * 0.42f, captionColor ?? AccentDark, TextAnchor.MiddleCenter);
         return button;
     }
