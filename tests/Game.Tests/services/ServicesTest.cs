@@ -34,7 +34,11 @@ public abstract class ServicesTest : GameTest
         Assert.Equal(ended, analytics.FetchesEnded);
     }
 
-    protected void WriteConfig(string json) => File.WriteAllText(ConfigPath, json);
+    protected void WriteConfig(string json)
+    {
+        Directory.CreateDirectory(DataDir);
+        File.WriteAllText(ConfigPath, json);
+    }
 
     /// <summary>Every line of an events file as parsed JSON; a line that does not parse fails the test.</summary>
     protected static List<JsonElement> ReadEvents(string path)
