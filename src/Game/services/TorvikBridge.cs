@@ -86,6 +86,13 @@ public class TorvikBridge : Behaviour
         else AnalyticsService.LogEvent(eventName);
     }
 
+    /// <summary>Logs one analytics event with named values, in the order given.</summary>
+    public static void LogEvent(string eventName, IReadOnlyList<EventParameter> parameters)
+    {
+        if (instance && instance.analytics) instance.analytics.LogGameEvent(eventName, parameters);
+        else AnalyticsService.LogEvent(eventName, parameters);
+    }
+
     /// <summary>The remote value of <paramref name="cfgName"/> as text; "" when none has been fetched.</summary>
     public static string GetConfig(string cfgName) =>
         instance && instance.analytics ? instance.analytics.GetConfigData(cfgName) : "";

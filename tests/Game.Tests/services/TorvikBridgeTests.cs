@@ -43,16 +43,20 @@ public class TorvikBridgeTests : ServicesTest
     [InlineData("ConsentDecline", 0)]
     public void ConsentIsAskedOnceAndAdvertsStartAfterTheAnswer(string button, int stored)
     {
-        var bridge = TorvikBridge.Create();
+        var menu = Canvas.Create("Menu");
+        UIStyle.Button("Play", menu.transform, "PLAY", Anchors.Center, System.Numerics.Vector2.Zero, new(1900, 1060));
+        TorvikBridge.Create();
         Step(2);
         Assert.True(TorvikBridge.PORS);
         Assert.NotNull(UIAutomation.Find("ConsentDialog"));
+        Assert.False(UIAutomation.Click(GameHost.Current, "Play")); // the dialog holds the pointer until answered
         Assert.False(AdsBridge.Initialized);
         Assert.False(AttributionService.Started);
 
         Assert.True(UIAutomation.Click(GameHost.Current, button));
         Step();
         Assert.Null(UIAutomation.Find("ConsentDialog"));
+        Assert.True(UIAutomation.Click(GameHost.Current, "Play"));
         Assert.Equal(stored, Settings.GetInt(ConsentDialog.AnswerKey, -1));
         Assert.True(AdsBridge.Initialized && AttributionService.Started);
         var log = Log.Entries.Select(e => e.Message).ToList();
