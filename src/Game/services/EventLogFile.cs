@@ -12,7 +12,7 @@ public readonly record struct EventParameter(string Name, object Value);
 /// <summary>A log of analytics events, one JSON object a line: <c>{"time":…,"name":…,"params":{…}}</c>.
 /// A line is written whole or not at all: a tail torn by a crash is cut off before the next write. When the file would grow
 /// past <see cref="MaxBytes"/> it is moved aside as <c>&lt;name&gt;.1.jsonl</c> (replacing the older one), so the two
-/// files together stay near twice that size.</summary>
+/// files together stay near twice that size. Each append holds the file alone, so several processes can share it.</summary>
 public sealed class EventLogFile
 {
     public const int DefaultMaxBytes = 1 << 20;
@@ -106,7 +106,19 @@ public sealed class EventLogFile
         }
     }
 
-    FileStream Open() => new(Path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
+    // Other processes (parallel headless battles on one data folder) write here too: each append holds the file alone,
+    // waiting a little for its turn rather than losing the event.
+    const int OpenAttempts = 20;
+    const int RetryMilliseconds = 5;
+
+    FileStream Open()
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            try { return new FileStream(Path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None); }
+            catch (IOException) when (attempt < OpenAttempts && !Directory.Exists(Path)) { Thread.Sleep(RetryMilliseconds); }
+        }
+    }
 
     // A write cut short leaves a line without its newline: drop it so the file stays whole lines.
     static void CutTornTail(FileStream fs)

@@ -127,6 +127,20 @@ public class EventLogTests : ServicesTest
     }
 
     [Fact]
+    public void AnEventsFileHeldByAnotherWriterIsLeftWhole()
+    {
+        var log = new EventLogFile(EventsPath);
+        Assert.True(log.Append("first"));
+        using (var other = new FileStream(EventsPath, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite))
+        {
+            Assert.False(log.Append("while_held"));
+            Assert.Contains(Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("while_held") && e.Message.Contains(EventsPath));
+        }
+        Assert.True(log.Append("after"));
+        Assert.Equal(["first", "after"], Names(ReadEvents(EventsPath)));
+    }
+
+    [Fact]
     public void AnEventsFileThatCannotBeWrittenIsReportedAndPlayGoesOn()
     {
         Directory.CreateDirectory(EventsPath); // a folder where the file should be
