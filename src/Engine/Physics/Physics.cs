@@ -230,6 +230,12 @@ public static class Physics
     public static void RaycastBatch(RaycastCommand[] rays, bool[] hits, int count)
         => System.RaycastBatch(rays, hits, count);
 
+    /// <summary>Runs <paramref name="work"/> over the ranges of [0, <paramref name="count"/>) on the physics workers (inline
+    /// for small counts or a single-threaded world) and returns when all are done. Inside, each item may push, spin and
+    /// wake its own bodies (wakes, and a sleeper's new velocities, are taken afterwards in body order) and read poses;
+    /// nothing else of the engine is safe there. <paramref name="work"/> should be a cached delegate.</summary>
+    public static void ParallelFor(int count, Action<int, int> work) => System.ParallelFor(count, work);
+
     /// <summary>Every collider along the ray, nearest first (one hit per collider).</summary>
     public static RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers, bool hitTriggers = false)
     {

@@ -939,18 +939,47 @@ public sealed partial class PhysicsSystem : EngineSystem
         _forceDt = dt;
         _wakeLate = false;
         WorkerPool.For(_bodies.Count, Host?.Options.MultithreadedPhysics ?? false, _applyForces);
+        ApplyLateWakes();
+    }
+
+    /// <summary>Wake requests made on the workers, taken here in body order so that a repeatable run stays so. A sleeper
+    /// also gets the velocities it was given there: the solver wakes a body whose velocity is set, which is not safe off
+    /// the main thread.</summary>
+    void ApplyLateWakes()
+    {
         if (!_wakeLate) return;
+        _wakeLate = false;
         for (int i = 0; i < _bodies.Count; i++)
         {
             var body = _bodies[i];
             if (body == null || !body.wakeLate) continue;
             body.wakeLate = false;
             body.jbody.SetActivationState(true);
+            body.rigidbody?.TakeLateVelocities();
         }
     }
 
     float _forceDt;
-    volatile bool _wakeLate;
+    internal volatile bool _wakeLate;
+    /// <summary>Set while game work runs on the workers: a woken body is only marked, see <see cref="ApplyLateWakes"/>.</summary>
+    internal volatile bool _deferWakes;
+    Action<int, int> _userWork;
+    Action<Jitter2.Parallelization.Parallel.Batch> _userBatch;
+
+    internal void ParallelFor(int count, Action<int, int> work)
+    {
+        if (_deferWakes) throw new InvalidOperationException("Physics.ParallelFor does not nest");
+        _userWork = work;
+        _userBatch ??= b => _userWork(b.Start, b.End);
+        _deferWakes = true;
+        try { WorkerPool.For(count, Host?.Options.MultithreadedPhysics ?? false, _userBatch, grain: 32); }
+        finally
+        {
+            _deferWakes = false;
+            _userWork = null;
+        }
+        ApplyLateWakes();
+    }
     Action<Jitter2.Parallelization.Parallel.Batch> _applyForces;
 
     void ApplyForces(Jitter2.Parallelization.Parallel.Batch batch)

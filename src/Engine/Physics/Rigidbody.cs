@@ -177,11 +177,17 @@ public sealed class Rigidbody : Component
 
     public Vector3 velocity
     {
-        get => _body != null ? _body.jbody.Velocity : _velocity;
+        get => _body != null ? (_lateVelocity ? _velocity : _body.jbody.Velocity) : _velocity;
         set
         {
             if (_body == null) { _velocity = value; return; }
             if (_body.jbody.MotionType == MotionType.Static) return;
+            if (DeferForSleeper())
+            {
+                _velocity = value;
+                _lateVelocity = true;
+                return;
+            }
             _body.jbody.Velocity = value;
             Wake();
         }
@@ -190,14 +196,38 @@ public sealed class Rigidbody : Component
     /// <summary>Radians per second, world axes.</summary>
     public Vector3 angularVelocity
     {
-        get => _body != null ? _body.jbody.AngularVelocity : _angularVelocity;
+        get => _body != null ? (_lateAngular ? _angularVelocity : _body.jbody.AngularVelocity) : _angularVelocity;
         set
         {
             if (_body == null) { _angularVelocity = value; return; }
             if (_body.jbody.MotionType == MotionType.Static) return;
+            if (DeferForSleeper())
+            {
+                _angularVelocity = value;
+                _lateAngular = true;
+                return;
+            }
             _body.jbody.AngularVelocity = value;
             Wake();
         }
+    }
+
+    // On a worker (Physics.ParallelFor) a sleeper's velocities wait for the main thread: setting them wakes it in the solver.
+    [NoClone] bool _lateVelocity, _lateAngular;
+
+    bool DeferForSleeper()
+    {
+        var system = System;
+        if (system == null || !system._deferWakes || _body.jbody.IsActive) return false;
+        _body.wakeLate = true;
+        system._wakeLate = true;
+        return true;
+    }
+
+    internal void TakeLateVelocities()
+    {
+        if (_lateVelocity) { _lateVelocity = false; _body.jbody.Velocity = _velocity; }
+        if (_lateAngular) { _lateAngular = false; _body.jbody.AngularVelocity = _angularVelocity; }
     }
 
     /// <summary>Velocity of the body's material at a world point.</summary>
@@ -299,6 +329,13 @@ public sealed class Rigidbody : Component
         // One request per step is enough: the solver takes them all at the start of the next step, and a fighter sets
         // its torso's velocities several times in every step.
         var system = System;
+        if (system != null && system._deferWakes)
+        {
+            // On a worker: the solver's wake list is not safe to touch; the system takes the mark afterwards.
+            _body.wakeLate = true;
+            system._wakeLate = true;
+            return;
+        }
         int step = system?.StepCount ?? -1;
         if (step >= 0 && step == _wokenInStep && _body.jbody.IsActive) return;
         _wokenInStep = step;

@@ -47,9 +47,62 @@ internal static class GroundProbe
         {
             _host = GameHost.Current;
             _physics = _host?.GetSystem<PhysicsSystem>();
-            _castStep = -1;
+            _castStep = _movedStep = -1;
         }
         return _physics?.StepCount ?? -1;
+    }
+
+    static int _movedStep = -1;
+    static readonly Action<int, int> _moveRange = MoveRange;
+    static Exception _fault;
+    static PhysicsController _faultUnit;
+
+    /// <summary>The first balancing unit to take its physics step moves every unit, spread over the workers: each unit
+    /// pushes only its own bodies, so the order does not matter. False when there is no running world (the caller then
+    /// moves itself).</summary>
+    internal static bool MoveAll()
+    {
+        int step = CurrentStep();
+        if (step < 0) return false;
+        if (step == _movedStep) return true;
+        _movedStep = step;
+        Prepare();
+        int n = _members.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = _members[i];
+            if (c.isActiveAndEnabled) c.RefreshReadPoses();
+        }
+        _fault = null;
+        Physics.ParallelFor(n, _moveRange);
+        for (int i = 0; i < n; i++)
+        {
+            var c = _members[i];
+            if (c._groundPending) c.FinishGround();
+        }
+        if (_fault != null)
+        {
+            var (fault, unit) = (_fault, _faultUnit);
+            _fault = null;
+            _faultUnit = null;
+            if (GameHost.RethrowExceptions) throw new InvalidOperationException($"PhysicsController on '{unit?.name}' failed", fault);
+            Log.Error($"PhysicsController on '{unit?.name}': {fault}");
+        }
+        return true;
+    }
+
+    static void MoveRange(int start, int end)
+    {
+        for (int i = start; i < end; i++)
+        {
+            var c = _members[i];
+            if (!c.isActiveAndEnabled) continue;
+            try { c.MoveOnWorker(); }
+            catch (Exception e)
+            {
+                if (Interlocked.CompareExchange(ref _fault, e, null) == null) _faultUnit = c;
+            }
+        }
     }
 
     /// <summary>Casts this step's rays unless that was done already.</summary>

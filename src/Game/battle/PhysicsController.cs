@@ -76,13 +76,47 @@ public class PhysicsController : MonoBatch
 
     public override void BatchedFixedUpdate()
     {
-        GroundProbe.Prepare();
+        if (GroundProbe.MoveAll()) return;
+        Move();
+        CheckGround();
+        if (grounded) Stand();
+    }
+
+    void Move()
+    {
         if (randomWalk) { if (grounded) RandomWalk(); }
         else if (keepDistance) KeepDistanceFromTarget();
         else if ((state == 1 && grounded && handler != null && !handler.attacking) || walkWhileAttacking) Walk();
+    }
 
+    /// <summary>Set on a worker when the batch of ground rays had no answer for this unit: the main thread casts it.</summary>
+    [NoClone] internal bool _groundPending;
+
+    /// <summary>One step's work on a worker thread. It touches only this unit's own bodies and reads poses that the main
+    /// thread brought up to date first; a footing question the batch did not answer is left to <see cref="FinishGround"/>.</summary>
+    internal void MoveOnWorker()
+    {
+        Move();
+        if (!TryGroundRay(out var ray)) { grounded = false; return; }
+        if (!GroundProbe.TryGet(this, ray, out bool hit)) { _groundPending = true; return; }
+        grounded = hit && !(stunTime > 0f);
+        if (grounded) Stand();
+    }
+
+    internal void FinishGround()
+    {
+        _groundPending = false;
         CheckGround();
         if (grounded) Stand();
+    }
+
+    /// <summary>Brings the poses <see cref="MoveOnWorker"/> reads up to date, so that the workers only read them.</summary>
+    internal void RefreshReadPoses()
+    {
+        if (forward != null) _ = forward.position;
+        if (handler == null) return;
+        if (handler.ownBox != null) _ = handler.ownBox.position;
+        if (handler.target != null) _ = handler.target.position;
     }
 
     public void CheckGround()

@@ -131,4 +131,30 @@ public class ParallelStepTests : PhysicsTestBase
         // Resting on the ground and carrying a child, a crate hears on about every step after landing.
         Assert.All(ears, e => Assert.True(e.stays > 20, $"{e.stays} stays"));
     }
+
+    [Fact]
+    public void GameWorkOnTheWorkersMovesSleepersAndWakesThemAfterwards()
+    {
+        Ground(size: 200f);
+        var bodies = Enumerable.Range(0, 400).Select(i => Crate(new Vector3(i % 20 * 2f - 20f, 0.26f, i / 20 * 2f - 20f), new Vector3(0.5f))).ToList();
+        Steps(150); // left alone, they fall asleep
+        Assert.All(bodies, b => Assert.True(b.IsSleeping()));
+
+        var seen = new int[bodies.Count];
+        Physics.ParallelFor(bodies.Count, (start, end) =>
+        {
+            for (int i = start; i < end; i++)
+            {
+                Interlocked.Increment(ref seen[i]);
+                // Half are pushed through their velocity, half through a force, as game code does both.
+                if (i % 2 == 0) bodies[i].velocity = new Vector3(0f, 0f, 50f);
+                else bodies[i].AddForce(new Vector3(0f, 0f, 50f), ForceMode.VelocityChange);
+                bodies[i].angularVelocity = new Vector3(0f, 1f, 0f);
+            }
+        });
+        Assert.All(seen, n => Assert.Equal(1, n));
+        Steps(1);
+        Assert.All(bodies, b => Assert.False(b.IsSleeping(), b.name));
+        Assert.All(bodies, b => Assert.True(b.velocity.Z > 10f && b.angularVelocity.Y > 0.5f, $"{b.name} at {b.velocity}, {b.angularVelocity}"));
+    }
 }
