@@ -61,8 +61,8 @@ public sealed class Sky
         new()
         {
             id = 0, name = "Day", top = Hex("#3F86DA"), horizon = Hex("#CDE6F5"),
-            ambient = Bytes(167, 174, 160), ambientGround = Hex("#5A5040"), hemisphere = 0.25f,
-            fog = Hex("#CDE6F5"), fogDensity = 0.0015f, sun = Hex("#FFF6E6"), sunIntensity = 1.05f, sunAngles = new(50f, -30f),
+            ambient = Bytes(167, 174, 160), ambientGround = Hex("#5A5040"), hemisphere = 0.1f,
+            fog = Hex("#CDE6F5"), fogDensity = 0.0015f, sun = Hex("#FFF6E6"), sunIntensity = 0.9f, sunAngles = new(50f, -30f),
             clouds = 0.35f, cloudColor = Hex("#FFFFFF"), background = Hex("#CDE6F5"),
         },
         new()
@@ -76,7 +76,7 @@ public sealed class Sky
         {
             id = 2, name = "Ember Dusk", top = Hex("#2B1226"), horizon = Hex("#C9492C"),
             ambient = Hex("#3A2224"), ambientGround = Hex("#6A2A18"), hemisphere = 0.55f,
-            fog = Hex("#8C3A2A"), fogDensity = 0.004f, sun = Hex("#FF8A5C"), sunIntensity = 1.1f, sunAngles = new(30f, 40f),
+            fog = Hex("#8C3A2A"), fogDensity = 0.0025f, sun = Hex("#FF8A5C"), sunIntensity = 1.1f, sunAngles = new(30f, 40f),
             sunDisc = 6f, clouds = 0.2f, cloudColor = Hex("#6A2A2A"), background = Hex("#C9492C"),
         },
         new()
