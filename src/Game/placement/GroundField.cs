@@ -50,6 +50,8 @@ public sealed class GroundField : Component
             throw new InvalidOperationException($"Ground of '{name}': size {size} needs at least one cell of {cellSize} m each way");
         int cellsX = Math.Max(1, (int)MathF.Round(size.X / cellSize));
         int cellsZ = Math.Max(1, (int)MathF.Round(size.Y / cellSize));
+        if (!OnCellLine(cellsX * cellSize / 2f - field.X) || !OnCellLine(cellsZ * cellSize / 2f - field.Y))
+            Log.Warning($"Ground of '{name}': the field's edges {field} are off the {cellSize} m cell lines of a {size} ground, so its rim is tilted");
         mesh = Mesh.Heightfield(cellsX, cellsZ, cellSize, HeightAt, ColorAt, name);
         var look = GetComponent<MeshRenderer>() ?? gameObject.AddComponent<MeshRenderer>();
         look.mesh = mesh;
@@ -91,6 +93,12 @@ public sealed class GroundField : Component
     }
 
     const float FloorDepth = 2f;
+
+    bool OnCellLine(float d)
+    {
+        float cells = d / cellSize;
+        return MathF.Abs(cells - MathF.Round(cells)) < 1e-4f;
+    }
 
     /// <summary>The triangles not lying flat inside the field.</summary>
     int[] OutsideField(Mesh m)
