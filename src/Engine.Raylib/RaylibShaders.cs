@@ -170,11 +170,14 @@ internal static class RaylibShaders
             {
                 if (stars > 0.0)
                 {
-                    // One possible star per cell of a grid over the dome, fading toward the horizon.
-                    vec2 cell = floor(vec2(atan(dir.z, dir.x) * 160.0, dir.y * 260.0));
+                    // One possible star per cell of about a degree, a small dot at a random spot in it, fading toward the horizon.
+                    vec2 g = vec2(atan(dir.z, dir.x), asin(dir.y)) * 57.3;
+                    vec2 cell = floor(g);
                     float h = hash(cell);
-                    float star = step(1.0 - 0.05 * stars, h) * (0.4 + 0.6 * hash(cell + 7.0));
-                    c += vec3(star) * smoothstep(0.05, 0.35, dir.y);
+                    vec2 at = vec2(hash(cell + 3.1), hash(cell + 5.7)) * 0.7 + 0.15;
+                    float dot = smoothstep(0.14, 0.02, length(fract(g) - at));
+                    float star = step(1.0 - 0.22 * stars, h) * dot * (0.45 + 0.55 * hash(cell + 7.0));
+                    c += vec3(star) * smoothstep(0.03, 0.3, dir.y);
                 }
                 if (clouds > 0.0)
                 {
