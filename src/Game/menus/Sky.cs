@@ -75,8 +75,8 @@ public sealed class Sky
         new()
         {
             id = 2, name = "Ember Dusk", top = Hex("#2B1226"), horizon = Hex("#C9492C"),
-            ambient = Hex("#3A2224"), ambientGround = Hex("#6A2A18"), hemisphere = 0.55f,
-            fog = Hex("#8C3A2A"), fogDensity = 0.0025f, sun = Hex("#FF8A5C"), sunIntensity = 1.1f, sunAngles = new(30f, 40f),
+            ambient = Hex("#3A3036"), ambientGround = Hex("#6A2A18"), hemisphere = 0.55f,
+            fog = Hex("#8C3A2A"), fogDensity = 0.0025f, sun = Hex("#FFB496"), sunIntensity = 1.1f, sunAngles = new(30f, 40f),
             sunDisc = 6f, clouds = 0.2f, cloudColor = Hex("#6A2A2A"), background = Hex("#C9492C"),
         },
         new()
@@ -96,15 +96,15 @@ public sealed class Sky
         new()
         {
             id = 5, name = "Toxic", top = Hex("#1C3121"), horizon = Hex("#9CC84C"),
-            ambient = Hex("#26301E"), ambientGround = Hex("#3C4A1A"), hemisphere = 0.55f,
-            fog = Hex("#7FA43E"), fogDensity = 0.004f, sun = Hex("#E2FF9C"), sunIntensity = 1.0f, sunAngles = new(40f, -45f),
+            ambient = Hex("#2E3430"), ambientGround = Hex("#3C4A1A"), hemisphere = 0.55f,
+            fog = Hex("#7FA43E"), fogDensity = 0.004f, sun = Hex("#F0FFD0"), sunIntensity = 1.05f, sunAngles = new(40f, -45f),
             sunDisc = 4f, clouds = 0.4f, cloudColor = Hex("#B8D880"), background = Hex("#9CC84C"),
         },
         new()
         {
             id = 6, name = "Ember Storm", top = Hex("#1B1413"), horizon = Hex("#8C3D1E"),
-            ambient = Hex("#30221C"), ambientGround = Hex("#5A2412"), hemisphere = 0.5f,
-            fog = Hex("#5E2E1E"), fogDensity = 0.005f, sun = Hex("#FF9A5A"), sunIntensity = 0.95f, sunAngles = new(35f, -70f),
+            ambient = Hex("#363034"), ambientGround = Hex("#5A2412"), hemisphere = 0.5f,
+            fog = Hex("#5E2E1E"), fogDensity = 0.005f, sun = Hex("#FFC09A"), sunIntensity = 1.0f, sunAngles = new(35f, -70f),
             sunDisc = 0f, clouds = 0.9f, cloudColor = Hex("#3A2622"), background = Hex("#8C3D1E"),
         },
         new()

@@ -28,10 +28,11 @@ public sealed class GroundField : Component
     public Color dry = Color.FromHex("#A3B85E");
     public Color hill = Color.FromHex("#4A8338");
     public Color sand = Color.FromHex("#D2BE86");
-    /// <summary>Walls along both long sides (beyond the field's z edges): their height, how far out they start and
-    /// over what distance they climb. 0 high is none.</summary>
+    /// <summary>Walls along both long sides (beyond the field's z edges): their height, how far out they start on the
+    /// near (−z) and far (+z) side, and over what distance they climb. 0 high is none.</summary>
     public float wallHeight;
-    public float wallStart = 6f, wallRise = 10f;
+    public Vector2 wallStart = new(6f, 6f);
+    public float wallRise = 10f;
     /// <summary>Layers of rock on high ground: bands per metre of height (0 is none) and their colour.</summary>
     public float bands;
     public Color bandColor = Color.FromHex("#9A4A2E");
@@ -130,7 +131,7 @@ public sealed class GroundField : Component
         return h * (1f - sink) - sink * shoreDepth;
     }
 
-    float WallAt(float z) => Smooth((MathF.Abs(z) - field.Y - wallStart) / MathF.Max(wallRise, 1e-3f));
+    float WallAt(float z) => Smooth((MathF.Abs(z) - field.Y - (z < 0f ? wallStart.X : wallStart.Y)) / MathF.Max(wallRise, 1e-3f));
 
     float Hills(float x, float z) =>
         0.65f * Noise(x * hillScale + seed * 17.3f, z * hillScale - seed * 7.1f)
@@ -143,7 +144,8 @@ public sealed class GroundField : Component
         var grass = Color.Lerp(lush, dry, Mathf.Clamp01(n * 1.2f - 0.25f));
         float height = Mathf.Clamp01(y / MathF.Max(hillHeight, 1e-3f));
         grass = Color.Lerp(grass, Color.Lerp(hill, dry, height * height), Mathf.Clamp01(height * 1.5f));
-        if (wallHeight > 0f) grass = Color.Lerp(grass, hill, Mathf.Clamp01(WallAt(z) * 1.6f));
+        // A wall is rock from its foot up: its face spans few vertices, so the colour turns within the first metres.
+        if (wallHeight > 0f && WallAt(z) > 0f) grass = Color.Lerp(grass, hill, Mathf.Clamp01(y / 3f));
         if (bands > 0f && y > 0.5f)
         {
             float layer = 0.5f + 0.5f * MathF.Sin(y * bands * 2f * MathF.PI + Noise(x * 0.05f, z * 0.05f) * 2f);
