@@ -16,7 +16,8 @@ internal sealed unsafe class RaylibScene : IDisposable
 
     readonly RShader _scene, _depth, _sky;
     readonly Locs _loc;
-    readonly int _depthLightVP, _skyInvVP, _skyViewport, _skyCamera, _skyTop, _skyHorizon, _skyGround;
+    readonly int _depthLightVP, _skyInvVP, _skyViewport, _skyCamera, _skyTop, _skyHorizon, _skyGround,
+        _skySunDir, _skySunColor, _skySunCos, _skyStars, _skyClouds, _skyCloudColor;
     readonly Dictionary<Mesh, GpuMesh> _meshes = new();
     readonly uint[] _instanceBuffers = new uint[3];
     readonly int[] _instanceCapacity = new int[3];
@@ -70,6 +71,12 @@ internal sealed unsafe class RaylibScene : IDisposable
         _skyTop = Rl.GetShaderLocation(_sky, "skyTop");
         _skyHorizon = Rl.GetShaderLocation(_sky, "skyHorizon");
         _skyGround = Rl.GetShaderLocation(_sky, "skyGround");
+        _skySunDir = Rl.GetShaderLocation(_sky, "sunDir");
+        _skySunColor = Rl.GetShaderLocation(_sky, "sunColor");
+        _skySunCos = Rl.GetShaderLocation(_sky, "sunCos");
+        _skyStars = Rl.GetShaderLocation(_sky, "stars");
+        _skyClouds = Rl.GetShaderLocation(_sky, "clouds");
+        _skyCloudColor = Rl.GetShaderLocation(_sky, "cloudColor");
     }
 
     static RShader LoadShader(string vs, string fs, string what)
@@ -199,6 +206,14 @@ internal sealed unsafe class RaylibScene : IDisposable
         SetVec3(_sky, _skyHorizon, Display(env.SkyHorizon));
         // Below the horizon the sky shows past the edge of the ground: with fog on, that distance is fog.
         SetVec3(_sky, _skyGround, Display(env.FogDensity > 0f ? env.FogColor : Color.Lerp(env.SkyHorizon, env.AmbientGround, 0.35f)));
+        // The sun sits where the main light comes from; without a light there is no disc.
+        bool sun = frame.Light.Enabled && env.SunDisc > 0f && frame.Light.Direction.LengthSquared() > 1e-12f;
+        SetVec3(_sky, _skySunDir, sun ? -Vector3.Normalize(frame.Light.Direction) : Vector3.UnitY);
+        SetVec3(_sky, _skySunColor, sun ? Display(frame.Light.Color) : Vector3.Zero);
+        SetFloat(_sky, _skySunCos, sun ? MathF.Cos(env.SunDisc * 0.5f * MathF.PI / 180f) : 1f);
+        SetFloat(_sky, _skyStars, env.Stars);
+        SetFloat(_sky, _skyClouds, env.Clouds);
+        SetVec3(_sky, _skyCloudColor, Display(env.CloudColor));
         Rl.DrawRectangle(0, 0, width, height, Raylib_cs.Color.White);
         Rl.EndShaderMode();
     }

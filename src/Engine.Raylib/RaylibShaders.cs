@@ -132,7 +132,8 @@ internal static class RaylibShaders
         void main() { finalColor = vec4(1.0); }
         """;
 
-    /// <summary>Runs on a full-window rectangle drawn with raylib's own vertex shader; the view direction comes from the pixel.</summary>
+    /// <summary>Runs on a full-window rectangle drawn with raylib's own vertex shader; the view direction comes from the pixel.
+    /// Above the gradient: a sun disc with its glow, a star field and a cloud layer, each switched off at zero.</summary>
     public const string SkyFragment = """
         #version 330
         in vec2 fragTexCoord;
@@ -143,14 +144,58 @@ internal static class RaylibShaders
         uniform vec3 skyTop;
         uniform vec3 skyHorizon;
         uniform vec3 skyGround;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform float sunCos;
+        uniform float stars;
+        uniform float clouds;
+        uniform vec3 cloudColor;
         out vec4 finalColor;
+
+        float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
+        float noise(vec2 p)
+        {
+            vec2 i = floor(p), f = fract(p);
+            f = f * f * (3.0 - 2.0 * f);
+            return mix(mix(hash(i), hash(i + vec2(1.0, 0.0)), f.x), mix(hash(i + vec2(0.0, 1.0)), hash(i + vec2(1.0, 1.0)), f.x), f.y);
+        }
+
         void main()
         {
             vec2 ndc = gl_FragCoord.xy / viewport * 2.0 - 1.0;
             vec4 p = invViewProj * vec4(ndc, 1.0, 1.0);
             vec3 dir = normalize(p.xyz / p.w - cameraPos);
             vec3 c = dir.y >= 0.0 ? mix(skyHorizon, skyTop, pow(dir.y, 0.6)) : mix(skyHorizon, skyGround, min(1.0, -dir.y * 4.0));
-            finalColor = vec4(c, 1.0);
+            if (dir.y > 0.0)
+            {
+                if (stars > 0.0)
+                {
+                    // One possible star per cell of about a degree, a small dot at a random spot in it, fading toward the horizon.
+                    vec2 g = vec2(atan(dir.z, dir.x), asin(dir.y)) * 57.3;
+                    vec2 cell = floor(g);
+                    float h = hash(cell);
+                    vec2 at = vec2(hash(cell + 3.1), hash(cell + 5.7)) * 0.7 + 0.15;
+                    float dot = smoothstep(0.14, 0.02, length(fract(g) - at));
+                    float star = step(1.0 - 0.22 * stars, h) * dot * (0.45 + 0.55 * hash(cell + 7.0));
+                    c += vec3(star) * smoothstep(0.03, 0.3, dir.y);
+                }
+                if (clouds > 0.0)
+                {
+                    // A flat layer high up, seen through the direction: wide soft shapes thinning toward the horizon.
+                    vec2 uv = dir.xz / (dir.y + 0.08) * 1.6;
+                    float n = 0.65 * noise(uv) + 0.35 * noise(uv * 2.7 + 3.0);
+                    float cover = smoothstep(1.0 - clouds * 0.75, 1.05 - clouds * 0.35, n) * smoothstep(0.0, 0.25, dir.y);
+                    c = mix(c, cloudColor, cover * 0.85);
+                }
+            }
+            float s = dot(dir, sunDir);
+            if (sunCos < 1.0)
+            {
+                float disc = smoothstep(sunCos - 0.0004, sunCos + 0.0002, s);
+                float glow = pow(max(s, 0.0), 24.0) * 0.35 + pow(max(s, 0.0), 4.0) * 0.12;
+                c = mix(c, sunColor, disc) + sunColor * glow;
+            }
+            finalColor = vec4(min(c, vec3(1.0)), 1.0);
         }
         """;
 }

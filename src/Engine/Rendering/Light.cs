@@ -39,6 +39,9 @@ public static class RenderSettings
     public static bool shadows;
     /// <summary>How far from the camera shadows are drawn, in metres.</summary>
     public static float shadowDistance;
+    /// <summary>Painted in the sky: the sun's disc opposite the main light (degrees across, 0 = none), stars and clouds (0..1).</summary>
+    public static float sunDisc, stars, clouds;
+    public static Color cloudColor;
 
     static RenderSettings() => Reset();
 
@@ -53,5 +56,9 @@ public static class RenderSettings
         fogDensity = 0f;
         shadows = true;
         shadowDistance = 70f;
+        sunDisc = 0f;
+        stars = 0f;
+        clouds = 0f;
+        cloudColor = Color.white;
     }
 }

@@ -80,6 +80,9 @@ public struct RenderEnvironment
     public Color FogColor;
     /// <summary>0 turns fog off.</summary>
     public float FogDensity;
+    /// <summary>Sky dome: the sun's disc in degrees across (0 = none), star and cloud amounts 0..1.</summary>
+    public float SunDisc, Stars, Clouds;
+    public Color CloudColor;
 }
 
 public struct RenderLight

@@ -155,6 +155,8 @@ public sealed class RenderSystem : EngineSystem
             Ambient = RenderSettings.ambientLight, AmbientGround = RenderSettings.ambientGroundColor,
             HemisphereIntensity = RenderSettings.hemisphereIntensity,
             FogColor = RenderSettings.fogColor, FogDensity = MathF.Max(0f, RenderSettings.fogDensity),
+            SunDisc = MathF.Max(0f, RenderSettings.sunDisc), Stars = Mathf.Clamp01(RenderSettings.stars),
+            Clouds = Mathf.Clamp01(RenderSettings.clouds), CloudColor = RenderSettings.cloudColor,
         };
     }
 

@@ -12,7 +12,11 @@ public class SkyboxCamera : Behaviour
 
     static Color Bytes(int r, int g, int b, int a) => new(r / 255f, g / 255f, b / 255f, a / 255f);
 
-    /// <summary>Sky ids without a colouring of their own leave everything as it is.</summary>
+    /// <summary>Backgrounds of the later skies: each sky's horizon, what a camera clearing to a colour shows under it.</summary>
+    static readonly Color[] Later = [Color.FromHex("#D6DADD"), Color.FromHex("#5C3B7E"), Color.FromHex("#9CC84C"),
+        Color.FromHex("#8C3D1E"), Color.FromHex("#18204A")];
+
+    /// <summary>Ids outside 0 to 7 leave everything as it is.</summary>
     public void SetColorSkybox(int id)
     {
         var cam = GetComponent<Camera>();
@@ -28,6 +32,9 @@ public class SkyboxCamera : Behaviour
                 break;
             case 2:
                 if (cam) cam.backgroundColor = Bytes(54, 81, 91, 255);
+                break;
+            case >= 3 and <= 7:
+                if (cam) cam.backgroundColor = Later[id - 3];
                 break;
         }
     }

@@ -2,13 +2,15 @@ using Brawlfield.Engine;
 
 namespace Brawlfield.Game;
 
-/// <summary>The spawned battlefield: its id, the placement line shown while armies are placed, and the online side
-/// markers and spawn points.</summary>
+/// <summary>The spawned battlefield: its id, the water plane whose look follows the sky, the placement line shown while
+/// armies are placed, and the online side markers and spawn points.</summary>
 public class MapController : Behaviour
 {
     public static MapController instance;
 
     public int id;
+    public MeshRenderer waterPlane;
+    public Material water, lava;
     public GameObject line;
     public GameObject[] lineBalloonRed = [], lineBalloonBlue = [];
     public Transform[] spawnTransRed = [], spawnTransBlue = [];
@@ -16,10 +18,18 @@ public class MapController : Behaviour
     protected override void Awake()
     {
         instance = this;
-        EventManager.StartListening("Start", TurnOnGroundFight, this);
-        EventManager.StartListening("Stop", TurnOffGroundFight, this);
-        foreach (var b in lineBalloonRed) if (b) b.SetActive(false);
-        foreach (var b in lineBalloonBlue) if (b) b.SetActive(false);
+        EventManager.StartListening(GameEvents.Start, TurnOnGroundFight, this);
+        EventManager.StartListening(GameEvents.Stop, TurnOffGroundFight, this);
+        SetAll(lineBalloonRed, false);
+        SetAll(lineBalloonBlue, false);
+    }
+
+    protected override void OnEnable() => SwitchPlane();
+
+    protected override void Start()
+    {
+        if (Game.showGrid) TurnOnGroundFight();
+        else TurnOffGroundFight();
     }
 
     protected override void OnDestroy()
@@ -37,9 +47,17 @@ public class MapController : Behaviour
     {
         if (UIController.MenuState == MenuState.Online)
         {
-            bool blueSide = FakeOnline.team == 2;
-            foreach (var b in lineBalloonRed) if (b) b.SetActive(!blueSide && FakeOnline.team == 1);
-            foreach (var b in lineBalloonBlue) if (b) b.SetActive(blueSide);
+            // The markers stand on the player's side: the opposite one to the opponent's.
+            if (FakeOnline.team == 2)
+            {
+                SetAll(lineBalloonRed, false);
+                SetAll(lineBalloonBlue, true);
+            }
+            else if (FakeOnline.team == 1)
+            {
+                SetAll(lineBalloonRed, true);
+                SetAll(lineBalloonBlue, false);
+            }
             return;
         }
         if (line) line.SetActive(true);
@@ -49,7 +67,32 @@ public class MapController : Behaviour
     {
         if (line) line.SetActive(false);
         if (UIController.MenuState != MenuState.Online) return;
-        foreach (var b in lineBalloonRed) if (b) b.SetActive(false);
-        foreach (var b in lineBalloonBlue) if (b) b.SetActive(false);
+        SetAll(lineBalloonRed, false);
+        SetAll(lineBalloonBlue, false);
+    }
+
+    /// <summary>Water under the daylight skies, lava under the fiery ones, nothing under the starless night.</summary>
+    public void SwitchPlane()
+    {
+        if (!waterPlane) return;
+        waterPlane.gameObject.SetActive(true);
+        switch (Settings.GetInt("Skybox", 0))
+        {
+            case 0 or 1 or 3:
+                waterPlane.material = water;
+                break;
+            case 2 or 4 or 5 or 6:
+                waterPlane.material = lava;
+                break;
+            case 7:
+                waterPlane.gameObject.SetActive(false);
+                break;
+        }
+    }
+
+    static void SetAll(GameObject[] objects, bool active)
+    {
+        if (objects == null) return;
+        foreach (var o in objects) if (o) o.SetActive(active);
     }
 }

@@ -5,7 +5,8 @@ namespace Brawlfield.Game;
 
 /// <summary>The ground of a map, grown when the map is spawned: a flat playing field in the middle, gentle hills around
 /// it and a shore that sinks under the water at the border. It gives its object the drawn mesh, colliders of the same
-/// shape (a box under the field, the triangles elsewhere), and stands the children of <see cref="decor"/> on the ground.</summary>
+/// shape (a box under the field, the triangles elsewhere), and stands the children of <see cref="decor"/> on the ground,
+/// with the copies of <see cref="props"/> among them.</summary>
 public sealed class GroundField : Component
 {
     /// <summary>Full extent along x and z, metres.</summary>
@@ -27,6 +28,16 @@ public sealed class GroundField : Component
     public Color dry = Color.FromHex("#A3B85E");
     public Color hill = Color.FromHex("#4A8338");
     public Color sand = Color.FromHex("#D2BE86");
+    /// <summary>Walls along both long sides (beyond the field's z edges): their height, how far out they start on the
+    /// near (−z) and far (+z) side, and over what distance they climb. 0 high is none.</summary>
+    public float wallHeight;
+    public Vector2 wallStart = new(6f, 6f);
+    public float wallRise = 10f;
+    /// <summary>Layers of rock on high ground: bands per metre of height (0 is none) and their colour.</summary>
+    public float bands;
+    public Color bandColor = Color.FromHex("#9A4A2E");
+    /// <summary>Copies of prop templates stood on the ground with the decoration.</summary>
+    public List<PropSet> props = new();
     /// <summary>Children stood on the ground where they are; their local y is the height above (or, negative, into) the ground.</summary>
     public Transform decor;
     [NoClone] public Mesh mesh;
@@ -40,6 +51,8 @@ public sealed class GroundField : Component
             throw new InvalidOperationException($"Ground of '{name}': size {size} needs at least one cell of {cellSize} m each way");
         int cellsX = Math.Max(1, (int)MathF.Round(size.X / cellSize));
         int cellsZ = Math.Max(1, (int)MathF.Round(size.Y / cellSize));
+        if (!OnCellLine(cellsX * cellSize / 2f - field.X) || !OnCellLine(cellsZ * cellSize / 2f - field.Y))
+            Log.Warning($"Ground of '{name}': the field's edges {field} are off the {cellSize} m cell lines of a {size} ground, so its rim is tilted");
         mesh = Mesh.Heightfield(cellsX, cellsZ, cellSize, HeightAt, ColorAt, name);
         var look = GetComponent<MeshRenderer>() ?? gameObject.AddComponent<MeshRenderer>();
         look.mesh = mesh;
@@ -50,6 +63,15 @@ public sealed class GroundField : Component
         floor.center = new Vector3(0f, -FloorDepth / 2f, 0f);
         var solid = GetComponent<MeshCollider>() ?? gameObject.AddComponent<MeshCollider>();
         solid.SetMesh(mesh.vertices.ToArray(), OutsideField(mesh));
+        if (props is { Count: > 0 })
+        {
+            if (decor == null)
+            {
+                decor = new GameObject("Props").transform;
+                decor.SetParent(transform, false);
+            }
+            foreach (var set in props) set?.Spawn(this, decor);
+        }
         if (decor == null) return;
         for (int i = 0; i < decor.childCount; i++)
         {
@@ -60,7 +82,24 @@ public sealed class GroundField : Component
         }
     }
 
+    /// <summary>Whether a point of this object's frame lies on dry land at least <paramref name="margin"/> from the shore.</summary>
+    internal bool OnLand(float x, float z, float margin) =>
+        MathF.Min(size.X / 2f - MathF.Abs(x), size.Y / 2f - MathF.Abs(z)) > shoreWidth + margin;
+
+    /// <summary>How far a point of this object's frame lies outside the field (0 inside).</summary>
+    internal float OutsideBy(float x, float z)
+    {
+        float dx = MathF.Max(MathF.Abs(x) - field.X, 0f), dz = MathF.Max(MathF.Abs(z) - field.Y, 0f);
+        return MathF.Sqrt(dx * dx + dz * dz);
+    }
+
     const float FloorDepth = 2f;
+
+    bool OnCellLine(float d)
+    {
+        float cells = d / cellSize;
+        return MathF.Abs(cells - MathF.Round(cells)) < 1e-4f;
+    }
 
     /// <summary>The triangles not lying flat inside the field.</summary>
     int[] OutsideField(Mesh m)
@@ -86,10 +125,13 @@ public sealed class GroundField : Component
         float dx = MathF.Max(MathF.Abs(x) - field.X, 0f), dz = MathF.Max(MathF.Abs(z) - field.Y, 0f);
         float up = Smooth(MathF.Sqrt(dx * dx + dz * dz) / rise);
         float h = up * hillHeight * (0.35f + 0.65f * Hills(x, z));
+        if (wallHeight > 0f) h += WallAt(z) * wallHeight * (0.8f + 0.2f * Noise(x * 0.08f + seed, z * 0.05f));
         float border = MathF.Min(size.X / 2f - MathF.Abs(x), size.Y / 2f - MathF.Abs(z));
         float sink = 1f - Smooth(border / shoreWidth);
         return h * (1f - sink) - sink * shoreDepth;
     }
+
+    float WallAt(float z) => Smooth((MathF.Abs(z) - field.Y - (z < 0f ? wallStart.X : wallStart.Y)) / MathF.Max(wallRise, 1e-3f));
 
     float Hills(float x, float z) =>
         0.65f * Noise(x * hillScale + seed * 17.3f, z * hillScale - seed * 7.1f)
@@ -102,6 +144,13 @@ public sealed class GroundField : Component
         var grass = Color.Lerp(lush, dry, Mathf.Clamp01(n * 1.2f - 0.25f));
         float height = Mathf.Clamp01(y / MathF.Max(hillHeight, 1e-3f));
         grass = Color.Lerp(grass, Color.Lerp(hill, dry, height * height), Mathf.Clamp01(height * 1.5f));
+        // A wall is rock from its foot up: its face spans few vertices, so the colour turns within the first metres.
+        if (wallHeight > 0f && WallAt(z) > 0f) grass = Color.Lerp(grass, hill, Mathf.Clamp01(y / 3f));
+        if (bands > 0f && y > 0.5f)
+        {
+            float layer = 0.5f + 0.5f * MathF.Sin(y * bands * 2f * MathF.PI + Noise(x * 0.05f, z * 0.05f) * 2f);
+            grass = Color.Lerp(grass, bandColor, layer * Mathf.Clamp01((y - 0.5f) / 3f) * 0.7f);
+        }
         return Color.Lerp(grass, sand, Mathf.Clamp01(-y * 1.5f - 0.2f));
     }
 
@@ -123,7 +172,7 @@ public sealed class GroundField : Component
         return Mathf.LerpUnclamped(top, bottom, fz);
     }
 
-    static float Hash(int a, int b)
+    internal static float Hash(int a, int b)
     {
         uint h = (uint)(a * 374761393 + b * 668265263);
         h = (h ^ (h >> 13)) * 1274126177u;

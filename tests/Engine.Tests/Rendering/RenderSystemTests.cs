@@ -193,6 +193,21 @@ public class RenderSystemTests : EngineTest
         }
         Assert.True(Platform.Renderer.RenderToTexture(f, 128, 128) > 0);
     }
+
+    [Fact]
+    public void TheSkyDomeSettingsReachTheFrameInRangeAndEndWithTheHost()
+    {
+        RenderSettings.sunDisc = -2f;
+        RenderSettings.stars = 3f;
+        RenderSettings.clouds = 0.4f;
+        RenderSettings.cloudColor = Color.red;
+        var env = Draw().Environment;
+        Assert.Equal((0f, 1f, 0.4f, Color.red), (env.SunDisc, env.Stars, env.Clouds, env.CloudColor));
+
+        // A later game starts under a plain sky.
+        Host.Dispose();
+        Assert.Equal((0f, 0f, 0f), (RenderSettings.sunDisc, RenderSettings.stars, RenderSettings.clouds));
+    }
 }
 
 public class RenderSteadyStateTests : EngineTest

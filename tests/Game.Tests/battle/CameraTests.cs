@@ -413,7 +413,9 @@ public class CameraRigTests : CameraTest
         { 0, new Color(161 / 255f, 238 / 255f, 248 / 255f, 14 / 255f), new Color(167 / 255f, 174 / 255f, 160 / 255f), null },
         { 1, new Color(21 / 255f, 22 / 255f, 22 / 255f, 14 / 255f), null, new Color(107 / 255f, 122 / 255f, 160 / 255f) },
         { 2, new Color(54 / 255f, 81 / 255f, 91 / 255f), null, null },
-        { 5, null, null, null },
+        { 5, Color.FromHex("#9CC84C"), null, null },
+        { 8, null, null, null },
+        { -1, null, null, null },
     };
 
     [Theory]

@@ -78,12 +78,12 @@ public class UIControllerTests : GameTest
         Assert.Equal("Map", GameObject.FindWithTag("Map").tag);
 
         var first = _ui.map;
-        _ui.LoadMap(6); // no such map yet
+        _ui.LoadMap(8); // no such map
         Host.Step(1);
         Assert.Null(_ui.map);
         Assert.False(first);
         Assert.Equal(0, Settings.GetInt("WorldID"));
-        Assert.True(Log.Contains("No map has id 6"));
+        Assert.True(Log.Contains("No map has id 8"));
     }
 
     [Fact]

@@ -1,0 +1,104 @@
+using System.Numerics;
+using Brawlfield.Engine;
+
+namespace Brawlfield.Game;
+
+/// <summary>The map strip of the Sandbox screen: one button per battlefield, the chosen one outlined.</summary>
+public class SelectMaps : Behaviour
+{
+    /// <summary>The map id chosen last through the strip.</summary>
+    public int currentVal;
+    /// <summary>One outline per map id, shown on the chosen map.</summary>
+    public GameObject[] selectMap = [];
+
+    /// <summary>What a map button shows: its name, the ground and the colour of what stands around it.</summary>
+    public readonly record struct MapLook(string Name, Color Ground, Color Feature);
+
+    public static readonly MapLook[] Looks =
+    [
+        new("Meadow", Color.FromHex("#5C9A45"), Color.FromHex("#3B6E35")),
+        new("Desert", Color.FromHex("#E2C27E"), Color.FromHex("#C9935A")),
+        new("Snowfield", Color.FromHex("#EEF3F7"), Color.FromHex("#3E6A57")),
+        new("Volcano", Color.FromHex("#3A3433"), Color.FromHex("#F0672A")),
+        new("Island", Color.FromHex("#7DBA55"), Color.FromHex("#3FA7C9")),
+        new("Canyon", Color.FromHex("#C98A5A"), Color.FromHex("#9A4A2E")),
+        new("Castle", Color.FromHex("#9AA08C"), Color.FromHex("#7D7F86")),
+        new("Arena", Color.FromHex("#DCC08C"), Color.FromHex("#A8423A")),
+    ];
+
+    // The map on screen is the stored one, so choosing it again must not count as a change.
+    protected override void Awake() => currentVal = Settings.GetInt("WorldID", 0);
+
+    protected override void OnEnable() => ShowHighlight(Settings.GetInt("WorldID", 0));
+
+    /// <summary>Loads map <paramref name="val"/>; a different map than the last one clears the placed armies with refund.</summary>
+    public void SelectMap(int val)
+    {
+        if (val != currentVal)
+        {
+            if (DrawAndSetUnit.Instance) DrawAndSetUnit.Instance.Clear(true);
+            if (UIIngameCanvas.instance) UIIngameCanvas.instance.SetDefault();
+        }
+        if (UnitController.instance) UnitController.instance.RefreshChar();
+        if (UIController.instance) UIController.instance.LoadMap(val);
+        else Log.Warning($"Map {val} was chosen but no menu controller loads maps");
+        currentVal = val;
+        ShowHighlight(val);
+    }
+
+    void ShowHighlight(int val)
+    {
+        for (int i = 0; i < selectMap.Length; i++)
+            if (selectMap[i]) selectMap[i].SetActive(i == val);
+    }
+
+    const float Tile = 118f, TileHeight = 78f, Gap = 8f, Pad = 14f;
+
+    /// <summary>Builds the strip on the right edge, below the team counter and above the start button: a title, eight map
+    /// buttons in two columns and the button that opens the sky selector. The strip object is named "SelectMap".</summary>
+    public static SelectMaps Create(Transform canvas)
+    {
+        float width = 2f * Tile + Gap + 2f * Pad;
+        float height = Pad + 34f + 4f * TileHeight + 3f * Gap + 12f + 56f + Pad;
+        var strip = UIStyle.Panel("SelectMap", canvas, Anchors.TopRight, new Vector2(-20f, 184f), new Vector2(width, height));
+        var title = UIStyle.Label("Title", strip.transform, "MAPS", 24f, UIStyle.Muted, TextAnchor.MiddleCenter);
+        title.uiRect.Place(Anchors.Top, new Vector2(0f, Pad), new Vector2(width - 2f * Pad, 30f));
+        var select = strip.gameObject.AddComponent<SelectMaps>();
+        var outlines = new GameObject[Looks.Length];
+        for (int i = 0; i < Looks.Length; i++)
+        {
+            var pos = new Vector2(Pad + (i % 2) * (Tile + Gap), Pad + 34f + (i / 2) * (TileHeight + Gap));
+            outlines[i] = MapButton(strip.transform, i, Looks[i], pos, select);
+        }
+        select.selectMap = outlines;
+        var sky = UIStyle.Button("SkyButton", strip.transform, "SKY", Anchors.BottomLeft, new Vector2(Pad, -Pad),
+            new Vector2(width - 2f * Pad, 56f), UIStyle.PanelLight, Color.white);
+        sky.onClick.AddListener(() => { if (SelectSkybox.instance) SelectSkybox.instance.ActivePanelSelectSkybox(); });
+        select.ShowHighlight(select.currentVal);
+        return select;
+    }
+
+    static GameObject MapButton(Transform parent, int id, MapLook look, Vector2 topLeft, SelectMaps select)
+    {
+        var rect = UIStyle.Panel("MapButton" + id, parent, Anchors.TopLeft, topLeft, new Vector2(Tile, TileHeight), look.Ground, 12f);
+        var button = rect.gameObject.AddComponent<Button>();
+        button.targetGraphic = rect.GetComponent<Image>();
+        button.highlightedColor = new Color(1f, 0.95f, 0.85f);
+        button.onClick.AddListener(() => select.SelectMap(id));
+        // What stands around the field, as a band along the top of the swatch.
+        var band = UIStyle.Panel("Feature", rect.transform, Anchors.Top, new Vector2(0f, 0f), new Vector2(Tile, 26f), look.Feature, 12f);
+        band.GetComponent<Image>().raycastTarget = false;
+        var shade = UIStyle.Panel("Shade", rect.transform, Anchors.Bottom, Vector2.Zero, new Vector2(Tile, 34f),
+            new Color(0.106f, 0.133f, 0.188f, 0.72f), 12f);
+        shade.GetComponent<Image>().raycastTarget = false;
+        var name = UIStyle.Label("Name", shade.transform, look.Name, 21f, Color.white, TextAnchor.MiddleCenter);
+        name.shadow = true;
+        var outline = UIStyle.Panel("Highlight", rect.transform, Anchors.Center, Vector2.Zero, new Vector2(Tile + 6f, TileHeight + 6f), Color.clear, 14f);
+        var img = outline.GetComponent<Image>();
+        img.outlineColor = UIStyle.Accent;
+        img.outlineWidth = 4f;
+        img.raycastTarget = false;
+        outline.gameObject.SetActive(false);
+        return outline.gameObject;
+    }
+}

@@ -1,0 +1,183 @@
+using System.Numerics;
+using Brawlfield.Engine;
+
+namespace Brawlfield.Game.Tests.Menus;
+
+/// <summary>The map strip and the sky selector on the real Sandbox screen, pressed as a player would.</summary>
+public class MapAndSkySelectorTests : GameTest
+{
+    const float Frame = 1f / 60f;
+    readonly GameScene _scene;
+    readonly SelectMaps _maps;
+    readonly SelectSkybox _skies;
+
+    public MapAndSkySelectorTests()
+    {
+        _scene = GameScene.Build();
+        var canvas = GameObject.Find("GameCanvas").transform;
+        _maps = SelectMaps.Create(canvas);
+        _skies = SelectSkybox.Create(canvas);
+        Frames(30);
+    }
+
+    public override void Dispose()
+    {
+        UIController.MenuState = MenuState.Main;
+        Time.timeScale = 1f;
+        base.Dispose();
+    }
+
+    void Frames(int n) { for (int i = 0; i < n; i++) Host.Step(1, Frame); }
+
+    void Click(string name)
+    {
+        Assert.True(UIAutomation.Click(Host, name), $"'{name}' took no click");
+        Frames(2);
+    }
+
+    MeshRenderer Plane => MapController.instance.waterPlane;
+
+    int PlaceTwoEach()
+    {
+        var units = new List<SavedUnitData>();
+        foreach (var (x, team) in new[] { (-8f, 1), (-10f, 1), (8f, 2), (10f, 2) })
+            units.Add(new SavedUnitData("units/Viking/Axe", new Vector3(x, 0f, 3f), new Vector3(0f, team == 1 ? 90f : -90f, 0f), team));
+        return _scene.Brush.LoadFormation(units);
+    }
+
+    [Fact]
+    public void ChoosingTheSameMapKeepsTheArmiesAndAnotherClearsThemWithRefund()
+    {
+        Assert.Equal(4, PlaceTwoEach());
+        var money = MoneyController.instance;
+        var (blue, red) = (money.Money1, money.Money2);
+        Assert.True(blue > 0 && red > 0);
+        var before = MapController.instance;
+
+        Click("MapButton0"); // the map already on screen
+        Assert.Equal(4, _scene.Brush.PlayerLayout.TilesLength);
+        Assert.Equal((blue, red), (money.Money1, money.Money2));
+        Assert.NotSame(before, MapController.instance); // spawned afresh all the same
+        Assert.Equal(0, MapController.instance.id);
+
+        Click("MapButton4");
+        Assert.Equal(0, _scene.Brush.PlayerLayout.TilesLength);
+        Assert.Equal((0, 0), (money.Money1, money.Money2));
+        Assert.Equal((0, 0), (UIIngameCanvas.instance.redTeam, UIIngameCanvas.instance.blueTeam));
+        Assert.Equal(4, MapController.instance.id);
+        Assert.Equal(4, Settings.GetInt("WorldID"));
+        Assert.Equal(4, _maps.currentVal);
+        Assert.Equal([false, false, false, false, true, false, false, false], _maps.selectMap.Select(h => h.activeSelf));
+        Assert.Single(EngineObject.FindObjectsOfType<MapController>());
+    }
+
+    [Fact]
+    public void TheStripStartsOnTheStoredMapSoChoosingItAgainKeepsTheArmies()
+    {
+        Click("MapButton2");
+        var canvas = GameObject.Find("GameCanvas").transform;
+        EngineObject.Destroy(_maps.gameObject);
+        Frames(1);
+        var strip = SelectMaps.Create(canvas);
+        Frames(1);
+        Assert.Equal(2, strip.currentVal);
+        Assert.True(strip.selectMap[2].activeSelf);
+        Assert.Equal(4, PlaceTwoEach());
+        Click("MapButton2");
+        Assert.Equal(4, _scene.Brush.PlayerLayout.TilesLength);
+    }
+
+    public static TheoryData<int, bool, bool> Planes => new()
+    {
+        { 0, true, true }, { 1, true, true }, { 2, true, false }, { 3, true, true },
+        { 4, true, false }, { 5, true, false }, { 6, true, false }, { 7, false, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Planes))]
+    public void EachSkyDecidesWhatTheWaterPlaneShows(int sky, bool shown, bool water)
+    {
+        var map = MapController.instance;
+        _skies.ChangeSkybox(sky);
+        Assert.Equal(sky, Settings.GetInt("Skybox"));
+        Assert.Equal(shown, Plane.gameObject.activeSelf);
+        if (shown) Assert.Same(water ? map.water : map.lava, Plane.material);
+        Assert.Equal(_skies.skyboxs[sky].top, RenderSettings.skyColorTop);
+        Assert.Equal(_skies.skyboxs[sky].horizon, RenderSettings.skyColorHorizon);
+        Assert.Equal(_skies.skyboxs[sky].fogDensity, RenderSettings.fogDensity);
+    }
+
+    [Fact]
+    public void SkySevenHidesTheWaterAndSkyThreeBringsItBack()
+    {
+        _skies.ChangeSkybox(7);
+        Assert.False(Plane.gameObject.activeSelf);
+        _skies.ChangeSkybox(3);
+        Assert.True(Plane.gameObject.activeSelf);
+        Assert.Same(MapController.instance.water, Plane.material);
+    }
+
+    [Fact]
+    public void TheStartingSkyLeavesThePlaneAndANewMapFollowsTheStoredSky()
+    {
+        _skies.ChangeSkybox(0);
+        _skies.ChangeSkyboxInit(4);
+        Assert.Same(MapController.instance.water, Plane.material);
+        Assert.Equal(4, Settings.GetInt("Skybox"));
+        Assert.Equal(_skies.skyboxs[4].top, RenderSettings.skyColorTop);
+
+        UIController.instance.LoadMap(3);
+        Frames(1);
+        Assert.Same(MapController.instance.lava, Plane.material);
+    }
+
+    [Fact]
+    public void TheSkyPanelOpensOnTheStoredSkyAndItsButtonsLightTheScene()
+    {
+        Settings.SetInt("Skybox", 6);
+        Assert.Null(UIAutomation.Find("SkyPanel"));
+        Click("SkyButton");
+        Assert.NotNull(UIAutomation.Find("SkyPanel"));
+        Assert.Equal(6, Array.FindIndex(_skies.selectSkybox, h => h.activeSelf));
+
+        Click("SkyButton5");
+        var sky = _skies.skyboxs[5];
+        Assert.Equal(5, Settings.GetInt("Skybox"));
+        Assert.Equal([5], _skies.selectSkybox.Select((h, i) => (h, i)).Where(p => p.h.activeSelf).Select(p => p.i));
+        Assert.Equal(sky.top, RenderSettings.skyColorTop);
+        var sun = EngineObject.FindObjectOfType<Light>();
+        Assert.Equal(sky.sun, sun.color);
+        Assert.Equal(sky.sunIntensity, sun.intensity);
+        Assert.Equal(Color.FromHex("#9CC84C"), _scene.Camera.cam.backgroundColor);
+        Assert.Same(MapController.instance.lava, Plane.material);
+
+        Click("SkyClose");
+        Assert.Null(UIAutomation.Find("SkyPanel"));
+    }
+
+    [Theory]
+    [InlineData(8)]
+    [InlineData(-1)]
+    public void AnUnknownSkyIsRefusedAndChangesNothing(int sky)
+    {
+        _skies.ChangeSkybox(2);
+        var top = RenderSettings.skyColorTop;
+        _skies.ChangeSkybox(sky);
+        _skies.ChangeSkyboxInit(sky);
+        Assert.Equal(2, Settings.GetInt("Skybox"));
+        Assert.Equal(top, RenderSettings.skyColorTop);
+        Assert.True(Log.Contains($"No sky has id {sky}; the sky is left as it is"));
+    }
+
+    [Fact]
+    public void EverySkyHasItsOwnLookAndKeepsTheArmiesLit()
+    {
+        var skies = Sky.CreateAll();
+        Assert.Equal(Enumerable.Range(0, 8), skies.Select(s => s.id));
+        Assert.Equal(8, skies.Select(s => (s.top, s.horizon)).Distinct().Count());
+        Assert.Equal(8, skies.Select(s => s.name).Distinct().Count());
+        // Dark skies still light the field: sun and ambient together stay well above black.
+        Assert.All(skies, s => Assert.True(s.sunIntensity * (s.sun.r + s.sun.g + s.sun.b) / 3f + (s.ambient.r + s.ambient.g + s.ambient.b) / 3f > 0.6f, s.name));
+        Assert.All(skies, s => Assert.InRange(s.sunAngles.X, 20f, 70f));
+    }
+}
