@@ -552,7 +552,7 @@ public class DrawAndSetUnit : MonoBatch
             }
             currentUnitWrapper.SetTeam(u.team, false);
             if (!Charge(u.team == 2 ? 1f : -1f)) continue;
-            PlaceUnitAtPos(u.pos);
+            PlaceUnitAtPos(OnGround(u.pos));
             var entry = _currentUnitLayout.tiles[^1];
             entry.mTempTransformObject.transform.rotation = MathX.Euler(u.euler.X, u.euler.Y, u.euler.Z);
             placed++;
@@ -560,6 +560,14 @@ public class DrawAndSetUnit : MonoBatch
         DropSelection();
         if (selected != null) SetUnit(selected);
         return placed;
+    }
+
+    /// <summary>The battlefield's surface under a saved spot: a formation saved on one map stands on another whose ground
+    /// lies higher or lower (the castle's is 3 m up) instead of inside it or in the air. Kept as saved off the field.</summary>
+    static Vector3 OnGround(Vector3 pos)
+    {
+        var from = new Vector3(pos.X, pos.Y + GroundRayLength, pos.Z);
+        return Physics.Raycast(from, -Vector3.UnitY, out var hit, 2f * GroundRayLength, 1 << GroundLayer) ? hit.point : pos;
     }
 
     public void InitSandbox()

@@ -401,3 +401,24 @@ internal sealed class Vec3Tolerance(float tolerance) : IEqualityComparer<Vector3
     public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
     public int GetHashCode(Vector3 v) => 0;
 }
+
+public class FormationLoadTests : BrushTest
+{
+    [Theory]
+    [InlineData(0f, 3f)]   // saved on the grass field, loaded in the raised castle
+    [InlineData(3f, 0f)]   // and the other way round
+    public void ASavedFormationStandsOnTheGroundOfTheMapItIsLoadedOn(float savedY, float groundY)
+    {
+        foreach (var g in EngineObject.FindObjectsOfType<BoxCollider>()) EngineObject.DestroyImmediate(g.gameObject);
+        Ground(new Vector3(0f, groundY, 0f), 0f);
+        Frames(1);
+        var units = new[]
+        {
+            new SavedUnitData(Axe, new Vector3(-6f, savedY, 2f), Vector3.Zero, 1),
+            new SavedUnitData(Axe, new Vector3(6f, savedY, -2f), Vector3.Zero, 2),
+        };
+        Assert.Equal(2, Brush.LoadFormation(units));
+        foreach (var tile in Brush.PlayerLayout.tiles)
+            Assert.Equal(groundY, tile.mTempTransformObject.transform.position.Y, 2);
+    }
+}
