@@ -46,8 +46,24 @@ public class LoadingInGame : Behaviour
         _tip = StartCoroutine(GenerateTips());
     }
 
+    [NoClone] Action _pending;
+
+    /// <summary>Ends a running load at once: its action runs now and the panel hides (for starts that skip the menus).</summary>
+    public void Skip()
+    {
+        if (_bar == null) return;
+        StopCoroutine(_bar);
+        _bar = null;
+        Show(1f);
+        var then = _pending;
+        _pending = null;
+        then?.Invoke();
+        gameObject.SetActive(false);
+    }
+
     System.Collections.IEnumerator FakeLoading(float time, Action vjpPro)
     {
+        _pending = vjpPro;
         _progress = 0f;
         Show(0f);
         float step = Step / time;
@@ -60,6 +76,7 @@ public class LoadingInGame : Behaviour
         Show(1f);
         yield return new WaitForSecondsRealtime(HoldFull);
         _bar = null;
+        _pending = null;
         vjpPro?.Invoke();
         gameObject.SetActive(false);
     }
