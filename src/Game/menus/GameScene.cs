@@ -64,9 +64,7 @@ public sealed class GameScene
         var canvas = Canvas.Create("GameCanvas").transform;
         var panels = Canvas.Create("PanelCanvas", 10).transform;
 
-        // Built asleep: its parts wake the first time a mode opens, so nothing of placement runs under the main menu.
         var modes = UIRect.Create("ModeScreens", canvas).Stretch();
-        modes.gameObject.SetActive(false);
         ModeScreens = modes.gameObject;
         var fade = modes.gameObject.AddComponent<CanvasGroup>();
         Camera = PanZoom.CreateRig(modes.transform);
@@ -83,8 +81,6 @@ public sealed class GameScene
         hint.uiRect.Place(Anchors.Top, new(0, 110), new(700, 44));
         hint.shadow = true;
         hint.gameObject.SetActive(false);
-        Layout = BuilderCanvas.AddComponent<ChangeIcon>();
-        Layout.removeUnitText = hint.gameObject;
 
         var sandbox = UIRect.Create("SandboxScreen", builder.transform).Stretch();
         var clearAll = FormationButtons(sandbox.transform);
@@ -96,6 +92,7 @@ public sealed class GameScene
         var campaign = CampaignScreen(builder.transform);
         campaign.gameObject.SetActive(false);
         UI.CampaignObject = campaign.gameObject;
+        UI.campaignMode = campaign.transform.Find("CampaignBar").gameObject;
         var online = OnlineScreen(modes.transform);
         online.gameObject.SetActive(false);
         UI.onlineObject = online.gameObject;
@@ -105,6 +102,10 @@ public sealed class GameScene
         UI.canvasGroup = [fade];
         var fightBar = FightBar(modes.transform);
         var battleButtons = BattleButtons(modes.transform);
+        // Asleep under the main menu; the layout joins only now, so its first placement screen is the first mode opened.
+        ModeScreens.SetActive(false);
+        Layout = BuilderCanvas.AddComponent<ChangeIcon>();
+        Layout.removeUnitText = hint.gameObject;
 
         Results = GameOverScreen.Create(canvas);
 
@@ -165,9 +166,9 @@ public sealed class GameScene
         layout.redTeam = Money.moneyTextRight ? Money.moneyTextRight.gameObject : null;
         layout.moneyText = Money.budgetText ? Money.budgetText.gameObject : null;
         layout.budgetTextPVP = Money.budgetPVPParent;
-        layout.bgBlackLevels = campaign.transform.Find("LevelBar").gameObject;
-        layout.prevBtn = campaign.transform.Find("LevelBar/PrevLevel").gameObject;
-        layout.nextBtn = campaign.transform.Find("LevelBar/NextLevel").gameObject;
+        layout.bgBlackLevels = campaign.transform.Find("CampaignBar/LevelBar").gameObject;
+        layout.prevBtn = campaign.transform.Find("CampaignBar/LevelBar/PrevLevel").gameObject;
+        layout.nextBtn = campaign.transform.Find("CampaignBar/LevelBar/NextLevel").gameObject;
         layout.campaignClear = campaign.transform.Find("CampaignClear").gameObject;
         layout.onlineClear = online.transform.Find("OnlineClear").gameObject;
         layout.timeCountText = online.transform.Find("TimeCount").gameObject;
@@ -231,7 +232,8 @@ public sealed class GameScene
     static UIRect CampaignScreen(Transform parent)
     {
         var root = UIRect.Create("CampaignScreen", parent).Stretch();
-        var bar = UIStyle.Panel("LevelBar", root.transform, Anchors.Top, new(0, 214), new(420, 64), UIStyle.PanelColor, 32f);
+        var strip = UIRect.Create("CampaignBar", root.transform).Stretch();
+        var bar = UIStyle.Panel("LevelBar", strip.transform, Anchors.Top, new(0, 214), new(420, 64), UIStyle.PanelColor, 32f);
         UIStyle.Label("Level", bar.transform, "LEVEL 1", 34f, Color.white, TextAnchor.MiddleCenter);
         UIStyle.Button("PrevLevel", bar.transform, "<", Anchors.Left, new(8, 0), new(56, 48), UIStyle.PanelLight, Color.white);
         UIStyle.Button("NextLevel", bar.transform, ">", Anchors.Right, new(-8, 0), new(56, 48), UIStyle.PanelLight, Color.white);
