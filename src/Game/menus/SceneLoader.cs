@@ -35,6 +35,8 @@ public class SceneLoader : Behaviour
             yield return new WaitForSecondsRealtime(StepSeconds);
         }
         Show(1f);
+        // At least one frame of the full bar, even when the real load finished long ago.
+        yield return null;
         while (op.progress < HeldAt)
         {
             realProgress = op.progress;
