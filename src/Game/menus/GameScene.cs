@@ -201,7 +201,7 @@ public sealed class GameScene
     /// <summary>The fight banner under the balance bar: it drops in when the battle starts and counts the fight's time.</summary>
     static UIRect FightBar(Transform parent)
     {
-        var area = UIRect.Create("FightBarArea", parent).Stretch(0, 0, 0, -50);
+        var area = UIRect.Create("FightBarArea", parent).Stretch(0, 0, 0, -90);
         var bar = UIRect.Create("FightBar", area.transform).Place(Anchors.Bottom, new(0, -1000), new(260, 50));
         var img = bar.gameObject.AddComponent<Image>();
         img.color = UIStyle.PanelColor;
@@ -237,13 +237,9 @@ public sealed class GameScene
         UIStyle.Label("Level", bar.transform, "LEVEL 1", 34f, Color.white, TextAnchor.MiddleCenter);
         UIStyle.Button("PrevLevel", bar.transform, "<", Anchors.Left, new(8, 0), new(56, 48), UIStyle.PanelLight, Color.white);
         UIStyle.Button("NextLevel", bar.transform, ">", Anchors.Right, new(-8, 0), new(56, 48), UIStyle.PanelLight, Color.white);
-        var note = UIStyle.Panel("CampaignNote", root.transform, Anchors.Center, new(0, -60), new(900, 170), UIStyle.PanelColor);
-        note.GetComponent<Image>().raycastTarget = false;
-        var head = UIStyle.Label("Head", note.transform, "The campaign is being drawn up", 40f, UIStyle.Accent, TextAnchor.UpperCenter);
-        head.uiRect.Stretch(20, 26, 20, 0);
-        var body = UIStyle.Label("Body", note.transform, "Sixty set battles arrive soon. Until then, Sandbox is open.", 28f, Color.white, TextAnchor.LowerCenter);
-        body.uiRect.Stretch(20, 0, 20, 30);
         UIStyle.Button("CampaignClear", root.transform, "Clear all", Anchors.BottomRight, new(-300, -(PickerHeight + 38)), new(160, 60), UIStyle.PanelLight, Color.white);
+        ComingSoon(root.transform, "CAMPAIGN", "The campaign is being drawn up",
+            "Sixty set battles against waiting armies arrive soon. Until then, Sandbox is open.");
         return root;
     }
 
@@ -257,7 +253,27 @@ public sealed class GameScene
         Ready("LeftReady", root.transform, Anchors.TopLeft, new(20, 170), UIStyle.Blue);
         Ready("RightReady", root.transform, Anchors.TopRight, new(-20, 170), UIStyle.Red);
         UIStyle.Button("OnlineClear", root.transform, "Clear all", Anchors.BottomRight, new(-300, -(PickerHeight + 38)), new(160, 60), UIStyle.PanelLight, Color.white);
+        ComingSoon(root.transform, "ONLINE", "No opponents to meet yet",
+            "Matches against other commanders open soon. Until then, Sandbox is open.");
         return root;
+    }
+
+    /// <summary>Covers a mode whose content is still to come, with the way back to the menu.</summary>
+    static void ComingSoon(Transform parent, string mode, string head, string body)
+    {
+        var cover = UIRect.Create("ComingSoonCover", parent).Stretch();
+        cover.gameObject.AddComponent<Image>().color = LoadingLook.Backdrop with { a = 0.94f };
+        var card = UIStyle.Panel("Card", cover.transform, Anchors.Center, new(0, -20), new(980, 420), UIStyle.PanelLight with { a = 1f }, 24f);
+        var tag = UIStyle.Label("Mode", card.transform, mode, 30f, UIStyle.Accent, TextAnchor.UpperCenter);
+        tag.uiRect.Stretch(20, 40, 20, 0);
+        var title = UIStyle.Label("Head", card.transform, head, 54f, Color.white, TextAnchor.UpperCenter);
+        title.uiRect.Stretch(20, 90, 20, 0);
+        title.shadow = true;
+        var text = UIStyle.Label("Body", card.transform, body, 30f, UIStyle.Muted, TextAnchor.UpperCenter);
+        text.uiRect.Stretch(80, 180, 80, 0);
+        text.wrap = true;
+        var back = UIStyle.Button("ComingSoonBack", card.transform, "Back to menu", Anchors.Bottom, new(0, -40), new(360, 90));
+        back.onClick.AddListener(() => UIController.instance?.BackHome());
     }
 
     static void Ready(string name, Transform parent, Vector2 anchor, Vector2 offset, Color team)

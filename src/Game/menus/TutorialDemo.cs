@@ -152,7 +152,6 @@ public class TutorialDemo : Behaviour
         var fight = UIStyle.Button("MiniFight", root.transform, "FIGHT!", Anchors.TopLeft, Fight - new Vector2(100, 35), new(200, 70));
         fight.uiRect.pivot = new(0.5f, 0.5f);
         fight.uiRect.anchoredPosition = Fight;
-        fight.interactable = false;
         fight.GetComponent<Image>().raycastTarget = false;
         demo.fightButton = fight.uiRect;
 
