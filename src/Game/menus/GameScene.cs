@@ -137,8 +137,7 @@ public sealed class GameScene
         Modes.tutorialPanel = Tutorial;
         Modes.loadingPanel = Loading.gameObject;
 
-        Menu = MainMenu.Create(canvas, Modes, OptionPanel.Show, QuitPanel.Show);
-        Menu.panZoom = Camera;
+        Menu = MainMenu.Create(canvas, Modes, Camera, OptionPanel.Show, QuitPanel.Show);
         UI.MainMenuObject = Menu.gameObject;
 
         Back = new GameObject("BackNavigator").AddComponent<BackNavigator>();

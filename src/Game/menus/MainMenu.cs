@@ -111,9 +111,11 @@ public class MainMenu : Behaviour
     }
 
     /// <summary>The main menu: the name, the three modes as big cards, the purse, options and quit.</summary>
-    public static MainMenu Create(Transform canvas, SelectMode modes, Action openOptions, Action openQuit)
+    public static MainMenu Create(Transform canvas, SelectMode modes, PanZoom panZoom, Action openOptions, Action openQuit)
     {
         var root = UIRect.Create("MainMenu", canvas).Stretch();
+        // Wired before it first shows, so the backdrop finds the camera and the purse its labels.
+        root.gameObject.SetActive(false);
         // A soft shade down the left keeps the text readable over the field.
         var shade = UIRect.Create("Shade", root.transform).StretchVertically(0f, 980f);
         var shadeImg = shade.gameObject.AddComponent<Image>();
@@ -144,6 +146,8 @@ public class MainMenu : Behaviour
         var menu = root.gameObject.AddComponent<MainMenu>();
         menu.coinsText = Purse(root.transform, "Coins", new(-40, 40), UIStyle.Accent);
         menu.tokensText = Purse(root.transform, "Tokens", new(-40, 140), UIStyle.Red);
+        menu.panZoom = panZoom;
+        root.gameObject.SetActive(true);
         return menu;
     }
 

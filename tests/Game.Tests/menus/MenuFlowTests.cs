@@ -66,6 +66,10 @@ public class MenuFlowTests : GameTest
         Assert.False(Settings.HasKey(ChangeIcon.CountKey), "no placement screen was opened yet");
         Assert.NotNull(_scene.Menu.Backdrop);
         Assert.NotEmpty(_scene.Menu.Fighters);
+        Assert.False(_scene.Camera.enabled, "the menu's own camera circle, not the battle controls");
+        Assert.Equal(("0", "10"), (_scene.Menu.coinsText.text, _scene.Menu.tokensText.text));
+        EnterSandbox();
+        Assert.True(_scene.Camera.enabled);
     }
 
     [Fact]
