@@ -121,6 +121,16 @@ public class MainMenu : Behaviour
         var shadeImg = shade.gameObject.AddComponent<Image>();
         shadeImg.color = new Color(0.07f, 0.09f, 0.14f, 0.62f);
         shadeImg.raycastTarget = false;
+        // Its edge fades out over a few strips instead of ending in a hard line.
+        const int Strips = 40;
+        for (int i = 0; i < Strips; i++)
+        {
+            var strip = UIRect.Create("ShadeEdge" + i, root.transform).StretchVertically(0f, 6f, 980f + i * 6f);
+            var img = strip.gameObject.AddComponent<Image>();
+            float k = 1f - (i + 1f) / (Strips + 1f);
+            img.color = shadeImg.color with { a = shadeImg.color.a * k * k };
+            img.raycastTarget = false;
+        }
 
         var title = UIStyle.Label("Title", root.transform, "BRAWLFIELD", 150f, Color.white, TextAnchor.MiddleLeft);
         title.uiRect.Place(Anchors.TopLeft, new(90, 90), new(1100, 170));
