@@ -45,9 +45,10 @@ public sealed class GameScene
     /// <summary>Straight into Sandbox without the loading cover or the first-visit tutorial (starts that skip the menus).</summary>
     public GameScene OpenSandbox()
     {
+        Modes.tutorialsOnFirstVisit = false;
         Modes.PlaySanboxMode();
         Loading.Skip();
-        Tutorial.EndTutorial();
+        Modes.tutorialsOnFirstVisit = true;
         return this;
     }
 

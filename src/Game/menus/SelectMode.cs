@@ -13,6 +13,9 @@ public class SelectMode : Behaviour
     public Tutorial tutorialPanel;
     public GameObject loadingPanel;
 
+    /// <summary>Off for starts that skip the menus: no first-visit tutorial, and the visit is not counted as one.</summary>
+    public bool tutorialsOnFirstVisit = true;
+
     public const string CampaignKey = "CampaignMode", SandboxKey = "SandboxMode";
 
     protected override void Awake() => instance = this;
@@ -66,7 +69,7 @@ public class SelectMode : Behaviour
     public void ShowTutorial(bool active)
     {
         string key = active ? CampaignKey : SandboxKey;
-        if (Settings.HasKey(key)) return;
+        if (!tutorialsOnFirstVisit || Settings.HasKey(key)) return;
         var tutorial = tutorialPanel ? tutorialPanel : Tutorial.instance;
         if (tutorial)
         {

@@ -103,6 +103,16 @@ public class MenuFlowTests : GameTest
     }
 
     [Fact]
+    public void AStraightStartIntoSandboxLeavesTheFirstVisitTutorialForLater()
+    {
+        _scene.OpenSandbox();
+        Assert.Equal(MenuState.Sandbox, _scene.UI.CurrentMenuState);
+        Assert.False(_scene.Loading.gameObject.activeSelf);
+        Assert.False(_scene.Tutorial.tutorialPanel.activeSelf);
+        Assert.False(Settings.HasKey(SelectMode.SandboxKey));
+    }
+
+    [Fact]
     public void SwitchingToTheCurrentModeKeepsThePlacedUnits()
     {
         EnterSandbox();
