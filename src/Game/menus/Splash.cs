@@ -26,8 +26,10 @@ public class SplashScreen : Behaviour
     [NoClone] float _t;
     [NoClone] int _next;
 
-    /// <summary>Seconds into the splash at which each fighter is thrown.</summary>
-    static readonly float[] Throws = [0.35f, 0.8f, 1.6f, 2.1f, 2.9f, 3.4f, 4.2f, 4.7f, 5.5f, 6.0f];
+    /// <summary>Seconds into the splash at which each fighter is thrown, then the moment both sides crash mid-air.</summary>
+    static readonly float[] Throws = [0.35f, 0.8f, 1.6f, 2.1f, 2.9f, 3.4f, 4.2f, 4.7f];
+    public const float FinaleAt = 5.4f;
+    [NoClone] bool _finale;
 
     public int ThrownCount => _thrown.Count(t => t);
 
@@ -64,6 +66,11 @@ public class SplashScreen : Behaviour
             Throw(_next);
             _next++;
         }
+        if (!_finale && _t >= FinaleAt)
+        {
+            _finale = true;
+            Finale();
+        }
         if (cam)
         {
             // A slow push in, drifting a little sideways.
@@ -75,6 +82,27 @@ public class SplashScreen : Behaviour
 
     void Throw(int i)
     {
+        bool fromLeft = i % 2 == 0;
+        float side = fromLeft ? -1f : 1f;
+        var start = new Vector3(side * Rand.Range(7f, 8.5f), Rand.Range(1.5f, 3f), Rand.Range(-5f, 2f));
+        var v = new Vector3(-side * Rand.Range(6.5f, 9f), Rand.Range(7f, 9.5f), Rand.Range(-0.5f, 0.5f));
+        Spawn(i, fromLeft, start, v);
+    }
+
+    // Three a side, aimed to meet over the middle of the sand.
+    void Finale()
+    {
+        for (int k = 0; k < 6; k++)
+        {
+            bool fromLeft = k % 2 == 0;
+            float side = fromLeft ? -1f : 1f;
+            float z = (k / 2 - 1) * 1.6f;
+            Spawn(k + 3, fromLeft, new Vector3(side * 8f, 1.5f, z), new Vector3(-side * 8.9f, 6.1f, 0f));
+        }
+    }
+
+    void Spawn(int i, bool blue, Vector3 start, Vector3 velocity)
+    {
         var (faction, kind) = Fighters[i % Fighters.Length];
         string path = UnitController.GetLoadPath(faction, kind);
         if (!Resources.Exists(path))
@@ -82,30 +110,27 @@ public class SplashScreen : Behaviour
             Log.Warning($"The splash has no fighter '{path}'");
             return;
         }
-        bool fromLeft = i % 2 == 0;
-        float side = fromLeft ? -1f : 1f;
-        var start = new Vector3(side * Rand.Range(7f, 8.5f), Rand.Range(1.5f, 3f), Rand.Range(-1f, 2f));
-        var unit = Instantiate(Resources.Load(path), start, MathX.Euler(0f, fromLeft ? 90f : -90f, 0f));
+        var unit = Instantiate(Resources.Load(path), start, MathX.Euler(0f, blue ? 90f : -90f, 0f));
         _thrown.Add(unit);
         var cc = unit.GetComponent<CharacterControllers>();
         if (cc)
         {
             cc.menuSimulation = true;
             cc.createByChickenManMan = true;
-            cc.SetColors(fromLeft ? 1 : 2, true);
+            cc.SetColors(blue ? 1 : 2, true);
         }
-        StartCoroutine(Fling(unit, -side));
+        StartCoroutine(Fling(unit, velocity));
         Destroy(unit, 5.5f);
     }
 
-    // A frame later, once the body is built: limp, then flung across the arena with a spin.
-    System.Collections.IEnumerator Fling(GameObject unit, float dir)
+    // A step later, once the body is built: limp, then flung across the arena with a spin.
+    System.Collections.IEnumerator Fling(GameObject unit, Vector3 v)
     {
         yield return new WaitForFixedUpdate();
         if (!unit) yield break;
         var cc = unit.GetComponent<CharacterControllers>();
         if (cc) cc.Die(Vector3.Zero);
-        var v = new Vector3(dir * Rand.Range(6.5f, 9f), Rand.Range(7f, 9.5f), Rand.Range(-0.5f, 0.5f));
+        float dir = MathF.Sign(v.X);
         var spin = new Vector3(Rand.Range(-6f, 6f), Rand.Range(-3f, 3f), dir * Rand.Range(6f, 12f));
         foreach (var rb in unit.GetComponentsInChildren<Rigidbody>(true))
         {
