@@ -11,7 +11,7 @@ internal static class BattleView
     public static GameScene Battle(string kindA, string kindB, int perSide)
     {
         var (a, b) = (Simulation.Resolve(kindA), Simulation.Resolve(kindB));
-        var scene = GameScene.Build();
+        var scene = GameScene.Build().OpenSandbox();
         scene.Brush.LoadFormation(Simulation.Ranks(a.LoadPath, perSide, b.LoadPath, perSide));
         scene.Manager.StartLevel();
         return scene;
@@ -20,7 +20,7 @@ internal static class BattleView
     public static GameScene Formation(string file)
     {
         var units = Simulation.ReadFormation(file);
-        var scene = GameScene.Build();
+        var scene = GameScene.Build().OpenSandbox();
         int placed = scene.Brush.LoadFormation(units);
         Log.Info($"Formation '{file}': {placed} of {units.Count} units placed");
         return scene;

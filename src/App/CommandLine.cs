@@ -32,9 +32,12 @@ public sealed class CommandLine
     public string[] Against;
     public int? Seeds;
     public int? Jobs;
+    /// <summary>play: the screen to open on (splash, loading, menu or sandbox).</summary>
+    public string Start;
+    public const string StartSplash = "splash", StartLoading = "loading", StartMenu = "menu", StartSandbox = "sandbox";
 
     public const string Usage = """
-        usage: Brawlfield [play] [--battle A,B [--units N] | --formation FILE] [--frames N] [--screenshot FILE] [--headless] [--data-dir DIR] [--seed N]
+        usage: Brawlfield [play] [--battle A,B [--units N] | --formation FILE | --start SCREEN] [--frames N] [--screenshot FILE] [--headless] [--data-dir DIR] [--seed N]
                Brawlfield simulate [--kinds A,B] [--units N | --budget B] [--formation FILE] [--level N] [--seed N] [--stats] [--threads N] [--data-dir DIR]
                Brawlfield bench [--units N] [--seconds S] [--kinds A,B] [--seed N] [--data-dir DIR]
                Brawlfield sweep --kinds A,B,... [--against X,Y,...] [--units N | --budget B] [--seeds N] [--seed N] [--jobs N]
@@ -49,6 +52,7 @@ public sealed class CommandLine
           --headless         run without a window (needs --frames)
           --data-dir DIR     keep settings and the log in DIR
           --seed N           seed the random numbers, for a repeatable run
+          --start SCREEN     play: open on splash (the default), loading, menu or sandbox
           --battle A,B       play: start a battle of kind A (blue) against kind B (red) at once
           --kinds A,B        simulate, bench: team 1's and team 2's unit kind (default Viking_Axe,Crusaders_Footman)
           --units N          play --battle and simulate: N units a side (default 10); bench: crowd size
@@ -67,7 +71,7 @@ public sealed class CommandLine
         ["--frames"] = [Play], ["--screenshot"] = [Play], ["--headless"] = [Play],
         ["--data-dir"] = [Play, Simulate, Bench], ["--seed"] = [Play, Simulate, Bench, Sweep],
         ["--kinds"] = [Simulate, Sweep, Bench], ["--budget"] = [Simulate, Sweep], ["--formation"] = [Simulate, Play], ["--level"] = [Simulate],
-        ["--units"] = [Play, Simulate, Bench, Sweep], ["--battle"] = [Play], ["--seconds"] = [Bench],
+        ["--units"] = [Play, Simulate, Bench, Sweep], ["--battle"] = [Play], ["--seconds"] = [Bench], ["--start"] = [Play],
         ["--stats"] = [Simulate], ["--threads"] = [Simulate],
         ["--against"] = [Sweep], ["--seeds"] = [Sweep], ["--jobs"] = [Sweep],
     };
@@ -134,10 +138,15 @@ public sealed class CommandLine
                 case "--threads": cl.Threads = Int(flag, value, min: 1); break;
                 case "--seeds": cl.Seeds = Int(flag, value, min: 1); break;
                 case "--jobs": cl.Jobs = Int(flag, value, min: 1); break;
+                case "--start":
+                    cl.Start = value is StartSplash or StartLoading or StartMenu or StartSandbox ? value
+                        : throw new CommandLineException($"--start expects splash, loading, menu or sandbox, not '{value}'");
+                    break;
             }
         }
         if (cl.Command == Play && cl.Units.HasValue && cl.Battle == null) throw new CommandLineException("--units needs --battle A,B to play");
         if (cl.Command == Play && cl.Battle != null && cl.Formation != null) throw new CommandLineException("--battle and --formation cannot be used together");
+        if (cl.Start != null && (cl.Battle != null || cl.Formation != null)) throw new CommandLineException("--start cannot be used with --battle or --formation (they open the battle itself)");
         if (cl.Units.HasValue && cl.Budget.HasValue) throw new CommandLineException("--units and --budget cannot be used together");
         if (cl.Headless && cl.Screenshot != null) throw new CommandLineException("--screenshot needs the window and cannot be used with --headless");
         if (cl.Command == Sweep && cl.Kinds == null) throw new CommandLineException("sweep needs --kinds A,B,... (the kinds to rate)");

@@ -114,6 +114,18 @@ namespace Brawlfield.App
             }
         }
 
+        /// <summary>The first screen: the splash by default, which leads on by itself; the others for a look at one stage.</summary>
+        static void Open(string start)
+        {
+            switch (start)
+            {
+                case CommandLine.StartLoading: SceneManager.LoadScene(Scenes.Loading); break;
+                case CommandLine.StartMenu: GameScene.Build(); break;
+                case CommandLine.StartSandbox: GameScene.Build().OpenSandbox(); break;
+                default: SceneManager.LoadScene(Scenes.Splash); break;
+            }
+        }
+
         static int PlayGame(CommandLine cl)
         {
             string dataDir;
@@ -142,9 +154,10 @@ namespace Brawlfield.App
                 Log.Info($"Brawlfield starting ({(cl.Headless ? "headless" : "window")}), data in '{dataDir}'");
                 try
                 {
+                    Scenes.Register();
                     if (cl.Battle != null) BattleView.Battle(cl.Battle[0], cl.Battle[1], cl.Units ?? 10);
                     else if (cl.Formation != null) BattleView.Formation(cl.Formation);
-                    else GameScene.Build();
+                    else Open(cl.Start);
                 }
                 catch (SimulationException e)
                 {

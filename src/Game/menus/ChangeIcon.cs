@@ -1,16 +1,26 @@
+using System.Numerics;
 using Brawlfield.Engine;
 
 namespace Brawlfield.Game;
 
-/// <summary>The placement screen's own signals: the map shows its placement line while armies are placed and hides it
-/// when the battle begins; the hint on removing units shows on the first three placement screens only.</summary>
+/// <summary>The placement screen's per-mode layout: which controls show while armies are placed and which during the
+/// fight, the "Start"/"Stop" signals the map's placement line follows, and the hint on removing units, shown on the first
+/// three placement screens only.</summary>
 public class ChangeIcon : Behaviour
 {
     public static ChangeIcon instance;
 
-    public GameObject removeUnitText;
+    public GameObject rollbackBtn, resetCam, selectMapsBtn, moneyText, budgetTextPVP, bgBlackLevels, prevBtn, nextBtn;
+    public UIRect battleLine;
+    public GameObject removeUnitText, redTeam, pauseBtn, surrenderBtn, timeCountText, leftReadyText, rightReadyText;
+    public GameObject sandboxClear, campaignClear, onlineClear;
 
-    const string CountKey = "Count";
+    public const string CountKey = "Count";
+    /// <summary>Placement screens on which the remove hint shows.</summary>
+    public const int HintScreens = 3;
+    public const float LinePlacingY = -1150f, LineFightY = -1000f, LineSeconds = 0.5f;
+
+    [NoClone] Tween _line;
 
     protected override void Awake()
     {
@@ -26,18 +36,74 @@ public class ChangeIcon : Behaviour
     protected override void OnEnable()
     {
         EventManager.TriggerEvent("Start");
+        Hide(rollbackBtn, resetCam, battleLine ? battleLine.gameObject : null, surrenderBtn, leftReadyText, rightReadyText);
+        Show(pauseBtn);
+        MoveLine(LinePlacingY);
+        switch (UIController.MenuState)
+        {
+            case MenuState.Online:
+                Show(redTeam, budgetTextPVP, onlineClear, pauseBtn, timeCountText);
+                Hide(sandboxClear, campaignClear, surrenderBtn);
+                break;
+            case MenuState.Sandbox:
+                Show(sandboxClear, selectMapsBtn, redTeam);
+                Hide(campaignClear, onlineClear, timeCountText);
+                break;
+            case MenuState.Campaign:
+                Show(campaignClear, moneyText, bgBlackLevels, prevBtn, nextBtn);
+                Hide(sandboxClear, onlineClear, redTeam, timeCountText);
+                break;
+        }
         int count = Settings.GetInt(CountKey);
-        if (count <= 2) Settings.SetInt(CountKey, count + 1);
+        if (count <= HintScreens - 1) Settings.SetInt(CountKey, count + 1);
     }
 
     protected override void OnDisable()
     {
-        if (removeUnitText) removeUnitText.SetActive(false);
+        Show(resetCam, battleLine ? battleLine.gameObject : null);
+        Hide(sandboxClear, campaignClear, onlineClear, removeUnitText);
+        MoveLine(LineFightY);
+        switch (UIController.MenuState)
+        {
+            case MenuState.Online:
+                Hide(budgetTextPVP, rollbackBtn, pauseBtn);
+                Show(surrenderBtn);
+                break;
+            case MenuState.Sandbox:
+                Show(pauseBtn, rollbackBtn);
+                Hide(selectMapsBtn);
+                break;
+            case MenuState.Campaign:
+                Show(pauseBtn, rollbackBtn);
+                Hide(moneyText, bgBlackLevels, prevBtn, nextBtn);
+                break;
+        }
         EventManager.TriggerEvent("Stop");
     }
 
+    void MoveLine(float y)
+    {
+        _line?.Kill();
+        _line = null;
+        if (!battleLine || GameHost.Current == null) return;
+        var rect = battleLine;
+        _line = Tween.To(() => rect.anchoredPosition.Y, v => rect.anchoredPosition = new Vector2(rect.anchoredPosition.X, v), y, LineSeconds)
+            .SetUpdate(true).SetLink(rect.gameObject);
+    }
+
+    /// <summary>The brush touched a placed unit: the hint on removing units shows on the first placement screens.</summary>
     public void ActiveDeleteUnitText()
     {
-        if (removeUnitText) removeUnitText.SetActive(Settings.GetInt(CountKey) < 3);
+        if (removeUnitText) removeUnitText.SetActive(Settings.GetInt(CountKey) < HintScreens);
+    }
+
+    static void Show(params GameObject[] objects)
+    {
+        foreach (var o in objects) if (o) o.SetActive(true);
+    }
+
+    static void Hide(params GameObject[] objects)
+    {
+        foreach (var o in objects) if (o) o.SetActive(false);
     }
 }

@@ -3,8 +3,8 @@ using Brawlfield.Engine;
 
 namespace Brawlfield.Game;
 
-/// <summary>The one scene the game plays in: registry, menu controller, camera rig, battlefield, placement screen, HUD,
-/// results screen and battle manager, wired together.</summary>
+/// <summary>The one scene the game plays in: registry, menu controller, camera rig, battlefield, main menu, placement
+/// screen, HUD, results screen, the panels over them and the battle manager, wired together. It opens on the main menu.</summary>
 public sealed class GameScene
 {
     public const string SandboxFormation = "sandbox";
@@ -19,34 +19,61 @@ public sealed class GameScene
     public UIIngameCanvas Hud { get; private set; }
     public GameOverScreen Results { get; private set; }
     public GameObject BuilderCanvas { get; private set; }
+    /// <summary>Everything of a mode (HUD, placement, side buttons); shown in every state but the main menu.</summary>
+    public GameObject ModeScreens { get; private set; }
+    public MainMenu Menu { get; private set; }
+    public SelectMode Modes { get; private set; }
+    public LoadingInGame Loading { get; private set; }
+    public Tutorial Tutorial { get; private set; }
+    public ChangeIcon Layout { get; private set; }
+    public BackNavigator Back { get; private set; }
+    public GameUI OptionPanel { get; private set; }
+    public GameUI QuitPanel { get; private set; }
     /// <summary>The note under the sandbox buttons: what saving or loading did.</summary>
     public Text FormationNote { get; private set; }
 
-    /// <summary>Builds the scene and opens Sandbox on the stored map.</summary>
-    public static GameScene Build()
+    /// <summary>Builds the scene on the main menu, with the tips and tutorials of the content folder.</summary>
+    public static GameScene Build() => Build(GameContent.Read());
+
+    public static GameScene Build(GameContent content)
     {
         var scene = new GameScene();
-        scene.Assemble();
-        scene.EnterSandbox();
+        scene.Assemble(content ?? GameContent.Read());
         return scene;
     }
 
-    void Assemble()
+    /// <summary>Straight into Sandbox without the loading cover or the first-visit tutorial (starts that skip the menus).</summary>
+    public GameScene OpenSandbox()
+    {
+        Modes.tutorialsOnFirstVisit = false;
+        Modes.PlaySanboxMode();
+        Loading.Skip();
+        Modes.tutorialsOnFirstVisit = true;
+        return this;
+    }
+
+    void Assemble(GameContent content)
     {
         if (ResourcesManager.instance == null) new GameObject("ResourcesManager").AddComponent<ResourcesManager>();
         UI = new GameObject("UIController").AddComponent<UIController>();
+        UI.selectSkybox = new GameObject("SelectSkybox").AddComponent<SelectSkybox>();
 
         var sun = new GameObject("Sun");
         sun.transform.eulerAngles = new Vector3(50f, -30f, 0f);
         sun.AddComponent<Light>().intensity = 1.2f;
 
         var canvas = Canvas.Create("GameCanvas").transform;
-        Camera = PanZoom.CreateRig(canvas);
-        Hud = UIIngameCanvas.Create(canvas);
+        var panels = Canvas.Create("PanelCanvas", 10).transform;
+
+        var modes = UIRect.Create("ModeScreens", canvas).Stretch();
+        ModeScreens = modes.gameObject;
+        var fade = modes.gameObject.AddComponent<CanvasGroup>();
+        Camera = PanZoom.CreateRig(modes.transform);
+        Hud = UIIngameCanvas.Create(modes.transform);
 
         // The placement interface: shown while armies are placed, hidden during the fight. It has no picture of its own
         // so that the field behind it stays paintable.
-        var builder = UIRect.Create("BuilderCanvas", canvas).Stretch();
+        var builder = UIRect.Create("BuilderCanvas", modes.transform).Stretch();
         BuilderCanvas = builder.gameObject;
         Picker = UnitPicker.Create(builder.transform);
         Money = MoneyController.Create(builder.transform);
@@ -55,12 +82,31 @@ public sealed class GameScene
         hint.uiRect.Place(Anchors.Top, new(0, 110), new(700, 44));
         hint.shadow = true;
         hint.gameObject.SetActive(false);
-        BuilderCanvas.AddComponent<ChangeIcon>().removeUnitText = hint.gameObject;
 
         var sandbox = UIRect.Create("SandboxScreen", builder.transform).Stretch();
-        FormationButtons(sandbox.transform);
+        var clearAll = FormationButtons(sandbox.transform);
+        var mapStrip = MapStrip(sandbox.transform);
         UI.SandboxObject = sandbox.gameObject;
+        UI.selectMap = mapStrip;
         sandbox.gameObject.SetActive(false);
+
+        var campaign = CampaignScreen(builder.transform);
+        campaign.gameObject.SetActive(false);
+        UI.CampaignObject = campaign.gameObject;
+        UI.campaignMode = campaign.transform.Find("CampaignBar").gameObject;
+        var online = OnlineScreen(modes.transform);
+        online.gameObject.SetActive(false);
+        UI.onlineObject = online.gameObject;
+
+        var side = SideButtons(modes.transform);
+        UI.overlay = side;
+        UI.canvasGroup = [fade];
+        var fightBar = FightBar(modes.transform);
+        var battleButtons = BattleButtons(modes.transform);
+        // Asleep under the main menu; the layout joins only now, so its first placement screen is the first mode opened.
+        ModeScreens.SetActive(false);
+        Layout = BuilderCanvas.AddComponent<ChangeIcon>();
+        Layout.removeUnitText = hint.gameObject;
 
         Results = GameOverScreen.Create(canvas);
 
@@ -76,15 +122,173 @@ public sealed class GameScene
         Manager.cameraController = Camera;
         Manager.gameOverPanel = Results.gameObject;
         start.transform.GetChild(0).GetComponent<Button>().onClick.AddListener(Manager.StartLevel);
+
+        // Over everything: options, the quit question, the tutorial, the rating prompt and, on top, the loading cover.
+        var optionPanel = global::Brawlfield.Game.OptionPanel.Create(panels).gameObject;
+        OptionPanel = optionPanel.GetComponent<GameUI>() ?? optionPanel.AddComponent<GameUI>();
+        OptionPanel.Panel = optionPanel;
+        QuitPanel = MainMenu.CreateQuitPanel(panels);
+        Tutorial = Tutorial.Create(panels, content.Tutorials);
+        MainMenu.CreateRatePrompt(panels, UI);
+        Loading = LoadingInGame.Create(panels, content.TipList);
+        UI.loadingPanel = Loading.gameObject;
+
+        Modes = new GameObject("SelectMode").AddComponent<SelectMode>();
+        Modes.panZoom = Camera;
+        Modes.tutorialPanel = Tutorial;
+        Modes.loadingPanel = Loading.gameObject;
+
+        Menu = MainMenu.Create(canvas, Modes, Camera, OptionPanel.Show, QuitPanel.Show);
+        UI.MainMenuObject = Menu.gameObject;
+
+        Back = new GameObject("BackNavigator").AddComponent<BackNavigator>();
+        Back.PanelsToNavigate = [OptionPanel, QuitPanel];
+
+        WireLayout(Layout, side, fightBar, battleButtons, clearAll, mapStrip, campaign, online);
+        UI.MenuSwitched += state => ModeScreens.SetActive(state != MenuState.Main);
+
+        var home = side.transform.Find("HomeButton").GetComponent<Button>();
+        home.onClick.AddListener(() => UI.BackHome());
+        side.transform.Find("PauseButton").GetComponent<Button>().onClick.AddListener(OptionPanel.Show);
+        side.transform.Find("HelpButton").GetComponent<Button>().onClick.AddListener(() => Tutorial.PlayTutorial());
     }
 
-    void EnterSandbox()
+    void WireLayout(ChangeIcon layout, UIRect side, UIRect fightBar, UIRect battleButtons, Button clearAll, GameObject mapStrip,
+        UIRect campaign, UIRect online)
     {
-        FakeOnline.activeMode = false;
-        UI.SandboxSelection();
-        Brush.Clear(true);
-        AudioManager.PlayBGM(1, 0f, true);
-        Camera.TweenInit();
+        layout.pauseBtn = side.transform.Find("PauseButton").gameObject;
+        layout.battleLine = fightBar;
+        layout.rollbackBtn = battleButtons.transform.Find("RollbackButton").gameObject;
+        layout.resetCam = battleButtons.transform.Find("ResetCamButton").gameObject;
+        layout.surrenderBtn = battleButtons.transform.Find("SurrenderButton").gameObject;
+        layout.sandboxClear = clearAll.gameObject;
+        layout.selectMapsBtn = mapStrip;
+        layout.redTeam = Money.moneyTextRight ? Money.moneyTextRight.gameObject : null;
+        layout.moneyText = Money.budgetText ? Money.budgetText.gameObject : null;
+        layout.budgetTextPVP = Money.budgetPVPParent;
+        layout.bgBlackLevels = campaign.transform.Find("CampaignBar/LevelBar").gameObject;
+        layout.prevBtn = campaign.transform.Find("CampaignBar/LevelBar/PrevLevel").gameObject;
+        layout.nextBtn = campaign.transform.Find("CampaignBar/LevelBar/NextLevel").gameObject;
+        layout.campaignClear = campaign.transform.Find("CampaignClear").gameObject;
+        layout.onlineClear = online.transform.Find("OnlineClear").gameObject;
+        layout.timeCountText = online.transform.Find("TimeCount").gameObject;
+        layout.leftReadyText = online.transform.Find("LeftReady").gameObject;
+        layout.rightReadyText = online.transform.Find("RightReady").gameObject;
+
+        var buttons = battleButtons.transform;
+        buttons.Find("RollbackButton").GetComponent<Button>().onClick.AddListener(() => Manager.EndBattle(false));
+        buttons.Find("ResetCamButton").GetComponent<Button>().onClick.AddListener(() => Camera.ResetCameraInGame());
+        buttons.Find("SurrenderButton").GetComponent<Button>().onClick.AddListener(() => Manager.GameOver(team1Won: FakeOnline.team == 1));
+        campaign.transform.Find("CampaignClear").GetComponent<Button>().onClick.AddListener(() => Brush.ClearBtn());
+        online.transform.Find("OnlineClear").GetComponent<Button>().onClick.AddListener(() => Brush.ClearBtn());
+    }
+
+    /// <summary>Home, options (which pauses) and help, down the left edge; T slides them away with the rest.</summary>
+    static UIRect SideButtons(Transform parent)
+    {
+        var side = UIRect.Create("SideButtons", parent).StretchVertically(0f, 110f, 45f);
+        side.anchoredPosition = new(45f, 0f);
+        string[] names = ["HomeButton", "PauseButton", "HelpButton"];
+        string[] captions = ["Home", "Pause", "Help"];
+        for (int i = 0; i < names.Length; i++)
+        {
+            var b = UIStyle.Button(names[i], side.transform, captions[i], Anchors.TopLeft, new(-25, 190 + i * 96), new(150, 80), UIStyle.PanelColor, Color.white);
+            b.GetComponentInChildren<Text>(true).fontSize = 28f;
+        }
+        return side;
+    }
+
+    /// <summary>The fight banner under the balance bar: it drops in when the battle starts and counts the fight's time.</summary>
+    static UIRect FightBar(Transform parent)
+    {
+        var area = UIRect.Create("FightBarArea", parent).Stretch(0, 0, 0, -90);
+        var bar = UIRect.Create("FightBar", area.transform).Place(Anchors.Bottom, new(0, -1000), new(260, 50));
+        var img = bar.gameObject.AddComponent<Image>();
+        img.color = UIStyle.PanelColor;
+        img.cornerRadius = 25f;
+        img.raycastTarget = false;
+        var text = UIStyle.Label("Clock", bar.transform, "0:00", 30f, Color.white, TextAnchor.MiddleCenter);
+        bar.gameObject.AddComponent<FightClock>().text = text;
+        bar.gameObject.SetActive(false);
+        return bar;
+    }
+
+    static UIRect BattleButtons(Transform parent)
+    {
+        var root = UIRect.Create("BattleButtons", parent).Stretch();
+        var back = UIStyle.Button("RollbackButton", root.transform, "Back to placing", Anchors.BottomRight, new(-30, -30), new(340, 86), UIStyle.PanelColor, Color.white);
+        var cam = UIStyle.Button("ResetCamButton", root.transform, "Reset view", Anchors.BottomRight, new(-390, -30), new(250, 86), UIStyle.PanelColor, Color.white);
+        var give = UIStyle.Button("SurrenderButton", root.transform, "Surrender", Anchors.BottomRight, new(-30, -30), new(300, 86), UIStyle.Red, Color.white);
+        foreach (var b in new[] { back, cam, give })
+        {
+            b.GetComponentInChildren<Text>(true).fontSize = 32f;
+            b.gameObject.SetActive(false);
+        }
+        return root;
+    }
+
+    /// <summary>The campaign's placement extras: the level bar with its arrows, a clear button and a note that the levels
+    /// are still to come.</summary>
+    static UIRect CampaignScreen(Transform parent)
+    {
+        var root = UIRect.Create("CampaignScreen", parent).Stretch();
+        var strip = UIRect.Create("CampaignBar", root.transform).Stretch();
+        var bar = UIStyle.Panel("LevelBar", strip.transform, Anchors.Top, new(0, 214), new(420, 64), UIStyle.PanelColor, 32f);
+        UIStyle.Label("Level", bar.transform, "LEVEL 1", 34f, Color.white, TextAnchor.MiddleCenter);
+        UIStyle.Button("PrevLevel", bar.transform, "<", Anchors.Left, new(8, 0), new(56, 48), UIStyle.PanelLight, Color.white);
+        UIStyle.Button("NextLevel", bar.transform, ">", Anchors.Right, new(-8, 0), new(56, 48), UIStyle.PanelLight, Color.white);
+        UIStyle.Button("CampaignClear", root.transform, "Clear all", Anchors.BottomRight, new(-300, -(PickerHeight + 38)), new(160, 60), UIStyle.PanelLight, Color.white);
+        ComingSoon(root.transform, "CAMPAIGN", "The campaign is being drawn up",
+            "Sixty set battles against waiting armies arrive soon. Until then, Sandbox is open.");
+        return root;
+    }
+
+    /// <summary>The online placement extras: the start countdown, the two ready marks and a clear button.</summary>
+    static UIRect OnlineScreen(Transform parent)
+    {
+        var root = UIRect.Create("OnlineScreen", parent).Stretch();
+        var clock = UIStyle.Panel("TimeCount", root.transform, Anchors.Top, new(0, 214), new(300, 60), UIStyle.PanelColor, 30f);
+        var text = UIStyle.Label("Text", clock.transform, "Time : 60", 32f, Color.white, TextAnchor.MiddleCenter);
+        clock.gameObject.AddComponent<OnlineClock>().text = text;
+        Ready("LeftReady", root.transform, Anchors.TopLeft, new(20, 170), UIStyle.Blue);
+        Ready("RightReady", root.transform, Anchors.TopRight, new(-20, 170), UIStyle.Red);
+        UIStyle.Button("OnlineClear", root.transform, "Clear all", Anchors.BottomRight, new(-300, -(PickerHeight + 38)), new(160, 60), UIStyle.PanelLight, Color.white);
+        ComingSoon(root.transform, "ONLINE", "No opponents to meet yet",
+            "Matches against other commanders open soon. Until then, Sandbox is open.");
+        return root;
+    }
+
+    /// <summary>Covers a mode whose content is still to come, with the way back to the menu.</summary>
+    static void ComingSoon(Transform parent, string mode, string head, string body)
+    {
+        var cover = UIRect.Create("ComingSoonCover", parent).Stretch();
+        cover.gameObject.AddComponent<Image>().color = LoadingLook.Backdrop with { a = 0.94f };
+        var card = UIStyle.Panel("Card", cover.transform, Anchors.Center, new(0, -20), new(980, 420), UIStyle.PanelLight with { a = 1f }, 24f);
+        var tag = UIStyle.Label("Mode", card.transform, mode, 30f, UIStyle.Accent, TextAnchor.UpperCenter);
+        tag.uiRect.Stretch(20, 40, 20, 0);
+        var title = UIStyle.Label("Head", card.transform, head, 54f, Color.white, TextAnchor.UpperCenter);
+        title.uiRect.Stretch(20, 90, 20, 0);
+        title.shadow = true;
+        var text = UIStyle.Label("Body", card.transform, body, 30f, UIStyle.Muted, TextAnchor.UpperCenter);
+        text.uiRect.Stretch(80, 180, 80, 0);
+        text.wrap = true;
+        var back = UIStyle.Button("ComingSoonBack", card.transform, "Back to menu", Anchors.Bottom, new(0, -40), new(360, 90));
+        back.onClick.AddListener(() => UIController.instance?.BackHome());
+    }
+
+    static void Ready(string name, Transform parent, Vector2 anchor, Vector2 offset, Color team)
+    {
+        var pill = UIStyle.Panel(name, parent, anchor, offset, new(200, 50), team, 25f);
+        UIStyle.Label("Text", pill.transform, "READY", 28f, Color.white, TextAnchor.MiddleCenter);
+        pill.gameObject.SetActive(false);
+    }
+
+    /// <summary>The sandbox's map button: the next of the eight fields.</summary>
+    GameObject MapStrip(Transform parent)
+    {
+        var next = UIStyle.Button("NextMap", parent, "Next map", Anchors.BottomRight, new(-760, -(PickerHeight + 38)), new(190, 60), UIStyle.PanelLight, Color.white);
+        next.onClick.AddListener(() => UI.SelectMaps());
+        return next.gameObject;
     }
 
     /// <summary>The start control: its own picture says what is missing; its first child, the real button, shows once
@@ -100,7 +304,7 @@ public sealed class GameScene
         return waiting.gameObject;
     }
 
-    void FormationButtons(Transform parent)
+    Button FormationButtons(Transform parent)
     {
         var save = UIStyle.Button("SaveFormation", parent, "Save", Anchors.BottomRight, new(-300, -(PickerHeight + 38)), new(130, 60),
             UIStyle.PanelLight, Color.white);
@@ -113,6 +317,7 @@ public sealed class GameScene
         FormationNote.uiRect.Place(Anchors.BottomRight, new(-300, -(PickerHeight + 104)), new(600, 30));
         save.onClick.AddListener(SaveFormation);
         load.onClick.AddListener(LoadFormation);
+        return clear;
     }
 
     public void SaveFormation()
@@ -160,5 +365,30 @@ public sealed class StartControl : Behaviour
     protected override void LateUpdate()
     {
         if (hint && transform.childCount > 0) hint.SetActive(!transform.GetChild(0).gameObject.activeSelf);
+    }
+}
+
+/// <summary>The fight banner's clock: minutes and seconds of the running battle.</summary>
+public sealed class FightClock : Behaviour
+{
+    public Text text;
+
+    protected override void LateUpdate()
+    {
+        var gm = GameManager.Instance;
+        if (!text || gm == null) return;
+        int s = (int)gm.fightTime;
+        text.text = $"{s / 60}:{s % 60:00}";
+    }
+}
+
+/// <summary>Shows the online start countdown.</summary>
+public sealed class OnlineClock : Behaviour
+{
+    public Text text;
+
+    protected override void LateUpdate()
+    {
+        if (text && !string.IsNullOrEmpty(FakeOnline.timeToStartText)) text.text = FakeOnline.timeToStartText;
     }
 }

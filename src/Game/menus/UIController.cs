@@ -6,18 +6,20 @@ namespace Brawlfield.Game;
 public enum MenuState { Main = 0, Campaign = 1, Sandbox = 2, Online = 3 }
 
 /// <summary>The menu controller of the game scene: owns the game mode, shows the root screen of each mode, loads the
-/// battlefield map and pauses the game.</summary>
+/// battlefield map, pauses the game, hides the overlay and asks for a rating now and then.</summary>
 public class UIController : Behaviour
 {
     public static UIController instance;
 
-    public Tween twp;
+    [NoClone] public Tween twp;
     public GameObject selectMap;
     public GameObject campaignMode;
     public GameObject MainMenuObject, CampaignObject, SandboxObject, onlineObject;
     public GameObject loadingPanel;
     public GameObject _rateScreen, laterBtn, tapStarToRateText;
     public Button rateBtn;
+    public SelectSkybox selectSkybox;
+    public CanvasGroup[] canvasGroup = [];
     public GameObject[] stars = [];
     public int index;
     public int currentVal;
@@ -28,6 +30,20 @@ public class UIController : Behaviour
     [NoClone] MenuState _CurrentMenuState = MenuState.Main;
     public Vector3 on = new(45f, 0f, 0f), off = new(-45f, 0f, 0f);
     public bool checkDisableRate;
+    /// <summary>What the overlay tween moves between <see cref="on"/> and <see cref="off"/>.</summary>
+    public UIRect overlay;
+
+    /// <summary>Raised after every real switch, once the new mode's screen shows.</summary>
+    public event Action<MenuState> MenuSwitched;
+    /// <summary>The rating reward went into "Coins" and "Token": counters read them again.</summary>
+    public event Action RewardPaid;
+
+    public const string WorldIdKey = "WorldID", SkyboxKey = "Skybox", PlayCountKey = "PlayCountForRate",
+        RateKey = "RateTheGame", TokenKey = "Token", CoinsKey = "Coins", RateTypeKey = "RateType";
+    /// <summary>Battles between two rating prompts.</summary>
+    public const int RateEvery = 6;
+    public const float LaterDelay = 3f, OverlaySeconds = 0.35f;
+    public const int RateCoins = 5000, RateTokens = 2, DefaultTokens = 10;
 
     public MenuState CurrentMenuState => _CurrentMenuState;
 
@@ -46,10 +62,20 @@ public class UIController : Behaviour
         }
     }
 
+    [NoClone] Coroutine _laterTimer;
+
     protected override void Awake()
     {
         instance = this;
         Time.targetFrameRate = 60;
+    }
+
+    protected override void Start()
+    {
+        ResetRate();
+        int sky = Settings.GetInt(SkyboxKey);
+        if (selectSkybox) selectSkybox.ChangeSkyboxInit(sky);
+        else SelectSkybox.instance?.ChangeSkyboxInit(sky);
     }
 
     protected override void OnDestroy()
@@ -61,7 +87,10 @@ public class UIController : Behaviour
     {
         // The one writer of the time scale that always wins: other writers hold until the next frame.
         Time.timeScale = pause ? 0f : 1f;
+        if (Input.GetKeyDown(Key.T) && !UI.isTyping) HideUI();
     }
+
+    // ---------- the state machine ----------
 
     public void SwitchMenu(MenuState newMenuState)
     {
@@ -80,6 +109,7 @@ public class UIController : Behaviour
         Time.timeScale = 1f;
         pause = false;
         if (root) root.SetActive(true);
+        MenuSwitched?.Invoke(newMenuState);
         if (DrawAndSetUnit.Instance) DrawAndSetUnit.Instance.Clear(true);
     }
 
@@ -110,7 +140,7 @@ public class UIController : Behaviour
     {
         SwitchMenu(MenuState.Sandbox);
         SwitchMode(false);
-        LoadMap(Settings.GetInt("WorldID"));
+        LoadMap(Settings.GetInt(WorldIdKey));
         if (DrawAndSetUnit.Instance) DrawAndSetUnit.Instance.InitSandbox();
     }
 
@@ -130,36 +160,59 @@ public class UIController : Behaviour
     }
 
     /// <summary>The home button of a battle mode.</summary>
-    public void BackHome()
-    {
-        if (loadingPanel) loadingPanel.SetActive(true);
-        pause = false;
-        var gm = GameManager.Instance;
-        if (gm != null)
-        {
-            gm.EndBattle(false);
-            gm.BackToMenu();
-        }
-        AudioManager.PlayBGM(0, 0f, true);
-    }
+    public void BackHome() => LeaveMode(online: false);
 
     /// <summary>Leaves an online match for the main menu (the results screen's continue).</summary>
-    public void Back()
+    public void Back() => LeaveMode(online: true);
+
+    void LeaveMode(bool online)
     {
-        if (loadingPanel) loadingPanel.SetActive(true);
+        ShowLoading(null);
         pause = false;
         var gm = GameManager.Instance;
         if (gm != null)
         {
-            gm.EndBattleOnlineMode();
+            if (online) gm.EndBattleOnlineMode();
+            else gm.EndBattle(false);
             gm.BackToMenu();
         }
-        AudioManager.PlayBGM(0, 0f, true);
+        else BackToMenu();
+        AudioManager.PlayBGM(0, true);
+    }
+
+    /// <summary>Shows the transition panel and runs its simulated load; <paramref name="then"/> runs when the bar is full.</summary>
+    public void ShowLoading(Action then)
+    {
+        if (loadingPanel) loadingPanel.SetActive(true);
+        var loading = loadingPanel ? loadingPanel.GetComponent<LoadingInGame>() : LoadingInGame.instance;
+        if (loading) loading.FakeShow(then);
+        else then?.Invoke();
     }
 
     public void PauseGame() => pause = true;
 
     public void ResumeGame() => pause = false;
+
+    // ---------- the overlay ----------
+
+    /// <summary>Slides the hideable overlay out (or back in) and fades its groups with it.</summary>
+    public void HideUI()
+    {
+        hide = !hide;
+        var (from, to) = hide ? (on, off) : (off, on);
+        twp?.Kill();
+        twp = null;
+        if (overlay)
+        {
+            var rect = overlay;
+            twp = Tween.Value(new Vector2(from.X, from.Y), new Vector2(to.X, to.Y), OverlaySeconds, v => rect.anchoredPosition = v)
+                .SetEase(Ease.OutQuad).SetUpdate(true).SetLink(rect.gameObject);
+        }
+        foreach (var g in canvasGroup)
+            if (g) g.alpha = hide ? 0f : 1f;
+    }
+
+    // ---------- maps ----------
 
     /// <summary>Spawns the map of <paramref name="worldID"/> in place of the current one; an id no map has spawns nothing.</summary>
     public void LoadMap(int worldID)
@@ -179,9 +232,34 @@ public class UIController : Behaviour
             return;
         }
         map = Instantiate(template, Vector3.Zero, Quaternion.Identity, null);
-        Settings.SetInt("WorldID", worldID);
+        Settings.SetInt(WorldIdKey, worldID);
         EventManager.TriggerEvent("TweenCamera");
     }
+
+    /// <summary>The next-map button: 0, 1 … 7 and round again, on a cleared field.</summary>
+    public void SelectMaps()
+    {
+        index = index + 1 >= ResourcesManager.MapCount ? 0 : index + 1;
+        if (DrawAndSetUnit.Instance) DrawAndSetUnit.Instance.Clear(true);
+        if (UIIngameCanvas.instance) UIIngameCanvas.instance.SetDefault();
+        UnitController.instance?.RefreshChar();
+        LoadMap(index);
+    }
+
+    /// <summary>A map button of the selector. Choosing the current map again reloads it and keeps the placed units.</summary>
+    public void SelectMaps(int val)
+    {
+        if (val != currentVal)
+        {
+            if (DrawAndSetUnit.Instance) DrawAndSetUnit.Instance.Clear(true);
+            if (UIIngameCanvas.instance) UIIngameCanvas.instance.SetDefault();
+        }
+        UnitController.instance?.RefreshChar();
+        LoadMap(val);
+        currentVal = val;
+    }
+
+    public void SetSkyAndMaps() => currentVal = index;
 
     public void DestroyCurrentMap()
     {
@@ -189,6 +267,77 @@ public class UIController : Behaviour
         map = null;
     }
 
-    /// <summary>The rating prompt's turn after a battle; the prompt comes with the menus.</summary>
-    public void CheckShowRate() { }
+    // ---------- the rating prompt ----------
+
+    /// <summary>A battle has ended and the camera is home: every sixth time, until the player rates, the prompt opens.</summary>
+    public void CheckShowRate()
+    {
+        if (Settings.GetInt(RateKey) != 0) return;
+        int played = Settings.GetInt(PlayCountKey) + 1;
+        Settings.SetInt(PlayCountKey, played);
+        if (played < RateEvery) return;
+        if (_rateScreen) _rateScreen.SetActive(true);
+        ResetRate();
+        if (_laterTimer != null) StopCoroutine(_laterTimer);
+        _laterTimer = StartCoroutine(ArmLater());
+        Settings.SetInt(PlayCountKey, 0);
+    }
+
+    System.Collections.IEnumerator ArmLater()
+    {
+        yield return new WaitForSecondsRealtime(LaterDelay);
+        _laterTimer = null;
+        if (laterBtn) laterBtn.SetActive(true);
+        checkDisableRate = true;
+    }
+
+    void ResetRate()
+    {
+        checkDisableRate = false;
+        StarSelect(0);
+        if (laterBtn) laterBtn.SetActive(false);
+        if (rateBtn) rateBtn.interactable = false;
+        if (tapStarToRateText) tapStarToRateText.SetActive(true);
+    }
+
+    public void StarSelect(int id)
+    {
+        if (rateBtn) rateBtn.interactable = true;
+        if (tapStarToRateText) tapStarToRateText.SetActive(false);
+        starCount = id;
+        for (int i = 0; i < stars.Length; i++)
+            if (stars[i]) stars[i].SetActive(i < id);
+    }
+
+    /// <summary>Four or five stars count as rated (and pay, when the remote switch says so) and open the store page.</summary>
+    public void RateNow()
+    {
+        if (starCount >= 4)
+        {
+            Settings.SetInt(RateKey, 1);
+            // The remote value lives in the store under its own key; the analytics side keeps it fresh.
+            if (Settings.GetInt(RateTypeKey) == 1)
+            {
+                Settings.SetInt(CoinsKey, Settings.GetInt(CoinsKey) + RateCoins);
+                Settings.SetInt(TokenKey, Settings.GetInt(TokenKey, DefaultTokens) + RateTokens);
+                Settings.Save();
+                RewardPaid?.Invoke();
+            }
+            TorvikBridge.RateGame();
+        }
+        CloseRate();
+    }
+
+    /// <summary>The later button: only once it has been armed, 3 s after the prompt opened.</summary>
+    public void RateLater()
+    {
+        if (checkDisableRate) CloseRate();
+    }
+
+    void CloseRate()
+    {
+        if (_laterTimer != null) StopCoroutine(_laterTimer);
+        _laterTimer = null;
+        if (_rateScreen) _rateScreen.SetActive(false);
+    }
 }

@@ -12,7 +12,7 @@ public class SandboxFlowTests : GameTest
 
     public SandboxFlowTests()
     {
-        _scene = GameScene.Build();
+        _scene = GameScene.Build().OpenSandbox();
         _mouse = ((HeadlessPlatform)Host.Platform).Input;
         Frames(120); // the camera's opening glide
     }

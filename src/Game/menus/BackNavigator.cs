@@ -1,0 +1,51 @@
+using Brawlfield.Engine;
+
+namespace Brawlfield.Game;
+
+/// <summary>A panel the back key can open or close.</summary>
+public class GameUI : Behaviour
+{
+    public GameObject Panel;
+
+    public void Show() { if (Panel) Panel.SetActive(true); }
+    public void Hide() { if (Panel) Panel.SetActive(false); }
+    public bool CheckIfPanelIsOpenning() => Panel && Panel.activeSelf;
+    public void QuitGame() => Application.Quit();
+}
+
+/// <summary>The back key (Escape): in the main menu it closes an open panel or asks whether to quit; in a mode it opens
+/// or closes the options. The first panel in <see cref="PanelsToNavigate"/> that fits decides.</summary>
+public class BackNavigator : Behaviour
+{
+    public GameUI[] PanelsToNavigate = [];
+
+    public const string OptionPanelName = "OptionPanel", QuitPanelName = "QuitGamePanel";
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Key.Escape)) Navigate();
+    }
+
+    /// <summary>One press of the back key.</summary>
+    public void Navigate()
+    {
+        bool main = UIController.MenuState == MenuState.Main;
+        foreach (var ui in PanelsToNavigate)
+        {
+            if (!ui || !ui.Panel) continue;
+            string name = ui.Panel.name;
+            bool open = ui.CheckIfPanelIsOpenning();
+            if (main)
+            {
+                if (open && (name == OptionPanelName || name == QuitPanelName)) { ui.Hide(); return; }
+                if (!open && name == QuitPanelName) { ui.Show(); return; }
+            }
+            else if (name == OptionPanelName)
+            {
+                if (open) ui.Hide();
+                else ui.Show();
+                return;
+            }
+        }
+    }
+}

@@ -1,0 +1,45 @@
+using Brawlfield.Engine;
+
+namespace Brawlfield.Game;
+
+// Stand-ins for members other parts of the game own, so the menus build on their own. Each is the smallest thing the
+// menus call; the real members take their place (a type's own member wins over these extensions).
+
+public static class FlowStandInExtensions
+{
+    extension(AudioManager)
+    {
+        public static void PlayBGM(int id, bool looping) => AudioManager.PlayBGM(id, 0f, looping);
+        public static void PauseAll() { }
+        public static void ResumeAll() { }
+    }
+
+    extension(TorvikBridge)
+    {
+        public static void RateGame() => Log.Info("Store page requested");
+    }
+
+    extension(LevelManagers)
+    {
+        public static void LoadLevelUnlocked() { }
+    }
+}
+
+/// <summary>The sky chooser: colours the battle camera's sky.</summary>
+public class SelectSkybox : Behaviour
+{
+    public static SelectSkybox instance;
+
+    protected override void Awake() => instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    public void ChangeSkyboxInit(int id)
+    {
+        var sky = FindObjectOfType<SkyboxCamera>();
+        if (sky) sky.SetColorSkybox(id);
+    }
+}

@@ -1,0 +1,260 @@
+using System.Globalization;
+using System.Numerics;
+using Brawlfield.Engine;
+
+namespace Brawlfield.Game;
+
+/// <summary>The main menu screen. Behind it a small live skirmish on the first map keeps going while the camera circles
+/// it; the skirmish and its map are its own and go when a mode starts.</summary>
+public class MainMenu : Behaviour
+{
+    public PanZoom panZoom;
+    public Text coinsText, tokensText;
+    public int fightersPerSide = 5;
+    public float orbitRadius = 30f, orbitHeight = 11f, orbitSpeed = 0.06f;
+
+    /// <summary>Who skirmishes behind the menu, blue then red.</summary>
+    public static readonly (string faction, string kind)[] Skirmish =
+    [
+        ("Viking", "Axe"), ("Viking", "Barbarian"), ("Viking", "SpearThrower"),
+        ("Crusaders", "Footman"), ("Crusaders", "Archer"), ("Crusaders", "Peasant"),
+    ];
+
+    [NoClone] GameObject _map;
+    [NoClone] readonly List<CharacterControllers> _fighters = new();
+    [NoClone] float _angle, _roundTime;
+
+    public GameObject Backdrop => _map;
+    public IReadOnlyList<CharacterControllers> Fighters => _fighters;
+
+    protected override void OnEnable()
+    {
+        Refresh();
+        if (UIController.instance) UIController.instance.RewardPaid += Refresh;
+        if (panZoom) panZoom.enabled = false;
+        var rm = ResourcesManager.instance;
+        var template = rm != null ? rm.maps.FirstOrDefault(m => m && m.GetComponent<MapController>() is { id: 0 }) : null;
+        if (template != null)
+        {
+            _map = Instantiate(template, Vector3.Zero, Quaternion.Identity, null);
+            _map.name = "MenuBackdrop";
+            var mc = _map.GetComponent<MapController>();
+            if (mc && mc.line) mc.line.SetActive(false);
+        }
+        NewRound();
+    }
+
+    protected override void OnDisable()
+    {
+        if (UIController.instance) UIController.instance.RewardPaid -= Refresh;
+        ClearFighters();
+        if (_map) Destroy(_map);
+        _map = null;
+        if (panZoom) panZoom.enabled = true;
+    }
+
+    void Refresh()
+    {
+        if (coinsText) coinsText.text = Settings.GetInt(UIController.CoinsKey).ToString("N0", CultureInfo.InvariantCulture);
+        if (tokensText) tokensText.text = Settings.GetInt(UIController.TokenKey, UIController.DefaultTokens).ToString(CultureInfo.InvariantCulture);
+    }
+
+    void ClearFighters()
+    {
+        foreach (var f in _fighters) if (f) Destroy(f.gameObject);
+        _fighters.Clear();
+        UnitRegistry.Clear();
+    }
+
+    // Two small ranks that meet in the middle; a new round starts when one side is down or it drags on.
+    void NewRound()
+    {
+        ClearFighters();
+        _roundTime = 0f;
+        if (_map == null) return;
+        for (int team = 1; team <= 2; team++)
+            for (int i = 0; i < fightersPerSide; i++)
+            {
+                var (faction, kind) = Skirmish[(team - 1) * 3 + i % 3];
+                string path = UnitController.GetLoadPath(faction, kind);
+                if (!Resources.Exists(path)) continue;
+                float x = team == 1 ? -9f : 9f;
+                var pos = new Vector3(x + Rand.Range(-1.5f, 1.5f), 1f, (i - (fightersPerSide - 1) / 2f) * 2.6f);
+                var unit = Instantiate(Resources.Load(path), pos, MathX.Euler(0f, team == 1 ? 90f : -90f, 0f));
+                var cc = unit.GetComponent<CharacterControllers>();
+                if (!cc) { Destroy(unit); continue; }
+                cc.createByChickenManMan = true; // the menu's fight moves no battle counter
+                cc.SetColors(team, true);
+                UnitRegistry.Add(cc, team);
+                _fighters.Add(cc);
+            }
+    }
+
+    protected override void Update()
+    {
+        _roundTime += Time.deltaTime;
+        int blue = 0, red = 0;
+        foreach (var f in _fighters)
+            if (f && f.Alive) { if (f.team == 1) blue++; else red++; }
+        if ((blue == 0 || red == 0) && _roundTime > 6f || _roundTime > 40f) NewRound();
+    }
+
+    protected override void LateUpdate()
+    {
+        if (!panZoom) return;
+        _angle += orbitSpeed * Time.unscaledDeltaTime;
+        var rig = panZoom.camHolder ? panZoom.camHolder.transform : panZoom.transform;
+        if (panZoom.lerper) { panZoom.lerper.QuitTranslation(); panZoom.lerper.P_MovingRotation = false; }
+        rig.position = new Vector3(MathF.Sin(_angle) * orbitRadius, orbitHeight, -MathF.Cos(_angle) * orbitRadius);
+        rig.LookAt(new Vector3(0f, 1.5f, 0f));
+        if (panZoom.cam) panZoom.cam.fieldOfView = 40f;
+    }
+
+    /// <summary>The main menu: the name, the three modes as big cards, the purse, options and quit.</summary>
+    public static MainMenu Create(Transform canvas, SelectMode modes, PanZoom panZoom, Action openOptions, Action openQuit)
+    {
+        var root = UIRect.Create("MainMenu", canvas).Stretch();
+        // Wired before it first shows, so the backdrop finds the camera and the purse its labels.
+        root.gameObject.SetActive(false);
+        // A soft shade down the left keeps the text readable over the field.
+        var shade = UIRect.Create("Shade", root.transform).StretchVertically(0f, 980f);
+        var shadeImg = shade.gameObject.AddComponent<Image>();
+        shadeImg.color = new Color(0.07f, 0.09f, 0.14f, 0.62f);
+        shadeImg.raycastTarget = false;
+        // Its edge fades out over a few strips instead of ending in a hard line.
+        const int Strips = 40;
+        for (int i = 0; i < Strips; i++)
+        {
+            var strip = UIRect.Create("ShadeEdge" + i, root.transform).StretchVertically(0f, 6f, 980f + i * 6f);
+            var img = strip.gameObject.AddComponent<Image>();
+            float k = 1f - (i + 1f) / (Strips + 1f);
+            img.color = shadeImg.color with { a = shadeImg.color.a * k * k };
+            img.raycastTarget = false;
+        }
+
+        var title = UIStyle.Label("Title", root.transform, "BRAWLFIELD", 150f, Color.white, TextAnchor.MiddleLeft);
+        title.uiRect.Place(Anchors.TopLeft, new(90, 90), new(1100, 170));
+        title.shadow = true;
+        title.shadowOffset = new(0f, 7f);
+        var stripe = UIStyle.Panel("Stripe", root.transform, Anchors.TopLeft, new(96, 262), new(220, 9), UIStyle.Accent, 4.5f);
+        stripe.GetComponent<Image>().raycastTarget = false;
+        var tag = UIStyle.Label("Tagline", root.transform, "Paint an army. Watch it brawl.", 38f, UIStyle.Muted, TextAnchor.MiddleLeft);
+        tag.uiRect.Place(Anchors.TopLeft, new(96, 285), new(900, 56));
+
+        var campaign = Card(root.transform, "CampaignButton", "CAMPAIGN", "60 battles against set armies", 0, UIStyle.Accent, UIStyle.AccentDark);
+        var sandbox = Card(root.transform, "SandboxButton", "SANDBOX", "Both armies are yours to paint", 1, UIStyle.Blue, Color.white);
+        var online = Card(root.transform, "OnlineButton", "ONLINE", "Fight other players for rank", 2, UIStyle.Red, Color.white);
+        campaign.onClick.AddListener(() => modes.PlayCampaginMode());
+        sandbox.onClick.AddListener(() => modes.PlaySanboxMode());
+        online.onClick.AddListener(() => modes.PlayOnlineMode());
+
+        var options = UIStyle.Button("OptionsButton", root.transform, "Options", Anchors.BottomLeft, new(96, -80), new(260, 80), UIStyle.PanelLight, Color.white);
+        options.onClick.AddListener(() => openOptions?.Invoke());
+        var quit = UIStyle.Button("QuitButton", root.transform, "Quit", Anchors.BottomLeft, new(376, -80), new(200, 80), UIStyle.PanelLight, Color.white);
+        quit.onClick.AddListener(() => openQuit?.Invoke());
+
+        var menu = root.gameObject.AddComponent<MainMenu>();
+        menu.coinsText = Purse(root.transform, "Coins", new(-40, 40), UIStyle.Accent);
+        menu.tokensText = Purse(root.transform, "Tokens", new(-40, 140), UIStyle.Red);
+        menu.panZoom = panZoom;
+        root.gameObject.SetActive(true);
+        return menu;
+    }
+
+    static Button Card(Transform parent, string name, string caption, string subtitle, int row, Color color, Color ink)
+    {
+        var b = UIStyle.Button(name, parent, "", Anchors.TopLeft, new(96, 400 + row * 150), new(720, 126), color, ink);
+        b.transform.Find("Caption")?.gameObject.SetActive(false);
+        var big = UIStyle.Label("Title", b.transform, caption, 54f, ink, TextAnchor.UpperLeft);
+        big.uiRect.Stretch(40, 16, 40, 0);
+        var small = UIStyle.Label("Subtitle", b.transform, subtitle, 28f, ink with { a = 0.8f }, TextAnchor.LowerLeft);
+        small.uiRect.Stretch(42, 0, 40, 18);
+        var arrow = UIStyle.Label("Arrow", b.transform, ">", 64f, ink, TextAnchor.MiddleRight);
+        arrow.uiRect.Stretch(0, 0, 40, 6);
+        return b;
+    }
+
+    static Text Purse(Transform parent, string name, Vector2 offset, Color mark)
+    {
+        var pill = UIStyle.Panel(name, parent, Anchors.TopRight, offset, new(300, 80), UIStyle.PanelColor, 40f);
+        var dot = UIStyle.Panel("Mark", pill.transform, Anchors.Left, new(20, 0), new(44, 44), mark, 22f);
+        dot.GetComponent<Image>().raycastTarget = false;
+        var label = UIStyle.Label("Label", pill.transform, name, 24f, UIStyle.Muted, TextAnchor.MiddleLeft);
+        label.uiRect.Stretch(80, 0, 0, 0);
+        var value = UIStyle.Label("Value", pill.transform, "0", 36f, Color.white, TextAnchor.MiddleRight);
+        value.uiRect.Stretch(0, 0, 26, 0);
+        return value;
+    }
+
+    /// <summary>The question before leaving the game: Quit or Cancel.</summary>
+    public static GameUI CreateQuitPanel(Transform canvas)
+    {
+        var shade = UIRect.Create("QuitGamePanel", canvas).Stretch();
+        shade.gameObject.AddComponent<Image>().color = new Color(0.02f, 0.03f, 0.06f, 0.6f);
+        var box = UIStyle.Panel("Box", shade.transform, Anchors.Center, Vector2.Zero, new(760, 380), UIStyle.PanelColor with { a = 0.97f }, 24f);
+        var q = UIStyle.Label("Question", box.transform, "Leave the battlefield?", 52f, Color.white, TextAnchor.MiddleCenter);
+        q.uiRect.Place(Anchors.Top, new(0, 50), new(700, 80));
+        var sub = UIStyle.Label("Note", box.transform, "Your armies will wait for you.", 30f, UIStyle.Muted, TextAnchor.MiddleCenter);
+        sub.uiRect.Place(Anchors.Top, new(0, 130), new(700, 50));
+        var ui = shade.gameObject.AddComponent<GameUI>();
+        ui.Panel = shade.gameObject;
+        var cancel = UIStyle.Button("CancelQuit", box.transform, "Cancel", Anchors.BottomLeft, new(60, -50), new(300, 90), UIStyle.PanelLight, Color.white);
+        var quit = UIStyle.Button("ConfirmQuit", box.transform, "Quit", Anchors.BottomRight, new(-60, -50), new(300, 90), UIStyle.Red, Color.white);
+        cancel.onClick.AddListener(ui.Hide);
+        quit.onClick.AddListener(ui.QuitGame);
+        shade.gameObject.SetActive(false);
+        return ui;
+    }
+
+    /// <summary>The rating prompt, wired to <paramref name="ui"/>: five stars, a rate button and a later button.</summary>
+    public static GameObject CreateRatePrompt(Transform canvas, UIController ui)
+    {
+        var shade = UIRect.Create("RatePrompt", canvas).Stretch();
+        shade.gameObject.AddComponent<Image>().color = new Color(0.02f, 0.03f, 0.06f, 0.6f);
+        var box = UIStyle.Panel("Box", shade.transform, Anchors.Center, Vector2.Zero, new(860, 520), UIStyle.PanelColor with { a = 0.97f }, 24f);
+        var q = UIStyle.Label("Question", box.transform, "Enjoying the brawl?", 52f, Color.white, TextAnchor.MiddleCenter);
+        q.uiRect.Place(Anchors.Top, new(0, 40), new(800, 80));
+        var hint = UIStyle.Label("TapStarToRate", box.transform, "Tap a star to rate", 30f, UIStyle.Muted, TextAnchor.MiddleCenter);
+        hint.uiRect.Place(Anchors.Top, new(0, 300), new(800, 50));
+
+        var stars = new GameObject[5];
+        for (int i = 0; i < stars.Length; i++)
+        {
+            int id = i + 1;
+            var slot = UIRect.Create("Star" + id, box.transform).Place(Anchors.Top, new((i - 2) * 130, 210), new(110, 110));
+            var hit = slot.gameObject.AddComponent<Image>();
+            hit.color = Color.clear;
+            var button = slot.gameObject.AddComponent<Button>();
+            button.onClick.AddListener(() => ui.StarSelect(id));
+            Star(slot.transform, "Empty", UIStyle.PanelLight);
+            stars[i] = Star(slot.transform, "Full", UIStyle.Accent);
+        }
+        var later = UIStyle.Button("LaterButton", box.transform, "Later", Anchors.BottomLeft, new(80, -40), new(300, 90), UIStyle.PanelLight, Color.white);
+        var rate = UIStyle.Button("RateButton", box.transform, "Rate", Anchors.BottomRight, new(-80, -40), new(300, 90));
+        later.onClick.AddListener(ui.RateLater);
+        rate.onClick.AddListener(ui.RateNow);
+        ui._rateScreen = shade.gameObject;
+        ui.laterBtn = later.gameObject;
+        ui.rateBtn = rate;
+        ui.tapStarToRateText = hint.gameObject;
+        ui.stars = stars;
+        shade.gameObject.SetActive(false);
+        return shade.gameObject;
+    }
+
+    // Two squares a quarter turn apart make an eight-pointed star.
+    static GameObject Star(Transform slot, string name, Color color)
+    {
+        var star = UIRect.Create(name, slot).Stretch();
+        for (int k = 0; k < 2; k++)
+        {
+            var sq = UIRect.Create("Point" + k, star.transform).Place(Anchors.Center, Vector2.Zero, new(64, 64));
+            sq.transform.localEulerAngles = new Vector3(0f, 0f, k * 45f);
+            var img = sq.gameObject.AddComponent<Image>();
+            img.color = color;
+            img.cornerRadius = 6f;
+            img.raycastTarget = false;
+        }
+        return star.gameObject;
+    }
+}
