@@ -14,32 +14,8 @@ public static class FlowStandInExtensions
         public static void ResumeAll() { }
     }
 
-    extension(TorvikBridge)
-    {
-        public static void RateGame() => Log.Info("Store page requested");
-    }
-
     extension(LevelManagers)
     {
         public static void LoadLevelUnlocked() { }
-    }
-}
-
-/// <summary>The sky chooser: colours the battle camera's sky.</summary>
-public class SelectSkybox : Behaviour
-{
-    public static SelectSkybox instance;
-
-    protected override void Awake() => instance = this;
-
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
-
-    public void ChangeSkyboxInit(int id)
-    {
-        var sky = FindObjectOfType<SkyboxCamera>();
-        if (sky) sky.SetColorSkybox(id);
     }
 }

@@ -11,6 +11,8 @@ public sealed class GameScene
     const float PickerHeight = 230f;
 
     public UIController UI { get; private set; }
+    public SelectMaps Maps { get; private set; }
+    public SelectSkybox Skies { get; private set; }
     public GameManager Manager { get; private set; }
     public DrawAndSetUnit Brush { get; private set; }
     public UnitController Picker { get; private set; }
@@ -56,7 +58,6 @@ public sealed class GameScene
     {
         if (ResourcesManager.instance == null) new GameObject("ResourcesManager").AddComponent<ResourcesManager>();
         UI = new GameObject("UIController").AddComponent<UIController>();
-        UI.selectSkybox = new GameObject("SelectSkybox").AddComponent<SelectSkybox>();
 
         var sun = new GameObject("Sun");
         sun.transform.eulerAngles = new Vector3(50f, -30f, 0f);
@@ -86,8 +87,9 @@ public sealed class GameScene
         var sandbox = UIRect.Create("SandboxScreen", builder.transform).Stretch();
         var clearAll = FormationButtons(sandbox.transform);
         var mapStrip = MapStrip(sandbox.transform);
+        Maps = SelectMaps.Create(sandbox.transform);
         UI.SandboxObject = sandbox.gameObject;
-        UI.selectMap = mapStrip;
+        UI.selectMap = Maps.gameObject;
         sandbox.gameObject.SetActive(false);
 
         var campaign = CampaignScreen(builder.transform);
@@ -124,6 +126,7 @@ public sealed class GameScene
         start.transform.GetChild(0).GetComponent<Button>().onClick.AddListener(Manager.StartLevel);
 
         // Over everything: options, the quit question, the tutorial, the rating prompt and, on top, the loading cover.
+        UI.selectSkybox = Skies = SelectSkybox.Create(panels);
         var optionPanel = global::Brawlfield.Game.OptionPanel.Create(panels).gameObject;
         OptionPanel = optionPanel.GetComponent<GameUI>() ?? optionPanel.AddComponent<GameUI>();
         OptionPanel.Panel = optionPanel;

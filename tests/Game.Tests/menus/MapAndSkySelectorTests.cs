@@ -13,10 +13,9 @@ public class MapAndSkySelectorTests : GameTest
 
     public MapAndSkySelectorTests()
     {
-        _scene = GameScene.Build();
-        var canvas = GameObject.Find("GameCanvas").transform;
-        _maps = SelectMaps.Create(canvas);
-        _skies = SelectSkybox.Create(canvas);
+        _scene = GameScene.Build().OpenSandbox();
+        _maps = _scene.Maps;
+        _skies = _scene.Skies;
         Frames(30);
     }
 

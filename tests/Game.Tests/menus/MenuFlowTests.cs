@@ -154,8 +154,8 @@ public class MenuFlowTests : GameTest
         _scene.UI.SelectMaps();
         Assert.Equal(to, _scene.UI.index);
         Assert.Equal(0, Placed());
-        if (to == 0) Assert.Equal(0, _scene.UI.map.GetComponent<MapController>().id);
-        else Assert.True(Log.Contains($"No map has id {to}"));
+        Assert.Equal(to, _scene.UI.map.GetComponent<MapController>().id);
+        Assert.Equal(to, Settings.GetInt("WorldID"));
     }
 
     [Fact]
