@@ -157,7 +157,12 @@ namespace Brawlfield.App
                     Scenes.Register();
                     if (cl.Battle != null) BattleView.Battle(cl.Battle[0], cl.Battle[1], cl.Units ?? 10);
                     else if (cl.Formation != null) BattleView.Formation(cl.Formation);
-                    else Open(cl.Start);
+                    else
+                    {
+                        // Analytics, consent and the store page live for the whole run, from the first screen on.
+                        TorvikBridge.Create();
+                        Open(cl.Start);
+                    }
                 }
                 catch (SimulationException e)
                 {
