@@ -97,11 +97,17 @@ public class AdPanel : Behaviour
 
         var card = UIStyle.Panel("AdCard", root.transform, Anchors.Center, new(0, -10), new(1160, 700), UIStyle.PanelColor with { a = 1f }, 24f);
         var stage = UIStyle.Panel("Arena", card.transform, Anchors.Top, new(0, 30), new(1100, 420), Color.FromHex("#2B4C7E"), 18f);
-        var glow = UIStyle.Panel("Glow", stage.transform, Anchors.Center, new(0, -40), new(560, 260), Color.FromHex("#3A64A0"), 130f);
-        glow.GetComponent<Image>().raycastTarget = false;
+        stage.gameObject.AddComponent<RectMask>();
+        // Far hills on the horizon; the ground covers their lower halves.
+        (float x, float size, string hex)[] hills = [(-360f, 340f, "#36598C"), (-70f, 280f, "#3D6499"), (300f, 380f, "#33548A")];
+        foreach (var (x, size, hex) in hills)
+        {
+            var hill = UIStyle.Panel("Hill", stage.transform, Anchors.Bottom, new(x, size / 2f - 60f), new(size, size), Color.FromHex(hex), size / 2f);
+            hill.GetComponent<Image>().raycastTarget = false;
+        }
         var ground = UIStyle.Panel("Ground", stage.transform, Anchors.Bottom, new(0, 0), new(1100, 90), Color.FromHex("#3C7A4B"), 18f);
         ground.GetComponent<Image>().raycastTarget = false;
-        var edge = UIStyle.Panel("GroundEdge", stage.transform, Anchors.Bottom, new(0, -74), new(1100, 16), Color.FromHex("#4E9860"), 0f);
+        var edge = UIStyle.Panel("GroundEdge", stage.transform, Anchors.Bottom, new(0, -70), new(1100, 20), Color.FromHex("#4E9860"), 0f);
         edge.GetComponent<Image>().raycastTarget = false;
         stage.GetComponent<Image>().raycastTarget = false;
 
@@ -151,10 +157,13 @@ public class AdPanel : Behaviour
 /// <summary>One bouncing ragdoll of the promo card, drawn from rounded boxes: it hops, tumbles and flails on real time.</summary>
 public sealed class RagdollPromo
 {
-    const float Torso = 72f, Upper = 42f, Lower = 40f, LimbWidth = 15f, HeadSize = 48f, GroundY = 118f, Period = 1.15f, Hop = 170f;
+    const float Torso = 72f, Upper = 42f, Lower = 40f, LimbWidth = 15f, HeadSize = 48f, GroundY = 118f, Period = 1.15f, Hop = 105f;
 
     UIRect _head, _torso, _shadow;
     readonly UIRect[] _limbs = new UIRect[8];
+    // Round ends over the joints: turned boxes are drawn square.
+    readonly UIRect[] _caps = new UIRect[8];
+    UIRect _hipCap, _neckCap;
     Vector2 _home;
     float _phase, _facing;
     bool _flips;
@@ -167,11 +176,19 @@ public sealed class RagdollPromo
         var dark = Color.Lerp(team, Color.black, 0.25f);
         string[] names = ["ArmBackUpper", "ArmBackLower", "LegBackUpper", "LegBackLower", "LegFrontUpper", "LegFrontLower", "ArmFrontUpper", "ArmFrontLower"];
         // The far limbs go first, darker, so the body covers them.
-        for (int i = 0; i < 6; i++) f._limbs[i] = Part(names[i], root.transform, i < 4 ? dark : team, new(Upper, LimbWidth), LimbWidth / 2f);
+        for (int i = 0; i < 6; i++) f.AddLimb(i, names[i], root.transform, i < 4 ? dark : team);
         f._torso = Part("Torso", root.transform, team, new(Torso, 28f), 14f);
-        for (int i = 6; i < 8; i++) f._limbs[i] = Part(names[i], root.transform, team, new(Upper, LimbWidth), LimbWidth / 2f);
+        f._hipCap = Part("HipCap", root.transform, team, new(28f, 28f), 14f);
+        f._neckCap = Part("NeckCap", root.transform, team, new(28f, 28f), 14f);
+        for (int i = 6; i < 8; i++) f.AddLimb(i, names[i], root.transform, team);
         f._head = Part("Head", root.transform, Color.FromHex("#F4E6D4"), new(HeadSize, HeadSize), HeadSize / 2f);
         return f;
+    }
+
+    void AddLimb(int i, string name, Transform parent, Color color)
+    {
+        _limbs[i] = Part(name, parent, color, new(Upper, LimbWidth), 0f);
+        _caps[i] = Part(name + "Cap", parent, color, new(LimbWidth + 2f, LimbWidth + 2f), LimbWidth / 2f + 1f);
     }
 
     static UIRect Part(string name, Transform parent, Color color, Vector2 size, float radius)
@@ -195,6 +212,8 @@ public sealed class RagdollPromo
         var up = Dir(tilt + 180f);
         var shoulder = hip + up * Torso;
         Segment(_torso, hip, shoulder);
+        _hipCap.anchoredPosition = hip;
+        _neckCap.anchoredPosition = shoulder;
         var head = shoulder + up * (HeadSize * 0.55f);
         _head.anchoredPosition = head;
 
@@ -212,15 +231,18 @@ public sealed class RagdollPromo
     void Limb(int index, Vector2 joint, float angle, float bend)
     {
         var elbow = joint + Dir(angle) * Upper;
+        var end = elbow + Dir(angle + bend) * Lower;
         Segment(_limbs[index], joint, elbow);
-        Segment(_limbs[index + 1], elbow, elbow + Dir(angle + bend) * Lower);
+        Segment(_limbs[index + 1], elbow, end);
+        _caps[index].anchoredPosition = elbow;
+        _caps[index + 1].anchoredPosition = end;
     }
 
     static void Segment(UIRect part, Vector2 a, Vector2 b)
     {
         var d = b - a;
         part.anchoredPosition = (a + b) * 0.5f;
-        part.sizeDelta = new(d.Length() + part.sizeDelta.Y, part.sizeDelta.Y);
+        part.sizeDelta = new(d.Length(), part.sizeDelta.Y);
         part.transform.localEulerAngles = new Vector3(0f, 0f, MathF.Atan2(d.Y, d.X) * (180f / MathF.PI));
     }
 

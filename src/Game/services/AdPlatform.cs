@@ -35,7 +35,6 @@ public class AdPlatform : Behaviour
     [NoClone] float _initLeft = -1f, _loadLeft;
     [NoClone] string _unit;
     [NoClone] UnitState _state;
-    [NoClone] readonly Random _fill = new();
 
     public UnitState State => _state;
 
@@ -98,7 +97,7 @@ public class AdPlatform : Behaviour
 
     void FinishLoad()
     {
-        if (_fill.NextSingle() < AdSettings.LoadFailureRate)
+        if (Random.Shared.NextSingle() < AdSettings.LoadFailureRate)
         {
             _state = UnitState.Idle;
             LoadFailed?.Invoke(_unit, "no fill");
