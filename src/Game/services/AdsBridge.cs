@@ -51,6 +51,10 @@ public class AdsBridge : Behaviour
         return false;
     }
 
+    /// <summary>Whether an advert covers the screen now (the back key and other shortcuts should wait).</summary>
+    public static bool IsShowing =>
+        instance && instance.adsManager && instance.adsManager.platform && instance.adsManager.platform.State == AdPlatform.UnitState.Showing;
+
     /// <summary>Whether a rewarded advert is loaded and can be shown now.</summary>
     public static bool IsRewardReady => instance && instance.adsManager && instance.adsManager.isAvailableVideo();
 }

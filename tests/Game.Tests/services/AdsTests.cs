@@ -69,14 +69,14 @@ public class AdsTests : ServicesTest
         StartAndLoad();
         int completed = 0, failed = 0;
         Assert.True(AdsBridge.ShowRewardAds(withCompleted ? () => completed++ : null, withFailed ? () => failed++ : null));
-        Assert.True(Platform.panel.IsShown);
+        Assert.True(Platform.panel.IsShown && AdsBridge.IsShowing);
         Assert.False(AdsBridge.IsRewardReady);
         Run(watch);
         Assert.Equal((0, 0), (completed, failed));
         Assert.True(UIAutomation.Click(GameHost.Current, "AdClose"));
         Run(1f);
         Assert.Equal((completions, failures), (completed, failed));
-        Assert.False(Platform.panel.IsShown);
+        Assert.False(Platform.panel.IsShown || AdsBridge.IsShowing);
         Run(Platform.loadSeconds + 2 * Dt);
         Assert.True(AdsBridge.IsRewardReady);
         Assert.Equal((completions, failures), (completed, failed));
@@ -206,8 +206,8 @@ public class AdsTests : ServicesTest
         Platform.LoadRequested += units.Add;
         StartAndLoad();
         Assert.Equal("00c0ffee1234abcd", Manager.adUnitIdReward);
+        Assert.Equal(["00c0ffee1234abcd"], units);
         Assert.Equal(Manager.sdkKey, Platform.sdkKey);
-        Assert.True(Platform.IsRewardedAdReady("00c0ffee1234abcd"));
         string key = Settings.GetString(AdSettings.SdkKeyKey), app = Settings.GetString(AdSettings.NetworkAppIdKey);
         Assert.Empty(AdSettings.Problems(key, Manager.adUnitIdReward, app));
         Assert.Equal(key, Manager.sdkKey);
