@@ -1,26 +1,74 @@
+using System.Globalization;
 using Brawlfield.Engine;
 
 namespace Brawlfield.Game;
 
-/// <summary>The entry point of rewarded adverts. This build has no advertising platform yet, so initialising only
-/// records that the consent step has let adverts start.</summary>
-public static class AdsBridge
+/// <summary>The entry point of rewarded adverts for the rest of the game. It lives for the whole run, across scene
+/// changes, and is made by the first <see cref="InitAds"/>, which the privacy consent step calls.</summary>
+public class AdsBridge : Behaviour
 {
-    // Kept per host, so a new run (or test) starts uninitialised.
-    static readonly WeakReference<GameHost> _initialisedFor = new(null);
+    public static AdsBridge instance;
 
-    public static bool Initialized => _initialisedFor.TryGetTarget(out var h) && h == GameHost.Current && h != null;
+    public AdsManager adsManager;
+    [NoClone] bool _initialised;
+
+    /// <summary>Whether adverts have been started in this run.</summary>
+    public static bool Initialized => instance && instance._initialised;
+
+    protected override void Awake()
+    {
+        if (instance && instance != this)
+        {
+            Destroy(gameObject);
+            return;
+        }
+        instance = this;
+        DontDestroyOnLoad(gameObject);
+        if (!adsManager) adsManager = GetComponent<AdsManager>() ?? gameObject.AddComponent<AdsManager>();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
 
     /// <summary>Starts the adverts; runs once per run, after the privacy consent step.</summary>
     public static void InitAds()
     {
-        if (Initialized) return;
-        _initialisedFor.SetTarget(GameHost.Current);
+        var bridge = instance ? instance : new GameObject("AdsBridge").AddComponent<AdsBridge>();
+        if (bridge._initialised) return;
+        bridge._initialised = true;
         Log.Info("Initialising adverts");
+        bridge.adsManager.InitAds();
     }
+
+    /// <summary>Shows a rewarded advert: true when one is showing, and then exactly one of the actions runs once it closes;
+    /// false when none is ready (or adverts never started), and then neither ever runs.</summary>
+    public static bool ShowRewardAds(Action onCompleted, Action onFailed)
+    {
+        if (instance && instance.adsManager) return instance.adsManager.ShowReward(onCompleted, onFailed);
+        Log.Info("Ad not ready");
+        return false;
+    }
+
+    /// <summary>Whether an advert covers the screen now (the back key and other shortcuts should wait).</summary>
+    public static bool IsShowing =>
+        instance && instance.adsManager && instance.adsManager.platform && instance.adsManager.platform.State == AdPlatform.UnitState.Showing;
+
+    /// <summary>Whether a rewarded advert is loaded and can be shown now.</summary>
+    public static bool IsRewardReady => instance && instance.adsManager && instance.adsManager.isAvailableVideo();
 }
 
-/// <summary>The attribution service of this build: started after the adverts, it keeps nothing and sends nothing.</summary>
+/// <summary>One paid advert view as the attribution service receives it.</summary>
+public readonly record struct AdRevenueRecord(string NetworkName, string NetworkAppId, string UnitId, int AdType,
+    double RevenuePerThousand, string Currency, string MediationName, bool Rendered)
+{
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture,
+        $"network={NetworkName} app={NetworkAppId} unit={UnitId} type={AdType} cpm={RevenuePerThousand} currency={Currency} mediation={MediationName} rendered={Rendered}");
+}
+
+/// <summary>The attribution service of this build: started after the adverts, it keeps nothing and sends nothing;
+/// the advert impressions it receives go to the game's log.</summary>
 public static class AttributionService
 {
     static readonly WeakReference<GameHost> _startedFor = new(null);
@@ -33,4 +81,6 @@ public static class AttributionService
         _startedFor.SetTarget(GameHost.Current);
         Log.Info("Attribution started");
     }
+
+    public static void TrackAdImpression(AdRevenueRecord record) => Log.Info("Attribution impression: " + record);
 }
