@@ -23,7 +23,8 @@ public class BackNavigator : Behaviour
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape)) Navigate();
+        // An advert on screen owns the back key: nothing opens underneath it.
+        if (Input.GetKeyDown(Key.Escape) && !AdsBridge.IsShowing) Navigate();
     }
 
     /// <summary>One press of the back key.</summary>

@@ -173,6 +173,30 @@ public class AdsTests : ServicesTest
     }
 
     [Fact]
+    public void TheBackKeyOpensNothingUnderAnAdvert()
+    {
+        var quit = new GameObject(BackNavigator.QuitPanelName);
+        quit.SetActive(false);
+        var panel = quit.AddComponent<GameUI>();
+        panel.Panel = quit;
+        new GameObject("Back").AddComponent<BackNavigator>().PanelsToNavigate = [panel];
+        StartAndLoad();
+        Assert.True(AdsBridge.ShowRewardAds(null, null));
+        var keys = ((HeadlessPlatform)GameHost.Current.Platform).Input.State;
+        keys.KeysDown[(int)Key.Escape] = true;
+        Step();
+        keys.KeysDown[(int)Key.Escape] = false;
+        Step();
+        Assert.False(quit.activeSelf);
+
+        Assert.True(UIAutomation.Click(GameHost.Current, "AdClose"));
+        Step();
+        keys.KeysDown[(int)Key.Escape] = true;
+        Step();
+        Assert.True(quit.activeSelf);
+    }
+
+    [Fact]
     public void EveryViewReportsItsRevenueWithSixParametersAndShowingIsLogged()
     {
         StartWithBridge();
