@@ -325,7 +325,6 @@ public class GameOverScreen : Behaviour
     IEnumerator Finish()
     {
         yield return new WaitForSecondsRealtime(FinishDelay);
-        if (!_unpaid) yield break;
         _unpaid = false;
         if (continueBtn) continueBtn.gameObject.SetActive(true);
         var gm = GameManager.Instance;
