@@ -26,7 +26,7 @@ public class GameOverScreen : Behaviour
     public GameObject coinsParent;
     public int coinAmount = 10;
     // Reference pixels: the coins are interface images, and a few pixels would stack them into one.
-    public float spread = 90f;
+    public float spread = 60f;
     public float moveSpeed = 5f;
     public List<GameObject> coins = new();
     public Vector2 currentSize = new(770f, 500f);
@@ -36,13 +36,17 @@ public class GameOverScreen : Behaviour
     public string endPvp = "";
     /// <summary>The coin counter's plate, shown in Campaign only.</summary>
     public GameObject coinCounter;
+    /// <summary>Fills the doubling button's place when it is not on offer: doubled, or nothing to double.</summary>
+    public Text offerNote;
+    /// <summary>Stands where the continue button was while the coins fly.</summary>
+    public GameObject collectingNote;
 
     public const float OpenSeconds = 0.5f;
     public const float SpawnGap = 0.1f, FlightGap = 0.025f, CountUpSeconds = 0.75f, FinishDelay = 0.75f;
     // The button's centre, measured downwards from the card's bottom edge (the interface's y grows down): "up to 125" is -125.
     public static readonly Vector2 ContinueHidden = new(0f, 100f), ContinueShown = new(0f, -125f);
     /// <summary>Card heights: a sandbox result has no reward to unfold.</summary>
-    public const float SandboxHeight = 440f, RewardHeight = 880f;
+    public const float SandboxHeight = 440f, RewardHeight = 840f;
     public const string WinColor = "#00FF0A", LoseColor = "#FF0000";
 
     [NoClone] bool _unpaid;        // a campaign win whose coins have not been paid yet
@@ -62,6 +66,8 @@ public class GameOverScreen : Behaviour
         ShowStatistics();
         if (boxCoinsText) boxCoinsText.text = CoinsManagers.Format(Settings.GetInt(CoinsManagers.CoinsKey));
         SetActive(coinCounter, Mode == MenuState.Campaign);
+        SetActive(collectingNote, false);
+        Note(null);
         x2Coins = false;
         coinsReward = LevelCoins;
         SetActive(x2CoinsObj, false);
@@ -137,6 +143,7 @@ public class GameOverScreen : Behaviour
             if (coinsText) coinsText.text = "Coins Reward: " + reward.ToString(CultureInfo.InvariantCulture);
             SetActive(x2CoinsObj, true);
             SetActive(coinsImg, true);
+            CentreRewardLine();
         }
         else if (Mode == MenuState.Online) ShowScore(true);
     }
@@ -151,6 +158,8 @@ public class GameOverScreen : Behaviour
             if (coinsText) coinsText.text = "Coins Reward: 0";
             SetActive(x2CoinsObj, false);
             SetActive(coinsImg, true);
+            Note("Win the level to earn its coins");
+            CentreRewardLine();
         }
         else if (Mode == MenuState.Online) ShowScore(false);
     }
@@ -170,6 +179,31 @@ public class GameOverScreen : Behaviour
             coinsText.text = $"Score: <color={tint}>{sign}</color><color={tint}>{score.ToString(CultureInfo.InvariantCulture)}</color> ";
         SetActive(medalImg, true);
         SetActive(coinsImg, false);
+        Note(up ? "Your leaderboard score rises" : "Your leaderboard score falls");
+        CentreRewardLine();
+    }
+
+    void Note(string text, Color? color = null)
+    {
+        if (!offerNote) return;
+        offerNote.gameObject.SetActive(text != null);
+        offerNote.text = text ?? "";
+        offerNote.color = color ?? UIStyle.Muted;
+    }
+
+    const float IconWidth = 64f, IconGap = 14f, LineTop = 26f;
+
+    /// <summary>Centres the icon and the reward line together, however long the line is.</summary>
+    void CentreRewardLine()
+    {
+        if (!coinsText) return;
+        float w = coinsText.preferredWidth, left = -(IconWidth + IconGap + w) * 0.5f;
+        coinsText.uiRect.Place(Anchors.Top, new(left + IconWidth + IconGap + w * 0.5f, LineTop), new(w + 8f, 70f));
+        foreach (var icon in new[] { coinsImg, medalImg })
+        {
+            var r = icon ? icon.GetComponent<UIRect>() : null;
+            if (r != null) r.anchoredPosition = new(left + IconWidth * 0.5f, r.anchoredPosition.Y);
+        }
     }
 
     /// <summary>Names the winning colour; true when team 1 (blue) won.</summary>
@@ -187,6 +221,8 @@ public class GameOverScreen : Behaviour
             coinsReward = LevelCoins * 2;
             if (coinsText) coinsText.text = "Coins: " + coinsReward.ToString(CultureInfo.InvariantCulture);
             SetActive(x2CoinsObj, false);
+            Note("Reward doubled!", UIStyle.Accent);
+            CentreRewardLine();
             TorvikBridge.LogEvent("reward_x2coin");
         }, () => Log.Info("The doubling advert closed without its reward"));
         if (!shown) Log.Info("No doubling advert is ready");
@@ -217,6 +253,9 @@ public class GameOverScreen : Behaviour
                 return;
             }
             if (continueBtn) continueBtn.gameObject.SetActive(false);
+            // The doubling is over once the coins leave.
+            SetActive(x2CoinsObj, false);
+            SetActive(collectingNote, true);
             _bursting = true;
             StartCoroutine(SpawnCoins());
             LogOutcome();
@@ -327,6 +366,7 @@ public class GameOverScreen : Behaviour
         yield return new WaitForSecondsRealtime(FinishDelay);
         _unpaid = false;
         if (continueBtn) continueBtn.gameObject.SetActive(true);
+        SetActive(collectingNote, false);
         var gm = GameManager.Instance;
         gm?.NextLevel();
         if (CoinsManagers.instance) CoinsManagers.instance.IncrementCoins(coinsReward);
@@ -403,32 +443,46 @@ public class GameOverScreen : Behaviour
         var root = UIRect.Create("GameOverPanel", canvas).Stretch();
         var dim = root.gameObject.AddComponent<Image>();
         dim.color = new Color(0.04f, 0.05f, 0.08f, 0.45f);
-        var card = UIStyle.Panel("EndGamePanel", root.transform, Anchors.Center, new(0, -10), new(820, SandboxHeight));
-        var headline = UIStyle.Label("Headline", card.transform, "", 112f, UIStyle.Accent, TextAnchor.MiddleCenter);
-        headline.uiRect.Place(Anchors.Top, new(0, 36), new(780, 150));
+        var card = UIStyle.Panel("EndGamePanel", root.transform, Anchors.Center, new(0, 0), new(820, SandboxHeight),
+            UIStyle.PanelColor with { a = 0.96f });
+        var headline = UIStyle.Label("Headline", card.transform, "", 100f, UIStyle.Accent, TextAnchor.MiddleCenter);
+        headline.uiRect.Place(Anchors.Top, new(0, 22), new(780, 120));
         headline.shadow = true;
         headline.shadowOffset = new(4, 5);
 
-        var reward = UIStyle.Panel("RewardBG", card.transform, Anchors.Top, new(0, 190), new(770, 0), UIStyle.PanelLight);
+        var reward = UIStyle.Panel("RewardBG", card.transform, Anchors.Top, new(0, 142), new(770, 0), UIStyle.PanelLight);
         reward.gameObject.AddComponent<RectMask>();
         var coins = UIStyle.Label("CoinsText", reward.transform, "", 46f, Color.white, TextAnchor.MiddleLeft);
-        coins.uiRect.Place(Anchors.Top, new(45, 28), new(520, 70));
-        var coinIcon = UIRect.Create("CoinsImg", reward.transform).Place(Anchors.Top, new(-255, 31), new(64, 64));
+        coins.uiRect.Place(Anchors.Top, new(40, LineTop), new(520, 70));
+        var coinIcon = UIRect.Create("CoinsImg", reward.transform).Place(Anchors.Top, new(-255, LineTop + 3), new(IconWidth, IconWidth));
         CoinLook(coinIcon.gameObject, template: false);
         var medal = Medal(reward.transform);
 
-        var x2 = UIStyle.Button("X2CoinsButton", reward.transform, "x2  WATCH AD", Anchors.Top, new(0, 118), new(380, 84));
-        var divider = UIStyle.Panel("Divider", reward.transform, Anchors.Top, new(0, 230), new(690, 2), new Color(1f, 1f, 1f, 0.12f), 1f);
+        // The second offer on the card: outlined, so the yellow continue button stays the one thing to press.
+        var x2 = UIStyle.Button("X2CoinsButton", reward.transform, "WATCH AD  x2", Anchors.Top, new(0, 116), new(380, 80),
+            UIStyle.PanelColor with { a = 1f }, UIStyle.Accent);
+        var x2Image = x2.GetComponent<Image>();
+        x2Image.outlineColor = UIStyle.Accent;
+        x2Image.outlineWidth = 3f;
+        x2Image.cornerRadius = 40f;
+        var offer = UIStyle.Label("OfferNote", reward.transform, "", 34f, UIStyle.Muted, TextAnchor.MiddleCenter);
+        offer.uiRect.Place(Anchors.Top, new(0, 116), new(700, 80));
+        offer.gameObject.SetActive(false);
+        var divider = UIStyle.Panel("Divider", reward.transform, Anchors.Top, new(0, 222), new(690, 2), new Color(1f, 1f, 1f, 0.12f), 1f);
         divider.GetComponent<Image>().raycastTarget = false;
         var time = UIStyle.Label("FightTime", reward.transform, "", 34f, UIStyle.Muted, TextAnchor.MiddleCenter);
-        time.uiRect.Place(Anchors.Top, new(0, 252), new(700, 48));
+        time.uiRect.Place(Anchors.Top, new(0, 240), new(700, 46));
         var level = UIStyle.Label("CampaignLevel", reward.transform, "", 34f, UIStyle.Muted, TextAnchor.MiddleCenter);
-        level.uiRect.Place(Anchors.Top, new(0, 302), new(700, 48));
+        level.uiRect.Place(Anchors.Top, new(0, 288), new(700, 46));
         var blue = ArmyPill("BlueArmy", reward.transform, "BLUE ARMY", UIStyle.Blue, -170f);
         var red = ArmyPill("RedArmy", reward.transform, "RED ARMY", UIStyle.Red, 170f);
 
         var button = UIStyle.Button("ContinueButton", card.transform, "CONTINUE", Anchors.Bottom, ContinueHidden, new(360, 100));
         button.uiRect.pivot = new(0.5f, 0.5f);
+        var note = UIStyle.Label("CollectingNote", card.transform, "Adding to your coins...", 30f, UIStyle.Muted, TextAnchor.MiddleCenter);
+        note.uiRect.Place(Anchors.Bottom, ContinueShown, new(600, 60));
+        note.uiRect.pivot = new(0.5f, 0.5f);
+        note.gameObject.SetActive(false);
 
         var counter = UIStyle.Panel("CoinCounter", root.transform, Anchors.TopRight, new(-40, 40), new(300, 80), UIStyle.PanelColor with { a = 0.95f }, 40f);
         var counterCoin = UIRect.Create("CounterCoin", counter.transform).Place(Anchors.Left, new(18, 0), new(48, 48));
@@ -459,6 +513,8 @@ public class GameOverScreen : Behaviour
         screen.continueBtn = button;
         screen.boxCoinsText = counterValue;
         screen.coinCounter = counter.gameObject;
+        screen.collectingNote = note.gameObject;
+        screen.offerNote = offer;
         screen.target = counterCoin.gameObject;
         screen.coinsParent = burst.gameObject;
         screen.coinTemplate = coinTemplate;
@@ -499,7 +555,7 @@ public class GameOverScreen : Behaviour
     /// <summary>The online score's medal: a blue disc in a gold ring over two ribbon tails.</summary>
     static GameObject Medal(Transform parent)
     {
-        var medal = UIRect.Create("MedalImg", parent).Place(Anchors.Top, new(-255, 27), new(64, 72));
+        var medal = UIRect.Create("MedalImg", parent).Place(Anchors.Top, new(-255, LineTop - 2), new(IconWidth, 72));
         foreach (var x in new[] { 0.22f, 0.56f })
         {
             var tail = UIRect.Create("Ribbon", medal.transform);
@@ -523,7 +579,7 @@ public class GameOverScreen : Behaviour
     /// <summary>A team's plate in the statistics: its name over the size of its army; answers the number's text.</summary>
     static Text ArmyPill(string name, Transform parent, string caption, Color team, float x)
     {
-        var pill = UIStyle.Panel(name, parent, Anchors.Top, new(x, 372), new(310, 96), team with { a = 0.9f }, 20f);
+        var pill = UIStyle.Panel(name, parent, Anchors.Top, new(x, 360), new(310, 96), team with { a = 0.9f }, 20f);
         var label = UIStyle.Label("Caption", pill.transform, caption, 24f, new Color(1f, 1f, 1f, 0.85f), TextAnchor.UpperCenter);
         label.uiRect.Stretch(0, 10, 0, 0);
         var value = UIStyle.Label("Count", pill.transform, "0", 44f, Color.white, TextAnchor.LowerCenter);
