@@ -138,7 +138,9 @@ public class GameOverScreen : Behaviour
         SetHeadline("WIN!");
         if (Mode == MenuState.Campaign)
         {
-            _unpaid = true;
+            // Only a battle still on the field has a reward to pay: a result declared again after the payment pays nothing.
+            var gm = GameManager.Instance;
+            _unpaid = gm == null || gm.Playing;
             int reward = x2Coins ? coinsReward : LevelCoins;
             if (coinsText) coinsText.text = "Coins Reward: " + reward.ToString(CultureInfo.InvariantCulture);
             SetActive(x2CoinsObj, true);
@@ -586,5 +588,74 @@ public class GameOverScreen : Behaviour
         value.uiRect.Stretch(0, 0, 0, 8);
         value.shadow = true;
         return value;
+    }
+}
+
+/// <summary>The results screen's coin burst on its own, for any screen: each time it is shown, coins pop up around it and
+/// fly to <see cref="target"/>, where they vanish. It pays nothing.</summary>
+public class MoneyFX : Behaviour
+{
+    public GameObject coinTemplate;
+    public GameObject target;
+    public int coinAmount = 10;
+    public float spread = 60f;
+    public float moveSpeed = 5f;
+    public List<GameObject> coins = new();
+
+    protected override void OnEnable() => StartCoroutine(Burst());
+
+    protected override void OnDisable()
+    {
+        foreach (var c in coins) if (c) Destroy(c);
+        coins.Clear();
+    }
+
+    IEnumerator Burst()
+    {
+        for (int i = 0; i < coinAmount; i++)
+        {
+            if (coinTemplate)
+            {
+                var coin = Instantiate(coinTemplate, transform);
+                var r = coin.GetComponent<UIRect>();
+                if (r != null) r.anchoredPosition = new Vector2(Rand.Range(-spread, spread), Rand.Range(-spread, spread));
+                coins.Add(coin);
+            }
+            yield return new WaitForSeconds(GameOverScreen.SpawnGap);
+        }
+        var flights = new List<(GameObject coin, Vector2 start)>();
+        foreach (var c in coins)
+            if (c && c.GetComponent<UIRect>() is { } r) flights.Add((c, r.anchoredPosition));
+        foreach (var (coin, start) in flights)
+        {
+            StartCoroutine(Fly(coin, start));
+            yield return new WaitForSeconds(GameOverScreen.FlightGap);
+        }
+    }
+
+    IEnumerator Fly(GameObject coin, Vector2 start)
+    {
+        float t = 0f;
+        while (coin)
+        {
+            if (t >= 1f)
+            {
+                coins.Remove(coin);
+                Destroy(coin);
+                yield break;
+            }
+            t += Time.deltaTime * moveSpeed;
+            coin.GetComponent<UIRect>().anchoredPosition = start + (Goal() - start) * MathF.Min(t, 1f);
+            yield return null;
+        }
+    }
+
+    Vector2 Goal()
+    {
+        var own = GetComponent<UIRect>();
+        var goal = target ? target.GetComponent<UIRect>() : null;
+        if (own == null || goal == null) return Vector2.Zero;
+        float s = own.canvasScale > 0f ? own.canvasScale : 1f;
+        return (goal.rect.Center - own.rect.Center) / s;
     }
 }

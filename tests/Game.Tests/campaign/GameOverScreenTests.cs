@@ -212,10 +212,15 @@ public class GameOverScreenTests : GameTest
         Assert.False(_manager.endGame);
         Assert.Empty(_screen.coinsParent.GetComponentsInChildren<Image>(true));
 
-        // The same win shown again has nothing more to pay.
+        // The same win shown again, or declared again once its battle is over, has nothing more to pay.
         _screen.gameObject.SetActive(true);
         Frames(2);
         _screen.EndGameBtn();
+        RunUntilClosed();
+        _manager.GameOver(team1Won: true);
+        Assert.Equal("WIN!", _screen.textEndGame.text);
+        Frames(70);
+        UIAutomation.Click(Host, "ContinueButton");
         RunUntilClosed();
         Assert.Equal(StartCoins + paid, Settings.GetInt(CoinsManagers.CoinsKey));
         Assert.Equal(2, Settings.GetInt("Levels"));
@@ -256,5 +261,25 @@ public class GameOverScreenTests : GameTest
         Assert.True(_screen.x2CoinsObj.activeSelf);
         Assert.Equal("Coins Reward: 180", _screen.coinsText.text);
         Assert.False(_screen.x2Coins);
+    }
+
+    [Fact]
+    public void TheStandAloneBurstFliesItsCoinsHomeAndPaysNothing()
+    {
+        var canvas = Canvas.Create("Shop").transform;
+        var home = UIRect.Create("Purse", canvas).Place(Anchors.TopRight, new(-40, 40), new(60, 60));
+        var fx = UIRect.Create("Burst", canvas).Place(Anchors.Center, Vector2.Zero, Vector2.Zero).gameObject;
+        fx.SetActive(false);
+        var money = fx.AddComponent<MoneyFX>();
+        money.coinTemplate = _screen.coinTemplate;
+        money.target = home.gameObject;
+        fx.SetActive(true);
+        Frames(30);
+        Assert.NotEmpty(money.coins);
+        Assert.All(money.coins, c => Assert.Same(fx.transform, c.transform.parent));
+        for (int i = 0; i < 300 && money.coins.Count > 0; i++) Frames(1);
+        Assert.Empty(money.coins);
+        Assert.Equal(0, fx.transform.childCount);
+        Assert.Equal(StartCoins, Settings.GetInt(CoinsManagers.CoinsKey));
     }
 }
