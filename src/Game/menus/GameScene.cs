@@ -20,11 +20,11 @@ public sealed class GameScene
     public MoneyController Money { get; private set; }
     public UIIngameCanvas Hud { get; private set; }
     public GameOverScreen Results { get; private set; }
-    public CoinsManagers Coins { get; private set; }
     public GameObject BuilderCanvas { get; private set; }
     /// <summary>Everything of a mode (HUD, placement, side buttons); shown in every state but the main menu.</summary>
     public GameObject ModeScreens { get; private set; }
     public MainMenu Menu { get; private set; }
+    public CoinsManagers Coins { get; private set; }
     public SelectMode Modes { get; private set; }
     public LoadingInGame Loading { get; private set; }
     public Tutorial Tutorial { get; private set; }

@@ -9,13 +9,13 @@ public class CoinsManagersTests : GameTest
 
     public CoinsManagersTests()
     {
-        RewardAdStandIn.Reset();
+        TestAdverts.Reset();
         _counter = UIStyle.Label("Purse", Canvas.Create("Menu").transform, "", 30f, Color.white, TextAnchor.MiddleCenter);
     }
 
     public override void Dispose()
     {
-        RewardAdStandIn.Reset();
+        TestAdverts.Reset();
         base.Dispose();
     }
 
@@ -58,10 +58,10 @@ public class CoinsManagersTests : GameTest
         wallet.coinsText.Add(other);
         if (change is Change.CompletedAdvert or Change.AbortedAdvert)
         {
-            RewardAdStandIn.ready = true;
+            TestAdverts.MakeReady();
             wallet.WatchAdsToGetCoins();
-            Assert.True(RewardAdStandIn.IsOpen);
-            RewardAdStandIn.Close(change == Change.CompletedAdvert);
+            Assert.True(TestAdverts.IsOpen);
+            TestAdverts.Close(change == Change.CompletedAdvert);
             Assert.Equal(change == Change.CompletedAdvert ? 1 : 0, Log.Count("Analytics event: reward_coinpopup"));
             if (change == Change.AbortedAdvert)
             {

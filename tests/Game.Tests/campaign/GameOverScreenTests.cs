@@ -16,7 +16,7 @@ public class GameOverScreenTests : GameTest
     public GameOverScreenTests()
     {
         UIController.MenuState = MenuState.Sandbox;
-        RewardAdStandIn.Reset();
+        TestAdverts.Reset();
         LevelManagers.coinsReward = LevelReward;
         Settings.SetInt(CoinsManagers.CoinsKey, StartCoins);
         new GameObject("Root");
@@ -44,7 +44,7 @@ public class GameOverScreenTests : GameTest
         UIController.MenuState = MenuState.Main;
         FakeOnline.team = 2;
         LevelManagers.coinsReward = 0;
-        RewardAdStandIn.Reset();
+        TestAdverts.Reset();
         Time.timeScale = 1f;
         base.Dispose();
     }
@@ -179,10 +179,10 @@ public class GameOverScreenTests : GameTest
 
         if (advertRewarded is bool rewarded)
         {
-            RewardAdStandIn.ready = true;
+            TestAdverts.MakeReady();
             UIAutomation.Click(Host, "X2CoinsButton");
-            Assert.True(RewardAdStandIn.IsOpen);
-            RewardAdStandIn.Close(rewarded);
+            Assert.True(TestAdverts.IsOpen);
+            TestAdverts.Close(rewarded);
         }
         Assert.Equal(line, _screen.coinsText.text);
         Assert.Equal(advertRewarded != true, _screen.x2CoinsObj.activeSelf);
@@ -257,7 +257,7 @@ public class GameOverScreenTests : GameTest
         EndBattle(winner: 1);
         Frames(70);
         UIAutomation.Click(Host, "X2CoinsButton");
-        Assert.False(RewardAdStandIn.IsOpen);
+        Assert.False(TestAdverts.IsOpen);
         Assert.True(_screen.x2CoinsObj.activeSelf);
         Assert.Equal("Coins Reward: 180", _screen.coinsText.text);
         Assert.False(_screen.x2Coins);
