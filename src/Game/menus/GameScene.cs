@@ -24,6 +24,7 @@ public sealed class GameScene
     /// <summary>Everything of a mode (HUD, placement, side buttons); shown in every state but the main menu.</summary>
     public GameObject ModeScreens { get; private set; }
     public MainMenu Menu { get; private set; }
+    public CoinsManagers Coins { get; private set; }
     public SelectMode Modes { get; private set; }
     public LoadingInGame Loading { get; private set; }
     public Tutorial Tutorial { get; private set; }
@@ -111,6 +112,7 @@ public sealed class GameScene
         Layout.removeUnitText = hint.gameObject;
 
         Results = GameOverScreen.Create(canvas);
+        Coins = new GameObject("CoinsManagers").AddComponent<CoinsManagers>();
 
         Brush = DrawAndSetUnit.Create(Camera.cam);
         Brush.startButton = start;
@@ -143,6 +145,7 @@ public sealed class GameScene
 
         Menu = MainMenu.Create(canvas, Modes, Camera, OptionPanel.Show, QuitPanel.Show);
         UI.MainMenuObject = Menu.gameObject;
+        Coins.AddCounter(Menu.coinsText);
 
         Back = new GameObject("BackNavigator").AddComponent<BackNavigator>();
         Back.PanelsToNavigate = [OptionPanel, QuitPanel];

@@ -55,7 +55,7 @@ public class MainMenu : Behaviour
 
     void Refresh()
     {
-        if (coinsText) coinsText.text = Settings.GetInt(UIController.CoinsKey).ToString("N0", CultureInfo.InvariantCulture);
+        if (coinsText) coinsText.text = CoinsManagers.Format(CoinsManagers.instance ? CoinsManagers.instance.coins : Settings.GetInt(UIController.CoinsKey));
         if (tokensText) tokensText.text = Settings.GetInt(UIController.TokenKey, UIController.DefaultTokens).ToString(CultureInfo.InvariantCulture);
     }
 

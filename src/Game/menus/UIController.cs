@@ -318,7 +318,8 @@ public class UIController : Behaviour
             // The remote value lives in the store under its own key; the analytics side keeps it fresh.
             if (Settings.GetInt(RateTypeKey) == 1)
             {
-                Settings.SetInt(CoinsKey, Settings.GetInt(CoinsKey) + RateCoins);
+                if (CoinsManagers.instance) CoinsManagers.instance.IncrementCoins(RateCoins);
+                else Settings.SetInt(CoinsKey, Settings.GetInt(CoinsKey) + RateCoins);
                 Settings.SetInt(TokenKey, Settings.GetInt(TokenKey, DefaultTokens) + RateTokens);
                 Settings.Save();
                 RewardPaid?.Invoke();
