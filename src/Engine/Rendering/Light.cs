@@ -39,6 +39,9 @@ public static class RenderSettings
     public static bool shadows;
     /// <summary>How far from the camera shadows are drawn, in metres.</summary>
     public static float shadowDistance;
+    /// <summary>The full-screen colour grading of the 3D picture (a player setting); <see cref="grade"/> holds its look.</summary>
+    public static bool colorGrading;
+    public static ColorGrade grade;
 
     static RenderSettings() => Reset();
 
@@ -53,5 +56,24 @@ public static class RenderSettings
         fogDensity = 0f;
         shadows = true;
         shadowDistance = 70f;
+        colorGrading = false;
+        grade = ColorGrade.Default;
     }
+}
+
+/// <summary>A colour grade applied to the finished 3D picture before the interface is drawn over it.</summary>
+public struct ColorGrade
+{
+    public bool Enabled;
+    /// <summary>1 leaves the picture as it is; above 1 spreads tones away from mid grey.</summary>
+    public float Contrast;
+    /// <summary>1 leaves colours as they are; 0 is grey.</summary>
+    public float Saturation;
+    /// <summary>Above 0 warms (more red, less blue), below 0 cools; about ±0.1 is already strong.</summary>
+    public float Warmth;
+    /// <summary>How much the corners darken, 0..1.</summary>
+    public float Vignette;
+
+    /// <summary>A gentle, slightly warm look with a little more punch than the plain picture.</summary>
+    public static ColorGrade Default => new() { Enabled = true, Contrast = 1.08f, Saturation = 1.15f, Warmth = 0.035f, Vignette = 0.22f };
 }

@@ -156,6 +156,7 @@ public sealed class RenderSystem : EngineSystem
             HemisphereIntensity = RenderSettings.hemisphereIntensity,
             FogColor = RenderSettings.fogColor, FogDensity = MathF.Max(0f, RenderSettings.fogDensity),
         };
+        frame.Grading = RenderSettings.colorGrading ? RenderSettings.grade with { Enabled = true } : default;
     }
 
     static void FillLight(RenderFrame frame, in CameraProjection p, Light light)
