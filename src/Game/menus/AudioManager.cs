@@ -124,11 +124,32 @@ public class AudioManager : Behaviour
         if (instance.fx) instance.fx.UnPause();
     }
 
+    // A track still rendering in the background starts once it is ready, from where it would have been by then.
+    [NoClone] int _pendingId = -1;
+    [NoClone] float _pendingTime, _pendingSince;
+    [NoClone] bool _pendingLoop;
+
+    protected override void Update()
+    {
+        if (_pendingId < 0 || !GameMusic.IsReady(_pendingId)) return;
+        int id = _pendingId;
+        _pendingId = -1;
+        Play(id, _pendingTime + (Time.unscaledTime - _pendingSince), _pendingLoop);
+    }
+
     void Play(int id, float time, bool looping)
     {
         if (bgm == null) return;
         bgm.Stop();
-        var clip = id >= 0 && id < bgmClip.Length ? bgmClip[id] ??= GameMusic.Track(id) : null;
+        _pendingId = -1;
+        if (id < 0 || id >= bgmClip.Length || (bgmClip[id] == null && id >= GameMusic.TrackCount)) { Log.Warning($"No music track {id}"); return; }
+        if (bgmClip[id] == null && !GameMusic.IsReady(id))
+        {
+            (_pendingId, _pendingTime, _pendingSince, _pendingLoop) = (id, time, Time.unscaledTime, looping);
+            GameMusic.Prepare();
+            return;
+        }
+        var clip = bgmClip[id] ??= GameMusic.Track(id);
         if (clip == null) { Log.Warning($"No music track {id}"); return; }
         // A disabled player is the music switch turned off: the request is dropped, not queued.
         if (!bgm.isActiveAndEnabled) return;

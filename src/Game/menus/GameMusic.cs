@@ -20,8 +20,16 @@ public static class GameMusic
     /// <summary>Track <paramref name="id"/>, rendered on first use (from any thread) and kept; null for an id with no track.</summary>
     public static AudioClip Track(int id) => id >= 0 && id < _tracks.Length ? _tracks[id].Value : null;
 
+    /// <summary>Track <paramref name="id"/> is rendered, so <see cref="Track"/> returns at once.</summary>
+    public static bool IsReady(int id) => id >= 0 && id < _tracks.Length && _tracks[id].IsValueCreated;
+
     /// <summary>Renders every track that is not yet rendered, off the main thread, so the first request finds it ready.</summary>
-    public static Task Prepare() => Task.Run(() => { for (int i = 0; i < TrackCount; i++) Track(i); });
+    public static Task Prepare()
+    {
+        lock (_tracks) return _preparing ??= Task.Run(() => { for (int i = 0; i < TrackCount; i++) Track(i); });
+    }
+
+    static Task _preparing;
 
     // ---------------- the tracks ----------------
 
@@ -57,7 +65,7 @@ public static class GameMusic
             "F5/1.5 E5/0.5 D5/1 A4/1 | D5/1 F5/1 F5/1 D5/1 | C5/2 A4/1 C5/1 | G4/2 E4/1 G4/1 |" +
             "A4/1 D5/1 F5/1 E5/1 | D5/1.5 Bb4/0.5 G4/2 | F4/1 A4/1 D5/1 C5/1 | C5/2 r/2");
         s.EchoLead(delayBeats: 0.75, feedback: 0.33f, wet: 0.45f);
-        return s.Finish("music_menu", drive: 1.1f);
+        return s.Finish("music_menu", drive: 1.1f, peak: 0.5f);
     }
 
     static AudioClip Placement()
@@ -91,7 +99,7 @@ public static class GameMusic
             "r/1 D5/0.5 E5/0.5 G5/1 B5/1 | A5/1.5 G5/0.5 E5/1 C#5/1 | F#5/1 A5/1 C#6/1 A5/1 | B5/1.5 A5/0.5 F#5/1 D5/1 |" +
             "E5/1 G5/1 B5/1 G5/1 | D6/1.5 B5/0.5 G5/1 B5/1 | A5/1 D5/1 E5/1 A5/1 | C#6/2 E5/1 r/1");
         s.EchoLead(delayBeats: 0.75, feedback: 0.28f, wet: 0.35f);
-        return s.Finish("music_placement", drive: 1.2f);
+        return s.Finish("music_placement", drive: 1.2f, peak: 0.75f);
     }
 
     static AudioClip Battle()
@@ -119,13 +127,13 @@ public static class GameMusic
             if (bar % 8 == 0) s.Crash(bar * 4, 0.12f);
             if (fill) for (int q = 0; q < 4; q++) s.Tom(bar * 4 + 2 + q * 0.5, 57 - q * 3, 0.3f);
         }
-        s.Melody(0, Lead.Brass, 0.2f,
+        s.Melody(0, Lead.Brass, 0.26f,
             "A4/1.5 C5/0.5 E5/1 A5/1 | G5/0.5 F5/0.5 E5/1 C5/2 | E5/1.5 G5/0.5 C6/1 G5/1 | B5/1 A5/0.5 G5/0.5 D5/2 |" +
             "E5/1 A5/1 C6/1.5 B5/0.5 | A5/1.5 G5/0.5 F5/1 C5/1 | D5/1 G5/1 B5/1 D6/1 | E6/2 D6/0.5 B5/0.5 G#5/1 |" +
             "F5/1.5 E5/0.5 D5/1 A4/1 | C5/1 E5/1 A5/2 | A5/1 C6/1 A5/1 F5/1 | G5/1.5 F5/0.5 D5/1 B4/1 |" +
             "D5/0.5 E5/0.5 F5/1 A5/1 D6/1 | C6/1.5 B5/0.5 A5/1 E5/1 | B5/1 A5/1 E5/2 | G#5/1 B5/1 E6/1 r/1");
         s.EchoLead(delayBeats: 0.5, feedback: 0.22f, wet: 0.25f);
-        return s.Finish("music_battle", drive: 1.4f);
+        return s.Finish("music_battle", drive: 1.4f, peak: 0.8f);
     }
 
     // ---------------- instruments on a loop ----------------
@@ -138,7 +146,7 @@ public static class GameMusic
         const int Rate = Synth.SampleRate;
         readonly float[] _mix, _lead;
         readonly double _beat;
-        readonly float[] _scratch = new float[Rate * 8];
+        readonly Dictionary<(string, int, double, int), float[]> _sounds = new();
         int _noise = 1;
 
         public Score(float tempo, int bars)
@@ -152,14 +160,17 @@ public static class GameMusic
         float Seconds(double beats) => (float)(beats * _beat / Rate);
         int At(double beats) => (int)Math.Round(beats * _beat);
 
-        Span<float> Scratch(float seconds)
+        /// <summary>A note already rendered (a repeated pitch and length, a drum variant) is mixed again rather than made again;
+        /// false hands out a new buffer of <paramref name="seconds"/> to render it into.</summary>
+        bool Recall((string, int, double, int) key, float seconds, out float[] s)
         {
-            var s = _scratch.AsSpan(0, Math.Min(_scratch.Length, Synth.Samples(seconds)));
-            s.Clear();
-            return s;
+            if (_sounds.TryGetValue(key, out s)) return true;
+            s = new float[Synth.Samples(seconds)];
+            _sounds[key] = s;
+            return false;
         }
 
-        void Put(Span<float> s, float gain, double beat, bool lead = false) => Synth.MixInto(lead ? _lead : _mix, s, gain, At(beat), wrap: true);
+        void Put(float[] s, float gain, double beat, bool lead = false) => Synth.MixInto(lead ? _lead : _mix, s, gain, At(beat), wrap: true);
 
         static readonly Dictionary<char, int> Steps = new() { ['C'] = 0, ['D'] = 2, ['E'] = 4, ['F'] = 5, ['G'] = 7, ['A'] = 9, ['B'] = 11 };
 
@@ -184,13 +195,15 @@ public static class GameMusic
             for (int k = 0; k < notes.Length; k++)
             {
                 float f = Hz(notes[k]);
-                var s = Scratch(len + tail);
-                Synth.Osc(s, Wave.Saw, f * 0.997f, 0f, 0.5f, k * 0.31f);
-                Synth.Osc(s, Wave.Saw, f * 1.003f, 0f, 0.5f, k * 0.57f);
-                Synth.Osc(s, Wave.Sine, f * 0.5f, 0f, 0.3f);
-                Synth.LowPass(s, cutoff);
-                Synth.LowPass(s, cutoff * 1.4f);
-                Synth.Adsr(s, MathF.Min(0.6f, len * 0.4f), 0.5f, 0.8f, tail);
+                if (!Recall(("pad", notes[k], beats, k * 7 + (int)cutoff), len + tail, out var s))
+                {
+                    Synth.Osc(s, Wave.Saw, f * 0.997f, 0f, 0.5f, k * 0.31f);
+                    Synth.Osc(s, Wave.Saw, f * 1.003f, 0f, 0.5f, k * 0.57f);
+                    Synth.Osc(s, Wave.Sine, f * 0.5f, 0f, 0.3f);
+                    Synth.LowPass(s, cutoff);
+                    Synth.LowPass(s, cutoff * 1.4f);
+                    Synth.Adsr(s, MathF.Min(0.6f, len * 0.4f), 0.5f, 0.8f, tail);
+                }
                 Put(s, gain, beat);
             }
         }
@@ -201,60 +214,70 @@ public static class GameMusic
             for (int k = 0; k < notes.Length; k++)
             {
                 float f = Hz(notes[k]);
-                var s = Scratch(len + tail);
-                Synth.Osc(s, Wave.Saw, f * 0.996f, 0f, 0.4f, k * 0.23f, 5.2f, 0.06f);
-                Synth.Osc(s, Wave.Saw, f * 1.004f, 0f, 0.4f, k * 0.71f, 4.7f, 0.06f);
-                Synth.Osc(s, Wave.Square, f * 0.5f, 0f, 0.15f);
-                Synth.Resonant(s, FilterMode.LowPass, 2600f, 0.8f, 1400f);
-                Synth.Adsr(s, 0.02f, 0.25f, 0.65f, tail);
+                if (!Recall(("strings", notes[k], beats, k), len + tail, out var s))
+                {
+                    Synth.Osc(s, Wave.Saw, f * 0.996f, 0f, 0.4f, k * 0.23f, 5.2f, 0.06f);
+                    Synth.Osc(s, Wave.Saw, f * 1.004f, 0f, 0.4f, k * 0.71f, 4.7f, 0.06f);
+                    Synth.Osc(s, Wave.Square, f * 0.5f, 0f, 0.15f);
+                    Synth.Resonant(s, FilterMode.LowPass, 2600f, 0.8f, 1400f);
+                    Synth.Adsr(s, 0.02f, 0.25f, 0.65f, tail);
+                }
                 Put(s, gain, beat);
             }
         }
 
         public void Piano(double beat, double beats, int note, float gain)
         {
-            float f = Hz(note), len = Seconds(beats) + 0.6f;
-            var s = Scratch(len);
-            Synth.Fm(s, f, 1f, 1.4f, 0.55f, indexEnd: 0.15f);
-            Synth.Osc(s, Wave.Sine, f, 0f, 0.45f);
-            Synth.Fm(s, f * 2f, 7f, 0.6f, 0.06f, indexEnd: 0f);
-            Synth.Decay(s, 1.8f, 0.004f);
-            Synth.LowPass(s, 3500f);
-            Synth.FadeEdges(s, 0.002f, 0.25f);
+            float f = Hz(note), len = MathF.Min(Seconds(beats) + 0.6f, 1.4f);
+            if (!Recall(("piano", note, beats, 0), len, out var s))
+            {
+                Synth.Fm(s, f, 1f, 1.4f, 0.55f, indexEnd: 0.15f);
+                Synth.Osc(s, Wave.Sine, f, 0f, 0.45f);
+                Synth.Fm(s, f * 2f, 7f, 0.6f, 0.06f, indexEnd: 0f);
+                Synth.Decay(s, 1.5f, 0.004f);
+                Synth.LowPass(s, 3500f);
+                Synth.FadeEdges(s, 0.002f, 0.25f);
+            }
             Put(s, gain, beat);
         }
 
         public void Marimba(double beat, int note, float gain)
         {
             float f = Hz(note);
-            var s = Scratch(0.7f);
-            Synth.Osc(s, Wave.Sine, f, 0f, 1f);
-            var over = new float[s.Length];
-            Synth.Osc(over, Wave.Sine, f * 4f, 0f, 0.3f);
-            Synth.Decay(over, 0.12f, 0.001f);
-            Synth.Decay(s, 0.6f, 0.002f);
-            Synth.MixInto(s, over);
-            Synth.FadeEdges(s, 0.001f, 0.1f);
+            if (!Recall(("marimba", note, 0, 0), 0.7f, out var s))
+            {
+                Synth.Osc(s, Wave.Sine, f, 0f, 1f);
+                var over = new float[s.Length];
+                Synth.Osc(over, Wave.Sine, f * 4f, 0f, 0.3f);
+                Synth.Decay(over, 0.12f, 0.001f);
+                Synth.Decay(s, 0.6f, 0.002f);
+                Synth.MixInto(s, over);
+                Synth.FadeEdges(s, 0.001f, 0.1f);
+            }
             Put(s, gain, beat);
         }
 
         public void Bass(double beat, double beats, int note, float gain, bool soft = false)
         {
             float f = Hz(note), len = Seconds(beats) * 0.95f;
-            var s = Scratch(len);
-            Synth.Osc(s, Wave.Sine, f, 0f, 0.8f);
-            if (!soft) Synth.Osc(s, Wave.Saw, f, 0f, 0.4f);
-            Synth.LowPass(s, soft ? 300f : 700f, soft ? 0f : 350f);
-            Synth.Adsr(s, soft ? 0.03f : 0.005f, 0.12f, 0.7f, MathF.Min(len * 0.4f, soft ? 0.3f : 0.06f));
+            if (!Recall(("bass", note, beats, soft ? 1 : 0), len, out var s))
+            {
+                Synth.Osc(s, Wave.Sine, f, 0f, 0.8f);
+                if (!soft) Synth.Osc(s, Wave.Saw, f, 0f, 0.4f);
+                Synth.LowPass(s, soft ? 300f : 700f, soft ? 0f : 350f);
+                Synth.Adsr(s, soft ? 0.03f : 0.005f, 0.12f, 0.7f, MathF.Min(len * 0.4f, soft ? 0.3f : 0.06f));
+            }
             Put(s, gain, beat);
         }
 
         public void Shaker(double beat, float gain)
         {
-            var s = Scratch(0.09f);
-            Synth.Noise(s, NoiseColor.White, 1f, _noise++);
-            Synth.Resonant(s, FilterMode.BandPass, 7000f, 0.9f);
-            Synth.Adsr(s, 0.015f, 0.03f, 0.3f, 0.04f);
+            if (!Recall(("shaker", 0, 0, _noise++ & 3), 0.09f, out var s))
+            {
+                Synth.Noise(s, NoiseColor.White, 1f, _noise++);
+                Synth.Resonant(s, FilterMode.BandPass, 7000f, 0.9f);
+                Synth.Adsr(s, 0.015f, 0.03f, 0.3f, 0.04f);
+            }
             Put(s, gain, beat);
         }
 
@@ -272,55 +295,65 @@ public static class GameMusic
 
         void Kick(double beat, float gain, bool soft)
         {
-            var s = Scratch(0.35f);
-            Synth.Osc(s, Wave.Sine, soft ? 110f : 140f, 44f);
-            Synth.Decay(s, soft ? 0.22f : 0.3f, 0.0015f);
-            if (!soft) Synth.Distort(s, 1.4f);
-            Synth.FadeEdges(s, 0.0005f, 0.02f);
+            if (!Recall(("kick", 0, 0, soft ? 1 : 0), 0.35f, out var s))
+            {
+                Synth.Osc(s, Wave.Sine, soft ? 110f : 140f, 44f);
+                Synth.Decay(s, soft ? 0.22f : 0.3f, 0.0015f);
+                if (!soft) Synth.Distort(s, 1.4f);
+                Synth.FadeEdges(s, 0.0005f, 0.02f);
+            }
             Put(s, gain, beat);
         }
 
         void Snare(double beat, float gain, bool brushed)
         {
-            var s = Scratch(0.25f);
-            Synth.Noise(s, brushed ? NoiseColor.Pink : NoiseColor.White, 0.8f, _noise++);
-            Synth.Resonant(s, FilterMode.BandPass, brushed ? 3000f : 1900f, 0.7f);
-            if (!brushed) Synth.Osc(s, Wave.Triangle, 200f, 165f, 0.45f);
-            Synth.Decay(s, brushed ? 0.12f : 0.18f, brushed ? 0.004f : 0.001f);
-            Synth.FadeEdges(s, 0.0005f, 0.02f);
+            if (!Recall(("snare", 0, 0, (brushed ? 4 : 0) + (_noise++ & 3)), 0.25f, out var s))
+            {
+                Synth.Noise(s, brushed ? NoiseColor.Pink : NoiseColor.White, 0.8f, _noise++);
+                Synth.Resonant(s, FilterMode.BandPass, brushed ? 3000f : 1900f, 0.7f);
+                if (!brushed) Synth.Osc(s, Wave.Triangle, 200f, 165f, 0.45f);
+                Synth.Decay(s, brushed ? 0.12f : 0.18f, brushed ? 0.004f : 0.001f);
+                Synth.FadeEdges(s, 0.0005f, 0.02f);
+            }
             Put(s, gain, beat);
         }
 
         void Hat(double beat, float gain)
         {
-            var s = Scratch(0.06f);
-            Synth.Noise(s, NoiseColor.White, 1f, _noise++);
-            Synth.HighPass(s, 7000f);
-            Synth.Decay(s, 0.04f, 0.0005f);
-            Synth.FadeEdges(s, 0.0005f, 0.01f);
+            if (!Recall(("hat", 0, 0, _noise++ & 3), 0.06f, out var s))
+            {
+                Synth.Noise(s, NoiseColor.White, 1f, _noise++);
+                Synth.HighPass(s, 7000f);
+                Synth.Decay(s, 0.04f, 0.0005f);
+                Synth.FadeEdges(s, 0.0005f, 0.01f);
+            }
             Put(s, gain, beat);
         }
 
         public void Crash(double beat, float gain)
         {
-            var s = Scratch(1.6f);
-            Synth.Noise(s, NoiseColor.White, 1f, _noise++);
-            Synth.HighPass(s, 4500f);
-            Synth.Resonant(s, FilterMode.BandPass, 6500f, 0.6f);
-            Synth.Decay(s, 1.5f, 0.002f);
-            Synth.FadeEdges(s, 0.001f, 0.2f);
+            if (!Recall(("crash", 0, 0, 0), 1.6f, out var s))
+            {
+                Synth.Noise(s, NoiseColor.White, 1f, _noise++);
+                Synth.HighPass(s, 4500f);
+                Synth.Resonant(s, FilterMode.BandPass, 6500f, 0.6f);
+                Synth.Decay(s, 1.5f, 0.002f);
+                Synth.FadeEdges(s, 0.001f, 0.2f);
+            }
             Put(s, gain, beat);
         }
 
         public void Tom(double beat, int note, float gain)
         {
             float f = Hz(note);
-            var s = Scratch(0.45f);
-            Synth.Osc(s, Wave.Sine, f, f * 0.7f, 1f);
-            Synth.Noise(s, NoiseColor.Brown, 0.3f, _noise++);
-            Synth.Decay(s, 0.35f, 0.002f);
-            Synth.Distort(s, 1.2f);
-            Synth.FadeEdges(s, 0.0005f, 0.05f);
+            if (!Recall(("tom", note, 0, 0), 0.45f, out var s))
+            {
+                Synth.Osc(s, Wave.Sine, f, f * 0.7f, 1f);
+                Synth.Noise(s, NoiseColor.Brown, 0.3f, _noise++);
+                Synth.Decay(s, 0.35f, 0.002f);
+                Synth.Distort(s, 1.2f);
+                Synth.FadeEdges(s, 0.0005f, 0.05f);
+            }
             Put(s, gain, beat);
         }
 
@@ -346,36 +379,42 @@ public static class GameMusic
             {
                 case Lead.Flute:
                 {
-                    var s = Scratch(len + 0.3f);
-                    Synth.Osc(s, Wave.Sine, f, 0f, 0.8f, 0f, 4.8f, 0.08f);
-                    Synth.Osc(s, Wave.Triangle, f, 0f, 0.25f, 0f, 4.8f, 0.08f);
-                    Synth.Osc(s, Wave.Sine, f * 2f, 0f, 0.08f);
-                    var breath = new float[s.Length];
-                    Synth.Noise(breath, NoiseColor.Pink, 0.05f, _noise++);
-                    Synth.Resonant(breath, FilterMode.BandPass, f * 2f, 2f);
-                    Synth.MixInto(s, breath);
-                    Synth.Adsr(s, 0.06f, 0.2f, 0.75f, 0.3f);
+                    if (!Recall(("flute", note, beats, 0), len + 0.3f, out var s))
+                    {
+                        Synth.Osc(s, Wave.Sine, f, 0f, 0.8f, 0f, 4.8f, 0.08f);
+                        Synth.Osc(s, Wave.Triangle, f, 0f, 0.25f, 0f, 4.8f, 0.08f);
+                        Synth.Osc(s, Wave.Sine, f * 2f, 0f, 0.08f);
+                        var breath = new float[s.Length];
+                        Synth.Noise(breath, NoiseColor.Pink, 0.05f, _noise++);
+                        Synth.Resonant(breath, FilterMode.BandPass, f * 2f, 2f);
+                        Synth.MixInto(s, breath);
+                        Synth.Adsr(s, 0.06f, 0.2f, 0.75f, 0.3f);
+                    }
                     Put(s, gain, beat, lead: true);
                     break;
                 }
                 case Lead.Bell:
                 {
-                    var s = Scratch(MathF.Max(len, 0.4f) + 0.8f);
-                    Synth.Fm(s, f, 3.5f, 1.2f, 0.5f, indexEnd: 0.05f);
-                    Synth.Osc(s, Wave.Sine, f, 0f, 0.6f);
-                    Synth.Decay(s, 1.2f, 0.002f);
-                    Synth.FadeEdges(s, 0.001f, 0.2f);
+                    if (!Recall(("bell", note, beats, 0), MathF.Max(len, 0.4f) + 0.8f, out var s))
+                    {
+                        Synth.Fm(s, f, 3.5f, 1.2f, 0.5f, indexEnd: 0.05f);
+                        Synth.Osc(s, Wave.Sine, f, 0f, 0.6f);
+                        Synth.Decay(s, 1.2f, 0.002f);
+                        Synth.FadeEdges(s, 0.001f, 0.2f);
+                    }
                     Put(s, gain, beat, lead: true);
                     break;
                 }
                 default:
                 {
-                    var s = Scratch(len + 0.15f);
-                    Synth.Osc(s, Wave.Saw, f, 0f, 0.5f, 0f, 5.5f, 0.1f);
-                    Synth.Osc(s, Wave.Saw, f * 1.005f, 0f, 0.4f, 0.3f, 5.5f, 0.1f);
-                    Synth.Osc(s, Wave.Square, f * 0.5f, 0f, 0.2f);
-                    Synth.Resonant(s, FilterMode.LowPass, 900f + 4f * f, 1.1f, 600f + 2f * f);
-                    Synth.Adsr(s, 0.03f, 0.15f, 0.75f, 0.15f);
+                    if (!Recall(("brass", note, beats, 0), len + 0.15f, out var s))
+                    {
+                        Synth.Osc(s, Wave.Saw, f, 0f, 0.5f, 0f, 5.5f, 0.1f);
+                        Synth.Osc(s, Wave.Saw, f * 1.005f, 0f, 0.4f, 0.3f, 5.5f, 0.1f);
+                        Synth.Osc(s, Wave.Square, f * 0.5f, 0f, 0.2f);
+                        Synth.Resonant(s, FilterMode.LowPass, 900f + 4f * f, 1.1f, 600f + 2f * f);
+                        Synth.Adsr(s, 0.03f, 0.15f, 0.75f, 0.15f);
+                    }
                     Put(s, gain, beat, lead: true);
                     break;
                 }
@@ -404,11 +443,11 @@ public static class GameMusic
         }
 
         /// <summary>A soft saturation glues the mix and tames drum peaks; it works sample by sample, so the seam stays whole.</summary>
-        public AudioClip Finish(string name, float drive)
+        public AudioClip Finish(string name, float drive, float peak)
         {
             Synth.Normalize(_mix, 1f);
             Synth.Distort(_mix, drive);
-            Synth.Normalize(_mix, 0.8f);
+            Synth.Normalize(_mix, peak);
             return Synth.ToClip(name, _mix);
         }
     }
