@@ -75,22 +75,22 @@ public class OptionPanel : Behaviour
         var dim = root.gameObject.AddComponent<Image>();
         dim.color = new Color(0f, 0f, 0f, 0.55f);
 
-        const float rowHeight = 84f;
-        var box = UIStyle.Panel("Box", root.transform, Anchors.Center, Vector2.Zero, new(760f, 900f));
+        const float rowHeight = 80f;
+        var box = UIStyle.Panel("Box", root.transform, Anchors.Center, Vector2.Zero, new(720f, 860f));
         var title = UIStyle.Label("TopText", box.transform, "Options", 56f, Color.white, TextAnchor.MiddleCenter);
         title.uiRect.StretchHorizontally(0f, 100f, 16f);
         title.shadow = true;
 
         var close = UIStyle.Button("CloseBtn", box.transform, "X", Anchors.TopRight, new(-20f, 24f), new(72f, 72f), UIStyle.PanelLight, Color.white);
 
-        var switches = UIRect.Create("Switches", box.transform).StretchHorizontally(0f, rowHeight * Setting.Rows.Length, 130f);
+        var switches = UIRect.Create("Switches", box.transform).StretchHorizontally(0f, rowHeight * Setting.Rows.Length, 120f, 24f);
         var setting = Setting.Create(switches.transform, rowHeight);
 
-        float y = 130f + rowHeight * Setting.Rows.Length + 24f;
-        var tutorial = UIStyle.Button("TutorialBtn", box.transform, "How to play", Anchors.Top, new(-180f, y), new(320f, 76f), UIStyle.PanelLight, Color.white);
-        var gdpr = UIStyle.Button("GdprBtn", box.transform, "Privacy", Anchors.Top, new(180f, y), new(320f, 76f), UIStyle.PanelLight, Color.white);
-        var back = UIStyle.Button("BackBtn", box.transform, "Home", Anchors.Bottom, new(-180f, -32f), new(320f, 96f), UIStyle.PanelLight, Color.white);
-        var resume = UIStyle.Button("ResumeBtn", box.transform, "Resume", Anchors.Bottom, new(180f, -32f), new(320f, 96f));
+        float y = 120f + rowHeight * Setting.Rows.Length + 28f;
+        var tutorial = UIStyle.Button("TutorialBtn", box.transform, "How to play", Anchors.Top, new(-165f, y), new(300f, 76f), UIStyle.PanelLight, Color.white);
+        var gdpr = UIStyle.Button("GdprBtn", box.transform, "Privacy", Anchors.Top, new(165f, y), new(300f, 76f), UIStyle.PanelLight, Color.white);
+        var back = UIStyle.Button("BackBtn", box.transform, "Home", Anchors.Bottom, new(-165f, -32f), new(300f, 96f), UIStyle.PanelLight, Color.white);
+        var resume = UIStyle.Button("ResumeBtn", box.transform, "Resume", Anchors.Bottom, new(165f, -32f), new(300f, 96f));
 
         root.gameObject.SetActive(false);
         var panel = root.gameObject.AddComponent<OptionPanel>();

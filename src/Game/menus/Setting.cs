@@ -214,7 +214,7 @@ public class Setting : Behaviour
     /// with every reference set).</summary>
     public static Setting Create(Transform parent, float rowHeight = 84f)
     {
-        var rect = UIRect.Create("Setting", parent);
+        var rect = UIRect.Create("Setting", parent).Stretch();
         var go = rect.gameObject;
         go.SetActive(false);
         var s = go.AddComponent<Setting>();

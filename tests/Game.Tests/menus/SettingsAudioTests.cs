@@ -102,6 +102,23 @@ public class SettingsAudioTests : GameTest
     }
 
     [Fact]
+    public void TheTutorialHoldsTheMusicWhereItIsAndLetsItGoOn()
+    {
+        GameMusic.Track(0);
+        var (audio, _, _) = Build();
+        Host.RunFor(0.5f);
+        Assert.True(audio.bgm.isPlaying);
+        AudioManager.PauseAll();
+        float held = AudioManager.CurrentTimeBGM();
+        Host.RunFor(1f);
+        Assert.Equal(held, AudioManager.CurrentTimeBGM());
+        AudioManager.ResumeAll();
+        Host.RunFor(1f);
+        Assert.True(audio.bgm.isPlaying);
+        Assert.InRange(AudioManager.CurrentTimeBGM(), held + 0.9f, held + 1.1f);
+    }
+
+    [Fact]
     public void InterfaceSoundsPlayOnlyWithSoundEffectsOnAndGoOnWhilePaused()
     {
         var (audio, panel, _) = Build();
