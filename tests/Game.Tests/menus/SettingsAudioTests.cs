@@ -227,6 +227,27 @@ public class SettingsAudioTests : GameTest
     }
 
     [Fact]
+    public void TheGridSwitchShowsAndHidesThePlacementLineOfTheMap()
+    {
+        new GameObject("ResourcesManager").AddComponent<ResourcesManager>();
+        var ui = new GameObject("UIController").AddComponent<UIController>();
+        ui.LoadMap(0);
+        var (_, panel, _) = Build();
+        Host.Step(1);
+        var line = MapController.instance.line;
+        Assert.True(line.activeSelf);
+        UIController.MenuState = MenuState.Sandbox;
+        panel.Show();
+        Host.Step(1);
+        Assert.True(UIAutomation.Click(Host, "ShowGridSwitch"));
+        Assert.False(line.activeSelf);
+        Assert.False(Game.showGrid);
+        Assert.True(UIAutomation.Click(Host, "ShowGridSwitch"));
+        Assert.True(line.activeSelf);
+        Assert.True(Game.showGrid);
+    }
+
+    [Fact]
     public void OpeningThePanelBringsTheSwitchesBackToTheStore()
     {
         var (audio, panel, _) = Build();
