@@ -4,7 +4,7 @@ namespace Brawlfield.Game;
 
 /// <summary>The game's three music tracks, written out note by note and synthesised once per run: 0 the main menu (slow,
 /// soft piano and flute over a pad), 1 the mode screens and placement (light marimba, bass and brushed drums), 2 the battle
-/// (driving bass, brass lead and full drums). Each track is a whole number of bars and every note that rings past the end
+/// (driving bass, brass lead and full drums, with a lighter middle stretch). Each track is a whole number of bars and every note that rings past the end
 /// is folded onto the start, so the loop has no seam.</summary>
 public static class GameMusic
 {
@@ -104,16 +104,28 @@ public static class GameMusic
 
     static AudioClip Battle()
     {
-        var s = new Score(tempo: 132f, bars: 16);
         string[] chords =
         [
             "A2 A3 C4 E4", "F2 F3 A3 C4", "C3 G3 C4 E4", "G2 G3 B3 D4", "A2 A3 C4 E4", "F2 F3 A3 C4", "G2 G3 B3 D4", "E2 E3 G#3 B3",
             "D3 F3 A3 D4", "A2 A3 C4 E4", "F2 F3 A3 C4", "G2 G3 B3 D4", "D3 F3 A3 D4", "A2 A3 C4 E4", "E2 E3 A3 B3", "E2 E3 G#3 B3",
+            // A lighter stretch that breathes before the theme comes round again.
+            "F2 F3 A3 C4", "G2 G3 B3 D4", "A2 A3 C4 E4", "A2 A3 C4 E4", "F2 F3 A3 C4", "G2 G3 B3 D4", "E2 E3 A3 B3", "E2 E3 G#3 B3",
         ];
+        var s = new Score(tempo: 132f, bars: chords.Length);
         for (int bar = 0; bar < chords.Length; bar++)
         {
             var c = Score.Notes(chords[bar]);
             int root = c[0] - 12;
+            bool breakdown = bar >= 16, build = bar >= 22;
+            if (breakdown && !build)
+            {
+                s.Bass(bar * 4, 2, root, 0.34f);
+                s.Bass(bar * 4 + 2, 2, root + (bar % 2 == 0 ? 7 : 12), 0.26f);
+                s.Strings(bar * 4, 4, c[1..], 0.05f);
+                s.Drums(bar * 4, kick: "x.......x.......", snare: "............o...", hat: "..x...x...x...x.", gain: 0.7f, brushed: false);
+                if (bar == 16) s.Crash(bar * 4, 0.12f);
+                continue;
+            }
             // Driving eighths with an octave jump on the last of each half bar.
             for (int e = 0; e < 8; e++) s.Bass(bar * 4 + e * 0.5, 0.45, root + (e % 4 == 3 ? 12 : 0), e % 4 == 0 ? 0.36f : 0.28f);
             // Strings: a sustained chord, re-struck on the and of two.
@@ -122,7 +134,7 @@ public static class GameMusic
             bool fill = bar % 8 == 7;
             s.Drums(bar * 4,
                 kick: fill ? "x.....x.x.x.x..." : "x.....x.x.......",
-                snare: fill ? "....x.......xxxx" : "....x.......x...",
+                snare: build ? (fill ? "x.x.x.x.xxxxxx.." : "x...x...x...x...") : fill ? "....x.......xxxx" : "....x.......x...",
                 hat: "x.x.x.x.x.x.x.x.", gain: 0.8f, brushed: false);
             if (bar % 8 == 0) s.Crash(bar * 4, 0.12f);
             if (fill) for (int q = 0; q < 4; q++) s.Tom(bar * 4 + 2 + q * 0.5, 57 - q * 3, 0.3f);
@@ -131,7 +143,9 @@ public static class GameMusic
             "A4/1.5 C5/0.5 E5/1 A5/1 | G5/0.5 F5/0.5 E5/1 C5/2 | E5/1.5 G5/0.5 C6/1 G5/1 | B5/1 A5/0.5 G5/0.5 D5/2 |" +
             "E5/1 A5/1 C6/1.5 B5/0.5 | A5/1.5 G5/0.5 F5/1 C5/1 | D5/1 G5/1 B5/1 D6/1 | E6/2 D6/0.5 B5/0.5 G#5/1 |" +
             "F5/1.5 E5/0.5 D5/1 A4/1 | C5/1 E5/1 A5/2 | A5/1 C6/1 A5/1 F5/1 | G5/1.5 F5/0.5 D5/1 B4/1 |" +
-            "D5/0.5 E5/0.5 F5/1 A5/1 D6/1 | C6/1.5 B5/0.5 A5/1 E5/1 | B5/1 A5/1 E5/2 | G#5/1 B5/1 E6/1 r/1");
+            "D5/0.5 E5/0.5 F5/1 A5/1 D6/1 | C6/1.5 B5/0.5 A5/1 E5/1 | B5/1 A5/1 E5/2 | G#5/1 B5/1 E6/1 r/1 |" +
+            "A5/2 C6/2 | B5/2 D6/1 B5/1 | C6/3 B5/0.5 A5/0.5 | E5/4 |" +
+            "F5/1 A5/1 C6/2 | D6/1 C6/0.5 B5/0.5 G5/2 | A5/2 B5/2 | G#5/2 B5/1 E5/1");
         s.EchoLead(delayBeats: 0.5, feedback: 0.22f, wet: 0.25f);
         return s.Finish("music_battle", drive: 1.4f, peak: 0.8f);
     }

@@ -274,9 +274,11 @@ public class SettingsAudioTests : GameTest
     {
         var data = GameMusic.Track(id).Data;
         Assert.True(AudioTest.Rms(data) > 0.05f, "the track is nearly silent");
-        // The step from the last sample to the first is no bigger than the music's ordinary steps.
-        Assert.True(MathF.Abs(data[0] - data[^1]) < 0.01f, $"wrap jumps {data[0] - data[^1]}");
-        Assert.True(MathF.Abs(data[^1] - data[^2]) < 0.03f && MathF.Abs(data[1] - data[0]) < 0.03f);
+        // Across the seam the wave carries on its course: the first sample is where the last two point to.
+        float expected = data[^1] + (data[^1] - data[^2]);
+        Assert.True(MathF.Abs(data[0] - expected) < 0.01f, $"the loop jumps by {data[0] - expected} at its seam");
+        expected = data[0] - (data[1] - data[0]);
+        Assert.True(MathF.Abs(data[^1] - expected) < 0.01f, $"the loop jumps by {data[^1] - expected} at its seam");
     }
 
     [Theory]
