@@ -53,7 +53,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             throw new ArgumentOutOfRangeException(nameof(width), $"A rendered texture must be 1..4096 pixels each way, not {width}×{height}");
         var rt = Rl.LoadRenderTexture(width, height);
         Rl.BeginTextureMode(rt);
-        if (frame.Has3D) _scene.Draw(frame, width, height);
+        if (frame.Has3D) _scene.Draw(frame, width, height, rt.Id);
         else Rl.ClearBackground(ToRl(frame.ClearColor));
         Rl.EndTextureMode();
         Rl.SetTextureFilter(rt.Texture, Raylib_cs.TextureFilter.Bilinear);
