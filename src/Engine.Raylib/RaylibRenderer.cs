@@ -14,6 +14,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     readonly RaylibWindow _window;
     readonly RaylibScene _scene;
     readonly RaylibFonts _fonts;
+    readonly RaylibGrading _grading = new();
     readonly Dictionary<int, (Texture2D texture, bool flipped, uint framebuffer)> _textures = new();
     readonly List<RectF> _clips = new();
     int _nextTexture = 1;
@@ -33,7 +34,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         Rl.BeginDrawing();
         int w = Rl.GetRenderWidth(), h = Rl.GetRenderHeight();
-        if (frame.Has3D) _scene.Draw(frame, w, h);
+        if (frame.Has3D && frame.Grading.Enabled && _grading.Begin(w, h))
+        {
+            _scene.Draw(frame, w, h, _grading.Framebuffer);
+            _grading.End(frame.Grading, w, h);
+        }
+        else if (frame.Has3D) _scene.Draw(frame, w, h);
         else Rl.ClearBackground(ToRl(frame.ClearColor));
         DrawInterface(frame.UI);
         if (frame.ScreenshotPath != null) SaveScreenshot(frame.ScreenshotPath);
@@ -47,7 +53,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             throw new ArgumentOutOfRangeException(nameof(width), $"A rendered texture must be 1..4096 pixels each way, not {width}×{height}");
         var rt = Rl.LoadRenderTexture(width, height);
         Rl.BeginTextureMode(rt);
-        if (frame.Has3D) _scene.Draw(frame, width, height);
+        if (frame.Has3D) _scene.Draw(frame, width, height, rt.Id);
         else Rl.ClearBackground(ToRl(frame.ClearColor));
         Rl.EndTextureMode();
         Rl.SetTextureFilter(rt.Texture, Raylib_cs.TextureFilter.Bilinear);
@@ -230,6 +236,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
         _textures.Clear();
         _fonts.Dispose();
+        _grading.Dispose();
         _scene.Dispose();
     }
 }

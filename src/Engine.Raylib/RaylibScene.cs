@@ -90,8 +90,9 @@ internal sealed unsafe class RaylibScene : IDisposable
     /// <summary>GL clip space keeps depth in -1..1; the engine's projections give 0..1.</summary>
     static readonly Matrix4x4 DepthToGl = new(1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 2, 0, 0, 0, -1, 1);
 
-    /// <summary>Paints the scene into the bound framebuffer of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
-    public void Draw(RenderFrame frame, int width, int height)
+    /// <summary>Paints the scene into the bound framebuffer of <paramref name="width"/> × <paramref name="height"/> pixels;
+    /// <paramref name="targetFramebuffer"/> names it when it is not the window's, so the shadow pass can hand it back.</summary>
+    public void Draw(RenderFrame frame, int width, int height, uint targetFramebuffer = 0)
     {
         _frameNo++;
         DrawCalls = 0;
@@ -103,7 +104,11 @@ internal sealed unsafe class RaylibScene : IDisposable
         uint ibo = _instanceBuffers[_bufferIndex];
 
         bool shadows = frame.Light.Enabled && frame.Light.Shadows && EnsureShadowMap();
-        if (shadows && instances > 0) DrawShadowMap(frame, ibo, width, height);
+        if (shadows && instances > 0)
+        {
+            DrawShadowMap(frame, ibo, width, height);
+            if (targetFramebuffer != 0) Rlgl.EnableFramebuffer(targetFramebuffer);
+        }
 
         if (frame.View.UseSky) DrawSky(frame, width, height);
 

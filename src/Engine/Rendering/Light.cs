@@ -42,6 +42,9 @@ public static class RenderSettings
     /// <summary>Painted in the sky: the sun's disc opposite the main light (degrees across, 0 = none), stars and clouds (0..1).</summary>
     public static float sunDisc, stars, clouds;
     public static Color cloudColor;
+    /// <summary>The full-screen colour grading of the 3D picture (a player setting); <see cref="grade"/> holds its look.</summary>
+    public static bool colorGrading;
+    public static ColorGrade grade;
 
     static RenderSettings() => Reset();
 
@@ -60,5 +63,24 @@ public static class RenderSettings
         stars = 0f;
         clouds = 0f;
         cloudColor = Color.white;
+        colorGrading = false;
+        grade = ColorGrade.Default;
     }
+}
+
+/// <summary>A colour grade applied to the finished 3D picture before the interface is drawn over it.</summary>
+public struct ColorGrade
+{
+    public bool Enabled;
+    /// <summary>1 leaves the picture as it is; above 1 spreads tones away from mid grey.</summary>
+    public float Contrast;
+    /// <summary>1 leaves colours as they are; 0 is grey.</summary>
+    public float Saturation;
+    /// <summary>Above 0 warms (more red, less blue), below 0 cools; about ±0.1 is already strong.</summary>
+    public float Warmth;
+    /// <summary>How much the corners darken, 0..1.</summary>
+    public float Vignette;
+
+    /// <summary>A gentle, slightly warm look with a little more punch than the plain picture.</summary>
+    public static ColorGrade Default => new() { Enabled = true, Contrast = 1.08f, Saturation = 1.15f, Warmth = 0.035f, Vignette = 0.22f };
 }

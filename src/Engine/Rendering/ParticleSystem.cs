@@ -53,7 +53,7 @@ public sealed class ParticleSystem : Component, ISlotted
 
     [NoClone] Particle[] _particles;
     [NoClone] int _count;
-    [NoClone] bool _playing, _everPlayed, _burstPending;
+    [NoClone] bool _playing, _everPlayed, _burstPending, _paused;
     [NoClone] float _cycleTime, _emitDebt;
     [NoClone] int _slot;
     int ISlotted.Slot { get => _slot; set => _slot = value; }
@@ -63,6 +63,8 @@ public sealed class ParticleSystem : Component, ISlotted
     /// <summary>Emitting or still showing particles.</summary>
     public bool isAlive => _playing || _count > 0;
     public int particleCount => _count;
+    /// <summary>Frozen by <see cref="Pause"/>: nothing is emitted and live particles hold still until the next <see cref="Play"/>.</summary>
+    public bool isPaused => _paused;
 
     protected internal override void Awake()
     {
@@ -75,6 +77,7 @@ public sealed class ParticleSystem : Component, ISlotted
     /// <summary>Starts a new cycle; its burst comes out on the next update, from wherever the emitter is by then.</summary>
     public void Play()
     {
+        _paused = false;
         _playing = true;
         _everPlayed = true;
         _burstPending = true;
@@ -90,6 +93,9 @@ public sealed class ParticleSystem : Component, ISlotted
     }
 
     public void Clear() => _count = 0;
+
+    /// <summary>Freezes emission and every live particle where it is, still drawn.</summary>
+    public void Pause() => _paused = true;
 
     /// <summary>Emits <paramref name="count"/> particles now, playing or not.</summary>
     public void Emit(int count)
@@ -138,7 +144,7 @@ public sealed class ParticleSystem : Component, ISlotted
     /// <summary>Advances emission and particles by <paramref name="dt"/> seconds.</summary>
     public void Simulate(float dt)
     {
-        if (dt <= 0f) return;
+        if (dt <= 0f || _paused) return;
         if (_playing)
         {
             if (_burstPending) { _burstPending = false; Emit(burstCount); }

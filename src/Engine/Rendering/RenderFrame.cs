@@ -18,6 +18,8 @@ public sealed class RenderFrame
     public RenderView View;
     public RenderEnvironment Environment;
     public RenderLight Light;
+    /// <summary>The grade of the finished 3D picture; not enabled means it is shown as drawn.</summary>
+    public ColorGrade Grading;
     /// <summary>This frame's non-empty batches, in first-use order. Instances of one mesh and look share one batch.</summary>
     public readonly List<RenderBatch> Batches = new();
 

@@ -158,6 +158,7 @@ public sealed class RenderSystem : EngineSystem
             SunDisc = MathF.Max(0f, RenderSettings.sunDisc), Stars = Mathf.Clamp01(RenderSettings.stars),
             Clouds = Mathf.Clamp01(RenderSettings.clouds), CloudColor = RenderSettings.cloudColor,
         };
+        frame.Grading = RenderSettings.colorGrading ? RenderSettings.grade with { Enabled = true } : default;
     }
 
     static void FillLight(RenderFrame frame, in CameraProjection p, Light light)

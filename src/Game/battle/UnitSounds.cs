@@ -5,8 +5,8 @@ namespace Brawlfield.Game;
 /// <summary>Small synthesised banks for the fighting sounds, played only while <see cref="sfxOn"/> is set.</summary>
 public static class UnitSounds
 {
-    /// <summary>The sound-effects switch; the options screen owns it once it exists.</summary>
-    public static bool sfxOn = true;
+    /// <summary>The sound-effects switch, <see cref="Game.sfx"/>.</summary>
+    public static bool sfxOn { get => Game.sfx; set => Game.sfx = value; }
 
     static AudioClip[] hurt, death, swing;
 

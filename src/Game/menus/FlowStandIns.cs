@@ -7,13 +7,6 @@ namespace Brawlfield.Game;
 
 public static class FlowStandInExtensions
 {
-    extension(AudioManager)
-    {
-        public static void PlayBGM(int id, bool looping) => AudioManager.PlayBGM(id, 0f, looping);
-        public static void PauseAll() { }
-        public static void ResumeAll() { }
-    }
-
     extension(LevelManagers)
     {
         public static void LoadLevelUnlocked() { }

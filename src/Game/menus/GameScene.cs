@@ -59,6 +59,7 @@ public sealed class GameScene
     {
         if (ResourcesManager.instance == null) new GameObject("ResourcesManager").AddComponent<ResourcesManager>();
         UI = new GameObject("UIController").AddComponent<UIController>();
+        if (AudioManager.instance == null) AudioManager.Create();
 
         var sun = new GameObject("Sun");
         sun.transform.eulerAngles = new Vector3(50f, -30f, 0f);
@@ -134,6 +135,8 @@ public sealed class GameScene
         OptionPanel.Panel = optionPanel;
         QuitPanel = MainMenu.CreateQuitPanel(panels);
         Tutorial = Tutorial.Create(panels, content.Tutorials);
+        var options = optionPanel.GetComponent<global::Brawlfield.Game.OptionPanel>();
+        if (options && options.tutorialBtn) options.tutorialBtn.onClick.AddListener(() => Tutorial.PlayTutorial());
         MainMenu.CreateRatePrompt(panels, UI);
         Loading = LoadingInGame.Create(panels, content.TipList);
         UI.loadingPanel = Loading.gameObject;

@@ -20,7 +20,7 @@ public class TorvikBridge : Behaviour
     public ConsentDialog gdpr;
 
     /// <summary>Whether the consent platform asks for an entry point to the player's privacy options.</summary>
-    public static bool PORS { get; private set; }
+    public static bool PORS { get; internal set; }
 
     /// <summary>What opens addresses. Unset, a windowed run uses the desktop's opener and a headless one opens nothing.</summary>
     public static IUrlOpener Opener;

@@ -67,6 +67,28 @@ public class EffectsTests : EngineTest
     }
 
     [Fact]
+    public void PausedParticlesHoldStillAndPlayLetsThemGoOn()
+    {
+        var ps = new GameObject("spray").AddComponent<ParticleSystem>();
+        ps.rateOverTime = 20f;
+        ps.startLifetime = 1f;
+        ps.randomness = 0f;
+        Host.RunFor(0.5f, 0.05f);
+        ps.Pause();
+        int count = ps.particleCount;
+        var before = Platform.Renderer.LastFrame.Batches[0].Instances[0].Model.Translation;
+        Host.RunFor(2f, 0.05f); // longer than a particle lives
+        Assert.True(ps.isPaused);
+        Assert.Equal(count, ps.particleCount);
+        Assert.Equal(before, Platform.Renderer.LastFrame.Batches[0].Instances[0].Model.Translation);
+
+        ps.Play();
+        Host.RunFor(1.5f, 0.05f);
+        Assert.False(ps.isPaused);
+        Assert.NotEqual(before, Platform.Renderer.LastFrame.Batches[0].Instances[0].Model.Translation);
+    }
+
+    [Fact]
     public void LinesAndTrailsBecomeCameraFacingStrips()
     {
         var line = new GameObject("aim").AddComponent<LineRenderer>();

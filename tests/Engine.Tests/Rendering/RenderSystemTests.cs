@@ -165,6 +165,20 @@ public class RenderSystemTests : EngineTest
     }
 
     [Fact]
+    public void ColourGradingReachesTheFrameOnlyWhileSwitchedOn()
+    {
+        Part("box", PrimitiveType.Cube, Vector3.Zero);
+        Assert.False(Draw().Grading.Enabled);
+        RenderSettings.grade = new ColorGrade { Contrast = 1.2f, Saturation = 0.9f, Warmth = -0.05f, Vignette = 0.3f };
+        RenderSettings.colorGrading = true;
+        var g = Draw().Grading;
+        Assert.True(g.Enabled);
+        Assert.Equal((1.2f, 0.9f, -0.05f, 0.3f), (g.Contrast, g.Saturation, g.Warmth, g.Vignette));
+        RenderSettings.colorGrading = false;
+        Assert.False(Draw().Grading.Enabled);
+    }
+
+    [Fact]
     public void ThumbnailFramesShowOnlyTheirTreeAndFitIt()
     {
         Part("scenery", PrimitiveType.Cube, Vector3.Zero);

@@ -1,0 +1,112 @@
+using System.Numerics;
+using Brawlfield.Engine;
+
+namespace Brawlfield.Game;
+
+/// <summary>The options panel, which is also the pause panel in a game mode: it pauses while shown there and resumes when
+/// hidden. It holds the six switches (<see cref="Setting"/>), a home and a resume button in a mode, the tutorial button in
+/// Campaign and Sandbox, and the privacy options where the consent platform asks for them.</summary>
+public class OptionPanel : Behaviour
+{
+    public const string ObjectName = "OptionPanel";
+
+    public Setting settingPanel;
+    public Button backBtn, resumeBtn, gdprBtn, tutorialBtn;
+    public Text topText;
+
+    /// <summary>Opens the advertising platform's consent dialog for an existing user; its result is not used.</summary>
+    /// <summary>Opens the consent platform's dialog for a player who answered before; its result is not waited for.</summary>
+    public static Action showConsentDialog = () => ConsentDialog.ShowForExistingUser();
+
+    protected override void OnEnable()
+    {
+        var mode = UIController.MenuState;
+        bool inMode = mode is MenuState.Campaign or MenuState.Sandbox or MenuState.Online;
+        if (inMode)
+        {
+            Time.timeScale = 0f;
+            if (UIController.instance != null) UIController.instance.PauseGame();
+        }
+        SetShown(backBtn, inMode);
+        SetShown(resumeBtn, inMode);
+        if (topText) topText.text = inMode ? "Pause" : "Options";
+
+        if (settingPanel != null)
+        {
+            settingPanel.OnBGMToggleChanged(Settings.GetInt(Setting.BGMKey, 1) != 0);
+            settingPanel.OnSFXToggleChanged(Settings.GetInt(Setting.SFXKey, 1) != 0);
+            settingPanel.OnGraphicToggleChanged(Settings.GetInt(Setting.GraphicKey, 1) != 0);
+            settingPanel.OnCameraShakeToggleChanged(Settings.GetInt(Setting.CameraShakeKey, 1) != 0);
+            settingPanel.OnShowShadowsChanged(Settings.GetInt(Setting.ShowShadowsKey, 0) != 0);
+            settingPanel.OnShowGrid(Settings.GetInt(Setting.ShowGridKey, 1) != 0);
+        }
+
+        if (mode is MenuState.Campaign or MenuState.Sandbox) SetShown(tutorialBtn, true);
+        else if (mode == MenuState.Main) SetShown(tutorialBtn, false);
+        SetShown(gdprBtn, TorvikBridge.PORS);
+    }
+
+    protected override void OnDisable()
+    {
+        Time.timeScale = 1f;
+        if (UIController.instance != null) UIController.instance.ResumeGame();
+    }
+
+    static void SetShown(Button b, bool shown) { if (b) b.gameObject.SetActive(shown); }
+
+    public void Show() => gameObject.SetActive(true);
+    public void Hide() => gameObject.SetActive(false);
+
+    public void GDPR() => showConsentDialog?.Invoke();
+    public void OnCornfirmAds() => showConsentDialog?.Invoke();
+
+    /// <summary>Home from a paused mode: the panel closes and the menu controller goes back to the main menu.</summary>
+    public void BackHome()
+    {
+        Hide();
+        if (UIController.instance != null) UIController.instance.BackHome();
+    }
+
+    /// <summary>Builds the panel (hidden) under <paramref name="canvas"/>. The switches are created and the stored settings applied
+    /// now; build the audio manager and the camera rig first so the switches find them.</summary>
+    public static OptionPanel Create(Transform canvas)
+    {
+        var root = UIRect.Create(ObjectName, canvas).Stretch();
+        // The dimmed backdrop catches the pointer, so nothing behind the panel is pressed while it is open.
+        var dim = root.gameObject.AddComponent<Image>();
+        dim.color = new Color(0f, 0f, 0f, 0.55f);
+
+        const float rowHeight = 80f;
+        var box = UIStyle.Panel("Box", root.transform, Anchors.Center, Vector2.Zero, new(720f, 860f));
+        var title = UIStyle.Label("TopText", box.transform, "Options", 56f, Color.white, TextAnchor.MiddleCenter);
+        title.uiRect.StretchHorizontally(0f, 100f, 16f);
+        title.shadow = true;
+
+        var close = UIStyle.Button("CloseBtn", box.transform, "X", Anchors.TopRight, new(-20f, 24f), new(72f, 72f), UIStyle.PanelLight, Color.white);
+
+        var switches = UIRect.Create("Switches", box.transform).StretchHorizontally(0f, rowHeight * Setting.Rows.Length, 120f, 24f);
+        var setting = Setting.Create(switches.transform, rowHeight);
+
+        float y = 120f + rowHeight * Setting.Rows.Length + 28f;
+        var tutorial = UIStyle.Button("TutorialBtn", box.transform, "How to play", Anchors.Top, new(-165f, y), new(300f, 76f), UIStyle.PanelLight, Color.white);
+        var gdpr = UIStyle.Button("GdprBtn", box.transform, "Privacy", Anchors.Top, new(165f, y), new(300f, 76f), UIStyle.PanelLight, Color.white);
+        var back = UIStyle.Button("BackBtn", box.transform, "Home", Anchors.Bottom, new(-165f, -32f), new(300f, 96f), UIStyle.PanelLight, Color.white);
+        var resume = UIStyle.Button("ResumeBtn", box.transform, "Resume", Anchors.Bottom, new(165f, -32f), new(300f, 96f));
+
+        root.gameObject.SetActive(false);
+        var panel = root.gameObject.AddComponent<OptionPanel>();
+        panel.settingPanel = setting;
+        panel.topText = title;
+        panel.backBtn = back;
+        panel.resumeBtn = resume;
+        panel.gdprBtn = gdpr;
+        panel.tutorialBtn = tutorial;
+        foreach (var b in new[] { close, resume, back, gdpr, tutorial }) b.onClick.AddListener(() => AudioManager.PlaySfx(AudioManager.SfxButton));
+        close.onClick.AddListener(panel.Hide);
+        resume.onClick.AddListener(panel.Hide);
+        back.onClick.AddListener(panel.BackHome);
+        gdpr.onClick.AddListener(panel.GDPR);
+        // The tutorial button's action belongs to the tutorial panel, which adds its own listener.
+        return panel;
+    }
+}
