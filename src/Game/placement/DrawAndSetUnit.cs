@@ -430,7 +430,7 @@ public class DrawAndSetUnit : MonoBatch
         _currentUnitLayout.SetTile(new UnitTemplate(preview, currentUnitWrapper));
         if (IsSandbox) Bar(Count(1), Count(2));
         else if (IsCampaign) Bar(Count(1), EnemyCount);
-        PlacementSfx.Play(PlacementSfx.Place);
+        AudioManager.PlaySfx(AudioManager.SfxUnitPlaced);
     }
 
     /// <summary>A preview only stands: no behaviour runs and no body moves. Its colliders go to the default layer and are
@@ -475,7 +475,7 @@ public class DrawAndSetUnit : MonoBatch
         }
         var marked = hit.collider.GetComponentInParent<EditorFirstTAG>(true);
         if (!marked) return;
-        PlacementSfx.Play(PlacementSfx.Remove);
+        AudioManager.PlaySfx(AudioManager.SfxUnitRemoved);
         var data = marked.GetComponent<BaseUnitData>() ?? marked.GetComponentInChildren<BaseUnitData>(true);
         if (!data) return;
         var entry = _currentUnitLayout.GetTileWithTransform(data.gameObject);

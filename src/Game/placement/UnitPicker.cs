@@ -53,7 +53,7 @@ public sealed class UnitBtn : Behaviour
     public void ActiveUnit(bool activeUnit)
     {
         ActiveUI(activeUnit);
-        if (activeUnit) PlacementSfx.Play(PlacementSfx.Press);
+        if (activeUnit) AudioManager.PlaySfx(AudioManager.SfxButton);
     }
 
     public void ActiveUI(bool activeUnit)
@@ -98,7 +98,7 @@ public sealed class ClassBtn : Behaviour
         if (choose) choose.enabled = activeUnit;
         if (icon) icon.color = activeUnit ? UnitBtn.Highlight : Color.white;
         // A tab press and the page settling both light the tab; one sound is enough.
-        if (activeUnit && !was) PlacementSfx.Play(PlacementSfx.Press);
+        if (activeUnit && !was) AudioManager.PlaySfx(AudioManager.SfxButton);
     }
 }
 
