@@ -13,6 +13,7 @@ public class PickerTests : GameTest
     public PickerTests()
     {
         UIController.MenuState = MenuState.Sandbox;
+        AudioManager.Create(); // the picker speaks through the interface sounds
         _registry = new GameObject("Resources").AddComponent<ResourcesManager>();
         var cam = new GameObject("Camera").AddComponent<Camera>();
         _brush = DrawAndSetUnit.Create(cam);

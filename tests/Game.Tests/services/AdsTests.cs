@@ -190,7 +190,8 @@ public class AdsTests : ServicesTest
         Assert.False(quit.activeSelf);
 
         Assert.True(UIAutomation.Click(GameHost.Current, "AdClose"));
-        Step();
+        for (int i = 0; i < 30 && AdsBridge.IsShowing; i++) Step();
+        Assert.False(AdsBridge.IsShowing);
         keys.KeysDown[(int)Key.Escape] = true;
         Step();
         Assert.True(quit.activeSelf);
