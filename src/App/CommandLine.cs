@@ -34,7 +34,7 @@ public sealed class CommandLine
     public int? Jobs;
     /// <summary>play: the screen to open on (splash, loading, menu or sandbox).</summary>
     public string Start;
-    public const string StartSplash = "splash", StartLoading = "loading", StartMenu = "menu", StartSandbox = "sandbox";
+    public const string StartSplash = "splash", StartLoading = "loading", StartMenu = "menu", StartSandbox = "sandbox", StartOptions = "options";
 
     public const string Usage = """
         usage: Brawlfield [play] [--battle A,B [--units N] | --formation FILE | --start SCREEN] [--frames N] [--screenshot FILE] [--headless] [--data-dir DIR] [--seed N]
@@ -52,7 +52,7 @@ public sealed class CommandLine
           --headless         run without a window (needs --frames)
           --data-dir DIR     keep settings and the log in DIR
           --seed N           seed the random numbers, for a repeatable run
-          --start SCREEN     play: open on splash (the default), loading, menu or sandbox
+          --start SCREEN     play: open on splash (the default), loading, menu, sandbox or options (the pause panel over Sandbox)
           --battle A,B       play: start a battle of kind A (blue) against kind B (red) at once
           --kinds A,B        simulate, bench: team 1's and team 2's unit kind (default Viking_Axe,Crusaders_Footman)
           --units N          play --battle and simulate: N units a side (default 10); bench: crowd size
@@ -139,8 +139,8 @@ public sealed class CommandLine
                 case "--seeds": cl.Seeds = Int(flag, value, min: 1); break;
                 case "--jobs": cl.Jobs = Int(flag, value, min: 1); break;
                 case "--start":
-                    cl.Start = value is StartSplash or StartLoading or StartMenu or StartSandbox ? value
-                        : throw new CommandLineException($"--start expects splash, loading, menu or sandbox, not '{value}'");
+                    cl.Start = value is StartSplash or StartLoading or StartMenu or StartSandbox or StartOptions ? value
+                        : throw new CommandLineException($"--start expects splash, loading, menu, sandbox or options, not '{value}'");
                     break;
             }
         }

@@ -122,6 +122,7 @@ namespace Brawlfield.App
                 case CommandLine.StartLoading: SceneManager.LoadScene(Scenes.Loading); break;
                 case CommandLine.StartMenu: GameScene.Build(); break;
                 case CommandLine.StartSandbox: GameScene.Build().OpenSandbox(); break;
+                case CommandLine.StartOptions: GameScene.Build().OpenSandbox().OptionPanel.Show(); break;
                 default: SceneManager.LoadScene(Scenes.Splash); break;
             }
         }

@@ -8,11 +8,12 @@ public class StartScreenOptionTests
     [Theory]
     [InlineData(new[] { "--start", "menu" }, "menu")]
     [InlineData(new[] { "play", "--start=sandbox" }, "sandbox")]
+    [InlineData(new[] { "--start", "options" }, "options")]
     [InlineData(new string[0], null)] // the splash
     public void TheFirstScreenIsRead(string[] args, string start) => Assert.Equal(start, CommandLine.Parse(args).Start);
 
     [Theory]
-    [InlineData(new[] { "--start", "lobby" }, "--start expects splash, loading, menu or sandbox, not 'lobby'")]
+    [InlineData(new[] { "--start", "lobby" }, "--start expects splash, loading, menu, sandbox or options, not 'lobby'")]
     [InlineData(new[] { "--start", "menu", "--battle", "A,B" }, "--start cannot be used with --battle or --formation")]
     [InlineData(new[] { "simulate", "--start", "menu" }, "--start does not apply to simulate")]
     public void AWrongFirstScreenIsRefusedByName(string[] args, string message)
