@@ -13,9 +13,4 @@ public static class FlowStandInExtensions
         public static void PauseAll() { }
         public static void ResumeAll() { }
     }
-
-    extension(LevelManagers)
-    {
-        public static void LoadLevelUnlocked() { }
-    }
 }
