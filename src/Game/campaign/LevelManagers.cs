@@ -206,6 +206,7 @@ public class LevelManagers : Behaviour
         manager.lockedText.uiRect.Stretch(20, 0, 20, 22);
         locked.gameObject.SetActive(false);
         manager.levelLockedPanel = locked.gameObject;
+        if (bar.parent == screen) locked.transform.SetSiblingIndex(bar.GetSiblingIndex());
 
         var levelBar = UIStyle.Panel("LevelBar", bar, Anchors.Top, new(0, 214), new(420, 64), UIStyle.PanelColor, 32f);
         manager.levelText = UIStyle.Label("Level", levelBar.transform, "Level: 1", 34f, Color.white, TextAnchor.MiddleCenter);
