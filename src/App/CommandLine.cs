@@ -156,8 +156,6 @@ public sealed class CommandLine
         if (cl.Headless && cl.Screenshot != null) throw new CommandLineException("--screenshot needs the window and cannot be used with --headless");
         if (cl.Command == Sweep && cl.Kinds == null) throw new CommandLineException("sweep needs --kinds A,B,... (the kinds to rate)");
         if (cl.Army != null && cl.Level == null) throw new CommandLineException("--army needs --level N (the army fights a campaign level)");
-        if (cl.Level != null && (cl.Kinds != null || cl.Units != null || cl.Budget != null || cl.Formation != null))
-            throw new CommandLineException("--level brings both armies itself; drop --kinds, --units, --budget and --formation");
         if (cl.Headless && cl.Frames == null) throw new CommandLineException("--headless needs --frames N (there is no window to close)");
         return cl;
     }

@@ -59,7 +59,7 @@ namespace Brawlfield.App
             var dataDir = Path.Combine(Path.GetTempPath(), "brawlfield-simulate-" + Environment.ProcessId);
             try
             {
-                var (plan, map) = cl.Level is int level ? Simulation.LevelPlan(level, cl.Army) : (Simulation.Plan(cl), (int?)null);
+                var (plan, map) = cl.Level != null ? Simulation.LevelPlan(cl) : (Simulation.Plan(cl), (int?)null);
                 var r = Simulation.Fight(plan, cl.Seed ?? 1, cl.DataDir ?? dataDir, stats: cl.Stats, multithreaded: cl.Threads is not 1, map: map);
                 Console.WriteLine(Simulation.ToJson(r));
                 return 0;

@@ -156,6 +156,14 @@ public static class Simulation
         return (units, data.worldName);
     }
 
+    /// <summary>The level battle the command line asks for.</summary>
+    public static (List<SavedUnitData> units, int map) LevelPlan(CommandLine cl)
+    {
+        if (cl.Kinds != null || cl.Units != null || cl.Budget != null || cl.Formation != null)
+            throw new SimulationException("--level brings both armies itself; drop --kinds, --units, --budget and --formation (--army FILE gives the player's)");
+        return LevelPlan(cl.Level ?? throw new SimulationException("no --level given"), cl.Army);
+    }
+
     /// <summary>Team 1's units of a formation file; team 2 lines are refused, the level brings the enemy.</summary>
     public static List<SavedUnitData> ReadArmy(string file)
     {

@@ -217,7 +217,7 @@ public class LevelManagers : Behaviour
 
         var ads = UIStyle.Button("WatchAdsBtn", screen, "", Anchors.BottomRight, new(-470, -(pickerHeight + 38)), new(250, 60));
         ads.GetComponentInChildren<Text>(true).text = "";
-        var caption = UIStyle.Label("Caption2", ads.transform, "Budget", 22f, UIStyle.AccentDark, TextAnchor.MiddleLeft);
+        var caption = UIStyle.Label("Caption2", ads.transform, "Watch ad", 22f, UIStyle.AccentDark, TextAnchor.MiddleLeft);
         caption.uiRect.Stretch(18, 0, 0, 0);
         manager.budgetAdsText = UIStyle.Label("BudgetAds", ads.transform, "+0", 30f, UIStyle.AccentDark, TextAnchor.MiddleRight);
         manager.budgetAdsText.uiRect.Stretch(0, 0, 18, 0);
