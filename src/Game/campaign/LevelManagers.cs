@@ -90,6 +90,13 @@ public class LevelManagers : Behaviour
     public void SpawnFromData()
     {
         int n = CurrentLevel;
+        if (n is < FirstLevel or > LastLevel)
+        {
+            // A store written by hand or by an older game: the nearest level that exists.
+            Log.Warning($"The selected level {n} does not exist; level {Math.Clamp(n, FirstLevel, LastLevel)} is loaded instead");
+            n = Math.Clamp(n, FirstLevel, LastLevel);
+            Settings.SetInt(LevelsKey, n);
+        }
         LevelData level;
         try { level = LevelData.Load(n); }
         catch (LevelDataException e)

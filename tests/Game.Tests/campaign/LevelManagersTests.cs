@@ -213,6 +213,19 @@ public class CampaignSceneTests : GameTest
         Assert.Equal(60, Settings.GetInt("Levels"));
     }
 
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(75, 60)]
+    public void ASelectedLevelOutsideTheCampaignLoadsTheNearestOne(int stored, int loaded)
+    {
+        EnterCampaign();
+        Settings.SetInt("Levels", stored);
+        Levels.SpawnFromData();
+        Assert.Equal(loaded, Settings.GetInt("Levels"));
+        Assert.Equal(LevelData.Load(loaded).budget, Levels.budget);
+        Assert.True(Log.Contains($"The selected level {stored} does not exist; level {loaded} is loaded instead", LogLevel.Warning));
+    }
+
     [Fact]
     public void TheExtraBudgetPaysAFifthOncePerLoad()
     {
