@@ -79,6 +79,14 @@ public class LevelManagers : Behaviour
         SwitchBtn();
     }
 
+    /// <summary>After a won level: the battle manager advances the keys and loads the next level.</summary>
+    public void NextLevel()
+    {
+        var gm = GameManager.Instance;
+        if (gm) gm.NextLevel();
+        else Log.Warning("No battle manager to advance the campaign");
+    }
+
     public void SwitchBtn()
     {
         int level = CurrentLevel;
