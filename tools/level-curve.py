@@ -2,8 +2,9 @@
 """The campaign's difficulty curve: every level against the recipe army of `simulate --level` over several seeds, run as
 child processes a few at a time, printed as a Markdown table of win rates by level.
 
-usage: tools/level-curve.py BRAWLFIELD_EXE [--seeds 5] [--jobs 8] [--levels 1-60]
-(build first: dotnet build src/App -c Release; the exe is src/App/bin/Release/net10.0/Brawlfield)"""
+usage: tools/level-curve.py BRAWLFIELD_EXE [--seeds 5] [--first-seed 1] [--jobs 8] [--levels 1-60]
+(build first: dotnet build src/App -c Release; the exe is src/App/bin/Release/net10.0/Brawlfield. The build copies
+content/ beside the exe and the exe reads that copy: rebuild after changing a level.)"""
 import argparse, json, subprocess, sys
 from concurrent.futures import ThreadPoolExecutor
 
@@ -11,6 +12,7 @@ ap = argparse.ArgumentParser()
 ap.add_argument('exe')
 ap.add_argument('--seeds', type=int, default=5)
 ap.add_argument('--jobs', type=int, default=8)
+ap.add_argument('--first-seed', type=int, default=1)
 ap.add_argument('--levels', default='1-60')
 a = ap.parse_args()
 lo, _, hi = a.levels.partition('-')
@@ -28,7 +30,7 @@ def fight(job):
 
 results = {}
 with ThreadPoolExecutor(a.jobs) as pool:
-    for level, r in pool.map(fight, [(n, s) for n in levels for s in range(1, a.seeds + 1)]):
+    for level, r in pool.map(fight, [(n, s) for n in levels for s in range(a.first_seed, a.first_seed + a.seeds)]):
         results.setdefault(level, []).append(r)
 
 levels_file = lambda n: json.load(open(f'content/Level/Level{n}.json'))
