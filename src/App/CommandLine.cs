@@ -25,6 +25,8 @@ public sealed class CommandLine
     public float? Budget;
     public string Formation;
     public int? Level;
+    /// <summary>simulate --level: the player's army, team 1's lines of a formation file.</summary>
+    public string Army;
     public float? Seconds;
     public bool Stats;
     public int? Threads;
@@ -38,7 +40,7 @@ public sealed class CommandLine
 
     public const string Usage = """
         usage: Brawlfield [play] [--battle A,B [--units N] | --formation FILE | --start SCREEN] [--frames N] [--screenshot FILE] [--headless] [--data-dir DIR] [--seed N]
-               Brawlfield simulate [--kinds A,B] [--units N | --budget B] [--formation FILE] [--level N] [--seed N] [--stats] [--threads N] [--data-dir DIR]
+               Brawlfield simulate [--kinds A,B] [--units N | --budget B] [--formation FILE] [--level N [--army FILE]] [--seed N] [--stats] [--threads N] [--data-dir DIR]
                Brawlfield bench [--units N] [--seconds S] [--kinds A,B] [--seed N] [--data-dir DIR]
                Brawlfield sweep --kinds A,B,... [--against X,Y,...] [--units N | --budget B] [--seeds N] [--seed N] [--jobs N]
 
@@ -58,6 +60,8 @@ public sealed class CommandLine
           --units N          play --battle and simulate: N units a side (default 10); bench: crowd size
           --budget B         simulate: as many units a side as B buys at the kind's cost
           --formation FILE   both armies from a saved formation, one unit record a line (play: placed, not started)
+          --level N          simulate: campaign level N's enemy on its map against a recipe army bought with its budget
+          --army FILE        simulate --level: the player's army instead, team 1's units of a formation file
           --stats            simulate: add upright_share, first_contact_s and early_falls to the line
           --threads N        simulate: 1 steps the physics on one thread (the default uses them all)
           --against X,Y,...  sweep: the kinds every kind of --kinds fights (default: --kinds themselves)
@@ -70,7 +74,7 @@ public sealed class CommandLine
     {
         ["--frames"] = [Play], ["--screenshot"] = [Play], ["--headless"] = [Play],
         ["--data-dir"] = [Play, Simulate, Bench], ["--seed"] = [Play, Simulate, Bench, Sweep],
-        ["--kinds"] = [Simulate, Sweep, Bench], ["--budget"] = [Simulate, Sweep], ["--formation"] = [Simulate, Play], ["--level"] = [Simulate],
+        ["--kinds"] = [Simulate, Sweep, Bench], ["--budget"] = [Simulate, Sweep], ["--formation"] = [Simulate, Play], ["--level"] = [Simulate], ["--army"] = [Simulate],
         ["--units"] = [Play, Simulate, Bench, Sweep], ["--battle"] = [Play], ["--seconds"] = [Bench], ["--start"] = [Play],
         ["--stats"] = [Simulate], ["--threads"] = [Simulate],
         ["--against"] = [Sweep], ["--seeds"] = [Sweep], ["--jobs"] = [Sweep],
@@ -134,6 +138,7 @@ public sealed class CommandLine
                 case "--budget": cl.Budget = Number(flag, value, min: 0f, allowZero: true); break;
                 case "--formation": cl.Formation = value; break;
                 case "--level": cl.Level = Int(flag, value, min: 1); break;
+                case "--army": cl.Army = value; break;
                 case "--seconds": cl.Seconds = Number(flag, value, min: 0f, allowZero: false); break;
                 case "--threads": cl.Threads = Int(flag, value, min: 1); break;
                 case "--seeds": cl.Seeds = Int(flag, value, min: 1); break;
@@ -150,6 +155,7 @@ public sealed class CommandLine
         if (cl.Units.HasValue && cl.Budget.HasValue) throw new CommandLineException("--units and --budget cannot be used together");
         if (cl.Headless && cl.Screenshot != null) throw new CommandLineException("--screenshot needs the window and cannot be used with --headless");
         if (cl.Command == Sweep && cl.Kinds == null) throw new CommandLineException("sweep needs --kinds A,B,... (the kinds to rate)");
+        if (cl.Army != null && cl.Level == null) throw new CommandLineException("--army needs --level N (the army fights a campaign level)");
         if (cl.Headless && cl.Frames == null) throw new CommandLineException("--headless needs --frames N (there is no window to close)");
         return cl;
     }

@@ -59,9 +59,8 @@ namespace Brawlfield.App
             var dataDir = Path.Combine(Path.GetTempPath(), "brawlfield-simulate-" + Environment.ProcessId);
             try
             {
-                if (cl.Level != null) throw new SimulationException("--level needs the campaign levels, which are not in the game yet");
-                var plan = Simulation.Plan(cl);
-                var r = Simulation.Fight(plan, cl.Seed ?? 1, cl.DataDir ?? dataDir, stats: cl.Stats, multithreaded: cl.Threads is not 1);
+                var (plan, map) = cl.Level != null ? Simulation.LevelPlan(cl) : (Simulation.Plan(cl), (int?)null);
+                var r = Simulation.Fight(plan, cl.Seed ?? 1, cl.DataDir ?? dataDir, stats: cl.Stats, multithreaded: cl.Threads is not 1, map: map);
                 Console.WriteLine(Simulation.ToJson(r));
                 return 0;
             }

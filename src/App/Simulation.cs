@@ -123,6 +123,98 @@ public static class Simulation
         return list;
     }
 
+    /// <summary>The player's army that <c>simulate --level</c> buys when no army file is given: rounds of this recipe
+    /// (a wall of footmen and axes with archers behind), each kind bought while the budget lasts; what is left buys the
+    /// cheapest kinds that still fit. It stands for a player who spends everything without reading the enemy.</summary>
+    public static readonly string[] GreedyRecipe = ["Crusaders_Footman", "Viking_Axe", "Crusaders_Archer"];
+    const float LevelFront = 8f;
+
+    /// <summary>A campaign level's battle: its enemy formation on team 2's half (at the level loader's height: 3 m on
+    /// map 6, else 1 m) and the player's army, from <paramref name="armyFile"/> (team 1's lines of a formation file,
+    /// within the level's budget) or bought by <see cref="GreedyArmy"/>. Answers the entries and the level's map.</summary>
+    public static (List<SavedUnitData> units, int map) LevelPlan(int level, string armyFile)
+    {
+        LevelData data;
+        try { data = LevelData.Load(level); }
+        catch (LevelDataException e) { throw new SimulationException(e.Message); }
+        float y = data.worldName == 6 ? 3f : 1f;
+        var units = new List<SavedUnitData>();
+        if (armyFile != null)
+        {
+            var army = ReadArmy(armyFile);
+            int cost = army.Sum(u => CostOf(u.path));
+            if (cost > data.budget) throw new SimulationException($"{armyFile}: the army costs {cost}, over level {level}'s budget of {data.budget}");
+            units.AddRange(army);
+        }
+        else units.AddRange(GreedyArmy(data.budget));
+        if (units.Count == 0) throw new SimulationException($"level {level}'s budget of {data.budget} buys no army");
+        foreach (var u in data.unitData)
+        {
+            if (!Resources.Exists(u.path)) throw new SimulationException($"level {level}: there is no unit template '{u.path}'");
+            units.Add(new SavedUnitData(u.path, new Vector3(u.pos.X, y, u.pos.Z), u.euler, 2));
+        }
+        return (units, data.worldName);
+    }
+
+    /// <summary>The level battle the command line asks for.</summary>
+    public static (List<SavedUnitData> units, int map) LevelPlan(CommandLine cl)
+    {
+        if (cl.Kinds != null || cl.Units != null || cl.Budget != null || cl.Formation != null)
+            throw new SimulationException("--level brings both armies itself; drop --kinds, --units, --budget and --formation (--army FILE gives the player's)");
+        return LevelPlan(cl.Level ?? throw new SimulationException("no --level given"), cl.Army);
+    }
+
+    /// <summary>Team 1's units of a formation file; team 2 lines are refused, the level brings the enemy.</summary>
+    public static List<SavedUnitData> ReadArmy(string file)
+    {
+        FormationFile read;
+        try { read = FormationFiles.Read(file); }
+        catch (FormationException e) { throw new SimulationException(e.Message); }
+        if (read.HasProblems) throw new SimulationException(read.Problems[0].ToString());
+        if (read.Units.Find(u => u.team != 1) is { } enemy)
+            throw new SimulationException($"{file}: the army is team 1's; '{enemy}' is for team {enemy.team}, and the level brings its own enemy");
+        if (read.Units.Count == 0) throw new SimulationException($"{file}: the army has no units");
+        return read.Units;
+    }
+
+    static Dictionary<string, int> _costs;
+
+    /// <summary>The catalogue cost of the kind at <paramref name="path"/>.</summary>
+    public static int CostOf(string path)
+    {
+        _costs ??= UnitCatalog.Load().Factions.SelectMany(f => f.Kinds).ToDictionary(k => k.LoadPath, k => k.Cost);
+        return _costs.TryGetValue(path, out int c) ? c : throw new SimulationException($"'{path}' is not in the unit catalogue");
+    }
+
+    /// <summary>The recipe army that <paramref name="budget"/> buys, melee in front, in ranks of ten from x = -8 back.</summary>
+    public static List<SavedUnitData> GreedyArmy(int budget)
+    {
+        var recipe = GreedyRecipe.Select(Resolve).ToList();
+        var cheapest = UnitCatalog.Load().Factions.SelectMany(f => f.Kinds)
+            .Where(k => k.Cost > 0 && Resources.Exists(k.LoadPath)).OrderBy(k => k.Cost).ToList();
+        var bought = new List<UnitKind>();
+        int left = budget;
+        for (bool any = true; any;)
+        {
+            any = false;
+            foreach (var k in recipe)
+                if (k.Cost <= left) { bought.Add(k); left -= k.Cost; any = true; }
+        }
+        foreach (var k in cheapest)
+            while (k.Cost <= left) { bought.Add(k); left -= k.Cost; }
+        // Fighters up close first, the archers behind them.
+        var order = bought.OrderBy(k => k.DisplayName == "Archer" ? 1 : 0).ToList();
+        var list = new List<SavedUnitData>(order.Count);
+        for (int i = 0; i < order.Count; i++)
+        {
+            int rank = i / RankWidth, file = i % RankWidth;
+            int inRank = Math.Min(RankWidth, order.Count - rank * RankWidth);
+            var pos = new Vector3(-(LevelFront + rank * Spacing), 0f, (file - (inRank - 1) / 2f) * Spacing);
+            list.Add(new SavedUnitData(order[i].LoadPath, pos, new Vector3(0f, 90f, 0f), 1));
+        }
+        return list;
+    }
+
     /// <summary>Fights <paramref name="units"/> on a flat field until a team is wiped out or <paramref name="timeLimit"/>
     /// seconds of game time pass. <paramref name="eachFrame"/> lets a caller act on the battle between frames.</summary>
     /// <summary>Stands the units in the scene through a new battle manager and starts the fight.</summary>
@@ -147,7 +239,7 @@ public static class Simulation
     }
 
     public static Result Fight(IReadOnlyList<SavedUnitData> units, int seed, string dataDir, float timeLimit = TimeLimit,
-        Action<GameManager> eachFrame = null, bool stats = false, bool multithreaded = true)
+        Action<GameManager> eachFrame = null, bool stats = false, bool multithreaded = true, int? map = null)
     {
         var wall = Stopwatch.StartNew();
         using var host = new GameHost(new HeadlessPlatform(), new HostOptions { DataDir = dataDir, Seed = seed, MultithreadedPhysics = multithreaded });
@@ -157,11 +249,15 @@ public static class Simulation
         UIController.MenuState = MenuState.Sandbox;
 
         var field = new GameObject("Root");
-        var ground = new GameObject("Ground");
-        ground.layer = GroundLayer;
-        ground.transform.SetParent(field.transform);
-        ground.transform.position = new Vector3(0f, -0.5f, 0f);
-        ground.AddComponent<BoxCollider>().size = new Vector3(400f, 1f, 400f);
+        if (map is int id) units = SpawnMap(id, field.transform, units);
+        else
+        {
+            var ground = new GameObject("Ground");
+            ground.layer = GroundLayer;
+            ground.transform.SetParent(field.transform);
+            ground.transform.position = new Vector3(0f, -0.5f, 0f);
+            ground.AddComponent<BoxCollider>().size = new Vector3(400f, 1f, 400f);
+        }
 
         var manager = StartBattle(units);
         using var feel = stats ? new FeelStats(manager) : null;
@@ -185,6 +281,27 @@ public static class Simulation
             EarlyFalls = feel.EarlyFalls,
         };
     }
+
+    /// <summary>Lays map <paramref name="id"/> out under <paramref name="parent"/> and answers the entries with team 1's
+    /// stood on its ground, as the brush stands what it paints; team 2's keep the height they were given.</summary>
+    static IReadOnlyList<SavedUnitData> SpawnMap(int id, Transform parent, IReadOnlyList<SavedUnitData> units)
+    {
+        var template = Resources.Load("maps/Map" + id) ?? throw new SimulationException($"there is no map {id} (maps/Map{id})");
+        EngineObject.Instantiate(template, Vector3.Zero, Quaternion.Identity, parent);
+        // The ground's collider joins the physics world with the first step.
+        GameHost.Current.Step(1, Time.FixedStep);
+        var placed = new List<SavedUnitData>(units.Count);
+        foreach (var u in units)
+        {
+            if (u.team != 1) { placed.Add(u); continue; }
+            var from = new Vector3(u.pos.X, u.pos.Y + GroundSearch, u.pos.Z);
+            var pos = Physics.Raycast(from, -Vector3.UnitY, out var hit, 2f * GroundSearch, 1 << GroundLayer) ? hit.point : u.pos;
+            placed.Add(new SavedUnitData(u.path, pos, u.euler, u.team));
+        }
+        return placed;
+    }
+
+    const float GroundSearch = 30f;
 
     /// <summary>How a fight looks: living fighters on their feet, when the first blow lands, and who topples over
     /// before anyone has touched them (a fault of the body's tuning, not of the fight).</summary>

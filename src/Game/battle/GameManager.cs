@@ -415,8 +415,11 @@ public class GameManager : Behaviour
         if (EndLevel())
         {
             Enable(true);
-            LevelManagers.SpawnFromData();
-            LevelManagers.SwitchBtn();
+            if (LevelManagers.instance)
+            {
+                LevelManagers.instance.SpawnFromData();
+                LevelManagers.instance.SwitchBtn();
+            }
         }
         if (UIController.instance) UIController.instance.SwitchMode(true);
         AudioManager.PlayBGM(1, timeBGM, true);
@@ -425,7 +428,7 @@ public class GameManager : Behaviour
     public void WatchAdsLevel()
     {
         Enable(true);
-        LevelManagers.SpawnFromData();
+        if (LevelManagers.instance) LevelManagers.instance.SpawnFromData();
     }
 
     public void BackToMenu()

@@ -1,12 +1,246 @@
+using System.Globalization;
+using System.Numerics;
+using Brawlfield.Engine;
+
 namespace Brawlfield.Game;
 
-/// <summary>The campaign level loader; levels come later.</summary>
-public static class LevelManagers
+/// <summary>The campaign: loads the selected level onto the battlefield (its map, the enemy formation standing still on
+/// team 2's half, the player's budget and the coins a win pays), keeps the selected and the highest unlocked level in the
+/// settings, runs the previous/next level buttons and offers a fifth more budget for a rewarded advert.</summary>
+public class LevelManagers : Behaviour
 {
-    /// <summary>Coins the current level pays for a win.</summary>
+    public static LevelManagers instance;
+
+    public UIIngameCanvas uIIngameCanvas;
+    public GameObject watchAdsBtn;
+    public GameObject levelLockedPanel;
+    public Text levelText;
+    public Text budgetAdsText;
+    public Button prevLevel, nextLevel;
+    public int enemiesCount;
+    public int worldName;
+    public int budget;
+    public int budgetWatchAds;
+    /// <summary>Coins a win of the loaded level pays. Static: the results screen reads it without a scene reference.</summary>
     public static int coinsReward;
 
-    public static void SpawnFromData() { }
+    /// <summary>Says which level the locked panel waits for.</summary>
+    public Text lockedText;
 
-    public static void SwitchBtn() { }
+    public const string LevelsKey = "Levels", LevelUnlockKey = "LevelUnlock", FixedLevelsKey = "FixedLevels", WorldIdKey = "WorldID";
+    public const int FirstLevel = LevelData.FirstLevel, LastLevel = LevelData.LastLevel;
+    public const string ExtraBudgetEvent = "reward_add_money";
+
+    // Set once the advert's reward was paid; a new load of a level offers it again.
+    [NoClone] bool _extraBudgetTaken;
+
+    public static int CurrentLevel => Settings.GetInt(LevelsKey, FirstLevel);
+    public static int UnlockedLevel => Settings.GetInt(LevelUnlockKey, FirstLevel);
+
+    protected override void Awake()
+    {
+        instance = this;
+        if (!Settings.HasKey(LevelsKey)) Settings.SetInt(LevelsKey, FirstLevel);
+        // Older stores could unlock past the last level; they are brought back once, and marked so it never happens again.
+        if (!Settings.HasKey(FixedLevelsKey) && Settings.HasKey(LevelUnlockKey) && Settings.GetInt(LevelUnlockKey) >= LastLevel)
+        {
+            Settings.SetInt(LevelUnlockKey, LastLevel);
+            Settings.SetInt(FixedLevelsKey, 1);
+        }
+        if (!Settings.HasKey(LevelUnlockKey)) Settings.SetInt(LevelUnlockKey, FirstLevel);
+        coinsReward = 0;
+        SwitchBtn();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    /// <summary>The campaign's entry: the highest unlocked level.</summary>
+    public void LoadLevelUnlocked()
+    {
+        DrawAndSetUnit.Instance?.Clear(true);
+        Settings.SetInt(LevelsKey, Math.Clamp(UnlockedLevel, FirstLevel, LastLevel));
+        SpawnFromData();
+        SetLevelText(CurrentLevel);
+        SwitchBtn();
+    }
+
+    /// <summary>The next (<paramref name="way"/> true) or previous level. At either end only the player's units go.</summary>
+    public void LoadLevel(bool way)
+    {
+        DrawAndSetUnit.Instance?.Clear(true);
+        int level = CurrentLevel;
+        if ((way && level >= LastLevel) || (!way && level <= FirstLevel)) return;
+        Settings.SetInt(LevelsKey, level + (way ? 1 : -1));
+        SpawnFromData();
+        SetLevelText(CurrentLevel);
+        SwitchBtn();
+    }
+
+    /// <summary>After a won level: the battle manager advances the keys and loads the next level.</summary>
+    public void NextLevel()
+    {
+        var gm = GameManager.Instance;
+        if (gm) gm.NextLevel();
+        else Log.Warning("No battle manager to advance the campaign");
+    }
+
+    public void SwitchBtn()
+    {
+        int level = CurrentLevel;
+        if (nextLevel) nextLevel.interactable = level != LastLevel;
+        if (prevLevel) prevLevel.interactable = level != FirstLevel;
+    }
+
+    /// <summary>Loads the selected level. A level file that cannot be read is named in the log and leaves the field as it was.</summary>
+    public void SpawnFromData()
+    {
+        int n = CurrentLevel;
+        if (n is < FirstLevel or > LastLevel)
+        {
+            // A store written by hand or by an older game: the nearest level that exists.
+            Log.Warning($"The selected level {n} does not exist; level {Math.Clamp(n, FirstLevel, LastLevel)} is loaded instead");
+            n = Math.Clamp(n, FirstLevel, LastLevel);
+            Settings.SetInt(LevelsKey, n);
+        }
+        LevelData level;
+        try { level = LevelData.Load(n); }
+        catch (LevelDataException e)
+        {
+            Log.Error(e.Message);
+            return;
+        }
+
+        if (levelLockedPanel) levelLockedPanel.SetActive(UnlockedLevel < n);
+        if (lockedText) lockedText.text = "Win level " + UnlockedLevel.ToString(CultureInfo.InvariantCulture) + " to open the next one";
+
+        worldName = level.worldName;
+        if (UIController.instance) UIController.instance.LoadMap(worldName);
+        else Log.Warning($"Level {n}: no menu controller to load map {worldName}");
+
+        float y = Settings.GetInt(WorldIdKey) == 6 ? 3f : 1f;
+        var enemies = new List<UnitTemplate>(level.unitData.Count);
+        foreach (var u in level.unitData)
+        {
+            var template = LoadUnitByPath(u.path);
+            if (!template)
+            {
+                Log.Warning($"Level {n}: there is no unit template '{u.path}'; that unit is left out");
+                continue;
+            }
+            var copy = Instantiate(template, new Vector3(u.pos.X, y, u.pos.Z), MathX.Euler(u.euler.X, u.euler.Y, u.euler.Z));
+            StripUnit(copy);
+            enemies.Add(new UnitTemplate(copy, u.path, 2));
+        }
+
+        if (BonusRange(n) is var (min, max)) coinsReward = level.coins + Rand.Range(min, max);
+
+        budget = level.budget;
+        budgetWatchAds = ExtraBudgetOf(budget);
+        _extraBudgetTaken = false;
+        if (DrawAndSetUnit.Instance) DrawAndSetUnit.Instance.SetEnemyFormation(enemies, budget);
+        else foreach (var e in enemies) Destroy(e.mTempTransformObject);
+
+        var hud = uIIngameCanvas ? uIIngameCanvas : UIIngameCanvas.instance;
+        if (hud) hud.CheckPercent(0, enemies.Count);
+        enemiesCount = enemies.Count;
+
+        if (budgetAdsText) budgetAdsText.text = "+" + budgetWatchAds.ToString(CultureInfo.InvariantCulture);
+        if (watchAdsBtn) watchAdsBtn.SetActive(true);
+        SetLevelText(n);
+    }
+
+    /// <summary>The half-open range of the random bonus a win of level <paramref name="level"/> adds to its base coins;
+    /// none outside 0 … 60.</summary>
+    public static (int min, int max)? BonusRange(int level) => level switch
+    {
+        >= 0 and <= 10 => (150, 175),
+        >= 11 and <= 20 => (200, 280),
+        >= 21 and <= 30 => (300, 350),
+        >= 31 and <= 40 => (365, 385),
+        >= 41 and <= 50 => (390, 420),
+        >= 51 and <= 60 => (450, 480),
+        _ => null,
+    };
+
+    /// <summary>A fifth of the budget, rounded to the nearest whole number (halves to the even one).</summary>
+    public static int ExtraBudgetOf(int levelBudget) => (int)Math.Round(levelBudget * 0.2, MidpointRounding.ToEven);
+
+    /// <summary>The watch-ads button: a rewarded advert, then the level's extra budget. Paid once per load.</summary>
+    public void ExtraBudget()
+    {
+        if (_extraBudgetTaken) return;
+        AdsBridge.ShowRewardAds(onCompleted: () =>
+        {
+            if (_extraBudgetTaken) return;
+            _extraBudgetTaken = true;
+            MoneyController.instance?.BtnAddMoney(budgetWatchAds);
+            if (watchAdsBtn) watchAdsBtn.SetActive(false);
+            TorvikBridge.LogEvent(ExtraBudgetEvent);
+        }, onFailed: null);
+    }
+
+    /// <summary>Makes a spawned unit a still picture: pointer rays pass through it, nothing of it runs or moves.</summary>
+    public void StripUnit(GameObject currentUnit)
+    {
+        if (!currentUnit) return;
+        foreach (var c in currentUnit.GetComponentsInChildren<Collider>(true)) c.gameObject.layer = 2;
+        foreach (var b in currentUnit.GetComponentsInChildren<Behaviour>(true)) b.enabled = false;
+        foreach (var j in currentUnit.GetComponentsInChildren<Joint>(true)) DestroyImmediate(j);
+        foreach (var rb in currentUnit.GetComponentsInChildren<Rigidbody>(true)) DestroyImmediate(rb);
+    }
+
+    public GameObject LoadUnitByPath(string unitPath)
+    {
+        try { return Resources.Load(unitPath); }
+        catch (ArgumentException) { return null; }
+    }
+
+    void SetLevelText(int level)
+    {
+        if (levelText) levelText.text = "Level: " + level.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The campaign's level bar (caption, previous and next), the extra-budget button and the locked-level cover,
+    /// under <paramref name="screen"/>; the manager itself lives on its own object so that it exists while the screen is hidden.</summary>
+    public static LevelManagers Create(Transform screen, Transform bar, UIIngameCanvas hud, float pickerHeight)
+    {
+        var manager = new GameObject("LevelManagers").AddComponent<LevelManagers>();
+        manager.uIIngameCanvas = hud;
+
+        // Drawn under the level bar, over the picker and the start control: a locked level can be looked at, not fought.
+        var locked = UIRect.Create("LevelLockedPanel", screen).Stretch();
+        locked.gameObject.AddComponent<Image>().color = new Color(0.04f, 0.05f, 0.08f, 0.55f);
+        var card = UIStyle.Panel("Card", locked.transform, Anchors.Top, new(0, 300), new(720, 150), UIStyle.PanelColor, 16f);
+        var head = UIStyle.Label("Head", card.transform, "LEVEL LOCKED", 46f, UIStyle.Accent, TextAnchor.UpperCenter);
+        head.uiRect.Stretch(20, 18, 20, 0);
+        head.shadow = true;
+        manager.lockedText = UIStyle.Label("Body", card.transform, "", 28f, UIStyle.Muted, TextAnchor.LowerCenter);
+        manager.lockedText.uiRect.Stretch(20, 0, 20, 22);
+        locked.gameObject.SetActive(false);
+        manager.levelLockedPanel = locked.gameObject;
+        if (bar.parent == screen) locked.transform.SetSiblingIndex(bar.GetSiblingIndex());
+
+        var levelBar = UIStyle.Panel("LevelBar", bar, Anchors.Top, new(0, 214), new(420, 64), UIStyle.PanelColor, 32f);
+        manager.levelText = UIStyle.Label("Level", levelBar.transform, "Level: 1", 34f, Color.white, TextAnchor.MiddleCenter);
+        manager.prevLevel = UIStyle.Button("PrevLevel", levelBar.transform, "<", Anchors.Left, new(8, 0), new(56, 48), UIStyle.PanelLight, Color.white);
+        manager.nextLevel = UIStyle.Button("NextLevel", levelBar.transform, ">", Anchors.Right, new(-8, 0), new(56, 48), UIStyle.PanelLight, Color.white);
+        manager.prevLevel.onClick.AddListener(() => manager.LoadLevel(false));
+        manager.nextLevel.onClick.AddListener(() => manager.LoadLevel(true));
+
+        var ads = UIStyle.Button("WatchAdsBtn", screen, "", Anchors.BottomRight, new(-470, -(pickerHeight + 38)), new(250, 60));
+        ads.GetComponentInChildren<Text>(true).text = "";
+        var caption = UIStyle.Label("Caption2", ads.transform, "Watch ad", 22f, UIStyle.AccentDark, TextAnchor.MiddleLeft);
+        caption.uiRect.Stretch(18, 0, 0, 0);
+        manager.budgetAdsText = UIStyle.Label("BudgetAds", ads.transform, "+0", 30f, UIStyle.AccentDark, TextAnchor.MiddleRight);
+        manager.budgetAdsText.uiRect.Stretch(0, 0, 18, 0);
+        ads.onClick.AddListener(manager.ExtraBudget);
+        manager.watchAdsBtn = ads.gameObject;
+        ads.transform.SetSiblingIndex(locked.transform.GetSiblingIndex());
+
+        manager.SwitchBtn();
+        return manager;
+    }
 }

@@ -20,6 +20,7 @@ public sealed class GameScene
     public MoneyController Money { get; private set; }
     public UIIngameCanvas Hud { get; private set; }
     public GameOverScreen Results { get; private set; }
+    public LevelManagers Levels { get; private set; }
     public GameObject BuilderCanvas { get; private set; }
     /// <summary>Everything of a mode (HUD, placement, side buttons); shown in every state but the main menu.</summary>
     public GameObject ModeScreens { get; private set; }
@@ -236,19 +237,14 @@ public sealed class GameScene
         return root;
     }
 
-    /// <summary>The campaign's placement extras: the level bar with its arrows, a clear button and a note that the levels
-    /// are still to come.</summary>
-    static UIRect CampaignScreen(Transform parent)
+    /// <summary>The campaign's placement extras: the level bar with its arrows, a clear button, the extra-budget button
+    /// and the cover of a locked level.</summary>
+    UIRect CampaignScreen(Transform parent)
     {
         var root = UIRect.Create("CampaignScreen", parent).Stretch();
-        var strip = UIRect.Create("CampaignBar", root.transform).Stretch();
-        var bar = UIStyle.Panel("LevelBar", strip.transform, Anchors.Top, new(0, 214), new(420, 64), UIStyle.PanelColor, 32f);
-        UIStyle.Label("Level", bar.transform, "LEVEL 1", 34f, Color.white, TextAnchor.MiddleCenter);
-        UIStyle.Button("PrevLevel", bar.transform, "<", Anchors.Left, new(8, 0), new(56, 48), UIStyle.PanelLight, Color.white);
-        UIStyle.Button("NextLevel", bar.transform, ">", Anchors.Right, new(-8, 0), new(56, 48), UIStyle.PanelLight, Color.white);
         UIStyle.Button("CampaignClear", root.transform, "Clear all", Anchors.BottomRight, new(-300, -(PickerHeight + 38)), new(160, 60), UIStyle.PanelLight, Color.white);
-        ComingSoon(root.transform, "CAMPAIGN", "The campaign is being drawn up",
-            "Sixty set battles against waiting armies arrive soon. Until then, Sandbox is open.");
+        var strip = UIRect.Create("CampaignBar", root.transform).Stretch();
+        Levels = LevelManagers.Create(root.transform, strip.transform, Hud, PickerHeight);
         return root;
     }
 

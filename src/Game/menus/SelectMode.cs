@@ -35,7 +35,7 @@ public class SelectMode : Behaviour
         Menu?.CampaignMode();
         AudioManager.PlayBGM(1, true);
         DrawAndSetUnit.Instance?.Clear(true);
-        LevelManagers.LoadLevelUnlocked();
+        if (LevelManagers.instance) LevelManagers.instance.LoadLevelUnlocked();
     }
 
     public void PlaySanboxMode()

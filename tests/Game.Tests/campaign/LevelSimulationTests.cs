@@ -1,0 +1,128 @@
+using System.Numerics;
+using Brawlfield.App;
+using Brawlfield.Engine;
+
+namespace Brawlfield.Game.Tests.Campaign;
+
+/// <summary><c>simulate --level</c>: a level's enemy on its map against an army bought with its budget or read from a
+/// file. Each fight builds its own host, so these tests stand outside the shared test host.</summary>
+public class LevelSimulationTests : IDisposable
+{
+    const string Axe = "units/Viking/Axe", Footman = "units/Crusaders/Footman";
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "bf-level-sim-tests", Guid.NewGuid().ToString("N"));
+
+    public LevelSimulationTests()
+    {
+        Log.EchoToConsole = false;
+        Directory.CreateDirectory(_dir);
+    }
+
+    public void Dispose()
+    {
+        UIController.MenuState = MenuState.Main;
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    string Army(params SavedUnitData[] units)
+    {
+        string file = Path.Combine(_dir, "army.txt");
+        File.WriteAllLines(file, units.Select(u => u.ToString()));
+        return file;
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(31)]
+    [InlineData(60)]
+    public void TheRecipeArmySpendsTheBudgetOnTeamOnesHalfAgainstTheLevelsEnemy(int n)
+    {
+        var level = LevelData.Load(n);
+        var (units, map) = Simulation.LevelPlan(n, null);
+        Assert.Equal(level.worldName, map);
+        var army = units.Where(u => u.team == 1).ToList();
+        var enemy = units.Where(u => u.team == 2).ToList();
+        Assert.Equal(level.unitData.Select(u => u.path), enemy.Select(u => u.path));
+        float y = map == 6 ? 3f : 1f;
+        Assert.All(enemy, u => Assert.Equal(y, u.pos.Y));
+
+        int spent = army.Sum(u => Simulation.CostOf(u.path));
+        int cheapest = UnitCatalog.Load().Factions.SelectMany(f => f.Kinds).Where(k => Resources.Exists(k.LoadPath)).Min(k => k.Cost);
+        Assert.InRange(spent, level.budget - cheapest + 1, level.budget); // nothing affordable is left over
+        foreach (var kind in Simulation.GreedyRecipe)
+            Assert.Contains(army, u => u.path == Simulation.Resolve(kind).LoadPath);
+        Assert.All(army, u => Assert.True(u.pos.X < 0f, $"{u} stands on the enemy's half"));
+        var heads = army.Select(u => new Vector2(u.pos.X, u.pos.Z)).ToList();
+        Assert.Equal(heads.Count, heads.Distinct().Count());
+    }
+
+    [Fact]
+    public void AnArmyFileFightsTheLevelOnItsMapStoodOnTheGround()
+    {
+        // Level 31 is on the castle, 3 m up: an army saved on the grass must not start inside the courtyard.
+        string file = Army(Enumerable.Range(0, 6).Select(i => new SavedUnitData(Footman, new(-8f, 0f, i * 2f), new(0f, 90f, 0f), 1)).ToArray());
+        var (units, map) = Simulation.LevelPlan(31, file);
+        Assert.Equal(6, map);
+        Assert.Equal(6, units.Count(u => u.team == 1));
+
+        float lowest = float.MaxValue;
+        var r = Simulation.Fight(units, 1, _dir, timeLimit: 1f, map: map, eachFrame: gm =>
+        {
+            foreach (var u in gm.P_SpawnedUnitsTeam1) lowest = MathF.Min(lowest, u.transform.position.Y);
+        });
+        Assert.Equal(0, r.Winner);
+        Assert.InRange(lowest, 2.5f, 6f);
+    }
+
+    [Fact]
+    public void TheRecipeArmyWinsTheFirstLevel()
+    {
+        var (units, map) = Simulation.LevelPlan(1, null);
+        var r = Simulation.Fight(units, 1, _dir, map: map);
+        Assert.Equal(1, r.Winner);
+        Assert.Equal(0, r.Alive2);
+    }
+
+    [Theory]
+    [InlineData("over level 1's budget", "{rich}")]
+    [InlineData("is for team 2, and the level brings its own enemy", "{enemy}")]
+    [InlineData("There is no level 61", null, 61)]
+    public void BadInputIsOneClearErrorAndExitTwo(string message, string army, int level = 1)
+    {
+        int budget = LevelData.Load(1).budget;
+        string file = army switch
+        {
+            "{rich}" => Army(Enumerable.Range(0, budget / 160 + 1).Select(i => new SavedUnitData(Footman, new(-8f, 0f, i * 2f), new(0f, 90f, 0f), 1)).ToArray()),
+            "{enemy}" => Army(new SavedUnitData(Axe, new(-8f, 0f, 0f), Vector3.Zero, 1), new SavedUnitData(Axe, new(8f, 0f, 0f), Vector3.Zero, 2)),
+            _ => null,
+        };
+        var e = Assert.Throws<SimulationException>(() => Simulation.LevelPlan(level, file));
+        Assert.Contains(message, e.Message);
+
+        string[] args = file == null ? ["simulate", "--level", level.ToString()] : ["simulate", "--level", level.ToString(), "--army", file];
+        var err = new StringWriter();
+        var old = Console.Error;
+        Console.SetError(err);
+        try { Assert.Equal(2, Program.Run(args)); }
+        finally { Console.SetError(old); }
+        Assert.Contains(message, err.ToString());
+    }
+
+    [Theory]
+    [InlineData("--army needs --level", "simulate", "--army", "a.txt")]
+    [InlineData("--army does not apply to play", "--army", "a.txt")]
+    public void TheLevelFlagsAreCheckedUpFront(string message, params string[] args)
+    {
+        var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(args));
+        Assert.Contains(message, e.Message);
+    }
+
+    [Theory]
+    [InlineData("--kinds", "Viking_Axe,Viking_Axe")]
+    [InlineData("--units", "5")]
+    [InlineData("--formation", "f.txt")]
+    public void ALevelBringsBothArmiesSoOtherArmyFlagsAreRefused(string flag, string value)
+    {
+        var e = Assert.Throws<SimulationException>(() => Simulation.LevelPlan(CommandLine.Parse(["simulate", "--level", "3", flag, value])));
+        Assert.Contains("--level brings both armies itself", e.Message);
+    }
+}
