@@ -5,54 +5,16 @@ namespace Brawlfield.Game.Tests.Campaign;
 
 /// <summary>The first campaign level played with the mouse from the main menu, as a player would: the real scene, level,
 /// picker, brush, battle, results card, advert and wallet.</summary>
-public class CampaignPlayTests : GameTest
+public class CampaignPlayTests : SceneTest
 {
-    const float Frame = 1f / 60f;
-    readonly GameScene _scene;
-    readonly HeadlessInput _mouse;
-
-    public CampaignPlayTests()
+    public CampaignPlayTests() : base(() =>
     {
         Settings.SetInt(ConsentDialog.AnswerKey, 1);
         TorvikBridge.Create();
-        _scene = GameScene.Build();
-        _mouse = ((HeadlessPlatform)Host.Platform).Input;
+        return GameScene.Build();
+    })
+    {
         Frames(30);
-    }
-
-    public override void Dispose()
-    {
-        UIController.MenuState = MenuState.Main;
-        Time.timeScale = 1f;
-        base.Dispose();
-    }
-
-    void Frames(int n) { for (int i = 0; i < n; i++) Host.Step(1, Frame); }
-
-    void Click(string name)
-    {
-        Assert.True(UIAutomation.Click(Host, name), $"'{name}' took no click");
-        Frames(2);
-    }
-
-    Vector2 Screen(Vector3 world)
-    {
-        var s = _scene.Camera.cam.WorldToScreenPoint(world);
-        return new Vector2(s.X, s.Y);
-    }
-
-    void Drag(Vector3 from, Vector3 to, int frames)
-    {
-        _mouse.State.MousePosition = Screen(from);
-        _mouse.State.LeftDown = true;
-        Frames(1);
-        for (int i = 1; i <= frames; i++)
-        {
-            _mouse.State.MousePosition = Screen(Vector3.Lerp(from, to, i / (float)frames));
-            Frames(1);
-        }
-        _mouse.State.LeftDown = false;
-        Frames(1);
     }
 
     int Budget => MoneyController.instance.Money2; // the player's side counts in money2
@@ -63,29 +25,29 @@ public class CampaignPlayTests : GameTest
         Assert.Equal(0, Settings.GetInt("Coins"));
         Click("CampaignButton");
         Frames(150); // the loading cover and the camera's glide
-        Assert.True(_scene.Tutorial.tutorialPanel.activeSelf, "the campaign's tutorial shows on the first visit");
+        Assert.True(Scene.Tutorial.tutorialPanel.activeSelf, "the campaign's tutorial shows on the first visit");
         Click("EndTutorial");
         Assert.Equal(MenuState.Campaign, UIController.MenuState);
         Assert.Equal(1, Settings.GetInt("Levels"));
         int budget = Budget;
-        Assert.True(_scene.Brush.CurrentEnemyLayout.TilesLength > 0, "level 1's army stands on the field");
+        Assert.True(Scene.Brush.CurrentEnemyLayout.TilesLength > 0, "level 1's army stands on the field");
 
         // Axemen from the first tab, painted in a line on the player's half until the budget runs out.
         Click("Viking_Axe");
         Drag(new Vector3(-8f, 0f, -6f), new Vector3(-8f, 0f, 6f), 90);
-        int placed = _scene.Brush.PlayerLayout.NumberOfUnitsInTeam(1);
+        int placed = Scene.Brush.PlayerLayout.NumberOfUnitsInTeam(1);
         Assert.InRange(placed, 2, 20);
         Assert.InRange(Budget, 0, budget); // never below zero: painting stops when the money does
         Assert.True(Log.Contains("Insufficient Funds to Buy Unit!") || Budget < 120, "the brush stops at the budget");
 
         Click("StartButton");
-        Assert.True(_scene.Manager.Playing);
-        for (int i = 0; i < 60 * 200 && !_scene.Results.gameObject.activeSelf; i++) Host.Step(1, Frame);
-        Assert.True(_scene.Results.gameObject.activeSelf, "the battle ended with the results card");
-        Assert.Equal("WIN!", _scene.Results.textEndGame.text);
+        Assert.True(Scene.Manager.Playing);
+        for (int i = 0; i < 60 * 200 && !Scene.Results.gameObject.activeSelf; i++) Host.Step(1, Frame);
+        Assert.True(Scene.Results.gameObject.activeSelf, "the battle ended with the results card");
+        Assert.Equal("WIN!", Scene.Results.textEndGame.text);
         int reward = LevelManagers.coinsReward;
         Assert.InRange(reward, 1, 10_000);
-        Assert.Equal("Coins Reward: " + reward, _scene.Results.coinsText.text);
+        Assert.Equal("Coins Reward: " + reward, Scene.Results.coinsText.text);
 
         Frames(70); // the card opens
         TestAdverts.MakeReady();
@@ -93,17 +55,17 @@ public class CampaignPlayTests : GameTest
         Assert.True(TestAdverts.IsOpen);
         TestAdverts.Close(rewarded: true);
         Frames(2);
-        Assert.Equal("Coins: " + 2 * reward, _scene.Results.coinsText.text);
+        Assert.Equal("Coins: " + 2 * reward, Scene.Results.coinsText.text);
 
         Click("ContinueButton");
         Frames(20);
         // Mid-burst: coins are in the air and nothing is paid yet.
         Assert.Equal(0, Settings.GetInt("Coins"));
         Assert.Contains(EngineObject.FindObjectsOfType<Image>(), img => img.gameObject.name.StartsWith("Coin") && img.isActiveAndEnabled);
-        Assert.False(_scene.Results.continueBtn.gameObject.activeSelf, "continue goes while the coins fly");
-        _scene.Results.EndGameBtn(); // and a second press pays nothing more
-        for (int i = 0; i < 60 * 5 && _scene.Results.gameObject.activeSelf; i++) Host.Step(1, Frame);
-        Assert.False(_scene.Results.gameObject.activeSelf);
+        Assert.False(Scene.Results.continueBtn.gameObject.activeSelf, "continue goes while the coins fly");
+        Scene.Results.EndGameBtn(); // and a second press pays nothing more
+        for (int i = 0; i < 60 * 5 && Scene.Results.gameObject.activeSelf; i++) Host.Step(1, Frame);
+        Assert.False(Scene.Results.gameObject.activeSelf);
 
         Assert.Equal(2 * reward, Settings.GetInt("Coins"));
         Assert.Equal(2 * reward, CoinsManagers.instance.GetCoins());

@@ -91,44 +91,30 @@ public class LevelKeysTests : GameTest
 
 /// <summary>The campaign in the real game scene: the level loads onto the field, the bar browses, a locked level is
 /// covered, the extra budget pays once per load and a lost battle keeps the level.</summary>
-public class CampaignSceneTests : GameTest
+public class CampaignSceneTests : SceneTest
 {
-    const float Frame = 1f / 60f;
-    readonly GameScene _scene;
-
-    public CampaignSceneTests()
+    public CampaignSceneTests() : base(() => GameScene.Build(new GameContent(["Only tip"], TutorialTexts.Load())))
     {
-        _scene = GameScene.Build(new GameContent(["Only tip"], TutorialTexts.Load()));
         Frames(2);
     }
-
-    public override void Dispose()
-    {
-        UIController.MenuState = MenuState.Main;
-        FakeOnline.activeMode = false;
-        Time.timeScale = 1f;
-        base.Dispose();
-    }
-
-    void Frames(int n) { for (int i = 0; i < n; i++) Host.Step(1, Frame); }
 
     void EnterCampaign()
     {
-        _scene.Modes.tutorialsOnFirstVisit = false;
-        _scene.Modes.PlayCampaginMode();
-        _scene.Loading.Skip();
+        Scene.Modes.tutorialsOnFirstVisit = false;
+        Scene.Modes.PlayCampaginMode();
+        Scene.Loading.Skip();
         Frames(2);
     }
 
-    LevelManagers Levels => _scene.Levels;
+    LevelManagers Levels => Scene.Levels;
     int Budget => MoneyController.instance.Money2; // team 1 counts in money2
-    List<GameObject> Enemies => _scene.Brush.CurrentEnemyLayout.tiles.Select(t => t.mTempTransformObject).ToList();
+    List<GameObject> Enemies => Scene.Brush.CurrentEnemyLayout.tiles.Select(t => t.mTempTransformObject).ToList();
 
     void Place(string path, int count)
     {
         var units = Enumerable.Range(0, count)
             .Select(i => new SavedUnitData(path, new Vector3(-8f, 0f, i * 2f), new Vector3(0f, 90f, 0f), 1)).ToList();
-        Assert.Equal(count, _scene.Brush.LoadFormation(units));
+        Assert.Equal(count, Scene.Brush.LoadFormation(units));
     }
 
     [Theory]
@@ -150,8 +136,8 @@ public class CampaignSceneTests : GameTest
         Assert.InRange(LevelManagers.coinsReward, record.coins + min, record.coins + max - 1);
 
         var enemies = Enemies;
-        Assert.Equal(record.unitData.Select(u => u.path), _scene.Brush.CurrentEnemyLayout.tiles.Select(t => t.mLoadPath));
-        Assert.All(_scene.Brush.CurrentEnemyLayout.tiles, t => Assert.Equal(2, t.mTeamIndex));
+        Assert.Equal(record.unitData.Select(u => u.path), Scene.Brush.CurrentEnemyLayout.tiles.Select(t => t.mLoadPath));
+        Assert.All(Scene.Brush.CurrentEnemyLayout.tiles, t => Assert.Equal(2, t.mTeamIndex));
         float y = record.worldName == 6 ? 3f : 1f;
         for (int i = 0; i < enemies.Count; i++)
         {
@@ -184,7 +170,7 @@ public class CampaignSceneTests : GameTest
         // At level 1 the previous button only takes the player's units back, refunded.
         Levels.LoadLevel(false);
         Assert.Equal(1, Settings.GetInt("Levels"));
-        Assert.Equal(0, _scene.Brush.PlayerLayout.TilesLength);
+        Assert.Equal(0, Scene.Brush.PlayerLayout.TilesLength);
         Assert.Equal(full, Budget);
 
         Assert.True(UIAutomation.Click(Host, "NextLevel"));
@@ -262,18 +248,18 @@ public class CampaignSceneTests : GameTest
     {
         EnterCampaign();
         Place("units/Crusaders/Peasant", 1); // one peasant against level 1's axes
-        _scene.Manager.StartLevel();
-        Assert.True(_scene.Manager.Playing);
-        for (int i = 0; i < 60 * 120 && !_scene.Manager.endGame; i++) Host.Step(1, Frame);
-        Assert.True(_scene.Manager.endGame, "the battle ended");
-        Assert.Equal(0, _scene.Manager.GetUnitsAliveForTeam(1));
+        Scene.Manager.StartLevel();
+        Assert.True(Scene.Manager.Playing);
+        for (int i = 0; i < 60 * 120 && !Scene.Manager.endGame; i++) Host.Step(1, Frame);
+        Assert.True(Scene.Manager.endGame, "the battle ended");
+        Assert.Equal(0, Scene.Manager.GetUnitsAliveForTeam(1));
         Assert.Equal(1, Settings.GetInt("Levels"));
 
-        _scene.Results.EndGameBtn();
+        Scene.Results.EndGameBtn();
         Frames(2);
         Assert.Equal(1, Settings.GetInt("Levels"));
         Assert.Equal(1, Settings.GetInt("LevelUnlock"));
-        Assert.False(_scene.Manager.Playing);
+        Assert.False(Scene.Manager.Playing);
         // Back to placing the same level: its enemy still waits.
         Assert.Equal(LevelData.Load(1).unitData.Count, Enemies.Count(e => e));
         Assert.Equal(LevelData.Load(1).worldName, MapController.instance.id);

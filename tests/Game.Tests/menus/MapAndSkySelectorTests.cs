@@ -4,34 +4,16 @@ using Brawlfield.Engine;
 namespace Brawlfield.Game.Tests.Menus;
 
 /// <summary>The map strip and the sky selector on the real Sandbox screen, pressed as a player would.</summary>
-public class MapAndSkySelectorTests : GameTest
+public class MapAndSkySelectorTests : SceneTest
 {
-    const float Frame = 1f / 60f;
-    readonly GameScene _scene;
     readonly SelectMaps _maps;
     readonly SelectSkybox _skies;
 
-    public MapAndSkySelectorTests()
+    public MapAndSkySelectorTests() : base(() => GameScene.Build().OpenSandbox())
     {
-        _scene = GameScene.Build().OpenSandbox();
-        _maps = _scene.Maps;
-        _skies = _scene.Skies;
+        _maps = Scene.Maps;
+        _skies = Scene.Skies;
         Frames(30);
-    }
-
-    public override void Dispose()
-    {
-        UIController.MenuState = MenuState.Main;
-        Time.timeScale = 1f;
-        base.Dispose();
-    }
-
-    void Frames(int n) { for (int i = 0; i < n; i++) Host.Step(1, Frame); }
-
-    void Click(string name)
-    {
-        Assert.True(UIAutomation.Click(Host, name), $"'{name}' took no click");
-        Frames(2);
     }
 
     MeshRenderer Plane => MapController.instance.waterPlane;
@@ -41,7 +23,7 @@ public class MapAndSkySelectorTests : GameTest
         var units = new List<SavedUnitData>();
         foreach (var (x, team) in new[] { (-8f, 1), (-10f, 1), (8f, 2), (10f, 2) })
             units.Add(new SavedUnitData("units/Viking/Axe", new Vector3(x, 0f, 3f), new Vector3(0f, team == 1 ? 90f : -90f, 0f), team));
-        return _scene.Brush.LoadFormation(units);
+        return Scene.Brush.LoadFormation(units);
     }
 
     [Fact]
@@ -54,13 +36,13 @@ public class MapAndSkySelectorTests : GameTest
         var before = MapController.instance;
 
         Click("MapButton0"); // the map already on screen
-        Assert.Equal(4, _scene.Brush.PlayerLayout.TilesLength);
+        Assert.Equal(4, Scene.Brush.PlayerLayout.TilesLength);
         Assert.Equal((blue, red), (money.Money1, money.Money2));
         Assert.NotSame(before, MapController.instance); // spawned afresh all the same
         Assert.Equal(0, MapController.instance.id);
 
         Click("MapButton4");
-        Assert.Equal(0, _scene.Brush.PlayerLayout.TilesLength);
+        Assert.Equal(0, Scene.Brush.PlayerLayout.TilesLength);
         Assert.Equal((0, 0), (money.Money1, money.Money2));
         Assert.Equal((0, 0), (UIIngameCanvas.instance.redTeam, UIIngameCanvas.instance.blueTeam));
         Assert.Equal(4, MapController.instance.id);
@@ -83,7 +65,7 @@ public class MapAndSkySelectorTests : GameTest
         Assert.True(strip.selectMap[2].activeSelf);
         Assert.Equal(4, PlaceTwoEach());
         Click("MapButton2");
-        Assert.Equal(4, _scene.Brush.PlayerLayout.TilesLength);
+        Assert.Equal(4, Scene.Brush.PlayerLayout.TilesLength);
     }
 
     public static TheoryData<int, bool, bool> Planes => new()
@@ -147,7 +129,7 @@ public class MapAndSkySelectorTests : GameTest
         var sun = EngineObject.FindObjectOfType<Light>();
         Assert.Equal(sky.sun, sun.color);
         Assert.Equal(sky.sunIntensity, sun.intensity);
-        Assert.Equal(Color.FromHex("#9CC84C"), _scene.Camera.cam.backgroundColor);
+        Assert.Equal(Color.FromHex("#9CC84C"), Scene.Camera.cam.backgroundColor);
         Assert.Same(MapController.instance.lava, Plane.material);
 
         Click("SkyClose");

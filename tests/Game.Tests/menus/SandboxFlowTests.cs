@@ -4,59 +4,14 @@ using Brawlfield.Engine;
 namespace Brawlfield.Game.Tests.Menus;
 
 /// <summary>The Sandbox screen played with the mouse, as a player would: the real scene, map, picker, brush and battle.</summary>
-public class SandboxFlowTests : GameTest
+public class SandboxFlowTests : SceneTest
 {
-    const float Frame = 1f / 60f;
-    readonly GameScene _scene;
-    readonly HeadlessInput _mouse;
-
-    public SandboxFlowTests()
+    public SandboxFlowTests() : base(() => GameScene.Build().OpenSandbox())
     {
-        _scene = GameScene.Build().OpenSandbox();
-        _mouse = ((HeadlessPlatform)Host.Platform).Input;
         Frames(120); // the camera's opening glide
     }
 
-    public override void Dispose()
-    {
-        UIController.MenuState = MenuState.Main;
-        Time.timeScale = 1f;
-        base.Dispose();
-    }
-
-    void Frames(int n) { for (int i = 0; i < n; i++) Host.Step(1, Frame); }
-
-    Vector2 Screen(Vector3 world)
-    {
-        var s = _scene.Camera.cam.WorldToScreenPoint(world);
-        return new Vector2(s.X, s.Y);
-    }
-
-    /// <summary>A drag along the ground from <paramref name="from"/> to <paramref name="to"/>, a little each frame.</summary>
-    void Drag(Vector3 from, Vector3 to, int frames)
-    {
-        _mouse.State.MousePosition = Screen(from);
-        _mouse.State.LeftDown = true;
-        Frames(1);
-        for (int i = 1; i <= frames; i++)
-        {
-            _mouse.State.MousePosition = Screen(Vector3.Lerp(from, to, i / (float)frames));
-            Frames(1);
-        }
-        _mouse.State.LeftDown = false;
-        Frames(1);
-    }
-
-    void Tap(Vector3 world)
-    {
-        _mouse.State.MousePosition = Screen(world);
-        _mouse.State.LeftDown = true;
-        Frames(2);
-        _mouse.State.LeftDown = false;
-        Frames(2);
-    }
-
-    int Count(int team) => _scene.Brush.PlayerLayout.NumberOfUnitsInTeam(team);
+    int Count(int team) => Scene.Brush.PlayerLayout.NumberOfUnitsInTeam(team);
 
     [Fact]
     public void PaintBothArmiesFightAndComeBackToTheSameFormation()
@@ -71,7 +26,7 @@ public class SandboxFlowTests : GameTest
         Drag(new Vector3(-8f, 0f, -6f), new Vector3(-8f, 0f, 6f), 90);
         int blue = Count(1);
         Assert.InRange(blue, 4, 14); // one unit per footprint along 12 m, not one per frame
-        var previews = _scene.Brush.PlayerLayout.tiles.Select(t => t.mTempTransformObject.transform.position).ToList();
+        var previews = Scene.Brush.PlayerLayout.tiles.Select(t => t.mTempTransformObject.transform.position).ToList();
         for (int i = 1; i < previews.Count; i++)
             Assert.True(Vector3.Distance(previews[i], previews[i - 1]) > 0.6f, "each unit waits until the brush has left the last one");
 
@@ -85,29 +40,29 @@ public class SandboxFlowTests : GameTest
         Assert.Equal(blue, Count(1)); // the right half is team 2's
 
         // A tap on a placed footman removes it and takes its cost off the red counter.
-        int cost = _scene.Brush.PlayerLayout.tiles.First(t => t.mTeamIndex == 2).mTempTransformObject.GetComponent<BaseUnitData>().Cost;
-        int before = _scene.Money.Money1;
-        var victim = _scene.Brush.PlayerLayout.tiles.First(t => t.mTeamIndex == 2).mTempTransformObject.transform.position;
+        int cost = Scene.Brush.PlayerLayout.tiles.First(t => t.mTeamIndex == 2).mTempTransformObject.GetComponent<BaseUnitData>().Cost;
+        int before = Scene.Money.Money1;
+        var victim = Scene.Brush.PlayerLayout.tiles.First(t => t.mTeamIndex == 2).mTempTransformObject.transform.position;
         Tap(victim + new Vector3(0f, 1f, 0f));
         Assert.Equal(red - 1, Count(2));
-        Assert.Equal(before - cost, _scene.Money.Money1);
+        Assert.Equal(before - cost, Scene.Money.Money1);
         red--;
 
         UIAutomation.Click(Host, "StartButton");
         Frames(2);
-        Assert.True(_scene.Manager.Playing);
-        Assert.False(_scene.BuilderCanvas.activeSelf);
-        Assert.Equal((blue, red), (_scene.Manager.GetUnitsAliveForTeam(1), _scene.Manager.GetUnitsAliveForTeam(2)));
+        Assert.True(Scene.Manager.Playing);
+        Assert.False(Scene.BuilderCanvas.activeSelf);
+        Assert.Equal((blue, red), (Scene.Manager.GetUnitsAliveForTeam(1), Scene.Manager.GetUnitsAliveForTeam(2)));
 
-        for (int i = 0; i < 60 * 200 && !_scene.Results.gameObject.activeSelf; i++) Host.Step(1, Frame);
-        Assert.True(_scene.Results.gameObject.activeSelf, "the battle ended with the results panel");
-        Assert.Contains(_scene.Results.textEndGame.text, new[] { "BLUE WIN!", "RED WIN!" });
+        for (int i = 0; i < 60 * 200 && !Scene.Results.gameObject.activeSelf; i++) Host.Step(1, Frame);
+        Assert.True(Scene.Results.gameObject.activeSelf, "the battle ended with the results panel");
+        Assert.Contains(Scene.Results.textEndGame.text, new[] { "BLUE WIN!", "RED WIN!" });
 
         Frames(70); // the panel opens
         UIAutomation.Click(Host, "ContinueButton");
         Frames(3);
-        Assert.False(_scene.Results.gameObject.activeSelf);
-        Assert.True(_scene.BuilderCanvas.activeSelf);
+        Assert.False(Scene.Results.gameObject.activeSelf);
+        Assert.True(Scene.BuilderCanvas.activeSelf);
         Assert.Equal((blue, red), (Count(1), Count(2)));
     }
 
@@ -118,7 +73,7 @@ public class SandboxFlowTests : GameTest
         Frames(2);
         Drag(new Vector3(-6f, 0f, -3f), new Vector3(-6f, 0f, 3f), 40);
         Drag(new Vector3(6f, 0f, -3f), new Vector3(6f, 0f, 3f), 40);
-        var saved = _scene.Brush.PlayerLayout.tiles.Select(t => (t.mTeamIndex, t.mTempTransformObject.transform.position)).ToList();
+        var saved = Scene.Brush.PlayerLayout.tiles.Select(t => (t.mTeamIndex, t.mTempTransformObject.transform.position)).ToList();
         Assert.NotEmpty(saved);
         UIAutomation.Click(Host, "SaveFormation");
         Frames(1);
@@ -126,16 +81,16 @@ public class SandboxFlowTests : GameTest
         UIAutomation.Click(Host, "ClearAll");
         Frames(1);
         Assert.Equal(0, Count(1) + Count(2));
-        Assert.Equal((0, 0), (_scene.Money.Money1, _scene.Money.Money2));
+        Assert.Equal((0, 0), (Scene.Money.Money1, Scene.Money.Money2));
         UIAutomation.Click(Host, "LoadFormation");
         Frames(1);
-        var loaded = _scene.Brush.PlayerLayout.tiles.Select(t => (t.mTeamIndex, t.mTempTransformObject.transform.position)).ToList();
+        var loaded = Scene.Brush.PlayerLayout.tiles.Select(t => (t.mTeamIndex, t.mTempTransformObject.transform.position)).ToList();
         Assert.Equal(saved.Count, loaded.Count);
         for (int i = 0; i < saved.Count; i++)
         {
             Assert.Equal(saved[i].mTeamIndex, loaded[i].mTeamIndex);
             Assert.True(Vector3.Distance(saved[i].position, loaded[i].position) < 0.01f);
         }
-        Assert.Equal($"Loaded {saved.Count} units", _scene.FormationNote.text);
+        Assert.Equal($"Loaded {saved.Count} units", Scene.FormationNote.text);
     }
 }
