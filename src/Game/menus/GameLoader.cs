@@ -12,13 +12,7 @@ public class GameLoader : Behaviour
 
     protected override void Awake()
     {
-        if (instance && instance != this)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        instance = this;
-        DontDestroyOnLoad(gameObject);
+        if (!RunSingleton.Claim(ref instance, this)) return;
         StartCoroutine(ToMenuSceneGame());
     }
 

@@ -17,13 +17,7 @@ public class AdsBridge : Behaviour
 
     protected override void Awake()
     {
-        if (instance && instance != this)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        instance = this;
-        DontDestroyOnLoad(gameObject);
+        if (!RunSingleton.Claim(ref instance, this)) return;
         if (!adsManager) adsManager = GetComponent<AdsManager>() ?? gameObject.AddComponent<AdsManager>();
     }
 

@@ -30,13 +30,7 @@ public class TorvikBridge : Behaviour
 
     protected override void Awake()
     {
-        if (instance && instance != this)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        instance = this;
-        DontDestroyOnLoad(gameObject);
+        if (!RunSingleton.Claim(ref instance, this)) return;
         if (string.IsNullOrEmpty(url)) url = Settings.GetString(StoreUrlKey, DefaultStoreUrl);
         if (!analytics) analytics = GetComponent<AnalyticsManager>() ?? gameObject.AddComponent<AnalyticsManager>();
         if (!gdpr)
