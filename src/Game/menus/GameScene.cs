@@ -303,7 +303,7 @@ public sealed class GameScene
         var waiting = UIStyle.Panel("StartControl", parent, Anchors.BottomRight, new(-24, -(PickerHeight + 20)), new(260, 96), UIStyle.PanelColor);
         var fight = UIStyle.Button("StartButton", waiting.transform, "FIGHT!", Anchors.Center, Vector2.Zero, new(260, 96));
         fight.gameObject.SetActive(false);
-        var hint = UIStyle.Label("Hint", waiting.transform, "Place both armies", 28f, UIStyle.Muted, TextAnchor.MiddleCenter);
+        var hint = UIStyle.Label("Hint", waiting.transform, StartControl.BothArmies, 28f, UIStyle.Muted, TextAnchor.MiddleCenter);
         fight.transform.SetAsFirstSibling();
         waiting.gameObject.AddComponent<StartControl>().hint = hint.gameObject;
         return waiting.gameObject;
@@ -365,11 +365,16 @@ public sealed class GameScene
 /// <summary>Hides the start control's hint while its button shows.</summary>
 public sealed class StartControl : Behaviour
 {
+    public const string BothArmies = "Place both armies", YourArmy = "Place your army";
     public GameObject hint;
 
     protected override void LateUpdate()
     {
-        if (hint && transform.childCount > 0) hint.SetActive(!transform.GetChild(0).gameObject.activeSelf);
+        if (!hint || transform.childCount == 0) return;
+        hint.SetActive(!transform.GetChild(0).gameObject.activeSelf);
+        // Only Sandbox leaves both sides to the player; elsewhere the enemy is set.
+        if (hint.GetComponent<Text>() is { } text)
+            text.text = UIController.MenuState == MenuState.Sandbox ? BothArmies : YourArmy;
     }
 }
 

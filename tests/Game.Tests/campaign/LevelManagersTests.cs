@@ -216,6 +216,8 @@ public class CampaignSceneTests : SceneTest
     public void TheExtraBudgetPaysAFifthOncePerLoad()
     {
         EnterCampaign();
+        Frames(1);
+        Assert.Equal(StartControl.YourArmy, Scene.Brush.startButton.GetComponent<StartControl>().hint.GetComponent<Text>().text);
         int full = Levels.budget, extra = LevelManagers.ExtraBudgetOf(full);
         Assert.Equal(extra, Levels.budgetWatchAds);
         Assert.Equal("+" + extra, Levels.budgetAdsText.text);
