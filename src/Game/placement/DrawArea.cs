@@ -4,7 +4,7 @@ namespace Brawlfield.Game;
 
 /// <summary>Turns presses on the battlefield into brush calls while the formation is being placed: a drag with one finger
 /// paints, a press shorter than <see cref="TapTime"/> places or removes, the end of a press hides the marker. On the desktop
-/// the left mouse button is finger 0; Escape empties the brush. Presses that start on the interface are not the field's.</summary>
+/// the left mouse button is finger 0. Presses that start on the interface are not the field's.</summary>
 public sealed class DrawArea : Behaviour
 {
     public DrawAndSetUnit brush;
