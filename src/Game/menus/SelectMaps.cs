@@ -88,17 +88,7 @@ public class SelectMaps : Behaviour
         // What stands around the field, as a band along the top of the swatch.
         var band = UIStyle.Panel("Feature", rect.transform, Anchors.Top, new Vector2(0f, 0f), new Vector2(Tile, 26f), look.Feature, 12f);
         band.GetComponent<Image>().raycastTarget = false;
-        var shade = UIStyle.Panel("Shade", rect.transform, Anchors.Bottom, Vector2.Zero, new Vector2(Tile, 34f),
-            new Color(0.106f, 0.133f, 0.188f, 0.72f), 12f);
-        shade.GetComponent<Image>().raycastTarget = false;
-        var name = UIStyle.Label("Name", shade.transform, look.Name, 21f, Color.white, TextAnchor.MiddleCenter);
-        name.shadow = true;
-        var outline = UIStyle.Panel("Highlight", rect.transform, Anchors.Center, Vector2.Zero, new Vector2(Tile + 6f, TileHeight + 6f), Color.clear, 14f);
-        var img = outline.GetComponent<Image>();
-        img.outlineColor = UIStyle.Accent;
-        img.outlineWidth = 4f;
-        img.raycastTarget = false;
-        outline.gameObject.SetActive(false);
-        return outline.gameObject;
+        UIStyle.TileCaption(rect.transform, look.Name, Tile, 34f, 21f, 12f);
+        return UIStyle.TileHighlight(rect.transform, new Vector2(Tile + 6f, TileHeight + 6f), 14f, 4f);
     }
 }

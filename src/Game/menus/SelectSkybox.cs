@@ -124,17 +124,7 @@ public class SelectSkybox : Behaviour
                 Color.white, 2f);
             star.GetComponent<Image>().raycastTarget = false;
         }
-        var shade = UIStyle.Panel("Shade", rect.transform, Anchors.Bottom, Vector2.Zero, new Vector2(Tile, 40f),
-            new Color(0.106f, 0.133f, 0.188f, 0.72f), 14f);
-        shade.GetComponent<Image>().raycastTarget = false;
-        var name = UIStyle.Label("Name", shade.transform, sky.name, 24f, Color.white, TextAnchor.MiddleCenter);
-        name.shadow = true;
-        var outline = UIStyle.Panel("Highlight", rect.transform, Anchors.Center, Vector2.Zero, new Vector2(Tile + 8f, TileHeight + 8f), Color.clear, 16f);
-        var img = outline.GetComponent<Image>();
-        img.outlineColor = UIStyle.Accent;
-        img.outlineWidth = 5f;
-        img.raycastTarget = false;
-        outline.gameObject.SetActive(false);
-        return outline.gameObject;
+        UIStyle.TileCaption(rect.transform, sky.name, Tile, 40f, 24f, 14f);
+        return UIStyle.TileHighlight(rect.transform, new Vector2(Tile + 8f, TileHeight + 8f), 16f, 5f);
     }
 }

@@ -42,6 +42,28 @@ public static class UIStyle
         return t;
     }
 
+    /// <summary>The name strip along the bottom of a picture tile (map or sky), under a dark shade.</summary>
+    public static Text TileCaption(Transform tile, string caption, float width, float height, float fontSize, float radius)
+    {
+        var shade = Panel("Shade", tile, Anchors.Bottom, Vector2.Zero, new Vector2(width, height), new Color(0.106f, 0.133f, 0.188f, 0.72f), radius);
+        shade.GetComponent<Image>().raycastTarget = false;
+        var name = Label("Name", shade.transform, caption, fontSize, Color.white, TextAnchor.MiddleCenter);
+        name.shadow = true;
+        return name;
+    }
+
+    /// <summary>The accent outline that marks the chosen tile; hidden until chosen.</summary>
+    public static GameObject TileHighlight(Transform tile, Vector2 size, float radius, float width)
+    {
+        var outline = Panel("Highlight", tile, Anchors.Center, Vector2.Zero, size, Color.clear, radius);
+        var img = outline.GetComponent<Image>();
+        img.outlineColor = Accent;
+        img.outlineWidth = width;
+        img.raycastTarget = false;
+        outline.gameObject.SetActive(false);
+        return outline.gameObject;
+    }
+
     /// <summary>A yellow call-to-action button with a dark caption.</summary>
     public static Button Button(string name, Transform parent, string caption, Vector2 anchor, Vector2 offset, Vector2 size,
         Color? color = null, Color? captionColor = null)
