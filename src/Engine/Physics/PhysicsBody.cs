@@ -46,9 +46,11 @@ internal sealed class PhysicsBody
         this.rigidbody = rigidbody;
         this.staticCollider = staticCollider;
         jbody.Tag = this;
+        transform = rigidbody is not null ? rigidbody.transform : staticCollider?.transform;
     }
 
-    public Transform transform => rigidbody is not null ? rigidbody.transform : staticCollider.transform;
+    /// <summary>Kept here: the per-step passes over every body would otherwise chase three references to reach it.</summary>
+    public readonly Transform transform;
 
     public bool IsAwake => rigidbody is not null && jbody.IsActive;
 

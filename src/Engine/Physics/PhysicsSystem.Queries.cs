@@ -18,6 +18,7 @@ public sealed partial class PhysicsSystem
     [ThreadStatic] static int _queryMask;
     [ThreadStatic] static bool _queryTriggers;
     int _queryId;
+    readonly StaticRays _staticRays = new();
 
     static bool AcceptProxy(IDynamicTreeProxy proxy) => proxy is IColliderShape s && Accepts(s.Owner);
 
@@ -78,6 +79,7 @@ public sealed partial class PhysicsSystem
         ArgumentNullException.ThrowIfNull(hits);
         if (count > rays.Length || count > hits.Length) throw new ArgumentOutOfRangeException(nameof(count), count, $"{rays.Length} rays and {hits.Length} results hold fewer");
         Flush();
+        _staticRays.Refresh(_bodies, _statics);
         (_batchRays, _batchHits) = (rays, hits);
         _raycastBatch ??= RaycastBatch;
         try { WorkerPool.For(count, Host?.Options.MultithreadedPhysics ?? false, _raycastBatch); }
@@ -94,6 +96,11 @@ public sealed partial class PhysicsSystem
             ref readonly var r = ref rays[i];
             var direction = r.direction;
             if (!Direction(ref direction) || !Finite(r.origin) || !(r.maxDistance > 0f)) { hits[i] = false; continue; }
+            if (_staticRays.Covers(r.layerMask) && _staticRays.Cast(r.origin, direction, r.maxDistance, r.layerMask, r.hitTriggers) is bool answer)
+            {
+                hits[i] = answer;
+                continue;
+            }
             _queryMask = r.layerMask;
             _queryTriggers = r.hitTriggers;
             float max = float.IsFinite(r.maxDistance) ? r.maxDistance : float.MaxValue;

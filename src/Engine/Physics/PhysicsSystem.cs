@@ -251,6 +251,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         if (!_structureDirty) return;
         _structureDirty = false;
         QueryVersion++;
+        _staticRays.LayersDirty = true;
 
         for (int i = 0; i < _removedBodies.Count; i++) RemoveBody(_removedBodies[i]);
         _removedBodies.Clear();
@@ -345,6 +346,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         else
         {
             if (body.listIndex >= 0 && body.listIndex < _statics.Count && _statics[body.listIndex] == body) _statics[body.listIndex] = null;
+            _staticRays.GridDirty = true;
         }
         body.listIndex = -1;
         _holes = true;
@@ -389,6 +391,7 @@ public sealed partial class PhysicsSystem : EngineSystem
             body.removed = true;
             _world.Remove(body.jbody);
             if (body.listIndex >= 0 && body.listIndex < _statics.Count && _statics[body.listIndex] == body) _statics[body.listIndex] = null;
+            _staticRays.GridDirty = true;
             body.listIndex = -1;
             _holes = true;
         }
@@ -626,6 +629,7 @@ public sealed partial class PhysicsSystem : EngineSystem
 
     void BuildStaticShapes(PhysicsBody body)
     {
+        _staticRays.GridDirty = true;
         var c = body.staticCollider;
         var ct = c.transform;
         ct.GetPositionAndRotation(out var pos, out var rot);
@@ -673,6 +677,7 @@ public sealed partial class PhysicsSystem : EngineSystem
             if (comps[i] is not Collider c || !c._registered) continue;
             c._layer = go.layer;
             QueryVersion++;
+            _staticRays.LayersDirty = true;
             DropContacts(c);
         }
     }
@@ -898,6 +903,7 @@ public sealed partial class PhysicsSystem : EngineSystem
             body.jbody.Orientation = rot;
             body.jbody.Position = pos;
             body.stamp = t.changeStamp;
+            _staticRays.GridDirty = true;
         }
         if (_sortDirty) SortBodies();
     }
@@ -1060,7 +1066,18 @@ public sealed partial class PhysicsSystem : EngineSystem
             int depth = DepthAt(start), end = start + 1;
             while (end < _bodies.Count && DepthAt(end) == depth) end++;
             if (depth > 0)
-                for (int i = start; i < end; i++) _bodies[i]?.transform._parent?.Refresh();
+            {
+                // A unit's bodies sit side by side under one parent: refresh it once, not once per body.
+                Transform last = null;
+                for (int i = start; i < end; i++)
+                {
+                    // Kept in step with the transform's parent by the sort that follows any reparenting.
+                    var parent = _bodies[i]?.parentSeen;
+                    if (parent == null || ReferenceEquals(parent, last)) continue;
+                    last = parent;
+                    parent.Refresh();
+                }
+            }
             _writeFrom = start;
             WorkerPool.For(end - start, parallel, _writePoses);
             start = end;

@@ -84,6 +84,7 @@ public class ParallelStepTests : PhysicsTestBase
     {
         Ground(size: 200f, layer: 9);
         var rnd = new Random(7);
+        var blocks = new List<GameObject>();
         for (int i = 0; i < 60; i++)
         {
             var go = new GameObject("Block") { layer = rnd.Next(0, 4) };
@@ -91,25 +92,55 @@ public class ParallelStepTests : PhysicsTestBase
             var box = go.AddComponent<BoxCollider>();
             box.size = new Vector3(1.5f);
             box.isTrigger = i % 7 == 0;
+            blocks.Add(go);
         }
         Steps(1);
         var rays = new RaycastCommand[900];
         for (int i = 0; i < rays.Length; i++)
         {
             var dir = i % 50 == 0 ? Vector3.Zero : new Vector3(rnd.NextSingle() - 0.5f, -rnd.NextSingle(), rnd.NextSingle() - 0.5f);
+            // A few long ones, which cross too much of the field for the static grid.
+            float reach = i % 11 == 0 ? 0f : i % 13 == 0 ? 60f : rnd.Next(1, 8);
             rays[i] = new RaycastCommand(new Vector3(rnd.Next(-12, 12), rnd.Next(0, 6), rnd.Next(-12, 12)), dir,
-                i % 11 == 0 ? 0f : rnd.Next(1, 8), i % 3 == 0 ? Physics.DefaultRaycastLayers : 1 << rnd.Next(0, 10), i % 5 == 0);
+                reach, i % 3 == 0 ? Physics.DefaultRaycastLayers : 1 << rnd.Next(0, 10), i % 5 == 0);
         }
         var hits = new bool[rays.Length];
-        Physics.RaycastBatch(rays, hits, rays.Length);
-        int hitCount = 0;
-        for (int i = 0; i < rays.Length; i++)
+
+        void Compare(string when)
         {
-            var r = rays[i];
-            Assert.True(Physics.Raycast(r.origin, r.direction, r.maxDistance, r.layerMask, r.hitTriggers) == hits[i], $"ray {i}");
-            if (hits[i]) hitCount++;
+            Physics.RaycastBatch(rays, hits, rays.Length);
+            int hitCount = 0;
+            for (int i = 0; i < rays.Length; i++)
+            {
+                var r = rays[i];
+                Assert.True(Physics.Raycast(r.origin, r.direction, r.maxDistance, r.layerMask, r.hitTriggers) == hits[i], $"ray {i} {when}");
+                if (hits[i]) hitCount++;
+            }
+            Assert.InRange(hitCount, 100, 800); // both answers occur
         }
-        Assert.InRange(hitCount, 100, 800); // both answers occur
+
+        Compare("among static blocks");
+        // Each change on its own, so that none hides another's: blocks moved, removed, put on another layer, and bodies
+        // that move on the layer of static blocks.
+        for (int i = 0; i < 30; i++) blocks[i].transform.position += new Vector3(6f, 0.5f, -5f);
+        Steps(1);
+        Compare("after blocks moved");
+        for (int i = 30; i < 40; i++) EngineObject.Destroy(blocks[i]);
+        Steps(1);
+        Compare("after blocks removed");
+        for (int i = 40; i < 50; i++) blocks[i].layer = 5;
+        Steps(1);
+        Compare("after blocks changed layer");
+        for (int i = 0; i < 40; i++)
+        {
+            var crate = new GameObject("Crate") { layer = 2 };
+            crate.transform.position = new Vector3(i % 8 * 2.5f - 10f, 1f, i / 8 * 4f - 10f);
+            crate.AddComponent<BoxCollider>();
+            crate.AddComponent<Rigidbody>();
+        }
+        Steps(1);
+        Compare("after moving bodies came");
+
         Assert.Throws<ArgumentOutOfRangeException>(() => Physics.RaycastBatch(rays, new bool[10], rays.Length));
     }
 
