@@ -77,6 +77,7 @@ public class PhysicsController : MonoBatch
     public override void BatchedFixedUpdate()
     {
         if (GroundProbe.MoveAll()) return;
+        Steer(Time.fixedDeltaTime);
         Move();
         CheckGround();
         if (grounded) Stand();
@@ -96,6 +97,7 @@ public class PhysicsController : MonoBatch
     /// thread brought up to date first; a footing question the batch did not answer is left to <see cref="FinishGround"/>.</summary>
     internal void MoveOnWorker()
     {
+        Steer(Time.fixedDeltaTime);
         Move();
         if (!TryGroundRay(out var ray)) { grounded = false; return; }
         if (!GroundProbe.TryGet(this, ray, out bool hit)) { _groundPending = true; return; }
@@ -230,11 +232,11 @@ public class PhysicsController : MonoBatch
         stunTime -= dt;
         walkingTimeCount -= dt;
         stepCounter += dt;
-
-        Steer(dt);
         Rhythm(dt);
     }
 
+    /// <summary>Turns the torso toward the target. Runs with the step (on the workers in a battle): its torque only acts
+    /// in a step, and the step's share of it is the same as the frames' would be.</summary>
     void Steer(float dt)
     {
         if (!grounded || handler == null || handler.target == null || torso == null) return;
