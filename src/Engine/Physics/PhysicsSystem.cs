@@ -1001,7 +1001,7 @@ public sealed partial class PhysicsSystem : EngineSystem
             {
                 if (rb._hasMoveTarget)
                 {
-                    if (!jb.IsActive) { body.wakeLate = true; _wakeLate = true; }
+                    if (!jb.IsActive) { body.wakeLate = true; if (!_wakeLate) _wakeLate = true; }
                     DriveKinematic(body, rb, dt);
                 }
                 body.preVelocity = jb.Velocity;
@@ -1027,7 +1027,7 @@ public sealed partial class PhysicsSystem : EngineSystem
                 // Restarts Jitter's sleep timer: a body held up by forces (a standing unit) stays awake. For an awake body
                 // that only resets its own timer; waking a sleeper moves its island, which waits for the serial pass.
                 if (jb.IsActive) jb.SetActivationState(true);
-                else { body.wakeLate = true; _wakeLate = true; }
+                else { body.wakeLate = true; if (!_wakeLate) _wakeLate = true; }
             }
             float drag = rb.drag, angularDrag = rb.angularDrag;
             if (drag > 0f) v *= 1f / (1f + drag * dt);

@@ -220,7 +220,7 @@ public sealed class Rigidbody : Component
         var system = System;
         if (system == null || !system._deferWakes || _body.jbody.IsActive) return false;
         _body.wakeLate = true;
-        system._wakeLate = true;
+        if (!system._wakeLate) system._wakeLate = true;
         return true;
     }
 
@@ -329,14 +329,17 @@ public sealed class Rigidbody : Component
         // One request per step is enough: the solver takes them all at the start of the next step, and a fighter sets
         // its torso's velocities several times in every step.
         var system = System;
+        int step = system?.StepCount ?? -1;
         if (system != null && system._deferWakes)
         {
-            // On a worker: the solver's wake list is not safe to touch; the system takes the mark afterwards.
+            // On a worker: the solver's wake list is not safe to touch; the system takes the mark afterwards. Marked once
+            // per step, and the shared flag only written when it changes: every worker writing it is a contended line.
+            if (step == _wokenInStep) return;
+            _wokenInStep = step;
             _body.wakeLate = true;
-            system._wakeLate = true;
+            if (!system._wakeLate) system._wakeLate = true;
             return;
         }
-        int step = system?.StepCount ?? -1;
         if (step >= 0 && step == _wokenInStep && _body.jbody.IsActive) return;
         _wokenInStep = step;
         _body.jbody.SetActivationState(true);
