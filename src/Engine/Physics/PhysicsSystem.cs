@@ -64,6 +64,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         _writePoses = WritePoses;
         _applyForces = ApplyForces;
         _findMoved = FindMoved;
+        _readBreakable = ReadBreakable;
         _markBodies = MarkBodies;
         _markStatics = MarkStatics;
         _gatherChunks = GatherChunks;
@@ -787,10 +788,21 @@ public sealed partial class PhysicsSystem : EngineSystem
         if (j._breakable) { j._breakable = false; _breakable.Remove(j); }
     }
 
+    /// <summary>Keeps each breakable joint's strongest pull of the step. Runs between the solver's substeps, where the
+    /// workers are idle; a battle has a weld or two per fighter, too many to read one by one there.</summary>
     void OnPostSubStep(TimeStep ts)
     {
-        float inv = ts.InverseSubstepDt;
-        for (int i = 0; i < _breakable.Count; i++)
+        _substepInv = ts.InverseSubstepDt;
+        WorkerPool.For(_breakable.Count, Host?.Options.MultithreadedPhysics ?? false, _readBreakable);
+    }
+
+    float _substepInv;
+    Action<Jitter2.Parallelization.Parallel.Batch> _readBreakable;
+
+    void ReadBreakable(Jitter2.Parallelization.Parallel.Batch batch)
+    {
+        float inv = _substepInv;
+        for (int i = batch.Start; i < batch.End; i++)
         {
             var j = _breakable[i];
             j.ReadImpulses(out var lin, out var ang);
