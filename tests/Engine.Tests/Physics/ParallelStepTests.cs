@@ -144,6 +144,36 @@ public class ParallelStepTests : PhysicsTestBase
         Assert.Throws<ArgumentOutOfRangeException>(() => Physics.RaycastBatch(rays, new bool[10], rays.Length));
     }
 
+    sealed class BreakCount : Behaviour
+    {
+        public int breaks;
+        protected internal override void OnJointBreak(float breakForce) => breaks++;
+    }
+
+    [Fact]
+    public void ACrowdOfWeldsBreaksExactlyWhereTheLoadIsTooMuch()
+    {
+        // Enough welds that their pulls are read on the workers; every third one holds more than it can bear.
+        var weights = new List<(Rigidbody body, FixedJoint joint, BreakCount ears, bool heavy)>();
+        for (int i = 0; i < 900; i++)
+        {
+            bool heavy = i % 3 == 0;
+            var weight = Crate(new Vector3(i % 30 * 2f - 30f, 5f, i / 30 * 2f - 30f), Vector3.One, mass: heavy ? 4f : 1f, name: "Weight");
+            var joint = weight.gameObject.AddComponent<FixedJoint>();
+            joint.anchor = new Vector3(0f, 0.5f, 0f);
+            joint.breakForce = 25f; // 4 kg hanging pulls about 39 N, 1 kg about 10 N
+            weights.Add((weight, joint, weight.gameObject.AddComponent<BreakCount>(), heavy));
+        }
+        Steps(60);
+        foreach (var (body, joint, ears, heavy) in weights)
+        {
+            Assert.Equal(heavy ? 1 : 0, ears.breaks);
+            Assert.Equal(heavy, joint == null);
+            if (heavy) Assert.True(body.position.Y < 2f, $"broken weight at {body.position}");
+            else Assert.Equal(5f, body.position.Y, 2);
+        }
+    }
+
     sealed class Landing : Component
     {
         public int enters, stays;
