@@ -74,6 +74,11 @@ public class PhysicsController : MonoBatch
         base.OnDestroy();
     }
 
+    /// <summary>The unit's melee attack, whose weapon-raising push belongs to this step.</summary>
+    [NoClone] SwingAttack _swing;
+
+    protected override void Start() => _swing = GetComponent<SwingAttack>();
+
     public override void BatchedFixedUpdate()
     {
         if (GroundProbe.MoveAll()) return;
@@ -81,6 +86,12 @@ public class PhysicsController : MonoBatch
         Move();
         CheckGround();
         if (grounded) Stand();
+        HoldWeapons();
+    }
+
+    void HoldWeapons()
+    {
+        if (_swing != null && _swing.isActiveAndEnabled) _swing.HoldUp();
     }
 
     void Move()
@@ -99,10 +110,11 @@ public class PhysicsController : MonoBatch
     {
         Steer(Time.fixedDeltaTime);
         Move();
-        if (!TryGroundRay(out var ray)) { grounded = false; return; }
+        if (!TryGroundRay(out var ray)) { grounded = false; HoldWeapons(); return; }
         if (!GroundProbe.TryGet(this, ray, out bool hit)) { _groundPending = true; return; }
         grounded = hit && !(stunTime > 0f);
         if (grounded) Stand();
+        HoldWeapons();
     }
 
     internal void FinishGround()
@@ -110,6 +122,7 @@ public class PhysicsController : MonoBatch
         _groundPending = false;
         CheckGround();
         if (grounded) Stand();
+        HoldWeapons();
     }
 
     /// <summary>Brings the poses <see cref="MoveOnWorker"/> reads up to date, so that the workers only read them.</summary>

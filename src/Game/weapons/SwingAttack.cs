@@ -56,7 +56,9 @@ public class SwingAttack : AttackTypeBase
         (weapon1 != null && rightHand != null ? rightHand.GetComponent<FixedJoint>() : null,
          weapon2 != null && leftHand != null ? leftHand.GetComponent<FixedJoint>() : null);
 
-    public override void BatchedFixedUpdate()
+    /// <summary>Keeps the weapons raised between swings, and notices when they are gone. Part of the unit's own step:
+    /// its <see cref="PhysicsController"/> calls it with the legs' and torso's pushes (on the workers in a battle).</summary>
+    internal void HoldUp()
     {
         if (anim == null || !anim.grounded) return;
         if (weapon1 != null && weapon1Up > 0f && weapon1Joint != null) weapon1.AddForce(Vector3.UnitY * weapon1Up, ForceMode.Acceleration);
