@@ -330,7 +330,20 @@ public sealed class Transform : Component
             _localRotation = Quaternion.Normalize(inv * rot);
         }
         MarkDirtyRecursive(stamp);
+        // The world pose is the one just given: kept as it is, not rebuilt from the local one at the next read.
+        _worldPosition = pos;
+        _worldRotation = rot;
+        _worldScale = _parent == null ? _localScale : _parent._worldScale * _localScale;
+        _dirty = false;
         return stamp;
+    }
+
+    /// <summary>Brings the direct children up to date (after <see cref="SetWorldPoseFromPhysics(Vector3, Quaternion, uint)"/>,
+    /// on the same thread): the markers and boxes under a body are read by many each step, and reading a stale one writes it.</summary>
+    internal void RefreshChildren()
+    {
+        var kids = _children;
+        for (int i = 0; i < kids.Count; i++) kids[i].Refresh();
     }
 
     internal void CopyLocalFrom(Transform other)

@@ -1125,6 +1125,7 @@ public sealed partial class PhysicsSystem : EngineSystem
             Quaternion q = jb.Orientation;
             var pos = (Vector3)jb.Position - Vector3.Transform(body.localCom, q);
             body.stamp = t.SetWorldPoseFromPhysics(pos, q, stamp);
+            t.RefreshChildren();
             body.currPosition = pos;
             body.currRotation = q;
             var cs = body.colliders;
