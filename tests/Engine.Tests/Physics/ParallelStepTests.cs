@@ -31,6 +31,14 @@ public class ParallelStepTests : PhysicsTestBase
     {
         Ground(size: 200f);
         var bodies = Crowd(700);
+        // A plain marker under every body, as a unit's heading marker sits under its torso.
+        var markers = bodies.Select(b =>
+        {
+            var m = new GameObject("Marker").transform;
+            m.SetParent(b.transform, false);
+            m.localPosition = new Vector3(0.3f, 0.1f, -0.2f);
+            return m;
+        }).ToList();
         Steps(2);
         var moved = bodies[100];
         moved.transform.position = new Vector3(0f, 30f, 0f); // moved by game code among the crowd
@@ -41,6 +49,12 @@ public class ParallelStepTests : PhysicsTestBase
             rb.transform.GetPositionAndRotation(out var pos, out var rot);
             Assert.True(Vector3.Distance(pos, rb.position) < 1e-4f, $"{rb.name} drawn at {pos}, simulated at {rb.position}");
             Assert.True(MathF.Abs(Quaternion.Dot(rot, rb.rotation)) > 0.99999f, rb.name);
+        }
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var expected = rb.position + Vector3.Transform(new Vector3(0.3f, 0.1f, -0.2f), rb.rotation);
+            Assert.True(Vector3.Distance(markers[i].position, expected) < 1e-4f, $"marker of {rb.name} at {markers[i].position}, expected {expected}");
         }
         // They fell from 0.6 m onto the ground and children onto their parents: all the poses moved.
         Assert.All(bodies.Where(b => b.name == "Crate" && b != moved), b => Assert.InRange(b.position.Y, 0.2f, 0.3f));
