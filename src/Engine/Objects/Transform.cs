@@ -292,9 +292,11 @@ public sealed class Transform : Component
         for (int i = 0; i < kids.Count; i++) kids[i].MarkDirtyRecursive(stamp);
     }
 
+    /// <summary>Brings the world pose up to date. Readers on the physics workers may meet the same stale transform at
+    /// once: each computes the same values from the same parent, and the flag is published after them.</summary>
     internal void Refresh()
     {
-        if (!_dirty) return;
+        if (!Volatile.Read(ref _dirty)) return;
         if (_parent == null)
         {
             _worldPosition = _localPosition;
@@ -308,7 +310,7 @@ public sealed class Transform : Component
             _worldPosition = _parent._worldPosition + Vector3.Transform(_localPosition * _parent._worldScale, _parent._worldRotation);
             _worldScale = _parent._worldScale * _localScale;
         }
-        _dirty = false;
+        Volatile.Write(ref _dirty, false);
     }
 
     /// <summary>Sets the world pose as the physics step left it; returns the new change stamp.</summary>
@@ -334,7 +336,7 @@ public sealed class Transform : Component
         _worldPosition = pos;
         _worldRotation = rot;
         _worldScale = _parent == null ? _localScale : _parent._worldScale * _localScale;
-        _dirty = false;
+        Volatile.Write(ref _dirty, false);
         return stamp;
     }
 
