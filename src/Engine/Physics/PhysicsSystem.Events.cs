@@ -77,6 +77,8 @@ internal sealed class ContactPair : ColliderPair
     public readonly Collision forA = new(), forB = new();
     /// <summary>Velocity of b relative to a at the first contact.</summary>
     public Vector3 relativeVelocity;
+    /// <summary>What the two sides listen to, taken when the pair's contacts of the step are (on a worker for most).</summary>
+    public Msg interest;
 }
 
 internal sealed class TriggerPair : ColliderPair
@@ -201,7 +203,7 @@ public sealed partial class PhysicsSystem
             if (p.seenStep == step)
             {
                 var kind = p.touching ? Msg.CollisionStay : Msg.CollisionEnter;
-                if ((PairInterest(p) & kind) != 0) _events.Add((p, kind));
+                if ((p.interest & kind) != 0) _events.Add((p, kind));
                 p.touching = true;
                 continue;
             }
@@ -378,6 +380,7 @@ public sealed partial class PhysicsSystem
         {
             p.seenStep = step;
             col._contactCount = 0;
+            p.interest = PairInterest(p);
         }
         // Jitter's normal points from body 1 towards body 2; ours point towards collider a.
         float towardsA = ReferenceEquals(c1, p.a) ? -1f : 1f;
