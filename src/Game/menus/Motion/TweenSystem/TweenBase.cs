@@ -5,17 +5,11 @@ namespace Brawlfield.Game.TweenSystem;
 /// <summary>A tween configured on an object: forward from its from-value to its to-value and back, with loops, a delay,
 /// start and finish events and switching its object on or off. Subclasses say what value it drives.
 /// Configure it on an inactive object (its target is looked up, and autoplay starts, when the object is shown).</summary>
-public abstract class TweenBase : Behaviour
+public abstract class TweenBase : TweenRun
 {
-    public bool Active = true;
     public TargetType TargetType;
     /// <summary>Start every run from the from-value (forward) or the to-value (reverse) instead of the current value.</summary>
     public bool ResetWhenPlay;
-    public ActiveTarget ActiveTarget;
-    public bool IsAutoplay;
-    public Autoplay Direction;
-    public Event DelayEvent;
-    public float DelayTime;
     /// <summary>The reverse run uses the forward settings.</summary>
     public bool SameReverse;
     public float Duration = 1f;
@@ -35,15 +29,10 @@ public abstract class TweenBase : Behaviour
     public LoopType LoopTypeReverse;
     public int LoopCountReverse = 1;
 
-    public Event EventStart;
-    public Event EventFinish;
-    public UIEvent OnStartEvent = new();
-    public UIEvent OnFinishEvent = new();
 
-    [NoClone] public bool Animating;
     [NoClone] public Tween MainTween;
 
-    [NoClone] bool _noTarget, _startingRun, _cached;
+    [NoClone] bool _noTarget, _cached;
 
     /// <summary>Builds the forward tween, paused.</summary>
     public abstract Tween TweenForward();
@@ -58,59 +47,30 @@ public abstract class TweenBase : Behaviour
     {
         _cached = true;
         CacheOnAddComponent();
-        // Switched on by its own run's start: that run is already playing.
-        if (_noTarget || _startingRun) return;
-        if (Active && IsAutoplay) Play(Direction == Autoplay.Forward);
+        if (_noTarget || StartingRun) return;
+        PlayAutoplay();
     }
-
-    protected override void OnDisable() => Stop();
 
     /// <summary>Looks the target up again (after the object's parts changed).</summary>
     public void Reset()
     {
         _cached = true;
         CacheOnAddComponent();
-        if (!_noTarget && Active && IsAutoplay) Play(Direction == Autoplay.Forward);
+        if (!_noTarget) PlayAutoplay();
     }
 
-    public void PlayForward()
+    protected override Tween Running => MainTween;
+
+    public override void PlayForward()
     {
         if (!Active || !HasTarget()) return;
         TweenForward().Play();
     }
 
-    public void PlayReverse()
+    public override void PlayReverse()
     {
         if (!Active || !HasTarget()) return;
         TweenReverse().Play();
-    }
-
-    public void Play(bool forward)
-    {
-        if (forward) PlayForward();
-        else PlayReverse();
-    }
-
-    /// <summary>Ends the running tween at once, on its end state.</summary>
-    public void Stop()
-    {
-        if (!Active || !Animating) return;
-        Animating = false;
-        MainTween?.Complete();
-    }
-
-    public void Pause()
-    {
-        if (!Active || !Animating) return;
-        Animating = false;
-        MainTween?.Pause();
-    }
-
-    public void PlayContinue()
-    {
-        if (!Active || MainTween == null || !MainTween.IsActive) return;
-        Animating = true;
-        MainTween.Play();
     }
 
     /// <summary>Whether it has something to drive, looking it up first on an object that was never shown.</summary>
@@ -146,7 +106,7 @@ public abstract class TweenBase : Behaviour
         if (useEase) tween.SetEase(own ? EaseForward : EaseReverse);
         else if (curve != null) tween.SetEase(curve);
         else tween.SetEase(Ease.Linear);
-        tween.SetDelay(DelayEvent.HasFlag(forward ? Event.Forward : Event.Reverse) ? DelayTime : 0f);
+        tween.SetDelay(DelayFor(forward));
         tween.OnStart(() => StartRun(forward));
         switch (style)
         {
@@ -164,25 +124,5 @@ public abstract class TweenBase : Behaviour
         }
         tween.Pause();
         return MainTween = tween;
-    }
-
-    void StartRun(bool forward)
-    {
-        if (ActiveTarget.HasFlag(forward ? ActiveTarget.ActiveOnStartForward : ActiveTarget.ActiveOnStartReverse))
-        {
-            _startingRun = true;
-            try { gameObject.SetActive(true); }
-            finally { _startingRun = false; }
-        }
-        Animating = true;
-        if (EventStart.HasFlag(forward ? Event.Forward : Event.Reverse)) OnStartEvent.Invoke();
-    }
-
-    void EndRun(bool forward)
-    {
-        if (EventFinish.HasFlag(forward ? Event.Forward : Event.Reverse)) OnFinishEvent.Invoke();
-        Animating = false;
-        if (ActiveTarget.HasFlag(forward ? ActiveTarget.DeactiveOnFinishForward : ActiveTarget.DeactiveOnFinishReverse) && this)
-            gameObject.SetActive(false);
     }
 }

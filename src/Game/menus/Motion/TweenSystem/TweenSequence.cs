@@ -4,26 +4,13 @@ namespace Brawlfield.Game.TweenSystem;
 
 /// <summary>Groups of tweens played one group after another, with the same start, finish, delay and on/off settings as a
 /// single tween; <see cref="Target"/> is what it switches on or off.</summary>
-public sealed class TweenSequence : Behaviour
+public sealed class TweenSequence : TweenRun
 {
-    public bool Active = true;
     /// <summary>The object switched on or off; this one when not set.</summary>
     public GameObject Target;
-    public ActiveTarget ActiveTarget;
-    public bool IsAutoplay;
-    public Autoplay Direction;
-    public Event DelayEvent;
-    public float DelayTime;
     public List<TweenJoinSequence> AllTweens = new();
-    public Event EventStart;
-    public Event EventFinish;
-    public UIEvent OnStartEvent = new();
-    public UIEvent OnFinishEvent = new();
     [NoClone] public List<Tween> AllTweenerInSequence = new();
-    [NoClone] public bool Animating;
     [NoClone] public Sequence MainSequence;
-
-    [NoClone] bool _startingRun;
 
     protected override void Awake()
     {
@@ -32,52 +19,27 @@ public sealed class TweenSequence : Behaviour
 
     protected override void OnEnable()
     {
-        if (_startingRun) return;
-        if (Active && IsAutoplay) Play(Direction == Autoplay.Forward);
+        if (StartingRun) return;
+        PlayAutoplay();
     }
 
-    protected override void OnDisable() => Stop();
+    protected override Tween Running => MainSequence;
+    protected override GameObject RunObject => Target ? Target : gameObject;
 
-    public void PlayForward()
+    public override void PlayForward()
     {
         if (!Active) return;
         TweenForward().Play();
     }
 
-    public void PlayReverse()
+    public override void PlayReverse()
     {
         if (!Active) return;
         TweenReverse().Play();
     }
 
-    public void Play(bool forward)
-    {
-        if (forward) PlayForward();
-        else PlayReverse();
-    }
-
-    /// <summary>Ends every tween of the run at once, on its end state.</summary>
-    public void Stop()
-    {
-        if (!Active || !Animating) return;
-        Animating = false;
-        EndTweens();
-        MainSequence?.Complete();
-    }
-
-    public void Pause()
-    {
-        if (!Active || !Animating) return;
-        Animating = false;
-        MainSequence?.Pause();
-    }
-
-    public void PlayContinue()
-    {
-        if (!Active || MainSequence == null || !MainSequence.IsActive) return;
-        Animating = true;
-        MainSequence.Play();
-    }
+    // Stopping ends every tween of the run, each on its end state.
+    protected override void OnStopping() => EndTweens();
 
     public Sequence TweenForward() => Build(forward: true);
     public Sequence TweenReverse() => Build(forward: false);
@@ -108,7 +70,7 @@ public sealed class TweenSequence : Behaviour
             AllTweenerInSequence.AddRange(group.AllTweenerInSequence);
         }
         seq.SetTarget(this).SetLink(gameObject);
-        seq.SetDelay(DelayEvent.HasFlag(forward ? Event.Forward : Event.Reverse) ? DelayTime : 0f);
+        seq.SetDelay(DelayFor(forward));
         seq.OnStart(() => StartRun(forward));
         seq.OnComplete(() => EndRun(forward));
         seq.Pause();
@@ -121,27 +83,5 @@ public sealed class TweenSequence : Behaviour
         foreach (var t in AllTweenerInSequence)
             if (t.IsActive) t.Complete();
         AllTweenerInSequence.Clear();
-    }
-
-    GameObject TargetObject => Target ? Target : gameObject;
-
-    void StartRun(bool forward)
-    {
-        if (ActiveTarget.HasFlag(forward ? ActiveTarget.ActiveOnStartForward : ActiveTarget.ActiveOnStartReverse))
-        {
-            _startingRun = true;
-            try { TargetObject.SetActive(true); }
-            finally { _startingRun = false; }
-        }
-        Animating = true;
-        if (EventStart.HasFlag(forward ? Event.Forward : Event.Reverse)) OnStartEvent.Invoke();
-    }
-
-    void EndRun(bool forward)
-    {
-        if (EventFinish.HasFlag(forward ? Event.Forward : Event.Reverse)) OnFinishEvent.Invoke();
-        Animating = false;
-        if (ActiveTarget.HasFlag(forward ? ActiveTarget.DeactiveOnFinishForward : ActiveTarget.DeactiveOnFinishReverse) && this)
-            TargetObject.SetActive(false);
     }
 }
