@@ -6,22 +6,9 @@ using Brawlfield.Engine;
 namespace Brawlfield.Game.Tests.App;
 
 /// <summary>Each fight builds its own host, so these tests stand outside the shared test host.</summary>
-public class SimulationTests : IDisposable
+public class SimulationTests : OwnHostFights
 {
     const string Dummy = "units/test/Dummy";
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "bf-sim-tests", Guid.NewGuid().ToString("N"));
-
-    public SimulationTests()
-    {
-        Log.EchoToConsole = false;
-        Directory.CreateDirectory(_dir);
-    }
-
-    public void Dispose()
-    {
-        UIController.MenuState = MenuState.Main;
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
 
     [Fact]
     public void AFightEndsWhenATeamIsWipedOutAndReportsOneJsonLine()

@@ -1,27 +1,15 @@
 using System.Numerics;
 using Brawlfield.App;
 using Brawlfield.Engine;
+using Brawlfield.Game.Tests.App;
 
 namespace Brawlfield.Game.Tests.Campaign;
 
 /// <summary><c>simulate --level</c>: a level's enemy on its map against an army bought with its budget or read from a
 /// file. Each fight builds its own host, so these tests stand outside the shared test host.</summary>
-public class LevelSimulationTests : IDisposable
+public class LevelSimulationTests : OwnHostFights
 {
     const string Axe = "units/Viking/Axe", Footman = "units/Crusaders/Footman";
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "bf-level-sim-tests", Guid.NewGuid().ToString("N"));
-
-    public LevelSimulationTests()
-    {
-        Log.EchoToConsole = false;
-        Directory.CreateDirectory(_dir);
-    }
-
-    public void Dispose()
-    {
-        UIController.MenuState = MenuState.Main;
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
 
     string Army(params SavedUnitData[] units)
     {
