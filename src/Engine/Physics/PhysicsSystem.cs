@@ -252,7 +252,6 @@ public sealed partial class PhysicsSystem : EngineSystem
         if (!_structureDirty) return;
         _structureDirty = false;
         QueryVersion++;
-        _staticRays.LayersDirty = true;
 
         for (int i = 0; i < _removedBodies.Count; i++) RemoveBody(_removedBodies[i]);
         _removedBodies.Clear();
@@ -343,6 +342,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         if (rb is not null)
         {
             if (body.listIndex >= 0 && body.listIndex < _bodies.Count && _bodies[body.listIndex] == body) _bodies[body.listIndex] = null;
+            _staticRays.LayersStale = true;
         }
         else
         {
@@ -542,6 +542,7 @@ public sealed partial class PhysicsSystem : EngineSystem
             c._stamp = ct.changeStamp;
             c._builtTrigger = c.isTrigger;
             c._layer = c.gameObject.layer;
+            _staticRays.AddMoving(c._layer);
             if (!c.Describe(Vector3.Abs(scale), out var kind, out var dims, out var axis)) { c._builtOffset = default; continue; }
             c._builtOffset = Vector3.Transform(ct.TransformPoint(c.center) - bp, inv);
             c._builtRotation = Quaternion.Normalize(inv * ct.rotation * axis);
@@ -678,7 +679,7 @@ public sealed partial class PhysicsSystem : EngineSystem
             if (comps[i] is not Collider c || !c._registered) continue;
             c._layer = go.layer;
             QueryVersion++;
-            _staticRays.LayersDirty = true;
+            if (c._body?.rigidbody is not null) _staticRays.AddMoving(c._layer);
             DropContacts(c);
         }
     }

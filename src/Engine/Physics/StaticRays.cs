@@ -18,10 +18,13 @@ internal sealed class StaticRays
 
     /// <summary>Set when a static collider came, went, moved or changed shape.</summary>
     internal bool GridDirty = true;
-    /// <summary>Set when a collider of a rigidbody came, went or changed layer.</summary>
-    internal bool LayersDirty = true;
+    /// <summary>Set when a rigidbody's body went: its layers may now hold no collider of a rigidbody.</summary>
+    internal bool LayersStale;
+    /// <summary>Refreshes between recounts of a stale layer set: until then it only keeps more layers than it needs,
+    /// which sends more rays to the tree, never fewer.</summary>
+    const int RecountEvery = 50;
 
-    int _movingLayers;
+    int _movingLayers, _sinceRecount;
     readonly List<RigidBodyShape> _shapes = new();
     readonly List<Collider> _owners = new();
     readonly List<int> _big = new();
@@ -31,11 +34,15 @@ internal sealed class StaticRays
     /// <summary>The layers that hold a collider of a rigidbody: a ray that may meet one of them needs the tree.</summary>
     internal bool Covers(int layerMask) => (layerMask & _movingLayers) == 0;
 
+    /// <summary>A collider of a rigidbody is on <paramref name="layer"/>.</summary>
+    internal void AddMoving(int layer) => _movingLayers |= 1 << layer;
+
     internal void Refresh(List<PhysicsBody> bodies, List<PhysicsBody> statics)
     {
-        if (LayersDirty)
+        if (LayersStale && ++_sinceRecount >= RecountEvery)
         {
-            LayersDirty = false;
+            LayersStale = false;
+            _sinceRecount = 0;
             int layers = 0;
             for (int i = 0; i < bodies.Count; i++)
             {

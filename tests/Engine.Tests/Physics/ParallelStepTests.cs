@@ -145,15 +145,20 @@ public class ParallelStepTests : PhysicsTestBase
         for (int i = 40; i < 50; i++) blocks[i].layer = 5;
         Steps(1);
         Compare("after blocks changed layer");
+        var crates = new List<GameObject>();
         for (int i = 0; i < 40; i++)
         {
             var crate = new GameObject("Crate") { layer = 2 };
             crate.transform.position = new Vector3(i % 8 * 2.5f - 10f, 1f, i / 8 * 4f - 10f);
             crate.AddComponent<BoxCollider>();
             crate.AddComponent<Rigidbody>();
+            crates.Add(crate);
         }
         Steps(1);
         Compare("after moving bodies came");
+        foreach (var crate in crates) crate.layer = 3;
+        Steps(1);
+        Compare("after moving bodies changed layer");
 
         Assert.Throws<ArgumentOutOfRangeException>(() => Physics.RaycastBatch(rays, new bool[10], rays.Length));
     }
