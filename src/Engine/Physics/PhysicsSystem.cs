@@ -978,6 +978,14 @@ public sealed partial class PhysicsSystem : EngineSystem
         }
     }
 
+    /// <summary>A wake requested on a worker, for <see cref="ApplyLateWakes"/>. The flag all workers share is only written
+    /// when it changes: written by every worker at every request it is a contended line.</summary>
+    internal void MarkLateWake(PhysicsBody body)
+    {
+        body.wakeLate = true;
+        if (!_wakeLate) _wakeLate = true;
+    }
+
     float _forceDt;
     internal volatile bool _wakeLate;
     /// <summary>Set while game work runs on the workers: a woken body is only marked, see <see cref="ApplyLateWakes"/>.</summary>
@@ -1014,7 +1022,7 @@ public sealed partial class PhysicsSystem : EngineSystem
             {
                 if (rb._hasMoveTarget)
                 {
-                    if (!jb.IsActive) { body.wakeLate = true; if (!_wakeLate) _wakeLate = true; }
+                    if (!jb.IsActive) MarkLateWake(body);
                     DriveKinematic(body, rb, dt);
                 }
                 body.preVelocity = jb.Velocity;
@@ -1040,7 +1048,7 @@ public sealed partial class PhysicsSystem : EngineSystem
                 // Restarts Jitter's sleep timer: a body held up by forces (a standing unit) stays awake. For an awake body
                 // that only resets its own timer; waking a sleeper moves its island, which waits for the serial pass.
                 if (jb.IsActive) jb.SetActivationState(true);
-                else { body.wakeLate = true; if (!_wakeLate) _wakeLate = true; }
+                else MarkLateWake(body);
             }
             float drag = rb.drag, angularDrag = rb.angularDrag;
             if (drag > 0f) v *= 1f / (1f + drag * dt);

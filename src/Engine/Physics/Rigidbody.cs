@@ -219,8 +219,7 @@ public sealed class Rigidbody : Component
     {
         var system = System;
         if (system == null || !system._deferWakes || _body.jbody.IsActive) return false;
-        _body.wakeLate = true;
-        if (!system._wakeLate) system._wakeLate = true;
+        system.MarkLateWake(_body);
         return true;
     }
 
@@ -332,12 +331,10 @@ public sealed class Rigidbody : Component
         int step = system?.StepCount ?? -1;
         if (system != null && system._deferWakes)
         {
-            // On a worker: the solver's wake list is not safe to touch; the system takes the mark afterwards. Marked once
-            // per step, and the shared flag only written when it changes: every worker writing it is a contended line.
+            // On a worker: the solver's wake list is not safe to touch; the system takes the mark afterwards, once per step.
             if (step == _wokenInStep) return;
             _wokenInStep = step;
-            _body.wakeLate = true;
-            if (!system._wakeLate) system._wakeLate = true;
+            system.MarkLateWake(_body);
             return;
         }
         if (step >= 0 && step == _wokenInStep && _body.jbody.IsActive) return;
