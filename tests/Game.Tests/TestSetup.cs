@@ -18,6 +18,8 @@ public abstract class GameTest : IDisposable
         DataDir = Path.Combine(Path.GetTempPath(), "bf-game-tests", Guid.NewGuid().ToString("N"));
         Host = new GameHost(new HeadlessPlatform(), new HostOptions { DataDir = DataDir, Seed = 99, MultithreadedPhysics = false });
         GameHost.RethrowExceptions = true;
+        // The mode outlives a host; tests run in a shuffled order, so each starts where a fresh run does.
+        UIController.MenuState = MenuState.Main;
     }
 
     public virtual void Dispose()
