@@ -232,9 +232,14 @@ public static class Physics
 
     /// <summary>Runs <paramref name="work"/> over the ranges of [0, <paramref name="count"/>) on the physics workers (inline
     /// for small counts or a single-threaded world) and returns when all are done. Inside, each item may push, spin and
-    /// wake its own bodies (wakes, and a sleeper's new velocities, are taken afterwards in body order) and read poses;
-    /// nothing else of the engine is safe there. <paramref name="work"/> should be a cached delegate.</summary>
+    /// wake its own bodies (wakes, and a sleeper's new velocities, are taken afterwards in body order), read poses and
+    /// cast rays with <see cref="CastInParallel"/>; nothing else of the engine is safe there. <paramref name="work"/>
+    /// should be a cached delegate.</summary>
     public static void ParallelFor(int count, Action<int, int> work) => System.ParallelFor(count, work);
+
+    /// <summary>Whether the ray hits something, as <see cref="RaycastBatch"/> answers it; the one query that is safe
+    /// inside <see cref="ParallelFor"/>.</summary>
+    public static bool CastInParallel(in RaycastCommand ray) => System.CastInParallel(ray);
 
     /// <summary>Every collider along the ray, nearest first (one hit per collider).</summary>
     public static RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers, bool hitTriggers = false)

@@ -78,8 +78,7 @@ public sealed partial class PhysicsSystem
         ArgumentNullException.ThrowIfNull(rays);
         ArgumentNullException.ThrowIfNull(hits);
         if (count > rays.Length || count > hits.Length) throw new ArgumentOutOfRangeException(nameof(count), count, $"{rays.Length} rays and {hits.Length} results hold fewer");
-        Flush();
-        _staticRays.Refresh(_bodies, _statics);
+        ReadyForRays();
         (_batchRays, _batchHits) = (rays, hits);
         _raycastBatch ??= RaycastBatch;
         try { WorkerPool.For(count, Host?.Options.MultithreadedPhysics ?? false, _raycastBatch); }
@@ -90,22 +89,34 @@ public sealed partial class PhysicsSystem
     {
         var rays = _batchRays;
         var hits = _batchHits;
-        var tree = _world.DynamicTree;
-        for (int i = batch.Start; i < batch.End; i++)
-        {
-            ref readonly var r = ref rays[i];
-            var direction = r.direction;
-            if (!Direction(ref direction) || !Finite(r.origin) || !(r.maxDistance > 0f)) { hits[i] = false; continue; }
-            if (_staticRays.Covers(r.layerMask) && _staticRays.Cast(r.origin, direction, r.maxDistance, r.layerMask, r.hitTriggers) is bool answer)
-            {
-                hits[i] = answer;
-                continue;
-            }
-            _queryMask = r.layerMask;
-            _queryTriggers = r.hitTriggers;
-            float max = float.IsFinite(r.maxDistance) ? r.maxDistance : float.MaxValue;
-            hits[i] = tree.RayCast(r.origin, direction, max, _rayPre, _rayPost, out _, out _, out _);
-        }
+        for (int i = batch.Start; i < batch.End; i++) hits[i] = CastPrepared(rays[i]);
+    }
+
+    /// <summary>Hit or miss for one ray, as <see cref="RaycastBatch(RaycastCommand[], bool[], int)"/> answers it. Inside
+    /// <see cref="ParallelFor"/> the world is only read and was readied for rays on entry; elsewhere it is readied here.</summary>
+    internal bool CastInParallel(in RaycastCommand ray)
+    {
+        if (!_deferWakes) ReadyForRays();
+        return CastPrepared(ray);
+    }
+
+    void ReadyForRays()
+    {
+        Flush();
+        _staticRays.Refresh(_bodies, _statics);
+    }
+
+    /// <summary>Reads the world only (thread-safe) once <see cref="ReadyForRays"/> ran.</summary>
+    bool CastPrepared(in RaycastCommand r)
+    {
+        var direction = r.direction;
+        if (!Direction(ref direction) || !Finite(r.origin) || !(r.maxDistance > 0f)) return false;
+        if (_staticRays.Covers(r.layerMask) && _staticRays.Cast(r.origin, direction, r.maxDistance, r.layerMask, r.hitTriggers) is bool answer)
+            return answer;
+        _queryMask = r.layerMask;
+        _queryTriggers = r.hitTriggers;
+        float max = float.IsFinite(r.maxDistance) ? r.maxDistance : float.MaxValue;
+        return _world.DynamicTree.RayCast(r.origin, direction, max, _rayPre, _rayPost, out _, out _, out _);
     }
 
     internal int RaycastAll(Vector3 origin, Vector3 direction, List<RaycastHit> results, float maxDistance, int layerMask, bool hitTriggers)

@@ -998,6 +998,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         if (_deferWakes) throw new InvalidOperationException("Physics.ParallelFor does not nest");
         _userWork = work;
         _userBatch ??= b => _userWork(b.Start, b.End);
+        ReadyForRays();
         _deferWakes = true;
         try { WorkerPool.For(count, Host?.Options.MultithreadedPhysics ?? false, _userBatch, grain: 32); }
         finally

@@ -3,10 +3,10 @@ using Brawlfield.Engine;
 
 namespace Brawlfield.Game;
 
-/// <summary>The ground rays of every balancing unit, cast together once per physics step (over worker threads) when
-/// the first unit asks. A unit's footing test takes its own answer only if it asks the very same question of the very
-/// same world; anything else (a unit woken mid-step, a moved marker, a changed reach, a collider added or removed
-/// meanwhile) casts its ray directly.</summary>
+/// <summary>The physics step of every balancing unit, taken together over worker threads when the first unit asks;
+/// each casts its own ground ray there. A later footing test in the same step takes that answer only if it asks the
+/// very same question of the very same world; anything else (a moved marker, a changed reach, a collider added or
+/// removed meanwhile) casts its ray directly.</summary>
 internal static class GroundProbe
 {
     static readonly List<PhysicsController> _members = new();
@@ -58,28 +58,32 @@ internal static class GroundProbe
     static PhysicsController _faultUnit;
 
     /// <summary>The first balancing unit to take its physics step moves every unit, spread over the workers: each unit
-    /// pushes only its own bodies, so the order does not matter. False when there is no running world (the caller then
-    /// moves itself).</summary>
+    /// casts its ground ray and pushes only its own bodies, so the order does not matter. False when there is no running
+    /// world (the caller then moves itself).</summary>
     internal static bool MoveAll()
     {
         int step = CurrentStep();
         if (step < 0) return false;
         if (step == _movedStep) return true;
         _movedStep = step;
-        Prepare();
         int n = _members.Count;
+        if (_rays.Length < n)
+        {
+            int size = Math.Max(n, _rays.Length * 2);
+            _rays = new RaycastCommand[size];
+            _hits = new bool[size];
+        }
         for (int i = 0; i < n; i++)
         {
             var c = _members[i];
+            c._probeStep = -1;
             if (c.isActiveAndEnabled) c.RefreshReadPoses();
         }
+        _castStep = step;
         _fault = null;
         Physics.ParallelFor(n, _moveRange);
-        for (int i = 0; i < n; i++)
-        {
-            var c = _members[i];
-            if (c._groundPending) c.FinishGround();
-        }
+        // Taken after the pass: readying the world for its rays may have brought pending colliders in.
+        _castVersion = _physics.QueryVersion;
         if (_fault != null)
         {
             var (fault, unit) = (_fault, _faultUnit);
@@ -105,27 +109,18 @@ internal static class GroundProbe
         }
     }
 
-    /// <summary>Casts this step's rays unless that was done already.</summary>
-    internal static void Prepare()
+    /// <summary>Casts <paramref name="c"/>'s ground ray on a worker and keeps the answer for later askers this step.</summary>
+    internal static bool Cast(PhysicsController c, in RaycastCommand ray)
     {
-        int step = CurrentStep();
-        if (step < 0 || step == _castStep) return;
-        _castStep = step;
-        int n = _members.Count;
-        if (_rays.Length < n)
+        bool hit = Physics.CastInParallel(ray);
+        int i = c._probeSlot - 1;
+        if (i >= 0 && i < _members.Count && ReferenceEquals(_members[i], c))
         {
-            int size = Math.Max(n, _rays.Length * 2);
-            _rays = new RaycastCommand[size];
-            _hits = new bool[size];
+            _rays[i] = ray;
+            _hits[i] = hit;
+            c._probeStep = _castStep;
         }
-        for (int i = 0; i < n; i++)
-        {
-            var c = _members[i];
-            if (c.isActiveAndEnabled && c.TryGroundRay(out var ray)) { _rays[i] = ray; c._probeStep = step; }
-            else { _rays[i] = default; c._probeStep = -1; }
-        }
-        Physics.RaycastBatch(_rays, _hits, n);
-        _castVersion = _physics.QueryVersion;
+        return hit;
     }
 
     /// <summary>This step's answer for <paramref name="ray"/>, if it was cast for <paramref name="c"/> with the same inputs.</summary>

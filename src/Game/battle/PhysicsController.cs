@@ -101,26 +101,14 @@ public class PhysicsController : MonoBatch
         else if ((state == 1 && grounded && handler != null && !handler.attacking) || walkWhileAttacking) Walk();
     }
 
-    /// <summary>Set on a worker when the batch of ground rays had no answer for this unit: the main thread casts it.</summary>
-    [NoClone] internal bool _groundPending;
-
-    /// <summary>One step's work on a worker thread. It touches only this unit's own bodies and reads poses that the main
-    /// thread brought up to date first; a footing question the batch did not answer is left to <see cref="FinishGround"/>.</summary>
+    /// <summary>One step's work on a worker thread. It touches only this unit's own bodies, reads poses that the main
+    /// thread brought up to date first and casts its ground ray, the world being only read meanwhile.</summary>
     internal void MoveOnWorker()
     {
         Steer(Time.fixedDeltaTime);
         Move();
-        if (!TryGroundRay(out var ray)) { grounded = false; HoldWeapons(); return; }
-        if (!GroundProbe.TryGet(this, ray, out bool hit)) { _groundPending = true; return; }
-        grounded = hit && !(stunTime > 0f);
-        if (grounded) Stand();
-        HoldWeapons();
-    }
-
-    internal void FinishGround()
-    {
-        _groundPending = false;
-        CheckGround();
+        if (!TryGroundRay(out var ray)) grounded = false;
+        else grounded = GroundProbe.Cast(this, ray) && !(stunTime > 0f);
         if (grounded) Stand();
         HoldWeapons();
     }

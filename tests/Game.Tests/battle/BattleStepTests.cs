@@ -77,7 +77,7 @@ public class BattleStepTests : GameTest
         var legs = unit.anim;
         Assert.True(legs.grounded);
 
-        GroundProbe.Prepare();
+        Assert.True(GroundProbe.MoveAll()); // this step's pass: every unit has its ray cast
         switch (meddle)
         {
             case Meddle.MoveUnit: unit.transform.position = new Vector3(500f, 0f, 0f); break;
