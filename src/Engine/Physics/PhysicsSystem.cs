@@ -302,6 +302,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         jb.AngularVelocity = rb.StoredAngularVelocity;
         body.listIndex = _bodies.Count;
         _bodies.Add(body);
+        _levelsStale = true;
         _sortDirty = true;
 
         // Colliders below it that belong to it now (they may have been static or on a parent's body).
@@ -435,6 +436,7 @@ public sealed partial class PhysicsSystem : EngineSystem
     void Compact()
     {
         _holes = false;
+        _levelsStale = true;
         CompactList(_bodies);
         CompactList(_statics);
 
@@ -458,6 +460,7 @@ public sealed partial class PhysicsSystem : EngineSystem
     void SortBodies()
     {
         _sortDirty = false;
+        _levelsStale = true;
         if (_fullSort)
         {
             _fullSort = false;
@@ -1077,33 +1080,38 @@ public sealed partial class PhysicsSystem : EngineSystem
     }
 
     /// <summary>Poses back to the transforms, parents first so a child's write is not undone by its parent's. Bodies of
-    /// one depth never contain each other, so each depth is written in parallel after its parents are up to date.</summary>
+    /// one depth never contain each other, so each depth is written in parallel after its parents are up to date (a
+    /// body brings its parent up to date itself: a transform may be refreshed from several threads at once).</summary>
     void WritePoses()
     {
         _writeStamp = Transform.NewStamp();
         bool parallel = Host?.Options.MultithreadedPhysics ?? false;
+        if (_levelsStale) FindLevels();
+        for (int k = 0; k + 1 < _levels.Count; k++)
+        {
+            _writeFrom = _levels[k];
+            WorkerPool.For(_levels[k + 1] - _writeFrom, parallel, _writePoses);
+        }
+    }
+
+    /// <summary>Where each depth's run of bodies starts in the body list, and its end; found again only when the list
+    /// changed (a removed body leaves an empty slot, which changes nothing here).</summary>
+    readonly List<int> _levels = new();
+    bool _levelsStale = true;
+
+    void FindLevels()
+    {
+        _levelsStale = false;
+        _levels.Clear();
         int start = 0;
         while (start < _bodies.Count)
         {
+            _levels.Add(start);
             int depth = DepthAt(start), end = start + 1;
             while (end < _bodies.Count && DepthAt(end) == depth) end++;
-            if (depth > 0)
-            {
-                // A unit's bodies sit side by side under one parent: refresh it once, not once per body.
-                Transform last = null;
-                for (int i = start; i < end; i++)
-                {
-                    // Kept in step with the transform's parent by the sort that follows any reparenting.
-                    var parent = _bodies[i]?.parentSeen;
-                    if (parent == null || ReferenceEquals(parent, last)) continue;
-                    last = parent;
-                    parent.Refresh();
-                }
-            }
-            _writeFrom = start;
-            WorkerPool.For(end - start, parallel, _writePoses);
             start = end;
         }
+        _levels.Add(_bodies.Count);
     }
 
     int DepthAt(int i) => _bodies[i]?.depth ?? -1;
