@@ -792,35 +792,47 @@ public sealed partial class PhysicsSystem : EngineSystem
         if (j._breakable) { j._breakable = false; _breakable.Remove(j); }
     }
 
-    /// <summary>Keeps each breakable joint's strongest pull of the step. Runs between the solver's substeps, where the
-    /// workers are idle; a battle has a weld or two per fighter, too many to read one by one there.</summary>
+    /// <summary>Keeps each breakable joint's strongest pull of the step, and after the last substep notes whether any
+    /// is past its limit. Runs between the solver's substeps, where the workers are idle; a battle has a weld or two per
+    /// fighter, too many to read one by one there.</summary>
     void OnPostSubStep(TimeStep ts)
     {
         _substepInv = ts.InverseSubstepDt;
+        _firstSubstep = _substep == 0;
+        _lastSubstep = ++_substep == ts.SubstepCount;
         WorkerPool.For(_breakable.Count, Host?.Options.MultithreadedPhysics ?? false, _readBreakable);
     }
 
     float _substepInv;
+    int _substep;
+    bool _firstSubstep, _lastSubstep;
+    volatile bool _overloaded;
     Action<Jitter2.Parallelization.Parallel.Batch> _readBreakable;
 
     void ReadBreakable(Jitter2.Parallelization.Parallel.Batch batch)
     {
         float inv = _substepInv;
+        bool first = _firstSubstep, last = _lastSubstep, over = false;
         for (int i = batch.Start; i < batch.End; i++)
         {
             var j = _breakable[i];
             j.ReadImpulses(out var lin, out var ang);
             var f = lin * inv; var t = ang * inv;
             float fm = f.Length(), tm = t.Length();
-            if (fm > j._peakForce) { j._peakForce = fm; j._lastForce = f; }
-            if (tm > j._peakTorque) { j._peakTorque = tm; j._lastTorque = t; }
+            // The first substep starts the step's peak afresh.
+            if (first || fm > j._peakForce) { j._peakForce = fm; j._lastForce = f; }
+            if (first || tm > j._peakTorque) { j._peakTorque = tm; j._lastTorque = t; }
+            if (last && (j._peakForce > j.breakForce || j._peakTorque > j.breakTorque)) over = true;
         }
+        if (over && !_overloaded) _overloaded = true;
     }
 
     readonly List<Joint> _broken = new();
 
     void CheckJointBreaks()
     {
+        if (!_overloaded) return;
+        _overloaded = false;
         for (int i = 0; i < _breakable.Count; i++)
         {
             var j = _breakable[i];
@@ -846,7 +858,6 @@ public sealed partial class PhysicsSystem : EngineSystem
             if (!j._destroyed) EngineObject.Destroy(j);
         }
         _broken.Clear();
-        foreach (var j in _breakable) { j._peakForce = 0f; j._peakTorque = 0f; }
     }
 
     // ================= the step =================
@@ -858,7 +869,8 @@ public sealed partial class PhysicsSystem : EngineSystem
         Flush();
         if (_pendingJoints.Count > 0) CreatePendingJoints();
         ApplyForces(dt);
-        foreach (var j in _breakable) { j._peakForce = 0f; j._peakTorque = 0f; j._lastForce = j._lastTorque = Vector3.Zero; }
+        _substep = 0;
+        _overloaded = false;
         bool multiThread = Host?.Options.MultithreadedPhysics ?? false;
         // The broad phase reports new pairs in an order hashed with a seed that changes with every process, and the
         // regular solver works through contacts in the order they were made, so a seeded run would not repeat. Solving
