@@ -36,8 +36,8 @@ internal sealed class PhysicsBody
     public Vector3 prevPosition, currPosition;
     public Quaternion prevRotation = Quaternion.Identity, currRotation = Quaternion.Identity;
 
-    // Collision messages: which steps this body was looked at.
-    public int interestStep;
+    // Collision messages: what this body's colliders listen to, as of the engine's last look (its generation).
+    public int interestGen;
     public int interestMask;
 
     public PhysicsBody(RigidBody jbody, Rigidbody rigidbody, Collider staticCollider)

@@ -186,11 +186,18 @@ public sealed partial class PhysicsSystem
         int step = _eventStep;
         bool parallel = Host?.Options.MultithreadedPhysics ?? false;
         _gatherStep = step;
-        _anyInterest = false;
         // Which bodies listen, then their contacts, both spread over the workers: each body's part is looked at on its
-        // own, and what was found is applied here in body order, as a single pass would.
-        WorkerPool.For(_bodies.Count, parallel, _markBodies);
-        WorkerPool.For(_statics.Count, parallel, _markStatics);
+        // own, and what was found is applied here in body order, as a single pass would. Who listens only changes with
+        // the components, the bodies or their colliders.
+        if (_marksStale || _markedHierarchy != Transform.hierarchyVersion)
+        {
+            _marksStale = false;
+            _markedHierarchy = Transform.hierarchyVersion;
+            _markGen++;
+            _anyInterest = false;
+            WorkerPool.For(_bodies.Count, parallel, _markBodies);
+            WorkerPool.For(_statics.Count, parallel, _markStatics);
+        }
         if (_anyInterest)
         {
             Gather(_bodies, parallel);
@@ -232,6 +239,10 @@ public sealed partial class PhysicsSystem
 
     int _gatherStep;
     volatile bool _anyInterest;
+    /// <summary>Bumped whenever the listeners are looked at again; a body's mark is good while it carries this one.</summary>
+    int _markGen;
+    uint _markedHierarchy;
+    internal bool _marksStale = true;
     Action<Jitter2.Parallelization.Parallel.Batch> _markBodies, _markStatics, _gatherChunks;
 
     void MarkBodies(Jitter2.Parallelization.Parallel.Batch batch) => MarkInterest(_bodies, batch);
@@ -239,7 +250,7 @@ public sealed partial class PhysicsSystem
 
     void MarkInterest(List<PhysicsBody> list, Jitter2.Parallelization.Parallel.Batch batch)
     {
-        int step = _gatherStep;
+        int gen = _markGen;
         bool any = false;
         for (int i = batch.Start; i < batch.End; i++)
         {
@@ -249,13 +260,13 @@ public sealed partial class PhysicsSystem
             var cs = body.colliders;
             for (int k = 0; k < cs.Count; k++) m |= InterestOf(cs[k]);
             body.interestMask = (int)m;
-            body.interestStep = step;
+            body.interestGen = gen;
             if ((m & Msg.Collision) != 0) any = true;
         }
         if (any) _anyInterest = true;
     }
 
-    static bool WantsCollisions(PhysicsBody b, int step) => b.interestStep == step && (b.interestMask & (int)Msg.Collision) != 0;
+    bool WantsCollisions(PhysicsBody b) => b.interestGen == _markGen && (b.interestMask & (int)Msg.Collision) != 0;
 
     /// <summary>A contact between two listening-worthy colliders, found on a worker.</summary>
     struct Found
@@ -337,7 +348,7 @@ public sealed partial class PhysicsSystem
                     if ((d.UsageMask & ContactData.MaskContactAll) == 0) continue;
                     bool first = arb.Body1 == body.jbody;
                     var other = (PhysicsBody)(first ? arb.Body2 : arb.Body1).Tag;
-                    if (!first && WantsCollisions(other, step)) continue; // the other side reads it
+                    if (!first && WantsCollisions(other)) continue; // the other side reads it
                     var b1 = first ? body : other;
                     var b2 = first ? other : body;
                     var c1 = FindCollider(b1, d.Key.Key1);

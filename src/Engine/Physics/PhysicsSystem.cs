@@ -164,6 +164,7 @@ public sealed partial class PhysicsSystem : EngineSystem
 
     internal void MarkShapesDirty(PhysicsBody body)
     {
+        _marksStale = true; // its colliders may have changed
         if (body.shapesDirty || body.removed) return;
         body.shapesDirty = true;
         _dirtyBodies.Add(body);
@@ -302,7 +303,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         jb.AngularVelocity = rb.StoredAngularVelocity;
         body.listIndex = _bodies.Count;
         _bodies.Add(body);
-        _levelsStale = true;
+        _levelsStale = _marksStale = true;
         _sortDirty = true;
 
         // Colliders below it that belong to it now (they may have been static or on a parent's body).
@@ -623,6 +624,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         c._body = body;
         body.listIndex = _statics.Count;
         _statics.Add(body);
+        _marksStale = true;
         BuildStaticShapes(body);
     }
 

@@ -144,6 +144,26 @@ public class ContactTests : PhysicsTestBase
         Assert.Equal(["enter Ground", "stay Ground", "stay Ground"], late.log);
     }
 
+    [Fact]
+    public void ColliderSwitchedOnLaterIsHeardByItsListener()
+    {
+        // No component comes or goes: only the body's colliders change, and with them who listens on that body.
+        Ground();
+        var drum = Ball(new Vector3(0f, 0.5f, 0f), name: "Drum");
+        var ear = new GameObject("Ear");
+        ear.transform.SetParent(drum.transform, false);
+        ear.transform.localPosition = new Vector3(0f, -0.25f, 0f);
+        var box = ear.AddComponent<BoxCollider>();
+        box.size = new Vector3(0.6f, 0.5f, 0.6f);
+        box.enabled = false;
+        var late = ear.AddComponent<Listener>();
+        Steps(30);
+        Assert.Empty(late.log);
+        box.enabled = true;
+        Steps(3);
+        Assert.Contains("enter Ground", late.log);
+    }
+
     sealed class Wrecker : Behaviour
     {
         public List<EngineObject> victims = new();
