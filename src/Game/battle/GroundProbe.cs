@@ -73,12 +73,6 @@ internal static class GroundProbe
             _rays = new RaycastCommand[size];
             _hits = new bool[size];
         }
-        for (int i = 0; i < n; i++)
-        {
-            var c = _members[i];
-            c._probeStep = -1;
-            if (c.isActiveAndEnabled) c.RefreshReadPoses();
-        }
         _castStep = step;
         _fault = null;
         Physics.ParallelFor(n, _moveRange);

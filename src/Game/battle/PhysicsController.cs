@@ -101,8 +101,9 @@ public class PhysicsController : MonoBatch
         else if ((state == 1 && grounded && handler != null && !handler.attacking) || walkWhileAttacking) Walk();
     }
 
-    /// <summary>One step's work on a worker thread. It touches only this unit's own bodies, reads poses that the main
-    /// thread brought up to date first and casts its ground ray, the world being only read meanwhile.</summary>
+    /// <summary>One step's work on a worker thread. It touches only this unit's own bodies, reads poses (a stale one may
+    /// be brought up to date by several workers at once, which is safe) and casts its ground ray, the world being only
+    /// read meanwhile.</summary>
     internal void MoveOnWorker()
     {
         Steer(Time.fixedDeltaTime);
@@ -111,15 +112,6 @@ public class PhysicsController : MonoBatch
         else grounded = GroundProbe.Cast(this, ray) && !(stunTime > 0f);
         if (grounded) Stand();
         HoldWeapons();
-    }
-
-    /// <summary>Brings the poses <see cref="MoveOnWorker"/> reads up to date, so that the workers only read them.</summary>
-    internal void RefreshReadPoses()
-    {
-        if (forward != null) _ = forward.position;
-        if (handler == null) return;
-        if (handler.ownBox != null) _ = handler.ownBox.position;
-        if (handler.target != null) _ = handler.target.position;
     }
 
     public void CheckGround()
