@@ -203,21 +203,48 @@ public sealed partial class PhysicsSystem
             Gather(_bodies, parallel);
             Gather(_statics, parallel);
         }
+        // What becomes of each pair is decided over the workers; only pairs with news are touched here, last first (a
+        // removal moves the last pair into the freed place, and that one has been dealt with).
+        int count = _contacts.Count;
+        if (_verdicts.Length < count) _verdicts = new Verdict[Math.Max(count, _verdicts.Length * 2)];
+        WorkerPool.For(count, parallel, _judgePairs);
         WorkerPool.Rest();
-        for (int i = _contacts.Count - 1; i >= 0; i--)
+        for (int i = count - 1; i >= 0; i--)
+        {
+            var v = _verdicts[i];
+            if (v == Verdict.None) continue;
+            var p = _contacts[i];
+            if (v == Verdict.Enter) _events.Add((p, Msg.CollisionEnter));
+            else if (v == Verdict.Stay) _events.Add((p, Msg.CollisionStay));
+            else
+            {
+                _contacts.Remove(p);
+                if (v == Verdict.Exit) _events.Add((p, Msg.CollisionExit));
+                else _contacts.Recycle(p);
+            }
+        }
+    }
+
+    enum Verdict : byte { None, Enter, Stay, Exit, Drop }
+    Verdict[] _verdicts = [];
+    Action<Jitter2.Parallelization.Parallel.Batch> _judgePairs;
+
+    void JudgePairs(Jitter2.Parallelization.Parallel.Batch batch)
+    {
+        int step = _gatherStep;
+        for (int i = batch.Start; i < batch.End; i++)
         {
             var p = _contacts[i];
+            Verdict v;
             if (p.seenStep == step)
             {
                 var kind = p.touching ? Msg.CollisionStay : Msg.CollisionEnter;
-                if ((p.interest & kind) != 0) _events.Add((p, kind));
+                v = (p.interest & kind) == 0 ? Verdict.None : kind == Msg.CollisionStay ? Verdict.Stay : Verdict.Enter;
                 p.touching = true;
-                continue;
             }
-            if (Live(p.a) && Live(p.b) && !p.a._body.IsAwake && !p.b._body.IsAwake) continue; // resting together asleep
-            _contacts.Remove(p);
-            if ((PairInterest(p) & Msg.CollisionExit) != 0) _events.Add((p, Msg.CollisionExit));
-            else _contacts.Recycle(p);
+            else if (Live(p.a) && Live(p.b) && !p.a._body.IsAwake && !p.b._body.IsAwake) v = Verdict.None; // resting together asleep
+            else v = (PairInterest(p) & Msg.CollisionExit) != 0 ? Verdict.Exit : Verdict.Drop;
+            _verdicts[i] = v;
         }
     }
 

@@ -68,6 +68,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         _markBodies = MarkBodies;
         _markStatics = MarkStatics;
         _gatherChunks = GatherChunks;
+        _judgePairs = JudgePairs;
         Current = this;
     }
 
