@@ -20,8 +20,6 @@ internal sealed class PhysicsBody
     public bool IsDynamic;
     public bool shapesDirty;
     public bool removed;
-    /// <summary>Needs waking once the parallel force pass is done.</summary>
-    public bool wakeLate;
     public int listIndex = -1;
     public int depth;
     public Transform parentSeen;

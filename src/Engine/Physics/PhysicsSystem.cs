@@ -975,6 +975,7 @@ public sealed partial class PhysicsSystem : EngineSystem
     {
         _forceDt = dt;
         _wakeLate = false;
+        ReadyLateMarks();
         WorkerPool.For(_bodies.Count, Host?.Options.MultithreadedPhysics ?? false, _applyForces);
         ApplyLateWakes();
     }
@@ -986,21 +987,35 @@ public sealed partial class PhysicsSystem : EngineSystem
     {
         if (!_wakeLate) return;
         _wakeLate = false;
-        for (int i = 0; i < _bodies.Count; i++)
+        var marks = _lateMarks;
+        for (int i = 0, n = Math.Min(marks.Length, _bodies.Count); i < n; i++)
         {
+            if (marks[i] == 0) continue;
+            marks[i] = 0;
             var body = _bodies[i];
-            if (body == null || !body.wakeLate) continue;
-            body.wakeLate = false;
+            if (body == null) continue;
             body.jbody.SetActivationState(true);
             body.rigidbody?.TakeLateVelocities();
         }
+    }
+
+    /// <summary>One byte per place in the body list, so that finding the marked bodies does not visit every body.</summary>
+    byte[] _lateMarks = [];
+
+    /// <summary>Before a parallel pass: room for a mark at every body's place (the list is in order then).</summary>
+    void ReadyLateMarks()
+    {
+        if (_lateMarks.Length < _bodies.Count) Array.Resize(ref _lateMarks, Math.Max(_bodies.Count, _lateMarks.Length * 2));
     }
 
     /// <summary>A wake requested on a worker, for <see cref="ApplyLateWakes"/>. The flag all workers share is only written
     /// when it changes: written by every worker at every request it is a contended line.</summary>
     internal void MarkLateWake(PhysicsBody body)
     {
-        body.wakeLate = true;
+        int i = body.listIndex;
+        if ((uint)i >= (uint)_lateMarks.Length || !ReferenceEquals(_bodies[i], body))
+            throw new InvalidOperationException("A wake was asked for outside a parallel pass");
+        _lateMarks[i] = 1;
         if (!_wakeLate) _wakeLate = true;
     }
 
@@ -1017,6 +1032,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         _userWork = work;
         _userBatch ??= b => _userWork(b.Start, b.End);
         ReadyForRays();
+        ReadyLateMarks();
         _deferWakes = true;
         try { WorkerPool.For(count, Host?.Options.MultithreadedPhysics ?? false, _userBatch, grain: 32); }
         finally

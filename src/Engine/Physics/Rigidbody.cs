@@ -331,10 +331,12 @@ public sealed class Rigidbody : Component
         int step = system?.StepCount ?? -1;
         if (system != null && system._deferWakes)
         {
-            // On a worker: the solver's wake list is not safe to touch; the system takes the mark afterwards, once per step.
+            // On a worker: an awake body's sleep timer is its own, but waking a sleeper touches the solver's wake list,
+            // which is not safe here; the system takes the mark afterwards, once per step.
             if (step == _wokenInStep) return;
             _wokenInStep = step;
-            system.MarkLateWake(_body);
+            if (_body.jbody.IsActive) _body.jbody.SetActivationState(true);
+            else system.MarkLateWake(_body);
             return;
         }
         if (step >= 0 && step == _wokenInStep && _body.jbody.IsActive) return;
