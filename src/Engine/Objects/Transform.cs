@@ -313,14 +313,13 @@ public sealed class Transform : Component
         Volatile.Write(ref _dirty, false);
     }
 
-    /// <summary>Sets the world pose as the physics step left it; returns the new change stamp.</summary>
-    internal uint SetWorldPoseFromPhysics(Vector3 pos, Quaternion rot) => SetWorldPoseFromPhysics(pos, rot, ++_stampCounter);
-
     /// <summary>A stamp no transform has yet, for a batch of writes that may run on several threads at once.</summary>
     internal static uint NewStamp() => ++_stampCounter;
 
-    /// <summary>The same with a stamp from <see cref="NewStamp"/>: touches only this transform and its descendants, so
-    /// transforms of disjoint subtrees may be written in parallel once their parents are up to date.</summary>
+    /// <summary>Sets the world pose as the physics step left it, with a stamp from <see cref="NewStamp"/>, and brings the
+    /// direct children up to date with it (the markers and boxes under a body are read by many each step, and reading a
+    /// stale one writes it). Touches only this transform and its descendants, so transforms of disjoint subtrees may be
+    /// written in parallel once their parents are up to date.</summary>
     internal uint SetWorldPoseFromPhysics(Vector3 pos, Quaternion rot, uint stamp)
     {
         if (_parent == null) { _localPosition = pos; _localRotation = rot; }
@@ -331,22 +330,29 @@ public sealed class Transform : Component
             _localPosition = SafeDivide(Vector3.Transform(pos - _parent._worldPosition, inv), _parent._worldScale);
             _localRotation = Quaternion.Normalize(inv * rot);
         }
-        MarkDirtyRecursive(stamp);
+        changeStamp = stamp;
         // The world pose is the one just given: kept as it is, not rebuilt from the local one at the next read.
         _worldPosition = pos;
         _worldRotation = rot;
         _worldScale = _parent == null ? _localScale : _parent._worldScale * _localScale;
+        var kids = _children;
+        for (int i = 0; i < kids.Count; i++)
+        {
+            var k = kids[i];
+            k.changeStamp = stamp;
+            var grandchildren = k._children;
+            for (int g = 0; g < grandchildren.Count; g++) grandchildren[g].MarkDirtyRecursive(stamp);
+            k._worldRotation = Quaternion.Normalize(rot * k._localRotation);
+            k._worldPosition = pos + Vector3.Transform(k._localPosition * _worldScale, rot);
+            k._worldScale = _worldScale * k._localScale;
+            Volatile.Write(ref k._dirty, false);
+        }
         Volatile.Write(ref _dirty, false);
         return stamp;
     }
 
-    /// <summary>Brings the direct children up to date (after <see cref="SetWorldPoseFromPhysics(Vector3, Quaternion, uint)"/>,
-    /// on the same thread): the markers and boxes under a body are read by many each step, and reading a stale one writes it.</summary>
-    internal void RefreshChildren()
-    {
-        var kids = _children;
-        for (int i = 0; i < kids.Count; i++) kids[i].Refresh();
-    }
+    static Vector3 SafeDivide(Vector3 v, Vector3 s) =>
+        new(s.X != 0 ? v.X / s.X : 0, s.Y != 0 ? v.Y / s.Y : 0, s.Z != 0 ? v.Z / s.Z : 0);
 
     internal void CopyLocalFrom(Transform other)
     {
@@ -355,7 +361,4 @@ public sealed class Transform : Component
         _localScale = other._localScale;
         MarkDirty();
     }
-
-    static Vector3 SafeDivide(Vector3 v, Vector3 s) =>
-        new(s.X != 0 ? v.X / s.X : 0, s.Y != 0 ? v.Y / s.Y : 0, s.Z != 0 ? v.Z / s.Z : 0);
 }

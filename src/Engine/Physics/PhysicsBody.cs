@@ -18,6 +18,8 @@ internal sealed class PhysicsBody
     public readonly List<Joint> joints = new(0);
 
     public bool IsDynamic;
+    /// <summary>Its rigidbody has a move target this step (kept here too: the pose write-back need not visit it).</summary>
+    public bool moveTarget;
     public bool shapesDirty;
     public bool removed;
     public int listIndex = -1;

@@ -1123,6 +1123,9 @@ public sealed partial class PhysicsSystem : EngineSystem
             _writeFrom = _levels[k];
             WorkerPool.For(_levels[k + 1] - _writeFrom, parallel, _writePoses);
         }
+        // Colliders on objects under a body moved with it: that is the engine's move, not the game's. Any move the game
+        // made was taken before the step, so every such collider was in step with its transform until these writes.
+        for (int i = 0; i < _compound.Count; i++) _compound[i]._stamp = _compound[i].transform.changeStamp;
     }
 
     /// <summary>Where each depth's run of bodies starts in the body list, and its end; found again only when the list
@@ -1158,14 +1161,14 @@ public sealed partial class PhysicsSystem : EngineSystem
         {
             var body = _bodies[i];
             if (body == null) continue;
-            var rb = body.rigidbody;
             var jb = body.jbody;
             var t = body.transform;
             body.prevPosition = body.currPosition;
             body.prevRotation = body.currRotation;
-            if (rb._hasMoveTarget)
+            if (body.moveTarget)
             {
-                rb._hasMoveTarget = false;
+                body.moveTarget = false;
+                body.rigidbody._hasMoveTarget = false;
                 jb.Velocity = Vector3.Zero;
                 jb.AngularVelocity = Vector3.Zero;
             }
@@ -1174,12 +1177,8 @@ public sealed partial class PhysicsSystem : EngineSystem
             Quaternion q = jb.Orientation;
             var pos = (Vector3)jb.Position - Vector3.Transform(body.localCom, q);
             body.stamp = t.SetWorldPoseFromPhysics(pos, q, stamp);
-            t.RefreshChildren();
             body.currPosition = pos;
             body.currRotation = q;
-            var cs = body.colliders;
-            for (int k = 0; k < cs.Count; k++)
-                if (cs[k]._compoundSlot > 0) cs[k]._stamp = cs[k].transform.changeStamp;
         }
     }
 }

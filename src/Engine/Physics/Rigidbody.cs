@@ -149,7 +149,7 @@ public sealed class Rigidbody : Component
         if (!_isKinematic || _body == null) { position = target; return; }
         if (!_hasMoveTarget) _moveRotation = rotation;
         _movePosition = target;
-        _hasMoveTarget = true;
+        _hasMoveTarget = _body.moveTarget = true;
     }
 
     public void MoveRotation(Quaternion target)
@@ -157,7 +157,7 @@ public sealed class Rigidbody : Component
         if (!_isKinematic || _body == null) { rotation = target; return; }
         if (!_hasMoveTarget) _movePosition = position;
         _moveRotation = Quaternion.Normalize(target);
-        _hasMoveTarget = true;
+        _hasMoveTarget = _body.moveTarget = true;
     }
 
     /// <summary>The pose to draw at <paramref name="alpha"/> (0 = previous physics step, 1 = latest); the latest pose unless <see cref="interpolate"/>.</summary>
