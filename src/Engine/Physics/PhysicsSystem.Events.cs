@@ -198,11 +198,7 @@ public sealed partial class PhysicsSystem
             WorkerPool.For(_bodies.Count, parallel, _markBodies);
             WorkerPool.For(_statics.Count, parallel, _markStatics);
         }
-        if (_anyInterest)
-        {
-            Gather(_bodies, parallel);
-            Gather(_statics, parallel);
-        }
+        if (_anyInterest) GatherContacts(parallel);
         // What becomes of each pair is decided over the workers; only pairs with news are touched here, last first (a
         // removal moves the last pair into the freed place, and that one has been dealt with).
         int count = _contacts.Count;
@@ -270,7 +266,7 @@ public sealed partial class PhysicsSystem
     int _markGen;
     uint _markedHierarchy;
     internal bool _marksStale = true;
-    Action<Jitter2.Parallelization.Parallel.Batch> _markBodies, _markStatics, _gatherChunks;
+    Action<Jitter2.Parallelization.Parallel.Batch> _markBodies, _markStatics, _gatherContacts;
 
     void MarkBodies(Jitter2.Parallelization.Parallel.Batch batch) => MarkInterest(_bodies, batch);
     void MarkStatics(Jitter2.Parallelization.Parallel.Batch batch) => MarkInterest(_statics, batch);
@@ -295,103 +291,72 @@ public sealed partial class PhysicsSystem
 
     bool WantsCollisions(PhysicsBody b) => b.interestGen == _markGen && (b.interestMask & (int)Msg.Collision) != 0;
 
-    /// <summary>A contact between two listening-worthy colliders, found on a worker.</summary>
+    /// <summary>A contact of a pair that is new (or that several arbiters feed), found on a worker: it waits for the
+    /// pass in order. The order is that of a walk over the listening bodies, 32 at a time, each group's finds sorted by
+    /// ids: the solver keeps its contacts in an order that changes from process to process.</summary>
     struct Found
     {
         public Collider c1, c2;
-        public Arbiter arbiter;
+        public int contact;
         public PhysicsBody b1, b2;
+        public int group;
+        public long pair;
+        public ArbiterKey key;
     }
 
-    const int GatherChunk = 32;
-    List<PhysicsBody> _gatherList;
-    List<Found>[] _found = [];
+    const int GatherGroup = 32;
+    readonly List<Found> _found = new();
+    /// <summary>Each body by the solver's handle of it, for reading the solver's contacts (read from the workers).</summary>
+    readonly Dictionary<Jitter2.Unmanaged.JHandle<RigidBodyData>, PhysicsBody> _byHandle = new();
 
-    void Gather(List<PhysicsBody> list, bool parallel)
+    /// <summary>The step's contacts between colliders someone listens to, read straight from the solver's contact store
+    /// over the workers; a contact is read for the first body of its pair that listens, else the second.</summary>
+    void GatherContacts(bool parallel)
     {
-        int chunks = (list.Count + GatherChunk - 1) / GatherChunk;
-        if (_found.Length < chunks)
-        {
-            int old = _found.Length;
-            Array.Resize(ref _found, Math.Max(chunks, old * 2));
-            for (int i = old; i < _found.Length; i++) _found[i] = new List<Found>();
-        }
-        _gatherList = list;
-        // Each chunk of bodies keeps its finds apart, so reading them chunk by chunk keeps the order of a single pass.
-        WorkerPool.For(chunks, parallel, _gatherChunks, grain: 1);
-        _gatherList = null;
+        int count = _world.RawData.Contacts.Length;
+        WorkerPool.For(count, parallel, _gatherContacts);
+        if (_found.Count == 0) return;
+        _found.Sort(FoundOrder);
         int step = _gatherStep;
-        for (int c = 0; c < chunks; c++)
-        {
-            var found = _found[c];
-            SortFound(found);
-            for (int i = 0; i < found.Count; i++)
-            {
-                var f = found[i];
-                ref var d = ref f.arbiter.Handle.Data;
-                AddContacts(_contacts.Get(f.c1, f.c2, PairKey(f.c1, f.c2)), f.c1, ref d, f.b1, f.b2, step);
-            }
-            found.Clear();
-        }
+        var contacts = _world.RawData.Contacts;
+        foreach (var f in _found)
+            AddContacts(_contacts.Get(f.c1, f.c2, f.pair), f.c1, ref contacts[f.contact], f.b1, f.b2, step);
+        _found.Clear();
     }
 
-    /// <summary>A body's arbiters come in the order Jitter made them, which follows the broad phase's hashed pair table
-    /// and so changes from process to process. New pairs and the contacts of a mesh pair go in the order of ids instead.</summary>
-    static void SortFound(List<Found> found)
-    {
-        // Insertion sort: the lists are short and mostly in order already.
-        for (int i = 1; i < found.Count; i++)
-        {
-            var f = found[i];
-            int j = i - 1;
-            while (j >= 0 && Before(f, found[j])) { found[j + 1] = found[j]; j--; }
-            found[j + 1] = f;
-        }
+    static readonly Comparison<Found> FoundOrder = static (x, y) =>
+        x.group != y.group ? x.group.CompareTo(y.group)
+        : x.pair != y.pair ? x.pair.CompareTo(y.pair)
+        : x.key.Key1 != y.key.Key1 ? x.key.Key1.CompareTo(y.key.Key1)
+        : x.key.Key2.CompareTo(y.key.Key2);
 
-        static bool Before(in Found x, in Found y)
-        {
-            long px = PairKey(x.c1, x.c2), py = PairKey(y.c1, y.c2);
-            if (px != py) return px < py;
-            var kx = x.arbiter.Handle.Data.Key;
-            var ky = y.arbiter.Handle.Data.Key;
-            return kx.Key1 != ky.Key1 ? kx.Key1 < ky.Key1 : kx.Key2 < ky.Key2;
-        }
-    }
-
-    void GatherChunks(Jitter2.Parallelization.Parallel.Batch batch)
+    void GatherContacts(Jitter2.Parallelization.Parallel.Batch batch)
     {
-        var list = _gatherList;
         int step = _gatherStep;
-        for (int c = batch.Start; c < batch.End; c++)
+        int bodyGroups = (_bodies.Count + GatherGroup - 1) / GatherGroup;
+        var contacts = _world.RawData.Contacts;
+        for (int i = batch.Start; i < batch.End; i++)
         {
-            var found = _found[c];
-            for (int i = c * GatherChunk, end = Math.Min(list.Count, i + GatherChunk); i < end; i++)
+            ref var d = ref contacts[i];
+            if ((d.UsageMask & ContactData.MaskContactAll) == 0) continue;
+            if (!_byHandle.TryGetValue(d.Body1, out var b1) || !_byHandle.TryGetValue(d.Body2, out var b2)) continue;
+            var reader = WantsCollisions(b1) ? b1 : WantsCollisions(b2) ? b2 : null;
+            if (reader == null) continue;
+            var c1 = FindCollider(b1, d.Key.Key1);
+            var c2 = FindCollider(b2, d.Key.Key2);
+            if (c1 == null || c2 == null) continue;
+            if (((InterestOf(c1) | InterestOf(c2)) & Msg.Collision) == 0) continue;
+            long key = PairKey(c1, c2);
+            // A pair of one-shape colliders has this arbiter alone: if it exists, it is filled here. New pairs, and pairs
+            // that several arbiters feed (meshes), wait for the pass in order.
+            if (c1._shapes is { Count: 1 } && c2._shapes is { Count: 1 } && _contacts.Find(key) is { } pair)
             {
-                var body = list[i];
-                if (body == null || (body.interestMask & (int)Msg.Collision) == 0) continue;
-                foreach (var arb in body.jbody.Contacts)
-                {
-                    ref var d = ref arb.Handle.Data;
-                    if ((d.UsageMask & ContactData.MaskContactAll) == 0) continue;
-                    bool first = arb.Body1 == body.jbody;
-                    var other = (PhysicsBody)(first ? arb.Body2 : arb.Body1).Tag;
-                    if (!first && WantsCollisions(other)) continue; // the other side reads it
-                    var b1 = first ? body : other;
-                    var b2 = first ? other : body;
-                    var c1 = FindCollider(b1, d.Key.Key1);
-                    var c2 = FindCollider(b2, d.Key.Key2);
-                    if (c1 == null || c2 == null) continue;
-                    if (((InterestOf(c1) | InterestOf(c2)) & Msg.Collision) == 0) continue;
-                    // A pair of one-shape colliders has this arbiter alone: if it exists, it is filled here. New pairs,
-                    // and pairs that several arbiters feed (meshes), wait for the pass in body order.
-                    if (c1._shapes is { Count: 1 } && c2._shapes is { Count: 1 } && _contacts.Find(PairKey(c1, c2)) is { } pair)
-                    {
-                        AddContacts(pair, c1, ref d, b1, b2, step);
-                        continue;
-                    }
-                    found.Add(new Found { c1 = c1, c2 = c2, arbiter = arb, b1 = b1, b2 = b2 });
-                }
+                AddContacts(pair, c1, ref d, b1, b2, step);
+                continue;
             }
+            int group = reader.rigidbody is null ? bodyGroups + reader.listIndex / GatherGroup : reader.listIndex / GatherGroup;
+            var found = new Found { c1 = c1, c2 = c2, contact = i, b1 = b1, b2 = b2, group = group, pair = key, key = d.Key };
+            lock (_found) _found.Add(found);
         }
     }
 

@@ -67,7 +67,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         _readBreakable = ReadBreakable;
         _markBodies = MarkBodies;
         _markStatics = MarkStatics;
-        _gatherChunks = GatherChunks;
+        _gatherContacts = GatherContacts;
         _judgePairs = JudgePairs;
         Current = this;
     }
@@ -289,11 +289,18 @@ public sealed partial class PhysicsSystem : EngineSystem
         _structureDirty = false;
     }
 
+    void ForgetHandle(PhysicsBody body)
+    {
+        var h = body.jbody.Handle;
+        if (_byHandle.TryGetValue(h, out var known) && known == body) _byHandle.Remove(h);
+    }
+
     void AddBody(Rigidbody rb)
     {
         if (!rb._registered || rb._body != null || rb._destroyed) return;
         var jb = _world.CreateRigidBody();
         var body = new PhysicsBody(jb, rb, null);
+        _byHandle[jb.Handle] = body;
         rb._body = body;
         jb.Damping = (0f, 0f);
         jb.AffectedByGravity = rb.useGravity;
@@ -341,6 +348,7 @@ public sealed partial class PhysicsSystem : EngineSystem
             if (c._registered) _dirtyColliders.Add(c);
         }
         body.colliders.Clear();
+        ForgetHandle(body);
         _world.Remove(body.jbody);
         if (rb is not null)
         {
@@ -393,7 +401,8 @@ public sealed partial class PhysicsSystem : EngineSystem
         if (body.staticCollider == c)
         {
             body.removed = true;
-            _world.Remove(body.jbody);
+            ForgetHandle(body);
+        _world.Remove(body.jbody);
             if (body.listIndex >= 0 && body.listIndex < _statics.Count && _statics[body.listIndex] == body) _statics[body.listIndex] = null;
             _staticRays.GridDirty = true;
             body.listIndex = -1;
@@ -621,6 +630,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         var jb = _world.CreateRigidBody();
         jb.MotionType = MotionType.Static;
         var body = new PhysicsBody(jb, null, c);
+        _byHandle[jb.Handle] = body;
         body.colliders.Add(c);
         c._body = body;
         body.listIndex = _statics.Count;
