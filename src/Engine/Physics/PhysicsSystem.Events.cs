@@ -330,8 +330,13 @@ public sealed partial class PhysicsSystem
         : x.key.Key1 != y.key.Key1 ? x.key.Key1.CompareTo(y.key.Key1)
         : x.key.Key2.CompareTo(y.key.Key2);
 
+    /// <summary>A worker's finds of one batch, handed over at its end (one lock a batch, not one a find).</summary>
+    [ThreadStatic] static List<Found> t_found;
+
     void GatherContacts(Jitter2.Parallelization.Parallel.Batch batch)
     {
+        var mine = t_found ??= new List<Found>();
+        mine.Clear();
         int step = _gatherStep;
         int bodyGroups = (_bodies.Count + GatherGroup - 1) / GatherGroup;
         var contacts = _world.RawData.Contacts;
@@ -355,9 +360,11 @@ public sealed partial class PhysicsSystem
                 continue;
             }
             int group = reader.rigidbody is null ? bodyGroups + reader.listIndex / GatherGroup : reader.listIndex / GatherGroup;
-            var found = new Found { c1 = c1, c2 = c2, contact = i, b1 = b1, b2 = b2, group = group, pair = key, key = d.Key };
-            lock (_found) _found.Add(found);
+            mine.Add(new Found { c1 = c1, c2 = c2, contact = i, b1 = b1, b2 = b2, group = group, pair = key, key = d.Key });
         }
+        if (mine.Count == 0) return;
+        lock (_found) _found.AddRange(mine);
+        mine.Clear();
     }
 
     static Collider FindCollider(PhysicsBody body, ulong shapeId)
