@@ -1182,10 +1182,11 @@ public sealed partial class PhysicsSystem : EngineSystem
                 jb.Velocity = Vector3.Zero;
                 jb.AngularVelocity = Vector3.Zero;
             }
+            ref var data = ref jb.Data;
             // A sleeping body is written too when a parent's write moved it.
-            if (!jb.IsActive && t.changeStamp == body.stamp) continue;
-            Quaternion q = jb.Orientation;
-            var pos = (Vector3)jb.Position - Vector3.Transform(body.localCom, q);
+            if (!data.IsActive && t.changeStamp == body.stamp) continue;
+            Quaternion q = data.Orientation;
+            var pos = (Vector3)data.Position - Vector3.Transform(body.localCom, q);
             body.stamp = t.SetWorldPoseFromPhysics(pos, q, stamp);
             body.currPosition = pos;
             body.currRotation = q;
