@@ -220,6 +220,11 @@ public class CharacterControllers : MonoBatch, ITeamColored
             return;
         }
         var chosen = this;
+        // Nothing moves during the scan: the own position and the distance to the current target are taken once, and
+        // again only when the target changes.
+        Vector3 own = default;
+        float toTarget = 0f;
+        bool measured = false;
         foreach (var e in roster)
         {
             if (e == null || e.ownBox == null || !e.isTarget || e.team == team) continue;
@@ -228,17 +233,23 @@ public class CharacterControllers : MonoBatch, ITeamColored
             {
                 SetTarget(a);
                 chosen = e;
+                measured = false;
                 continue;
             }
             if (closest)
             {
-                Vector3 own = ownBox != null ? ownBox.position : transform.position;
-                float d1 = Vector3.Distance(own, a.position) + 0.5f * e.peopleTargetingMeValue;
-                float d2 = Vector3.Distance(own, target.position);
-                if (d1 < d2)
+                if (!measured)
+                {
+                    own = ownBox != null ? ownBox.position : transform.position;
+                    toTarget = Vector3.Distance(own, target.position);
+                    measured = true;
+                }
+                float d = Vector3.Distance(own, a.position);
+                if (d + 0.5f * e.peopleTargetingMeValue < toTarget)
                 {
                     SetTarget(a);
                     chosen = e;
+                    toTarget = d;
                 }
                 continue;
             }
