@@ -265,7 +265,7 @@ public sealed partial class PhysicsSystem
     /// <summary>Bumped whenever the listeners are looked at again; a body's mark is good while it carries this one.</summary>
     int _markGen;
     uint _markedHierarchy;
-    internal bool _marksStale = true;
+    bool _marksStale = true;
     Action<Jitter2.Parallelization.Parallel.Batch> _markBodies, _markStatics, _gatherContacts;
 
     void MarkBodies(Jitter2.Parallelization.Parallel.Batch batch) => MarkInterest(_bodies, batch);

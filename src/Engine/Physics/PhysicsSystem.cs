@@ -402,7 +402,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         {
             body.removed = true;
             ForgetHandle(body);
-        _world.Remove(body.jbody);
+            _world.Remove(body.jbody);
             if (body.listIndex >= 0 && body.listIndex < _statics.Count && _statics[body.listIndex] == body) _statics[body.listIndex] = null;
             _staticRays.GridDirty = true;
             body.listIndex = -1;
