@@ -495,6 +495,8 @@ public sealed partial class PhysicsSystem
     /// <summary>To the collider's object and, when different, its rigidbody's object.</summary>
     static void SendToSide(Collider c, GameObject bodyObject, Msg kind, Collision collision, Collider other)
     {
+        // Most contacts have one side that listens; the other is passed over on its cached masks.
+        if ((SideInterest(c, bodyObject) & kind) == 0) return;
         var go = c.gameObject;
         SendToObject(go, kind, collision, other);
         if (bodyObject is not null && !ReferenceEquals(bodyObject, go)) SendToObject(bodyObject, kind, collision, other);
