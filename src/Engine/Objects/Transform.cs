@@ -306,11 +306,17 @@ public sealed class Transform : Component
         else
         {
             _parent.Refresh();
-            _worldRotation = Quaternion.Normalize(_parent._worldRotation * _localRotation);
-            _worldPosition = _parent._worldPosition + Vector3.Transform(_localPosition * _parent._worldScale, _parent._worldRotation);
-            _worldScale = _parent._worldScale * _localScale;
+            PoseFromParent();
         }
         Volatile.Write(ref _dirty, false);
+    }
+
+    /// <summary>The world pose from the local one and the parent's world pose, which must be up to date.</summary>
+    void PoseFromParent()
+    {
+        _worldRotation = Quaternion.Normalize(_parent._worldRotation * _localRotation);
+        _worldPosition = _parent._worldPosition + Vector3.Transform(_localPosition * _parent._worldScale, _parent._worldRotation);
+        _worldScale = _parent._worldScale * _localScale;
     }
 
     /// <summary>A stamp no transform has yet, for a batch of writes that may run on several threads at once.</summary>
@@ -342,9 +348,7 @@ public sealed class Transform : Component
             k.changeStamp = stamp;
             var grandchildren = k._children;
             for (int g = 0; g < grandchildren.Count; g++) grandchildren[g].MarkDirtyRecursive(stamp);
-            k._worldRotation = Quaternion.Normalize(rot * k._localRotation);
-            k._worldPosition = pos + Vector3.Transform(k._localPosition * _worldScale, rot);
-            k._worldScale = _worldScale * k._localScale;
+            k.PoseFromParent();
             Volatile.Write(ref k._dirty, false);
         }
         Volatile.Write(ref _dirty, false);

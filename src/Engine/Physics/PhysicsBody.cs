@@ -18,7 +18,7 @@ internal sealed class PhysicsBody
     public readonly List<Joint> joints = new(0);
 
     public bool IsDynamic;
-    /// <summary>Its rigidbody has a move target this step (kept here too: the pose write-back need not visit it).</summary>
+    /// <summary>Its rigidbody was given a move target (<see cref="Rigidbody.MovePosition"/>) for the next step.</summary>
     public bool moveTarget;
     public bool shapesDirty;
     public bool removed;

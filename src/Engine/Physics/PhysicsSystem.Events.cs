@@ -186,9 +186,9 @@ public sealed partial class PhysicsSystem
         int step = _eventStep;
         bool parallel = Host?.Options.MultithreadedPhysics ?? false;
         _gatherStep = step;
-        // Which bodies listen, then their contacts, both spread over the workers: each body's part is looked at on its
-        // own, and what was found is applied here in body order, as a single pass would. Who listens only changes with
-        // the components, the bodies or their colliders.
+        // Which bodies listen, then the contacts someone listens to, both spread over the workers; new pairs are applied
+        // here in the order of a walk over the listening bodies. Who listens only changes with the components, the
+        // bodies or their colliders.
         if (_marksStale || _markedHierarchy != Transform.hierarchyVersion)
         {
             _marksStale = false;

@@ -332,7 +332,6 @@ public sealed partial class PhysicsSystem : EngineSystem
             rb.StoreVelocity(body.jbody.Velocity, body.jbody.AngularVelocity);
             if (rb._body == body) rb._body = null;
             rb.ClearForces();
-            rb._hasMoveTarget = false;
         }
         for (int i = body.joints.Count - 1; i >= 0; i--)
         {
@@ -1065,7 +1064,7 @@ public sealed partial class PhysicsSystem : EngineSystem
             var jb = body.jbody;
             if (!body.IsDynamic)
             {
-                if (rb._hasMoveTarget)
+                if (body.moveTarget)
                 {
                     if (!jb.IsActive) MarkLateWake(body);
                     DriveKinematic(body, rb, dt);
@@ -1178,7 +1177,6 @@ public sealed partial class PhysicsSystem : EngineSystem
             if (body.moveTarget)
             {
                 body.moveTarget = false;
-                body.rigidbody._hasMoveTarget = false;
                 jb.Velocity = Vector3.Zero;
                 jb.AngularVelocity = Vector3.Zero;
             }

@@ -28,7 +28,6 @@ public sealed class Rigidbody : Component
     // This step's forces, as accelerations (linear m/s², angular torque N·m and rad/s²).
     [NoClone] internal Vector3 _linearAccel, _torque, _angularAccel;
     [NoClone] internal bool _hasForces;
-    [NoClone] internal bool _hasMoveTarget;
     [NoClone] internal Vector3 _movePosition;
     [NoClone] internal Quaternion _moveRotation;
 
@@ -147,17 +146,17 @@ public sealed class Rigidbody : Component
     public void MovePosition(Vector3 target)
     {
         if (!_isKinematic || _body == null) { position = target; return; }
-        if (!_hasMoveTarget) _moveRotation = rotation;
+        if (!_body.moveTarget) _moveRotation = rotation;
         _movePosition = target;
-        _hasMoveTarget = _body.moveTarget = true;
+        _body.moveTarget = true;
     }
 
     public void MoveRotation(Quaternion target)
     {
         if (!_isKinematic || _body == null) { rotation = target; return; }
-        if (!_hasMoveTarget) _movePosition = position;
+        if (!_body.moveTarget) _movePosition = position;
         _moveRotation = Quaternion.Normalize(target);
-        _hasMoveTarget = _body.moveTarget = true;
+        _body.moveTarget = true;
     }
 
     /// <summary>The pose to draw at <paramref name="alpha"/> (0 = previous physics step, 1 = latest); the latest pose unless <see cref="interpolate"/>.</summary>
@@ -329,19 +328,12 @@ public sealed class Rigidbody : Component
         // its torso's velocities several times in every step.
         var system = System;
         int step = system?.StepCount ?? -1;
-        if (system != null && system._deferWakes)
-        {
-            // On a worker: an awake body's sleep timer is its own, but waking a sleeper touches the solver's wake list,
-            // which is not safe here; the system takes the mark afterwards, once per step.
-            if (step == _wokenInStep) return;
-            _wokenInStep = step;
-            if (_body.jbody.IsActive) _body.jbody.SetActivationState(true);
-            else system.MarkLateWake(_body);
-            return;
-        }
         if (step >= 0 && step == _wokenInStep && _body.jbody.IsActive) return;
         _wokenInStep = step;
-        _body.jbody.SetActivationState(true);
+        // On a worker an awake body's sleep timer is its own, but waking a sleeper touches the solver's wake list, which
+        // is not safe there: the system takes the mark afterwards.
+        if (system is { _deferWakes: true } && !_body.jbody.IsActive) system.MarkLateWake(_body);
+        else _body.jbody.SetActivationState(true);
     }
 
     [NoClone] int _wokenInStep = -1;

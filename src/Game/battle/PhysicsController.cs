@@ -81,10 +81,16 @@ public class PhysicsController : MonoBatch
 
     public override void BatchedFixedUpdate()
     {
-        if (GroundProbe.MoveAll()) return;
+        if (!GroundProbe.MoveAll()) TakeStep(onWorker: false);
+    }
+
+    /// <summary>The unit's physics step: turn, walk, find footing, stand, hold the weapons up.</summary>
+    void TakeStep(bool onWorker)
+    {
         Steer(Time.fixedDeltaTime);
         Move();
-        CheckGround();
+        if (!onWorker) CheckGround();
+        else grounded = TryGroundRay(out var ray) && GroundProbe.Cast(this, ray) && !(stunTime > 0f);
         if (grounded) Stand();
         HoldWeapons();
     }
@@ -104,15 +110,7 @@ public class PhysicsController : MonoBatch
     /// <summary>One step's work on a worker thread. It touches only this unit's own bodies, reads poses (a stale one may
     /// be brought up to date by several workers at once, which is safe) and casts its ground ray, the world being only
     /// read meanwhile.</summary>
-    internal void MoveOnWorker()
-    {
-        Steer(Time.fixedDeltaTime);
-        Move();
-        if (!TryGroundRay(out var ray)) grounded = false;
-        else grounded = GroundProbe.Cast(this, ray) && !(stunTime > 0f);
-        if (grounded) Stand();
-        HoldWeapons();
-    }
+    internal void MoveOnWorker() => TakeStep(onWorker: true);
 
     public void CheckGround()
     {
