@@ -20,8 +20,15 @@ public sealed class Transform : Component
     static uint _stampCounter;
     /// <summary>Changes whenever any object is re-parented or gains or loses a component (caches of "which body moves me" use it).</summary>
     internal static uint hierarchyVersion;
+    [NoClone] uint _stamp;
+    // A leaf is not told when its parent moves: it notices from the parent's stamp when read. Most leaves are looks
+    // and markers under a physics body, which moves every step while few of them are read in that step.
+    [NoClone] uint _seenParentStamp;
+
     /// <summary>Changes whenever this pose (or an ancestor's) changes; physics uses it to notice moves made by game code.</summary>
-    [NoClone] internal uint changeStamp;
+    internal uint changeStamp => _parent != null && _children.Count == 0 && _parent._stamp > _stamp ? _parent._stamp : _stamp;
+
+    bool IsLeaf => _children.Count == 0 && _parent != null;
 
     public Transform parent
     {
@@ -206,6 +213,7 @@ public sealed class Transform : Component
         world?.BeforeReparent(gameObject, newParent?.gameObject);
         _parent?._children.Remove(this);
         _parent = newParent;
+        newParent?.Settle();
         newParent?._children.Add(this);
 
         if (worldPositionStays)
@@ -285,19 +293,35 @@ public sealed class Transform : Component
 
     void MarkDirtyRecursive(uint stamp)
     {
-        changeStamp = stamp;
+        _stamp = stamp;
         // A dirty node's descendants are all dirty already (nodes are cleaned top-down), but each still needs the new stamp.
         _dirty = true;
+        MarkBranchesDirty(stamp);
+    }
+
+    /// <summary>Marks the children that have children of their own, and theirs; leaves see the new stamp above them.</summary>
+    void MarkBranchesDirty(uint stamp)
+    {
         var kids = _children;
-        for (int i = 0; i < kids.Count; i++) kids[i].MarkDirtyRecursive(stamp);
+        for (int i = 0; i < kids.Count; i++)
+            if (kids[i]._children.Count != 0) kids[i].MarkDirtyRecursive(stamp);
+    }
+
+    /// <summary>A leaf about to get a child: from now on it is told of its parent's moves, so it must be up to date.</summary>
+    void Settle()
+    {
+        if (!IsLeaf) return;
+        Refresh();
+        _stamp = changeStamp;
     }
 
     /// <summary>Brings the world pose up to date. Readers on the physics workers may meet the same stale transform at
     /// once: each computes the same values from the same parent, and the flag is published after them.</summary>
     internal void Refresh()
     {
-        if (!Volatile.Read(ref _dirty)) return;
-        if (_parent == null)
+        var p = _parent;
+        if (!Volatile.Read(ref _dirty) && (p == null || _children.Count != 0 || Volatile.Read(ref _seenParentStamp) == p._stamp)) return;
+        if (p == null)
         {
             _worldPosition = _localPosition;
             _worldRotation = _localRotation;
@@ -305,7 +329,7 @@ public sealed class Transform : Component
         }
         else
         {
-            _parent.Refresh();
+            p.Refresh();
             PoseFromParent();
         }
         Volatile.Write(ref _dirty, false);
@@ -314,18 +338,21 @@ public sealed class Transform : Component
     /// <summary>The world pose from the local one and the parent's world pose, which must be up to date.</summary>
     void PoseFromParent()
     {
-        _worldRotation = Quaternion.Normalize(_parent._worldRotation * _localRotation);
-        _worldPosition = _parent._worldPosition + Vector3.Transform(_localPosition * _parent._worldScale, _parent._worldRotation);
-        _worldScale = _parent._worldScale * _localScale;
+        var p = _parent;
+        uint parentStamp = p._stamp;
+        _worldRotation = Quaternion.Normalize(p._worldRotation * _localRotation);
+        _worldPosition = p._worldPosition + Vector3.Transform(_localPosition * p._worldScale, p._worldRotation);
+        _worldScale = p._worldScale * _localScale;
+        Volatile.Write(ref _seenParentStamp, parentStamp);
     }
 
     /// <summary>A stamp no transform has yet, for a batch of writes that may run on several threads at once.</summary>
     internal static uint NewStamp() => ++_stampCounter;
 
     /// <summary>Sets the world pose as the physics step left it, with a stamp from <see cref="NewStamp"/>, and brings the
-    /// direct children up to date with it (the markers and boxes under a body are read by many each step, and reading a
-    /// stale one writes it). Touches only this transform and its descendants, so transforms of disjoint subtrees may be
-    /// written in parallel once their parents are up to date.</summary>
+    /// direct children that have children of their own up to date with it; leaves catch up when read. Touches only this
+    /// transform and its descendants, so transforms of disjoint subtrees may be written in parallel once their parents
+    /// are up to date.</summary>
     internal uint SetWorldPoseFromPhysics(Vector3 pos, Quaternion rot, uint stamp)
     {
         if (_parent == null) { _localPosition = pos; _localRotation = rot; }
@@ -336,18 +363,19 @@ public sealed class Transform : Component
             _localPosition = SafeDivide(Vector3.Transform(pos - _parent._worldPosition, inv), _parent._worldScale);
             _localRotation = Quaternion.Normalize(inv * rot);
         }
-        changeStamp = stamp;
+        _stamp = stamp;
         // The world pose is the one just given: kept as it is, not rebuilt from the local one at the next read.
         _worldPosition = pos;
         _worldRotation = rot;
         _worldScale = _parent == null ? _localScale : _parent._worldScale * _localScale;
+        if (_parent != null) Volatile.Write(ref _seenParentStamp, _parent._stamp);
         var kids = _children;
         for (int i = 0; i < kids.Count; i++)
         {
             var k = kids[i];
-            k.changeStamp = stamp;
-            var grandchildren = k._children;
-            for (int g = 0; g < grandchildren.Count; g++) grandchildren[g].MarkDirtyRecursive(stamp);
+            if (k._children.Count == 0) continue;
+            k._stamp = stamp;
+            k.MarkBranchesDirty(stamp);
             k.PoseFromParent();
             Volatile.Write(ref k._dirty, false);
         }

@@ -223,6 +223,46 @@ public class BodyTests : PhysicsTestBase
     }
 
     [Fact]
+    public void ObjectsUnderAMovingBodyFollowItWhenReadLaterOrGivenChildren()
+    {
+        var rb = FreeBody(Vector3.Zero);
+        rb.angularVelocity = new Vector3(0f, 2f, 0f);
+        rb.velocity = new Vector3(1f, 0f, 0f);
+        Transform Under(Transform parent, string name)
+        {
+            var t = new GameObject(name).transform;
+            t.SetParent(parent, false);
+            t.localPosition = new Vector3(0f, 0f, 1f);
+            return t;
+        }
+        var look = Under(rb.transform, "Look");
+        var mount = Under(rb.transform, "Mount");
+        var gem = Under(mount, "Gem");
+        var late = Under(rb.transform, "Late");
+        Steps(1);
+        _ = look.position; _ = late.position; // up to date now, then left stale
+        uint lookStamp = look.changeStamp;
+
+        Steps(10); // nothing reads them in between
+        Assert.NotEqual(lookStamp, look.changeStamp); // a cache keyed on it sees the move
+        var body = rb.transform;
+        Assert.True(Vector3.Distance(body.TransformPoint(new Vector3(0f, 0f, 1f)), look.position) < 1e-5f);
+        Assert.True(Vector3.Distance(body.TransformPoint(new Vector3(0f, 0f, 2f)), gem.position) < 1e-5f);
+
+        Steps(5);
+        // A leaf that gets a child after its parent moved, unread: the child is placed from where the leaf is now.
+        var lateChild = Under(late, "LateChild");
+        Assert.True(Vector3.Distance(body.TransformPoint(new Vector3(0f, 0f, 2f)), lateChild.position) < 1e-5f);
+        Steps(5);
+        Assert.True(Vector3.Distance(body.TransformPoint(new Vector3(0f, 0f, 2f)), lateChild.position) < 1e-5f);
+        Assert.True(Vector3.Distance(body.TransformPoint(new Vector3(0f, 0f, 1f)), late.position) < 1e-5f);
+        // A branch that loses its last child goes on following as a leaf.
+        EngineObject.Destroy(lateChild.gameObject);
+        Steps(5);
+        Assert.True(Vector3.Distance(body.TransformPoint(new Vector3(0f, 0f, 1f)), late.position) < 1e-5f);
+    }
+
+    [Fact]
     public void BodyExistsOnlyWhileTheComponentIsLiveAndTemplatesMakeNone()
     {
         var system = Host.GetSystem<PhysicsSystem>();
