@@ -24,6 +24,8 @@ public sealed class Transform : Component
     // A leaf is not told when its parent moves: it notices from the parent's stamp when read. Most leaves are looks
     // and markers under a physics body, which moves every step while few of them are read in that step.
     [NoClone] uint _seenParentStamp;
+    // A leaf found stale when read is likely read every step (a marker, a box): physics writes keep it up to date.
+    [NoClone] bool _followsWrites;
 
     /// <summary>Changes whenever this pose (or an ancestor's) changes; physics uses it to notice moves made by game code.</summary>
     internal uint changeStamp => _parent != null && _children.Count == 0 && _parent._stamp > _stamp ? _parent._stamp : _stamp;
@@ -320,7 +322,11 @@ public sealed class Transform : Component
     internal void Refresh()
     {
         var p = _parent;
-        if (!Volatile.Read(ref _dirty) && (p == null || _children.Count != 0 || Volatile.Read(ref _seenParentStamp) == p._stamp)) return;
+        if (!Volatile.Read(ref _dirty))
+        {
+            if (p == null || _children.Count != 0 || Volatile.Read(ref _seenParentStamp) == p._stamp) return;
+            _followsWrites = true;
+        }
         if (p == null)
         {
             _worldPosition = _localPosition;
@@ -350,9 +356,9 @@ public sealed class Transform : Component
     internal static uint NewStamp() => ++_stampCounter;
 
     /// <summary>Sets the world pose as the physics step left it, with a stamp from <see cref="NewStamp"/>, and brings the
-    /// direct children that have children of their own up to date with it; leaves catch up when read. Touches only this
-    /// transform and its descendants, so transforms of disjoint subtrees may be written in parallel once their parents
-    /// are up to date.</summary>
+    /// direct children that have children of their own, or are read every step, up to date with it; other leaves catch up
+    /// when read. Touches only this transform and its descendants, so transforms of disjoint subtrees may be written in
+    /// parallel once their parents are up to date.</summary>
     internal uint SetWorldPoseFromPhysics(Vector3 pos, Quaternion rot, uint stamp)
     {
         if (_parent == null) { _localPosition = pos; _localRotation = rot; }
@@ -373,7 +379,7 @@ public sealed class Transform : Component
         for (int i = 0; i < kids.Count; i++)
         {
             var k = kids[i];
-            if (k._children.Count == 0) continue;
+            if (k._children.Count == 0 && !k._followsWrites) continue;
             k._stamp = stamp;
             k.MarkBranchesDirty(stamp);
             k.PoseFromParent();
