@@ -204,7 +204,7 @@ public sealed partial class PhysicsSystem
         int count = _contacts.Count;
         if (_verdicts.Length < count) _verdicts = new Verdict[Math.Max(count, _verdicts.Length * 2)];
         WorkerPool.For(count, parallel, _judgePairs);
-        WorkerPool.Rest();
+        RestWorkers();
         for (int i = count - 1; i >= 0; i--)
         {
             var v = _verdicts[i];
@@ -314,7 +314,17 @@ public sealed partial class PhysicsSystem
     void GatherContacts(bool parallel)
     {
         int count = _world.RawData.Contacts.Length;
+        _gatherPass = Interlocked.Increment(ref s_gatherPasses);
+        int threads = Jitter2.Parallelization.ThreadPool.Instance.ThreadCount + 1;
+        if (_threadFinds.Length < threads) _threadFinds = new List<Found>[threads];
+        _threadFindCount = 0;
         WorkerPool.For(count, parallel, _gatherContacts);
+        for (int k = 0, n = Math.Min(_threadFindCount, _threadFinds.Length); k < n; k++)
+        {
+            _found.AddRange(_threadFinds[k]);
+            _threadFinds[k].Clear();
+            _threadFinds[k] = null;
+        }
         if (_found.Count == 0) return;
         _found.Sort(FoundOrder);
         int step = _gatherStep;
@@ -330,13 +340,29 @@ public sealed partial class PhysicsSystem
         : x.key.Key1 != y.key.Key1 ? x.key.Key1.CompareTo(y.key.Key1)
         : x.key.Key2.CompareTo(y.key.Key2);
 
-    /// <summary>A worker's finds of one batch, handed over at its end (one lock a batch, not one a find).</summary>
+    /// <summary>A thread's finds of the pass, in a list of its own that it hands over once, at its first batch: a lock
+    /// a batch had the workers queueing for it.</summary>
     [ThreadStatic] static List<Found> t_found;
+    [ThreadStatic] static int t_foundPass;
+    static int s_gatherPasses;
+    int _gatherPass, _threadFindCount;
+    List<Found>[] _threadFinds = [];
 
     void GatherContacts(Jitter2.Parallelization.Parallel.Batch batch)
     {
         var mine = t_found ??= new List<Found>();
-        mine.Clear();
+        bool handOverNow = false;
+        if (t_foundPass != _gatherPass)
+        {
+            mine.Clear();
+            int slot = Interlocked.Increment(ref _threadFindCount) - 1;
+            if (slot < _threadFinds.Length)
+            {
+                _threadFinds[slot] = mine;
+                t_foundPass = _gatherPass;
+            }
+            else handOverNow = true; // more threads than the pool counts
+        }
         int step = _gatherStep;
         int bodyGroups = (_bodies.Count + GatherGroup - 1) / GatherGroup;
         var contacts = _world.RawData.Contacts;
@@ -362,7 +388,7 @@ public sealed partial class PhysicsSystem
             int group = reader.rigidbody is null ? bodyGroups + reader.listIndex / GatherGroup : reader.listIndex / GatherGroup;
             mine.Add(new Found { c1 = c1, c2 = c2, contact = i, b1 = b1, b2 = b2, group = group, pair = key, key = d.Key });
         }
-        if (mine.Count == 0) return;
+        if (!handOverNow) return;
         lock (_found) _found.AddRange(mine);
         mine.Clear();
     }

@@ -51,8 +51,8 @@ public sealed partial class PhysicsSystem : EngineSystem
         _world = new JWorld();
         _world.BroadPhaseFilter = _filter;
         _world.NarrowPhaseFilter = _filter;
-        // The workers stay up after the solver's step for the engine's own parallel work, and are parked at the end of
-        // the engine's step (WorkerPool.Rest) rather than by the solver.
+        // The workers stay up after the solver's step for the engine's own parallel work, and are parked by the engine
+        // (RestWorkers) rather than by the solver.
         _world.ThreadModel = JWorld.ThreadModelType.Persistent;
         ApplySettings();
         _world.PostSubStep += OnPostSubStep;
@@ -77,6 +77,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         if (Current != this) return;
         GameObject.LayerChanged -= OnLayerChanged;
         _world.PostSubStep -= OnPostSubStep;
+        WorkerPool.Rest();
         _world.Dispose();
         Current = null;
         Physics.ResetSettings();
@@ -895,10 +896,17 @@ public sealed partial class PhysicsSystem : EngineSystem
         WritePoses();
         CheckJointBreaks();
         DispatchContacts();
-        WorkerPool.Rest();
+        RestWorkers();
     }
 
-    protected internal override void AfterLateUpdate() => WorkerPool.Rest();
+    protected internal override void AfterLateUpdate() => RestWorkers();
+
+    /// <summary>Parks the workers, except in a headless host: there the next frame follows at once, and waking parked
+    /// workers (one after another) costs more than leaving them idling until it comes.</summary>
+    void RestWorkers()
+    {
+        if (!(Host?.Platform.IsHeadless ?? false)) WorkerPool.Rest();
+    }
 
     /// <summary>Transforms moved by game code since the engine last wrote them teleport their bodies.</summary>
     internal void PushMovedTransforms()
