@@ -22,15 +22,16 @@ public sealed class Transform : Component
     internal static uint hierarchyVersion;
     [NoClone] uint _stamp;
     // A leaf is not told when its parent moves: it notices from the parent's stamp when read. Most leaves are looks
-    // and markers under a physics body, which moves every step while few of them are read in that step.
+    // under a physics body, which moves every step while few of them are read in that step.
     [NoClone] uint _seenParentStamp;
-    // A leaf found stale when read is likely read every step (a marker, a box): physics writes keep it up to date.
+    // A leaf once found stale when read is likely read every step (a marker, a box): from then on it is told.
     [NoClone] bool _followsWrites;
 
     /// <summary>Changes whenever this pose (or an ancestor's) changes; physics uses it to notice moves made by game code.</summary>
-    internal uint changeStamp => _parent != null && _children.Count == 0 && _parent._stamp > _stamp ? _parent._stamp : _stamp;
+    internal uint changeStamp => Pulled && _parent._stamp > _stamp ? _parent._stamp : _stamp;
 
-    bool IsLeaf => _children.Count == 0 && _parent != null;
+    /// <summary>A leaf that is not told of its parent's moves.</summary>
+    bool Pulled => _parent != null && _children.Count == 0 && !Volatile.Read(ref _followsWrites);
 
     public Transform parent
     {
@@ -301,18 +302,18 @@ public sealed class Transform : Component
         MarkBranchesDirty(stamp);
     }
 
-    /// <summary>Marks the children that have children of their own, and theirs; leaves see the new stamp above them.</summary>
+    /// <summary>Marks the children that are told of moves, and theirs; the others see the new stamp above them.</summary>
     void MarkBranchesDirty(uint stamp)
     {
         var kids = _children;
         for (int i = 0; i < kids.Count; i++)
-            if (kids[i]._children.Count != 0) kids[i].MarkDirtyRecursive(stamp);
+            if (!kids[i].Pulled) kids[i].MarkDirtyRecursive(stamp);
     }
 
     /// <summary>A leaf about to get a child: from now on it is told of its parent's moves, so it must be up to date.</summary>
     void Settle()
     {
-        if (!IsLeaf) return;
+        if (!Pulled) return;
         Refresh();
         _stamp = changeStamp;
     }
@@ -324,8 +325,14 @@ public sealed class Transform : Component
         var p = _parent;
         if (!Volatile.Read(ref _dirty))
         {
-            if (p == null || _children.Count != 0 || Volatile.Read(ref _seenParentStamp) == p._stamp) return;
-            _followsWrites = true;
+            if (p == null || _children.Count != 0 || Volatile.Read(ref _followsWrites) || Volatile.Read(ref _seenParentStamp) == p._stamp)
+                return;
+            // A leaf whose parent moved since it was last read: it takes the parent's stamp and is told from now on.
+            if (p._stamp > _stamp) _stamp = p._stamp;
+            p.Refresh();
+            PoseFromParent();
+            Volatile.Write(ref _followsWrites, true);
+            return;
         }
         if (p == null)
         {
@@ -379,7 +386,7 @@ public sealed class Transform : Component
         for (int i = 0; i < kids.Count; i++)
         {
             var k = kids[i];
-            if (k._children.Count == 0 && !k._followsWrites) continue;
+            if (k.Pulled) continue;
             k._stamp = stamp;
             k.MarkBranchesDirty(stamp);
             k.PoseFromParent();

@@ -248,6 +248,13 @@ public class BodyTests : PhysicsTestBase
         var body = rb.transform;
         Assert.True(Vector3.Distance(body.TransformPoint(new Vector3(0f, 0f, 1f)), look.position) < 1e-5f);
         Assert.True(Vector3.Distance(body.TransformPoint(new Vector3(0f, 0f, 2f)), gem.position) < 1e-5f);
+        // Found stale once, the look is told of the body's moves from now on: by the physics writes and by game code.
+        Steps(3);
+        Assert.True(Vector3.Distance(body.TransformPoint(new Vector3(0f, 0f, 1f)), look.position) < 1e-5f);
+        lookStamp = look.changeStamp;
+        body.position += new Vector3(0f, 5f, 0f);
+        Assert.NotEqual(lookStamp, look.changeStamp);
+        Assert.True(Vector3.Distance(body.TransformPoint(new Vector3(0f, 0f, 1f)), look.position) < 1e-5f);
 
         Steps(5);
         // A leaf that gets a child after its parent moved, unread: the child is placed from where the leaf is now.
