@@ -14,6 +14,8 @@ public abstract class Component : EngineObject
     [NoClone] GameObject _gameObject;
     bool _enabled = true;
     [NoClone] internal bool _awoken, _started, _enabledCalled, _destroyHandled, _startQueued;
+    /// <summary>The physics messages its class takes, plus one (0: not looked up yet).</summary>
+    [NoClone] internal int _messagesPlusOne;
     [NoClone] internal List<Coroutine> _routines;
 
     public GameObject gameObject => _gameObject;

@@ -119,11 +119,19 @@ public sealed partial class PhysicsSystem
         }
     }
 
+    /// <summary><see cref="MessageMaskOf(Type)"/> of its class, kept on the component (asked for every delivery).</summary>
+    internal static Msg MessagesOf(Component c)
+    {
+        int m = c._messagesPlusOne;
+        if (m == 0) c._messagesPlusOne = m = (int)MessageMaskOf(c.GetType()) + 1;
+        return (Msg)(m - 1);
+    }
+
     static Msg ObjectMask(GameObject go)
     {
         var m = Msg.None;
         var comps = go._components;
-        for (int i = 0; i < comps.Count; i++) m |= MessageMaskOf(comps[i].GetType());
+        for (int i = 0; i < comps.Count; i++) m |= MessagesOf(comps[i]);
         return m;
     }
 
@@ -418,6 +426,8 @@ public sealed partial class PhysicsSystem
             col._contactCount = 0;
             p.interest = PairInterest(p);
         }
+        // Touching since last step and heard neither staying nor leaving: nothing of this step is delivered.
+        if (p.touching && (p.interest & (Msg.CollisionStay | Msg.CollisionExit)) == 0) return;
         // Jitter's normal points from body 1 towards body 2; ours point towards collider a.
         float towardsA = ReferenceEquals(c1, p.a) ? -1f : 1f;
         Vector3 pos1 = b1.jbody.Position, pos2 = b2.jbody.Position;
@@ -535,7 +545,7 @@ public sealed partial class PhysicsSystem
         for (int i = 0; i < comps.Count; i++)
         {
             var comp = comps[i];
-            if (comp._destroyed || !comp.enabled || (MessageMaskOf(comp.GetType()) & kind) == 0) continue;
+            if (comp._destroyed || !comp.enabled || (MessagesOf(comp) & kind) == 0) continue;
             Deliver(comp, kind, collision, other, 0f);
         }
     }

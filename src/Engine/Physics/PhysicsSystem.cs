@@ -864,7 +864,7 @@ public sealed partial class PhysicsSystem : EngineSystem
                 for (int k = 0; k < comps.Count; k++)
                 {
                     var comp = comps[k];
-                    if (comp._destroyed || !comp.enabled || (MessageMaskOf(comp.GetType()) & Msg.JointBreak) == 0) continue;
+                    if (comp._destroyed || !comp.enabled || (MessagesOf(comp) & Msg.JointBreak) == 0) continue;
                     Deliver(comp, Msg.JointBreak, null, null, force);
                 }
             }
