@@ -26,6 +26,11 @@ public sealed class Transform : Component
     [NoClone] uint _seenParentStamp;
     // A leaf once found stale when read is likely read every step (a marker, a box): from then on it is told.
     [NoClone] bool _followsWrites;
+    // The children that are told of this one's moves, gathered again when one joins, leaves or starts following:
+    // a move visits only them.
+    [NoClone] Transform[] _told = [];
+    [NoClone] int _toldCount;
+    [NoClone] bool _toldStale = true;
 
     /// <summary>Changes whenever this pose (or an ancestor's) changes; physics uses it to notice moves made by game code.</summary>
     internal uint changeStamp => Pulled && _parent._stamp > _stamp ? _parent._stamp : _stamp;
@@ -214,10 +219,16 @@ public sealed class Transform : Component
         var world = gameObject._isTemplate ? null : World.Current;
         hierarchyVersion++;
         world?.BeforeReparent(gameObject, newParent?.gameObject);
-        _parent?._children.Remove(this);
+        _parent?.DropChild(this);
         _parent = newParent;
-        newParent?.Settle();
-        newParent?._children.Add(this);
+        if (newParent != null)
+        {
+            newParent.Settle();
+            newParent._children.Add(this);
+            newParent._toldStale = true;
+            // A leaf that became a branch is told by its own parent from now on.
+            if (newParent._parent != null) newParent._parent._toldStale = true;
+        }
 
         if (worldPositionStays)
         {
@@ -305,9 +316,31 @@ public sealed class Transform : Component
     /// <summary>Marks the children that are told of moves, and theirs; the others see the new stamp above them.</summary>
     void MarkBranchesDirty(uint stamp)
     {
+        if (Volatile.Read(ref _toldStale)) GatherTold();
+        var told = _told;
+        for (int i = 0; i < _toldCount; i++) told[i].MarkDirtyRecursive(stamp);
+    }
+
+    /// <summary>Only ever run by the one thread that is moving this transform.</summary>
+    void GatherTold()
+    {
+        _toldStale = false;
         var kids = _children;
-        for (int i = 0; i < kids.Count; i++)
-            if (!kids[i].Pulled) kids[i].MarkDirtyRecursive(stamp);
+        int n = 0;
+        for (int i = 0; i < kids.Count; i++) if (!kids[i].Pulled) n++;
+        if (_told.Length < n) _told = new Transform[n];
+        n = 0;
+        for (int i = 0; i < kids.Count; i++) if (!kids[i].Pulled) _told[n++] = kids[i];
+        for (int i = n; i < _toldCount; i++) _told[i] = null;
+        _toldCount = n;
+    }
+
+    /// <summary>Takes a child off the list (it was re-parented or destroyed).</summary>
+    internal void DropChild(Transform child)
+    {
+        _children.Remove(child);
+        _toldStale = true;
+        if (_children.Count == 0 && _parent != null) _parent._toldStale = true; // a branch that may now be a leaf
     }
 
     /// <summary>A leaf about to get a child: from now on it is told of its parent's moves, so it must be up to date.</summary>
@@ -332,6 +365,7 @@ public sealed class Transform : Component
             p.Refresh();
             PoseFromParent();
             Volatile.Write(ref _followsWrites, true);
+            Volatile.Write(ref p._toldStale, true);
             return;
         }
         if (p == null)
@@ -382,11 +416,11 @@ public sealed class Transform : Component
         _worldRotation = rot;
         _worldScale = _parent == null ? _localScale : _parent._worldScale * _localScale;
         if (_parent != null) Volatile.Write(ref _seenParentStamp, _parent._stamp);
-        var kids = _children;
-        for (int i = 0; i < kids.Count; i++)
+        if (Volatile.Read(ref _toldStale)) GatherTold();
+        var told = _told;
+        for (int i = 0; i < _toldCount; i++)
         {
-            var k = kids[i];
-            if (k.Pulled) continue;
+            var k = told[i];
             k._stamp = stamp;
             k.MarkBranchesDirty(stamp);
             k.PoseFromParent();

@@ -217,7 +217,7 @@ internal sealed class World
         if (go._activeInHierarchy) { go._activeInHierarchy = false; DisableTree(go); }
         DestroyTree(go);
         var parent = go.transform._parent;
-        if (parent != null) parent._children.Remove(go.transform);
+        if (parent != null) parent.DropChild(go.transform);
         else go._scene?.RemoveRoot(go);
     }
 
