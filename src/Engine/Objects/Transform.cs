@@ -11,6 +11,8 @@ public sealed class Transform : Component
     Vector3 _localScale = Vector3.One;
     [NoClone] internal Transform _parent;
     [NoClone] internal readonly List<Transform> _children = new(0);
+    // Whether it has children, kept beside the list: asked at every read, where the list itself would be one more fetch.
+    [NoClone] bool _branch;
 
     [NoClone] bool _dirty = true;
     [NoClone] Vector3 _worldPosition;
@@ -36,7 +38,7 @@ public sealed class Transform : Component
     internal uint changeStamp => Pulled && _parent._stamp > _stamp ? _parent._stamp : _stamp;
 
     /// <summary>A leaf that is not told of its parent's moves.</summary>
-    bool Pulled => _parent != null && _children.Count == 0 && !Volatile.Read(ref _followsWrites);
+    bool Pulled => _parent != null && !_branch && !Volatile.Read(ref _followsWrites);
 
     public Transform parent
     {
@@ -225,6 +227,7 @@ public sealed class Transform : Component
         {
             newParent.Settle();
             newParent._children.Add(this);
+            newParent._branch = true;
             newParent._toldStale = true;
             // A leaf that became a branch is told by its own parent from now on.
             if (newParent._parent != null) newParent._parent._toldStale = true;
@@ -340,7 +343,8 @@ public sealed class Transform : Component
     {
         _children.Remove(child);
         _toldStale = true;
-        if (_children.Count == 0 && _parent != null) _parent._toldStale = true; // a branch that may now be a leaf
+        _branch = _children.Count != 0;
+        if (!_branch && _parent != null) _parent._toldStale = true; // a branch that may now be a leaf
     }
 
     /// <summary>A leaf about to get a child: from now on it is told of its parent's moves, so it must be up to date.</summary>
@@ -358,7 +362,7 @@ public sealed class Transform : Component
         var p = _parent;
         if (!Volatile.Read(ref _dirty))
         {
-            if (p == null || _children.Count != 0 || Volatile.Read(ref _followsWrites) || Volatile.Read(ref _seenParentStamp) == p._stamp)
+            if (p == null || _branch || Volatile.Read(ref _followsWrites) || Volatile.Read(ref _seenParentStamp) == p._stamp)
                 return;
             // A leaf whose parent moved since it was last read: it takes the parent's stamp and is told from now on.
             if (p._stamp > _stamp) _stamp = p._stamp;
