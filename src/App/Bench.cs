@@ -9,9 +9,9 @@ namespace Brawlfield.App;
 /// <summary>Measures how fast the whole game steps a melee battle against the same bodies and joints in a bare
 /// physics world; ratio is the game's step cost as a multiple of the bare step's.
 /// The armies stand in the usual ranks but with their front ranks within reach, so the timing covers fighting, not
-/// marching. The two worlds take turns in blocks of steps; before each of its blocks the bare world is copied afresh
-/// from the battle as it stands, and with no game logic its ragdolls would fall and pile up, so each torso is held up
-/// by a constant force equal to its unit's weight.</summary>
+/// marching. The two worlds take turns in blocks of steps, each block starting with one step that is not timed;
+/// before each of its blocks the bare world is copied afresh from the battle as it stands, and with no game logic its
+/// ragdolls would fall and pile up, so each torso is held up by a constant force equal to its unit's weight.</summary>
 public static class Bench
 {
     /// <summary>Counts are taken when timing starts; contacts are the mean over the timed steps.</summary>
@@ -72,9 +72,13 @@ public static class Bench
                     bareContacts += replica.ContactCount;
                 }
             }
-            // The copy's garbage is the bench's, not the game's: collect it before the game's steps are timed.
-            GC.Collect();
+            // The copy's garbage is the bench's, not the game's: collect it before the game's steps are timed, without
+            // moving the game's objects (after a compacting collection its next steps ran 1-3 ms slow).
+            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: false);
             GC.WaitForPendingFinalizers();
+            // Like the copy, the game starts its block with a step that is not timed: the first one after the copy
+            // meets caches the copy filled and workers its disposal parked.
+            OneStep(host);
             long allocBefore = GC.GetTotalAllocatedBytes(precise: true);
             int gcBefore = GC.CollectionCount(0);
             for (int i = 0; i < n; i++)
