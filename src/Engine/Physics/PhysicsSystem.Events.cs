@@ -40,15 +40,22 @@ internal sealed class PairTable<T> where T : ColliderPair, new()
     /// <summary>The live pair of that key, without making one; safe from several threads while nothing is added.</summary>
     public T Find(long key) => _byKey.TryGetValue(key, out var p) ? p : null;
 
-    public T Get(Collider x, Collider y, long key)
+    public T Get(Collider x, Collider y, long key) =>
+        Get(x, y, key, x._body.rigidbody?.gameObject, y._body.rigidbody?.gameObject, out _);
+
+    /// <summary>The live pair of that key, made if there is none; <paramref name="xBody"/> and <paramref name="yBody"/>
+    /// are the objects of the two colliders' rigidbodies now.</summary>
+    public T Get(Collider x, Collider y, long key, GameObject xBody, GameObject yBody, out bool made)
     {
+        made = false;
         if (_byKey.TryGetValue(key, out var p)) return p;
+        made = true;
         p = _pool.Count > 0 ? _pool.Pop() : new T();
         bool xFirst = x._id < y._id;
         p.a = xFirst ? x : y;
         p.b = xFirst ? y : x;
-        p.aBodyObject = p.a._body.rigidbody?.gameObject;
-        p.bBodyObject = p.b._body.rigidbody?.gameObject;
+        p.aBodyObject = xFirst ? xBody : yBody;
+        p.bBodyObject = xFirst ? yBody : xBody;
         p.key = key;
         p.seenStep = 0;
         p.Reset();
@@ -305,12 +312,27 @@ public sealed partial class PhysicsSystem
     struct Found
     {
         public Collider c1, c2;
-        public int contact;
-        public PhysicsBody b1, b2;
+        public GameObject bodyObject1, bodyObject2;
         public int group;
         public long pair;
         public ArbiterKey key;
+        /// <summary>What the two sides listen to, for a pair made from this find.</summary>
+        public Msg interest;
+        /// <summary>Read on the worker: in the pass in order only the pair table is touched.</summary>
+        public ArbiterPoints points;
     }
+
+    /// <summary>The live points of one arbiter, normals towards the pair's collider a, with the velocity of b relative
+    /// to a at the first.</summary>
+    struct ArbiterPoints
+    {
+        public int count;
+        public Vector3 relativeVelocity;
+        public FourPoints points;
+    }
+
+    [System.Runtime.CompilerServices.InlineArray(4)]
+    struct FourPoints { ContactPoint _first; }
 
     const int GatherGroup = 32;
     readonly List<Found> _found = new();
@@ -334,19 +356,26 @@ public sealed partial class PhysicsSystem
             _threadFinds[k] = null;
         }
         if (_found.Count == 0) return;
-        _found.Sort(FoundOrder);
+        var found = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_found);
+        found.Sort(new FoundOrder());
         int step = _gatherStep;
-        var contacts = _world.RawData.Contacts;
-        foreach (var f in _found)
-            AddContacts(_contacts.Get(f.c1, f.c2, f.pair), f.c1, ref contacts[f.contact], f.b1, f.b2, step);
+        for (int i = 0; i < found.Length; i++)
+        {
+            ref var f = ref found[i];
+            var p = _contacts.Get(f.c1, f.c2, f.pair, f.bodyObject1, f.bodyObject2, out bool made);
+            if (StartPoints(p, step, made ? f.interest : null)) TakePoints(p, f.points);
+        }
         _found.Clear();
     }
 
-    static readonly Comparison<Found> FoundOrder = static (x, y) =>
-        x.group != y.group ? x.group.CompareTo(y.group)
-        : x.pair != y.pair ? x.pair.CompareTo(y.pair)
-        : x.key.Key1 != y.key.Key1 ? x.key.Key1.CompareTo(y.key.Key1)
-        : x.key.Key2.CompareTo(y.key.Key2);
+    struct FoundOrder : IComparer<Found>
+    {
+        public int Compare(Found x, Found y) =>
+            x.group != y.group ? x.group.CompareTo(y.group)
+            : x.pair != y.pair ? x.pair.CompareTo(y.pair)
+            : x.key.Key1 != y.key.Key1 ? x.key.Key1.CompareTo(y.key.Key1)
+            : x.key.Key2.CompareTo(y.key.Key2);
+    }
 
     /// <summary>A thread's finds of the pass, in a list of its own that it hands over once, at its first batch: a lock
     /// a batch had the workers queueing for it.</summary>
@@ -388,13 +417,22 @@ public sealed partial class PhysicsSystem
             long key = PairKey(c1, c2);
             // A pair of one-shape colliders has this arbiter alone: if it exists, it is filled here. New pairs, and pairs
             // that several arbiters feed (meshes), wait for the pass in order.
+            bool c1IsA = c1._id < c2._id;
             if (c1._shapes is { Count: 1 } && c2._shapes is { Count: 1 } && _contacts.Find(key) is { } pair)
             {
-                AddContacts(pair, c1, ref d, b1, b2, step);
+                if (!StartPoints(pair, step, null)) continue;
+                ArbiterPoints read = default;
+                ReadPoints(ref d, c1IsA, b1, b2, ref read);
+                TakePoints(pair, read);
                 continue;
             }
             int group = reader.rigidbody is null ? bodyGroups + reader.listIndex / GatherGroup : reader.listIndex / GatherGroup;
-            mine.Add(new Found { c1 = c1, c2 = c2, contact = i, b1 = b1, b2 = b2, group = group, pair = key, key = d.Key });
+            var f = new Found { c1 = c1, c2 = c2, group = group, pair = key, key = d.Key };
+            f.bodyObject1 = c1._body.rigidbody?.gameObject;
+            f.bodyObject2 = c2._body.rigidbody?.gameObject;
+            f.interest = SideInterest(c1, f.bodyObject1) | SideInterest(c2, f.bodyObject2);
+            ReadPoints(ref d, c1IsA, b1, b2, ref f.points);
+            mine.Add(f);
         }
         if (!handOverNow) return;
         lock (_found) _found.AddRange(mine);
@@ -416,43 +454,60 @@ public sealed partial class PhysicsSystem
 
 
 
-    /// <summary>Copies the arbiter's live contacts into the pair (its memory is pooled by Jitter).</summary>
-    static void AddContacts(ContactPair p, Collider c1, ref ContactData d, PhysicsBody b1, PhysicsBody b2, int step)
+    /// <summary>A pair's first points of the step start its list afresh. Returns whether this step's points are wanted:
+    /// touching since last step and heard neither staying nor leaving, nothing of them is delivered.</summary>
+    static bool StartPoints(ContactPair p, int step, Msg? interest)
     {
-        var col = p.forA;
         if (p.seenStep != step)
         {
             p.seenStep = step;
-            col._contactCount = 0;
-            p.interest = PairInterest(p);
+            p.forA._contactCount = 0;
+            p.interest = interest ?? PairInterest(p);
         }
-        // Touching since last step and heard neither staying nor leaving: nothing of this step is delivered.
-        if (p.touching && (p.interest & (Msg.CollisionStay | Msg.CollisionExit)) == 0) return;
+        return !p.touching || (p.interest & (Msg.CollisionStay | Msg.CollisionExit)) != 0;
+    }
+
+    /// <summary>The arbiter's live points (its memory is pooled by Jitter, so they are copied).</summary>
+    static void ReadPoints(ref ContactData d, bool c1IsA, PhysicsBody b1, PhysicsBody b2, ref ArbiterPoints into)
+    {
         // Jitter's normal points from body 1 towards body 2; ours point towards collider a.
-        float towardsA = ReferenceEquals(c1, p.a) ? -1f : 1f;
+        float towardsA = c1IsA ? -1f : 1f;
         Vector3 pos1 = b1.jbody.Position, pos2 = b2.jbody.Position;
         uint mask = d.UsageMask;
-        for (int k = 0; k < 4 && col._contactCount < MaxContactsPerPair; k++)
+        int n = 0;
+        for (int k = 0; k < 4; k++)
         {
             if ((mask & (1u << k)) == 0) continue;
             ref var ct = ref k == 0 ? ref d.Contact0 : ref k == 1 ? ref d.Contact1 : ref k == 2 ? ref d.Contact2 : ref d.Contact3;
             Vector3 p1 = pos1 + (Vector3)ct.RelativePosition1;
             Vector3 p2 = pos2 + (Vector3)ct.RelativePosition2;
-            Vector3 n = ct.Normal;
+            Vector3 normal = ct.Normal;
             var point = (p1 + p2) * 0.5f;
-            if (col._contactCount == 0)
+            if (n == 0)
             {
                 // Before the step: the velocities that brought the bodies together.
-                var va = PointVelocity(ReferenceEquals(c1, p.a) ? b1 : b2, point);
-                var vb = PointVelocity(ReferenceEquals(c1, p.a) ? b2 : b1, point);
-                p.relativeVelocity = vb - va;
+                var va = PointVelocity(c1IsA ? b1 : b2, point);
+                var vb = PointVelocity(c1IsA ? b2 : b1, point);
+                into.relativeVelocity = vb - va;
             }
-            col._contacts[col._contactCount++] = new ContactPoint
+            into.points[n++] = new ContactPoint
             {
                 point = point,
-                normal = n * towardsA,
-                separation = -Vector3.Dot(p1 - p2, n),
+                normal = normal * towardsA,
+                separation = -Vector3.Dot(p1 - p2, normal),
             };
+        }
+        into.count = n;
+    }
+
+    /// <summary>Adds an arbiter's points to the pair's list of the step; the first point sets the relative velocity.</summary>
+    static void TakePoints(ContactPair p, in ArbiterPoints read)
+    {
+        var col = p.forA;
+        for (int k = 0; k < read.count && col._contactCount < MaxContactsPerPair; k++)
+        {
+            if (col._contactCount == 0) p.relativeVelocity = read.relativeVelocity;
+            col._contacts[col._contactCount++] = read.points[k];
         }
     }
 
