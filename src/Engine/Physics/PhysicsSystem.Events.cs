@@ -357,24 +357,31 @@ public sealed partial class PhysicsSystem
         }
         if (_found.Count == 0) return;
         var found = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_found);
-        found.Sort(new FoundOrder());
-        int step = _gatherStep;
+        // The finds carry their points: the order is found on small keys, not by moving them.
+        if (_foundOrder.Length < found.Length) _foundOrder = new FoundKey[Math.Max(found.Length, _foundOrder.Length * 2)];
+        var order = _foundOrder.AsSpan(0, found.Length);
         for (int i = 0; i < found.Length; i++)
+            order[i] = new FoundKey(found[i].group, found[i].pair, found[i].key.Key1, found[i].key.Key2, i);
+        order.Sort();
+        int step = _gatherStep;
+        for (int i = 0; i < order.Length; i++)
         {
-            ref var f = ref found[i];
+            ref var f = ref found[order[i].index];
             var p = _contacts.Get(f.c1, f.c2, f.pair, f.bodyObject1, f.bodyObject2, out bool made);
             if (StartPoints(p, step, made ? f.interest : null)) TakePoints(p, f.points);
         }
         _found.Clear();
     }
 
-    struct FoundOrder : IComparer<Found>
+    FoundKey[] _foundOrder = [];
+
+    readonly record struct FoundKey(int group, long pair, ulong key1, ulong key2, int index) : IComparable<FoundKey>
     {
-        public int Compare(Found x, Found y) =>
-            x.group != y.group ? x.group.CompareTo(y.group)
-            : x.pair != y.pair ? x.pair.CompareTo(y.pair)
-            : x.key.Key1 != y.key.Key1 ? x.key.Key1.CompareTo(y.key.Key1)
-            : x.key.Key2.CompareTo(y.key.Key2);
+        public int CompareTo(FoundKey y) =>
+            group != y.group ? group.CompareTo(y.group)
+            : pair != y.pair ? pair.CompareTo(y.pair)
+            : key1 != y.key1 ? key1.CompareTo(y.key1)
+            : key2.CompareTo(y.key2);
     }
 
     /// <summary>A thread's finds of the pass, in a list of its own that it hands over once, at its first batch: a lock
