@@ -459,8 +459,6 @@ public sealed partial class PhysicsSystem
         return null;
     }
 
-
-
     /// <summary>A pair's first points of the step start its list afresh. Returns whether this step's points are wanted:
     /// touching since last step and heard neither staying nor leaving, nothing of them is delivered.</summary>
     static bool StartPoints(ContactPair p, int step, Msg? interest)
@@ -573,8 +571,6 @@ public sealed partial class PhysicsSystem
             else _triggers.Recycle(p);
         }
     }
-
-
 
     sealed class TriggerHitOrder : IComparer<(Collider a, Collider b)>
     {
