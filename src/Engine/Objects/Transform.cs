@@ -311,7 +311,8 @@ public sealed class Transform : Component
     void MarkDirtyRecursive(uint stamp)
     {
         _stamp = stamp;
-        // A dirty node's descendants are all dirty already (nodes are cleaned top-down), but each still needs the new stamp.
+        // A dirty node's told descendants are all dirty already (nodes are cleaned top-down), but each still needs the new
+        // stamp; the others take it from their parent when read.
         _dirty = true;
         MarkBranchesDirty(stamp);
     }

@@ -420,7 +420,9 @@ public sealed partial class PhysicsSystem
             var c1 = FindCollider(b1, d.Key.Key1);
             var c2 = FindCollider(b2, d.Key.Key2);
             if (c1 == null || c2 == null) continue;
-            if (((InterestOf(c1) | InterestOf(c2)) & Msg.Collision) == 0) continue;
+            // The colliders of a contact are live, so this is also what the pair reports to listen to.
+            var interest = InterestOf(c1) | InterestOf(c2);
+            if ((interest & Msg.Collision) == 0) continue;
             long key = PairKey(c1, c2);
             // A pair of one-shape colliders has this arbiter alone: if it exists, it is filled here. New pairs, and pairs
             // that several arbiters feed (meshes), wait for the pass in order.
@@ -434,10 +436,11 @@ public sealed partial class PhysicsSystem
                 continue;
             }
             int group = reader.rigidbody is null ? bodyGroups + reader.listIndex / GatherGroup : reader.listIndex / GatherGroup;
-            var f = new Found { c1 = c1, c2 = c2, group = group, pair = key, key = d.Key };
-            f.bodyObject1 = c1._body.rigidbody?.gameObject;
-            f.bodyObject2 = c2._body.rigidbody?.gameObject;
-            f.interest = SideInterest(c1, f.bodyObject1) | SideInterest(c2, f.bodyObject2);
+            var f = new Found
+            {
+                c1 = c1, c2 = c2, group = group, pair = key, key = d.Key, interest = interest,
+                bodyObject1 = c1._body.rigidbody?.gameObject, bodyObject2 = c2._body.rigidbody?.gameObject,
+            };
             ReadPoints(ref d, c1IsA, b1, b2, ref f.points);
             mine.Add(f);
         }
