@@ -69,7 +69,7 @@ namespace Brawlfield.App
                 Console.Error.WriteLine($"Brawlfield simulate: {e.Message}");
                 return 2;
             }
-            catch (TemplateException e)
+            catch (ContentException e)
             {
                 Console.Error.WriteLine($"Brawlfield simulate: {e.Message}");
                 return 2;

@@ -3,7 +3,7 @@ namespace Brawlfield.Engine;
 /// <summary>Templates (prefabs) from the data files under the content folder: <c>Resources.Load("units/Viking/Axe")</c> reads
 /// <c>content/units/Viking/Axe.json</c> (see content/TEMPLATES.md for the format) and returns a template object to pass to
 /// <see cref="EngineObject.Instantiate{T}(T)"/>. Each template is built once and cached; paths are case-sensitive and have no extension.
-/// A missing template gives null; a broken one throws <see cref="TemplateException"/> naming the file and the place.</summary>
+/// A missing template gives null; a broken one throws <see cref="ContentException"/> naming the file and the place.</summary>
 public static class Resources
 {
     static readonly object _gate = new();
@@ -60,9 +60,9 @@ public static class Resources
                 string file = path + ".json";
                 ObjectDef def;
                 try { def = Definition(path, new List<string>()); }
-                catch (TemplateException e) when (e.File != file && !e.File.Contains(" (extended by "))
+                catch (ContentException e) when (e.File != file && !e.File.Contains(" (extended by "))
                 {
-                    throw new TemplateException($"{e.File} (extended by {file})", e.Place, e.Reason, e.InnerException);
+                    throw new ContentException($"{e.File} (extended by {file})", e.Line, e.Column, e.Place, e.Reason, e.InnerException);
                 }
                 var root = new TemplateBuilder(file, LoadReferenced).Build(def, r => _building[path] = r);
                 _templates[path] = root;
@@ -146,21 +146,16 @@ public static class Resources
         if (_definitions.TryGetValue(path, out var known)) return known;
         string file = path + ".json";
         if (chain.Contains(path))
-            throw new TemplateException(file, "", $"'extends' goes round in a circle: {string.Join(" → ", chain.Append(path))}");
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(FullPath(path)); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new TemplateException(file, "", $"could not be read: {e.Message}", e);
-        }
+            throw new ContentException(file, "", $"'extends' goes round in a circle: {string.Join(" → ", chain.Append(path))}");
+        var bytes = ContentReader.ReadBytes(FullPath(path), file);
         var def = TemplateReader.Parse(bytes, file, out var extends);
         string ownName = def.Name ?? path[(path.LastIndexOf('/') + 1)..];
         if (extends != null)
         {
             if (!IsValidPath(extends))
-                throw new TemplateException(file, "object (root)", $"'extends' needs a path like \"bodies/Humanoid\" (no extension, '/' between folders), found \"{extends}\"");
+                throw new ContentException(file, "object (root)", $"'extends' needs a path like \"bodies/Humanoid\" (no extension, '/' between folders), found \"{extends}\"");
             if (!FileExists(extends))
-                throw new TemplateException(file, "object (root)", $"extends '{extends}', but there is no {extends}.json in the content folder");
+                throw new ContentException(file, "object (root)", $"extends '{extends}', but there is no {extends}.json in the content folder");
             chain.Add(path);
             var merged = Definition(extends, chain).Clone();
             chain.RemoveAt(chain.Count - 1);

@@ -38,7 +38,7 @@ internal sealed class TemplateBuilder
         if (parent != null) go.transform.SetParent(parent.transform, worldPositionStays: false);
         foreach (var (key, value) in def.Props)
         {
-            var ctx = new Ctx(this, value.File, place, "property", new FieldPath(null, key, -1));
+            var ctx = new Ctx(this, value, place, "property", new FieldPath(null, key, -1));
             var e = value.Value;
             switch (key)
             {
@@ -72,7 +72,7 @@ internal sealed class TemplateBuilder
             catch (Exception ex) when (ex is TargetInvocationException or ArgumentException or MissingMethodException)
             {
                 var inner = (ex as TargetInvocationException)?.InnerException ?? ex;
-                throw new TemplateException(FileLabel(cd.File), compPlace, $"could not create {cd.Type.Name}: {inner.Message}", inner);
+                throw new ContentException(FileLabel(cd.File), compPlace, $"could not create {cd.Type.Name}: {inner.Message}", inner);
             }
             pending.Add((c, cd, compPlace));
         }
@@ -86,7 +86,7 @@ internal sealed class TemplateBuilder
         var members = TemplateMembers.Of(cd.Type);
         foreach (var (name, value) in cd.Fields)
         {
-            var ctx = new Ctx(this, value.File, place, "field", new FieldPath(null, name, -1));
+            var ctx = new Ctx(this, value, place, "field", new FieldPath(null, name, -1));
             if (!members.TryGetValue(name, out var m)) throw ctx.Fail($"{cd.Type.Name} has no field '{name}' ({TemplateMembers.Settable(cd.Type)})");
             if (m.Refusal != null) throw ctx.Fail($"'{name}' {m.Refusal}");
             SetMember(c, m, Convert(value.Value, m.Type, ctx), ctx);
@@ -114,17 +114,17 @@ internal sealed class TemplateBuilder
         public FieldPath Member(string n) => new(this, n, -1);
     }
 
-    internal readonly struct Ctx(TemplateBuilder builder, string file, string place, string label, FieldPath path)
+    internal readonly struct Ctx(TemplateBuilder builder, Sourced source, string place, string label, FieldPath path)
     {
         public readonly TemplateBuilder Builder = builder;
-        public readonly string File = file;
+        public readonly Sourced Source = source;
         public readonly string Place = place;
         public readonly string Label = label;
         public readonly FieldPath Path = path;
 
-        public Ctx With(FieldPath p) => new(Builder, File, Place, Label, p);
-        public TemplateException Fail(string reason, Exception inner = null) =>
-            new(Builder.FileLabel(File), $"{Place}, {Label} '{Path}'", reason, inner);
+        public Ctx With(FieldPath p) => new(Builder, Source, Place, Label, p);
+        public ContentException Fail(string reason, Exception inner = null) =>
+            new(Builder.FileLabel(Source.File), Source.Line, Source.Column, $"{Place}, {Label} '{Path}'", reason, inner);
     }
 
     delegate object Converter(JsonElement e, in Ctx ctx);

@@ -3,7 +3,7 @@ using System.Text.Json;
 namespace Brawlfield.Engine;
 
 /// <summary>A value from a data file, with the file it came from (after merging, a tree mixes values of several files).</summary>
-internal readonly record struct Sourced(JsonElement Value, string File);
+internal readonly record struct Sourced(JsonElement Value, string File, int Line = 0, int Column = 0);
 
 /// <summary>One object of a template as read from its files, before any engine object exists.</summary>
 internal sealed class ObjectDef
@@ -43,47 +43,29 @@ internal sealed class ComponentDef
 /// <summary>Reads template files into <see cref="ObjectDef"/> trees and merges a file onto the template it extends.</summary>
 internal static class TemplateReader
 {
-    static readonly JsonDocumentOptions Options = new()
-    {
-        CommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        AllowDuplicateProperties = false,
-    };
-
     internal static readonly string[] ObjectKeys = ["name", "tag", "layer", "active", "position", "rotation", "scale", "components", "children", "remove"];
     static readonly HashSet<string> PropKeys = ["tag", "layer", "active", "position", "rotation", "scale"];
 
     /// <summary>Parses one file. <paramref name="extends"/> is the template it builds on, or null.</summary>
     internal static ObjectDef Parse(byte[] bytes, string file, out string extends)
     {
-        JsonElement root;
-        try
-        {
-            using var doc = JsonDocument.Parse(bytes, Options);
-            root = doc.RootElement.Clone();
-        }
-        catch (JsonException e)
-        {
-            var where = e.LineNumber is long line ? $" at line {line + 1}, column {e.BytePositionInLine + 1}" : "";
-            var what = e.Message;
-            int cut = what.IndexOf(" LineNumber:", StringComparison.Ordinal);
-            if (cut > 0) what = what[..cut];
-            throw new TemplateException(file, "", $"malformed JSON{where}: {what}", e);
-        }
+        var doc = ContentReader.ParseJson(bytes, file);
+        var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object)
-            throw new TemplateException(file, "", $"a template is a JSON object, found {Describe(root)}");
+            throw Err(doc, "", "", $"a template is a JSON object, found {Describe(root)}");
         extends = null;
         if (root.TryGetProperty("extends", out var ext))
         {
             if (ext.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(ext.GetString()))
-                throw new TemplateException(file, "(root)", $"'extends' must be a template path such as \"bodies/Humanoid\", found {Describe(ext)}");
+                throw Err(doc, "extends", "(root)", $"'extends' must be a template path such as \"bodies/Humanoid\", found {Describe(ext)}");
             extends = ext.GetString();
         }
-        return ParseObject(root, file, "", isRoot: true, overlay: extends != null);
+        return ParseObject(root, doc, "", "", isRoot: true, overlay: extends != null);
     }
 
-    static ObjectDef ParseObject(JsonElement e, string file, string path, bool isRoot, bool overlay)
+    static ObjectDef ParseObject(JsonElement e, ContentDocument doc, string json, string path, bool isRoot, bool overlay)
     {
+        string file = doc.File;
         var def = new ObjectDef { File = file };
         string place = Place(path);
         foreach (var p in e.EnumerateObject())
@@ -94,57 +76,58 @@ internal static class TemplateReader
                 case "extends" when isRoot:
                     break;
                 case "extends":
-                    throw new TemplateException(file, place, "'extends' is only allowed at the top of a file");
+                    throw Err(doc, Json(json, p.Name), place, "'extends' is only allowed at the top of a file");
                 case "name":
                     if (v.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(v.GetString()))
-                        throw new TemplateException(file, place, $"'name' must be a non-empty string, found {Describe(v)}");
+                        throw Err(doc, Json(json, p.Name), place, $"'name' must be a non-empty string, found {Describe(v)}");
                     def.Name = v.GetString();
-                    if (def.Name.Contains('/')) throw new TemplateException(file, place, $"object name '{def.Name}' contains '/', which separates names in paths");
+                    if (def.Name.Contains('/')) throw Err(doc, Json(json, p.Name), place, $"object name '{def.Name}' contains '/', which separates names in paths");
                     break;
                 case "remove":
                     if (v.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
-                        throw new TemplateException(file, place, $"'remove' must be true or false, found {Describe(v)}");
+                        throw Err(doc, Json(json, p.Name), place, $"'remove' must be true or false, found {Describe(v)}");
                     def.Remove = v.GetBoolean();
                     break;
                 case "components":
-                    if (v.ValueKind != JsonValueKind.Array) throw new TemplateException(file, place, $"'components' must be an array, found {Describe(v)}");
+                    if (v.ValueKind != JsonValueKind.Array) throw Err(doc, Json(json, p.Name), place, $"'components' must be an array, found {Describe(v)}");
                     int i = 0;
-                    foreach (var c in v.EnumerateArray()) def.Components.Add(ParseComponent(c, file, place, i++, overlay));
+                    foreach (var c in v.EnumerateArray()) { def.Components.Add(ParseComponent(c, doc, $"{Json(json, "components")}[{i}]", place, i, overlay)); i++; }
                     break;
                 case "children":
-                    if (v.ValueKind != JsonValueKind.Array) throw new TemplateException(file, place, $"'children' must be an array, found {Describe(v)}");
+                    if (v.ValueKind != JsonValueKind.Array) throw Err(doc, Json(json, p.Name), place, $"'children' must be an array, found {Describe(v)}");
                     int n = 0;
                     foreach (var c in v.EnumerateArray())
                     {
                         if (c.ValueKind != JsonValueKind.Object)
-                            throw new TemplateException(file, place, $"children[{n}] must be an object, found {Describe(c)}");
+                            throw Err(doc, Json(json, p.Name), place, $"children[{n}] must be an object, found {Describe(c)}");
                         string childName = c.TryGetProperty("name", out var cn) && cn.ValueKind == JsonValueKind.String ? cn.GetString() : null;
                         if (string.IsNullOrEmpty(childName))
-                            throw new TemplateException(file, place, $"children[{n}] needs a \"name\" (names are how references and extending files find objects)");
-                        def.Children.Add(ParseObject(c, file, path.Length == 0 ? childName : path + "/" + childName, isRoot: false, overlay));
+                            throw Err(doc, Json(json, p.Name), place, $"children[{n}] needs a \"name\" (names are how references and extending files find objects)");
+                        def.Children.Add(ParseObject(c, doc, $"{Json(json, "children")}[{n}]", path.Length == 0 ? childName : path + "/" + childName, isRoot: false, overlay));
                         n++;
                     }
                     break;
                 default:
                     if (!PropKeys.Contains(p.Name))
-                        throw new TemplateException(file, place, $"unknown property '{p.Name}' (an object has {string.Join(", ", ObjectKeys)})");
-                    def.Props.Add(new(p.Name, new Sourced(v, file)));
+                        throw Err(doc, Json(json, p.Name), place, $"unknown property '{p.Name}' (an object has {string.Join(", ", ObjectKeys)})");
+                    def.Props.Add(new(p.Name, At(v, doc, Json(json, p.Name))));
                     break;
             }
         }
-        if (def.Remove && !overlay) throw new TemplateException(file, place, "'remove' only makes sense in a file that extends another");
+        if (def.Remove && !overlay) throw Err(doc, json, place, "'remove' only makes sense in a file that extends another");
         return def;
     }
 
-    static ComponentDef ParseComponent(JsonElement e, string file, string objectPlace, int position, bool overlay)
+    static ComponentDef ParseComponent(JsonElement e, ContentDocument doc, string json, string objectPlace, int position, bool overlay)
     {
+        string file = doc.File;
         if (e.ValueKind != JsonValueKind.Object)
-            throw new TemplateException(file, objectPlace, $"components[{position}] must be an object, found {Describe(e)}");
+            throw Err(doc, json, objectPlace, $"components[{position}] must be an object, found {Describe(e)}");
         if (!e.TryGetProperty("type", out var typeEl) || typeEl.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(typeEl.GetString()))
-            throw new TemplateException(file, objectPlace, $"components[{position}] needs a \"type\" naming a component class");
+            throw Err(doc, json, objectPlace, $"components[{position}] needs a \"type\" naming a component class");
         var def = new ComponentDef { TypeName = typeEl.GetString(), File = file };
         string place = $"{objectPlace}, component {def.TypeName}";
-        def.Type = ComponentTypes.Find(def.TypeName, out var problem) ?? throw new TemplateException(file, place, problem);
+        def.Type = ComponentTypes.Find(def.TypeName, out var problem) ?? throw Err(doc, Json(json, "type"), place, problem);
         foreach (var p in e.EnumerateObject())
         {
             var v = p.Value;
@@ -152,19 +135,19 @@ internal static class TemplateReader
             {
                 case "type": break;
                 case "index":
-                    if (!overlay) throw new TemplateException(file, place, "'index' picks a component of the template being extended; this file extends nothing");
+                    if (!overlay) throw Err(doc, Json(json, p.Name), place, "'index' picks a component of the template being extended; this file extends nothing");
                     if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int index) || index < 0)
-                        throw new TemplateException(file, place, $"'index' must be a whole number from 0, found {Describe(v)}");
+                        throw Err(doc, Json(json, p.Name), place, $"'index' must be a whole number from 0, found {Describe(v)}");
                     def.Index = index;
                     break;
                 case "remove":
                     if (v.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
-                        throw new TemplateException(file, place, $"'remove' must be true or false, found {Describe(v)}");
-                    if (!overlay && v.GetBoolean()) throw new TemplateException(file, place, "'remove' only makes sense in a file that extends another");
+                        throw Err(doc, Json(json, p.Name), place, $"'remove' must be true or false, found {Describe(v)}");
+                    if (!overlay && v.GetBoolean()) throw Err(doc, Json(json, p.Name), place, "'remove' only makes sense in a file that extends another");
                     def.Remove = v.GetBoolean();
                     break;
                 default:
-                    def.Fields.Add(new(p.Name, new Sourced(v, file)));
+                    def.Fields.Add(new(p.Name, At(v, doc, Json(json, p.Name))));
                     break;
             }
         }
@@ -185,14 +168,14 @@ internal static class TemplateReader
             if (c.Index is int index)
             {
                 if (index >= sameType.Count)
-                    throw new TemplateException(c.File, compPlace, $"'index' {index} picks a {c.TypeName} the extended template does not have (it has {sameType.Count})");
+                    throw new ContentException(c.File, compPlace, $"'index' {index} picks a {c.TypeName} the extended template does not have (it has {sameType.Count})");
                 match = sameType[index];
             }
             else match = sameType.FirstOrDefault();
 
             if (c.Remove)
             {
-                if (match == null) throw new TemplateException(c.File, compPlace, $"there is no {c.TypeName} here to remove");
+                if (match == null) throw new ContentException(c.File, compPlace, $"there is no {c.TypeName} here to remove");
                 target.Components.Remove(match);
             }
             else if (match != null)
@@ -213,7 +196,7 @@ internal static class TemplateReader
             var match = target.Children.FirstOrDefault(x => x.Name == child.Name);
             if (child.Remove)
             {
-                if (match == null) throw new TemplateException(child.File, Place(childPath), $"there is no object '{child.Name}' here to remove");
+                if (match == null) throw new ContentException(child.File, Place(childPath), $"there is no object '{child.Name}' here to remove");
                 target.Children.Remove(match);
             }
             else if (match != null) Merge(match, child, childPath);
@@ -230,13 +213,13 @@ internal static class TemplateReader
     {
         foreach (var c in def.Components)
         {
-            if (c.Remove) throw new TemplateException(c.File, $"{Place(path)}, component {c.TypeName}", $"there is no {c.TypeName} here to remove");
-            if (c.Index != null) throw new TemplateException(c.File, $"{Place(path)}, component {c.TypeName}", $"'index' picks a component of the extended template, which has no object '{path}'");
+            if (c.Remove) throw new ContentException(c.File, $"{Place(path)}, component {c.TypeName}", $"there is no {c.TypeName} here to remove");
+            if (c.Index != null) throw new ContentException(c.File, $"{Place(path)}, component {c.TypeName}", $"'index' picks a component of the extended template, which has no object '{path}'");
         }
         foreach (var child in def.Children)
         {
             string childPath = path + "/" + child.Name;
-            if (child.Remove) throw new TemplateException(child.File, Place(childPath), $"there is no object '{child.Name}' here to remove");
+            if (child.Remove) throw new ContentException(child.File, Place(childPath), $"there is no object '{child.Name}' here to remove");
             CheckNew(child, childPath);
         }
     }
@@ -246,6 +229,20 @@ internal static class TemplateReader
         for (int i = 0; i < list.Count; i++)
             if (list[i].Key == key) { list[i] = new(key, value); return; }
         list.Add(new(key, value));
+    }
+
+    static string Json(string path, string key) => path.Length == 0 ? key : path + "." + key;
+
+    static ContentException Err(ContentDocument doc, string json, string place, string reason)
+    {
+        var (line, column) = doc.PositionOf(json);
+        return new ContentException(doc.File, line, column, place, reason);
+    }
+
+    static Sourced At(JsonElement v, ContentDocument doc, string json)
+    {
+        var (line, column) = doc.PositionOf(json);
+        return new Sourced(v, doc.File, line, column);
     }
 
     internal static string Place(string objectPath) => objectPath.Length == 0 ? "object (root)" : $"object '{objectPath}'";

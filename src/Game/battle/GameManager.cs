@@ -9,6 +9,10 @@ public class GameManager : Behaviour
     static GameManager _Instance;
     public static GameManager Instance => _Instance;
 
+    /// <summary>The most units one battle holds, both teams together; a formation, level or command asking for more is
+    /// refused with a message rather than left to crawl.</summary>
+    public const int MaxUnits = 5000;
+
     public GameObject gameOverPanel;
     public PanZoom cameraController;
     public GameObject builderCanvas;

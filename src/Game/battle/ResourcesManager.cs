@@ -49,7 +49,7 @@ public sealed class ResourcesManager : Behaviour
             string path = "maps/Map" + i;
             if (!Resources.Exists(path)) continue;
             try { list.Add(Resources.Load(path)); }
-            catch (TemplateException e) { Log.Error($"Map {i} cannot be loaded: {e.Message}"); }
+            catch (ContentException e) { Log.Error($"Map {i} cannot be loaded: {e.Message}"); }
         }
         return [.. list];
     }

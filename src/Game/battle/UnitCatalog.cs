@@ -112,7 +112,7 @@ public sealed class UnitCatalog
         {
             if (Resources.Exists(path)) template = Resources.Load(path);
         }
-        catch (TemplateException e)
+        catch (ContentException e)
         {
             // One broken template must not keep the others out of the picker; spawning it reports the fault again.
             Log.Error($"Unit kind {kind.Id}: {e.Message}");

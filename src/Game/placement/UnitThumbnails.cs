@@ -30,7 +30,7 @@ public sealed class UnitThumbnails
     static GameObject TryLoad(string path)
     {
         try { return Resources.Load(path); }
-        catch (TemplateException e)
+        catch (ContentException e)
         {
             Log.Error($"No picture for '{path}': {e.Message}");
             return null;

@@ -169,9 +169,9 @@ public class ResourcesTests : EngineTest
     public static TheoryData<string, string, string, string, string> BrokenFiles => new()
     {
         // what is broken, units/Broken.json, file named, place named, reason
-        { "syntax", "{ \"components\": [ }", "units/Broken.json", "", "malformed JSON at line 1, column 19" },
+        { "syntax", "{ \"components\": [ }", "units/Broken.json", "", "malformed JSON" },
         { "not an object", "[1, 2]", "units/Broken.json", "", "a template is a JSON object, found an array of 2" },
-        { "duplicate key", "{ \"tag\": \"a\", \"tag\": \"b\" }", "units/Broken.json", "", "Duplicate property 'tag'" },
+        { "duplicate key", "{ \"tag\": \"a\", \"tag\": \"b\" }", "units/Broken.json", "", "the key \"tag\" appears twice" },
         { "unknown object key", "{ \"posiiton\": [0, 0, 0] }", "units/Broken.json", "object (root)", "unknown property 'posiiton'" },
         { "child without name", "{ \"children\": [{ \"tag\": \"x\" }] }", "units/Broken.json", "object (root)", "children[0] needs a \"name\"" },
         { "layer range", "{ \"children\": [{ \"name\": \"A\", \"layer\": 40 }] }", "units/Broken.json", "object 'A', property 'layer'", "layers are 0 to 31, found 40" },
@@ -227,11 +227,11 @@ public class ResourcesTests : EngineTest
         Write("bodies/BadBase", """{ "children": [{ "name": "Torso", "components": [{ "type": "TplLimb", "mass": true }] }] }""");
         Write("units/Broken", json);
 
-        var e = Assert.Throws<TemplateException>(() => R.Load("units/Broken"));
+        var e = Assert.Throws<ContentException>(() => R.Load("units/Broken"));
         Assert.True(e.File == file && e.Place.Contains(place) && e.Reason.Contains(reason), $"{what}: {e.Message}");
         Assert.StartsWith(file + ": ", e.Message);
         // Still broken next time: nothing half-built was cached.
-        Assert.Throws<TemplateException>(() => R.Load("units/Broken"));
+        Assert.Throws<ContentException>(() => R.Load("units/Broken"));
     }
 
     [Fact]
@@ -247,8 +247,8 @@ public class ResourcesTests : EngineTest
         // Bad's field order: the reference loads Good (which points back at the unfinished Bad), then a bad value fails Bad.
         Write("b/Bad", """{ "components": [{ "type": "TplUnit", "projectile": { "template": "b/Good" }, "health": "lots" }] }""");
         Write("b/Good", """{ "components": [{ "type": "TplUnit", "projectile": { "template": "b/Bad" } }] }""");
-        Assert.Throws<TemplateException>(() => R.Load("b/Bad"));
-        Assert.Throws<TemplateException>(() => R.Load("b/Good"));
+        Assert.Throws<ContentException>(() => R.Load("b/Bad"));
+        Assert.Throws<ContentException>(() => R.Load("b/Good"));
     }
 
     [Fact]
