@@ -143,7 +143,8 @@ namespace Brawlfield.App
                 {
                     int bought = Simulation.Affordable(b, kind.Cost);
                     if (bought == 0) throw new SimulationException($"--budget {b} buys no {k} (cost {kind.Cost})");
-                    Simulation.CheckLimit(2L * bought, $"--budget {b} of {k} a side");
+                    if (2L * bought > GameManager.MaxUnits)
+                        throw new SimulationException($"--budget {b} buys more than {GameManager.MaxUnits / 2} {k} a side; a battle holds at most {GameManager.MaxUnits} units");
                 }
             }
             string army = cl.Budget is float budget ? "--budget " + budget.ToString(System.Globalization.CultureInfo.InvariantCulture)

@@ -63,7 +63,8 @@ public static class Simulation
             (n1, n2) = (Affordable(budget, a.Cost), Affordable(budget, b.Cost));
             if (n1 == 0 || n2 == 0)
                 throw new SimulationException($"--budget {budget} buys no {(n1 == 0 ? kinds[0] : kinds[1])} (cost {(n1 == 0 ? a.Cost : b.Cost)})");
-            CheckLimit((long)n1 + n2, $"--budget {budget}");
+            if ((long)n1 + n2 > GameManager.MaxUnits)
+                throw new SimulationException($"--budget {budget} buys more than {GameManager.MaxUnits} units; a battle holds at most {GameManager.MaxUnits}");
         }
         else n1 = n2 = cl.Units ?? DefaultUnits;
         return Ranks(a.LoadPath, n1, b.LoadPath, n2);
