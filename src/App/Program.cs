@@ -19,6 +19,11 @@ namespace Brawlfield.App
                 return 2;
             }
             if (cl.Help) { Console.WriteLine(CommandLine.Usage); return 0; }
+            if (cl.Command != CommandLine.Check && Resources.ContentRoot == null)
+            {
+                Console.Error.WriteLine($"Brawlfield: no 'content' folder was found in or above {AppContext.BaseDirectory}");
+                return 2;
+            }
             return cl.Command switch
             {
                 CommandLine.Simulate => Guard(cl.Command, () => RunSimulate(cl)),
@@ -83,7 +88,8 @@ namespace Brawlfield.App
                 foreach (var fault in check.Faults) Console.WriteLine(fault);
                 if (!check.Sound)
                 {
-                    Console.Error.WriteLine($"Brawlfield check: {check.Faults.Count} fault{(check.Faults.Count == 1 ? "" : "s")} in {Resources.ContentRoot}");
+                    string root = Resources.ContentRoot is string r ? $" in {r}" : "";
+                    Console.Error.WriteLine($"Brawlfield check: {check.Faults.Count} fault{(check.Faults.Count == 1 ? "" : "s")}{root}");
                     return 1;
                 }
                 Console.WriteLine(check.Summary());

@@ -171,9 +171,7 @@ public sealed class ContentCheck
             try { level = LevelData.Load(n); }
             catch (Exception e) when (IsContentFault(e)) { Fault(e.Message); continue; }
             Levels++;
-            string map = "maps/Map" + level.worldName;
-            if (Resources.Exists(map) && Template(map) == null)
-                Fault($"{file}: worldName: map {level.worldName} cannot be loaded (see {map}.json)");
+            // The map number is in range (the loader sees to it); the map's own faults are reported at its file.
             if (cheapest > 0 && level.budget < cheapest)
                 Fault($"{file}: budget: {level.budget} buys no unit (the cheapest costs {cheapest})");
             if (level.unitData.Count == 0) Fault($"{file}: unitData: the enemy army is empty");

@@ -54,6 +54,23 @@ public class ContentFaultTests : OwnHostFights
         Assert.DoesNotContain("   at ", error);
     }
 
+    [Fact]
+    public void ABrokenUnitTemplateLeavesTheMenuStandingAndIsNamedWithoutAStackTrace()
+    {
+        string content = ContentCopy.Make(_dir);
+        ContentCopy.Edit(content, "units/Viking/Axe.json", null, BrokenAxe);
+        string data = Path.Combine(_dir, "data");
+        Resources.ContentRoot = content;
+        int code;
+        try { (code, _, _) = ContentCopy.Run("--headless", "--frames", "120", "--start", "menu", "--data-dir", data); }
+        finally { Resources.ContentRoot = null; }
+
+        Assert.Equal(0, code);
+        string log = File.ReadAllText(Path.Combine(data, "brawlfield.log"));
+        Assert.Contains("Unit kind Viking_Axe: " + AxeFault, log);
+        Assert.DoesNotContain("   at ", log);
+    }
+
     [Theory]
     [InlineData("simulate", "--units", "2")]
     [InlineData("bench", "--units", "2", "--seconds", "0.1")]
