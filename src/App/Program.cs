@@ -238,7 +238,7 @@ namespace Brawlfield.App
                     var (frames, mean, p95, max) = rp.Window.FrameStats(skipFirst: 30);
                     if (frames > 0) Log.Info($"Frame work over {frames} frames: mean {mean:F2} ms, 95% within {p95:F2} ms, worst {max:F2} ms");
                 }
-                if (ContentFaultPanel.instance) return 2;
+                if (ContentFaultPanel.instance && ContentFaultPanel.instance.fatal) return 2;
             }
             finally
             {
