@@ -7,12 +7,14 @@ namespace Brawlfield.App;
 /// saved formation to look at and play on.</summary>
 internal static class BattleView
 {
-    /// <summary>A kind that is unknown or has no template is reported before anything opens.</summary>
+    /// <summary>A kind that is unknown, has no template or a broken one is reported before anything opens.</summary>
     public static GameScene Battle(string kindA, string kindB, int perSide)
     {
         var (a, b) = (Simulation.Resolve(kindA), Simulation.Resolve(kindB));
+        var units = Simulation.Ranks(a.LoadPath, perSide, b.LoadPath, perSide);
+        Simulation.LoadTemplates(units);
         var scene = GameScene.Build().OpenSandbox();
-        scene.Brush.LoadFormation(Simulation.Ranks(a.LoadPath, perSide, b.LoadPath, perSide));
+        scene.Brush.LoadFormation(units);
         scene.Manager.StartLevel();
         return scene;
     }
@@ -20,6 +22,7 @@ internal static class BattleView
     public static GameScene Formation(string file)
     {
         var units = Simulation.ReadFormation(file);
+        Simulation.LoadTemplates(units);
         var scene = GameScene.Build().OpenSandbox();
         int placed = scene.Brush.LoadFormation(units);
         Log.Info($"Formation '{file}': {placed} of {units.Count} units placed");

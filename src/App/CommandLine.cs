@@ -1,15 +1,16 @@
 using System.Globalization;
+using Brawlfield.Game;
 
 namespace Brawlfield.App;
 
 /// <summary>A command line that cannot be run as given; the message names the culprit.</summary>
 public sealed class CommandLineException(string message) : Exception(message);
 
-/// <summary>The program's arguments: a command (play, simulate or bench) and its flags, checked up front so a wrong flag or value
+/// <summary>The program's arguments: a command (play, simulate, bench, sweep or check) and its flags, checked up front so a wrong flag or value
 /// stops with one clear message before anything opens.</summary>
 public sealed class CommandLine
 {
-    public const string Play = "play", Simulate = "simulate", Bench = "bench", Sweep = "sweep";
+    public const string Play = "play", Simulate = "simulate", Bench = "bench", Sweep = "sweep", Check = "check";
 
     public string Command = Play;
     public bool Help;
@@ -36,18 +37,22 @@ public sealed class CommandLine
     public int? Jobs;
     /// <summary>play: the screen to open on (splash, loading, menu or sandbox).</summary>
     public string Start;
+    /// <summary>check: the content folder to check instead of the game's own.</summary>
+    public string Content;
     public const string StartSplash = "splash", StartLoading = "loading", StartMenu = "menu", StartSandbox = "sandbox", StartOptions = "options";
 
-    public const string Usage = """
+    public static readonly string Usage = $"""
         usage: Brawlfield [play] [--battle A,B [--units N] | --formation FILE | --start SCREEN] [--frames N] [--screenshot FILE] [--headless] [--data-dir DIR] [--seed N]
                Brawlfield simulate [--kinds A,B] [--units N | --budget B] [--formation FILE] [--level N [--army FILE]] [--seed N] [--stats] [--threads N] [--data-dir DIR]
                Brawlfield bench [--units N] [--seconds S] [--kinds A,B] [--seed N] [--data-dir DIR]
                Brawlfield sweep --kinds A,B,... [--against X,Y,...] [--units N | --budget B] [--seeds N] [--seed N] [--jobs N]
+               Brawlfield check [--content DIR]
 
           play        open the game window (the default)
           simulate    fight one battle headless and print the result as one JSON line
           bench       fight a large battle headless and print its speed as one JSON line
           sweep       fight many seeded battles in parallel and print a table of win rates
+          check       read all content and print one line per fault (exit 1), or a summary when it is sound
 
           --frames N         quit after N frames
           --screenshot FILE  write the last frame as a PNG (needs the window)
@@ -57,7 +62,8 @@ public sealed class CommandLine
           --start SCREEN     play: open on splash (the default), loading, menu, sandbox or options (the pause panel over Sandbox)
           --battle A,B       play: start a battle of kind A (blue) against kind B (red) at once
           --kinds A,B        simulate, bench: team 1's and team 2's unit kind (default Viking_Axe,Crusaders_Footman)
-          --units N          play --battle and simulate: N units a side (default 10); bench: crowd size
+          --units N          play --battle, simulate and sweep: N units a side (default 10); bench: crowd size
+                             (a battle holds at most {GameManager.MaxUnits} units, both sides together)
           --budget B         simulate: as many units a side as B buys at the kind's cost
           --formation FILE   both armies from a saved formation, one unit record a line (play: placed, not started)
           --level N          simulate: campaign level N's enemy on its map against a recipe army bought with its budget
@@ -67,6 +73,7 @@ public sealed class CommandLine
           --against X,Y,...  sweep: the kinds every kind of --kinds fights (default: --kinds themselves)
           --seeds N          sweep: battles per pair (default 10), half with each side on the left
           --jobs N           sweep: battles at once (default: one per core)
+          --content DIR      check: the content folder to check (default: the game's own)
         """;
 
     /// <summary>Which commands take each flag; a flag in no list is unknown.</summary>
@@ -77,7 +84,7 @@ public sealed class CommandLine
         ["--kinds"] = [Simulate, Sweep, Bench], ["--budget"] = [Simulate, Sweep], ["--formation"] = [Simulate, Play], ["--level"] = [Simulate], ["--army"] = [Simulate],
         ["--units"] = [Play, Simulate, Bench, Sweep], ["--battle"] = [Play], ["--seconds"] = [Bench], ["--start"] = [Play],
         ["--stats"] = [Simulate], ["--threads"] = [Simulate],
-        ["--against"] = [Sweep], ["--seeds"] = [Sweep], ["--jobs"] = [Sweep],
+        ["--against"] = [Sweep], ["--seeds"] = [Sweep], ["--jobs"] = [Sweep], ["--content"] = [Check],
     };
 
     public static CommandLine Parse(IReadOnlyList<string> args)
@@ -88,8 +95,8 @@ public sealed class CommandLine
         {
             cl.Command = args[0] switch
             {
-                Play or Simulate or Bench or Sweep => args[0],
-                _ => throw new CommandLineException($"unknown command '{args[0]}' (expected play, simulate, bench or sweep)"),
+                Play or Simulate or Bench or Sweep or Check => args[0],
+                _ => throw new CommandLineException($"unknown command '{args[0]}' (expected play, simulate, bench, sweep or check)"),
             };
             i = 1;
         }
@@ -143,6 +150,7 @@ public sealed class CommandLine
                 case "--threads": cl.Threads = Int(flag, value, min: 1); break;
                 case "--seeds": cl.Seeds = Int(flag, value, min: 1); break;
                 case "--jobs": cl.Jobs = Int(flag, value, min: 1); break;
+                case "--content": cl.Content = value; break;
                 case "--start":
                     cl.Start = value is StartSplash or StartLoading or StartMenu or StartSandbox or StartOptions ? value
                         : throw new CommandLineException($"--start expects splash, loading, menu, sandbox or options, not '{value}'");
@@ -157,6 +165,15 @@ public sealed class CommandLine
         if (cl.Command == Sweep && cl.Kinds == null) throw new CommandLineException("sweep needs --kinds A,B,... (the kinds to rate)");
         if (cl.Army != null && cl.Level == null) throw new CommandLineException("--army needs --level N (the army fights a campaign level)");
         if (cl.Headless && cl.Frames == null) throw new CommandLineException("--headless needs --frames N (there is no window to close)");
+        if (cl.Units is int n)
+        {
+            // Bench's count is the whole crowd; everywhere else it is each side's.
+            bool crowd = cl.Command == Bench;
+            if ((crowd ? n : 2L * n) > GameManager.MaxUnits)
+                throw new CommandLineException(crowd
+                    ? $"--units {n}: a battle holds at most {GameManager.MaxUnits} units"
+                    : $"--units {n} a side: a battle holds at most {GameManager.MaxUnits} units, {GameManager.MaxUnits / 2} a side");
+        }
         return cl;
     }
 

@@ -8,28 +8,97 @@ namespace Brawlfield.App
     {
         public static int Main(string[] args) => Run(args);
 
-        /// <summary>0 done, 1 could not run, 2 bad command line or bad input to fight.</summary>
+        /// <summary>0 done, 1 could not run (or check found faults), 2 bad command line or bad input to fight.</summary>
         public static int Run(string[] args)
         {
             CommandLine cl;
             try { cl = CommandLine.Parse(args); }
             catch (CommandLineException e)
             {
-                Console.Error.WriteLine($"Brawlfield: {e.Message}");
-                Console.Error.WriteLine(CommandLine.Usage);
+                Console.Error.WriteLine($"Brawlfield: {e.Message}; run with --help for the options");
                 return 2;
             }
             if (cl.Help) { Console.WriteLine(CommandLine.Usage); return 0; }
-            switch (cl.Command)
+            if (cl.Command != CommandLine.Check && Resources.ContentRoot == null)
             {
-                case CommandLine.Simulate:
-                    return RunSimulate(cl);
-                case CommandLine.Bench:
-                    return RunBench(cl);
-                case CommandLine.Sweep:
-                    return RunSweep(cl);
+                Console.Error.WriteLine($"Brawlfield: no 'content' folder was found in or above {AppContext.BaseDirectory}");
+                return 2;
             }
-            return PlayGame(cl);
+            return cl.Command switch
+            {
+                CommandLine.Simulate => Guard(cl.Command, () => RunSimulate(cl)),
+                CommandLine.Bench => Guard(cl.Command, () => RunBench(cl)),
+                CommandLine.Sweep => Guard(cl.Command, () => RunSweep(cl)),
+                CommandLine.Check => RunCheck(cl),
+                _ => PlayGame(cl),
+            };
+        }
+
+        /// <summary>A data folder that cannot be used; the run stops with exit code 1, as play mode does.</summary>
+        sealed class DataFolderException(string message) : Exception(message);
+
+        /// <summary>A headless command's faults are one line on the error stream: a bad fight or content file exits 2,
+        /// an unusable data folder 1.</summary>
+        static int Guard(string command, Func<int> run)
+        {
+            try { return run(); }
+            catch (DataFolderException e)
+            {
+                Console.Error.WriteLine($"Brawlfield {command}: {e.Message}");
+                return 1;
+            }
+            catch (Exception e) when (e is SimulationException || ContentCheck.IsContentFault(e))
+            {
+                Console.Error.WriteLine($"Brawlfield {command}: {e.Message}");
+                return 2;
+            }
+        }
+
+        /// <summary>The data folder, created and known to take files: a folder that cannot be written in would otherwise
+        /// fail only later, and quietly.</summary>
+        static string UseDataFolder(string dir)
+        {
+            try
+            {
+                string full = Path.GetFullPath(dir);
+                Directory.CreateDirectory(full);
+                string probe = Path.Combine(full, $".probe-{Environment.ProcessId}");
+                File.WriteAllBytes(probe, []);
+                File.Delete(probe);
+                return full;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                throw new DataFolderException($"cannot use the data folder '{dir}': {e.Message}");
+            }
+        }
+
+        static int RunCheck(CommandLine cl)
+        {
+            Log.EchoToConsole = false;
+            if (cl.Content != null && !Directory.Exists(cl.Content))
+            {
+                Console.Error.WriteLine($"Brawlfield check: there is no content folder '{cl.Content}'");
+                return 2;
+            }
+            if (cl.Content != null) Resources.ContentRoot = cl.Content;
+            try
+            {
+                var check = ContentCheck.Run();
+                foreach (var fault in check.Faults) Console.WriteLine(fault);
+                if (!check.Sound)
+                {
+                    string root = Resources.ContentRoot is string r ? $" in {r}" : "";
+                    Console.Error.WriteLine($"Brawlfield check: {check.Faults.Count} fault{(check.Faults.Count == 1 ? "" : "s")}{root}");
+                    return 1;
+                }
+                Console.WriteLine(check.Summary());
+                return 0;
+            }
+            finally
+            {
+                if (cl.Content != null) Resources.ContentRoot = null;
+            }
         }
 
         static int RunBench(CommandLine cl)
@@ -38,14 +107,9 @@ namespace Brawlfield.App
             var dataDir = Path.Combine(Path.GetTempPath(), "brawlfield-bench-" + Environment.ProcessId);
             try
             {
-                var r = Bench.Run(cl.Units ?? 1000, cl.Seconds ?? 10f, cl.Seed ?? 1, cl.DataDir ?? dataDir, cl.Kinds);
+                var r = Bench.Run(cl.Units ?? 1000, cl.Seconds ?? 10f, cl.Seed ?? 1, UseDataFolder(cl.DataDir ?? dataDir), cl.Kinds);
                 Console.WriteLine(Bench.ToJson(r));
                 return 0;
-            }
-            catch (SimulationException e)
-            {
-                Console.Error.WriteLine($"Brawlfield bench: {e.Message}");
-                return 2;
             }
             finally
             {
@@ -59,20 +123,11 @@ namespace Brawlfield.App
             var dataDir = Path.Combine(Path.GetTempPath(), "brawlfield-simulate-" + Environment.ProcessId);
             try
             {
+                string data = UseDataFolder(cl.DataDir ?? dataDir);
                 var (plan, map) = cl.Level != null ? Simulation.LevelPlan(cl) : (Simulation.Plan(cl), (int?)null);
-                var r = Simulation.Fight(plan, cl.Seed ?? 1, cl.DataDir ?? dataDir, stats: cl.Stats, multithreaded: cl.Threads is not 1, map: map);
+                var r = Simulation.Fight(plan, cl.Seed ?? 1, data, stats: cl.Stats, multithreaded: cl.Threads is not 1, map: map);
                 Console.WriteLine(Simulation.ToJson(r));
                 return 0;
-            }
-            catch (SimulationException e)
-            {
-                Console.Error.WriteLine($"Brawlfield simulate: {e.Message}");
-                return 2;
-            }
-            catch (ContentException e)
-            {
-                Console.Error.WriteLine($"Brawlfield simulate: {e.Message}");
-                return 2;
             }
             finally
             {
@@ -83,34 +138,33 @@ namespace Brawlfield.App
         static int RunSweep(CommandLine cl)
         {
             Log.EchoToConsole = false;
-            try
+            var kinds = cl.Kinds;
+            var against = cl.Against ?? kinds;
+            foreach (var k in kinds.Concat(against).Distinct())
             {
-                var kinds = cl.Kinds;
-                var against = cl.Against ?? kinds;
-                foreach (var k in kinds.Concat(against).Distinct())
+                var kind = Simulation.Resolve(k);
+                // A broken template is reported once here rather than by every battle it is in.
+                Resources.Load(kind.LoadPath);
+                if (cl.Budget is float b)
                 {
-                    var kind = Simulation.Resolve(k);
-                    if (cl.Budget is float b && Simulation.Affordable(b, kind.Cost) == 0)
-                        throw new SimulationException($"--budget {b} buys no {k} (cost {kind.Cost})");
+                    int bought = Simulation.Affordable(b, kind.Cost);
+                    if (bought == 0) throw new SimulationException($"--budget {b} buys no {k} (cost {kind.Cost})");
+                    if (2L * bought > GameManager.MaxUnits)
+                        throw new SimulationException($"--budget {b} buys more than {GameManager.MaxUnits / 2} {k} a side; a battle holds at most {GameManager.MaxUnits} units");
                 }
-                string army = cl.Budget is float budget ? "--budget " + budget.ToString(System.Globalization.CultureInfo.InvariantCulture)
-                    : "--units " + (cl.Units ?? Simulation.DefaultUnits);
-                int seeds = cl.Seeds ?? Sweep.DefaultSeeds;
-                var battles = Sweep.Plan(kinds, against, seeds, cl.Seed ?? 1);
-                var wall = System.Diagnostics.Stopwatch.StartNew();
-                var fights = Sweep.Run(battles, army, cl.Jobs ?? Environment.ProcessorCount,
-                    n => { if (n % 10 == 0 || n == battles.Count) Console.Error.Write($"\r{n}/{battles.Count} battles"); });
-                Console.Error.WriteLine();
-                string header = $"{army.TrimStart('-')} a side, {seeds} battles a pair (sides alternate), {wall.Elapsed.TotalSeconds:F0} s; " +
-                    "win % of the row kind, draws (timeouts) in brackets";
-                Console.Write(Sweep.Table(kinds, against, Sweep.Count(fights), header));
-                return 0;
             }
-            catch (SimulationException e)
-            {
-                Console.Error.WriteLine($"Brawlfield sweep: {e.Message}");
-                return 2;
-            }
+            string army = cl.Budget is float budget ? "--budget " + budget.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                : "--units " + (cl.Units ?? Simulation.DefaultUnits);
+            int seeds = cl.Seeds ?? Sweep.DefaultSeeds;
+            var battles = Sweep.Plan(kinds, against, seeds, cl.Seed ?? 1);
+            var wall = System.Diagnostics.Stopwatch.StartNew();
+            var fights = Sweep.Run(battles, army, cl.Jobs ?? Environment.ProcessorCount,
+                n => { if (n % 10 == 0 || n == battles.Count) Console.Error.Write($"\r{n}/{battles.Count} battles"); });
+            Console.Error.WriteLine();
+            string header = $"{army.TrimStart('-')} a side, {seeds} battles a pair (sides alternate), {wall.Elapsed.TotalSeconds:F0} s; " +
+                "win % of the row kind, draws (timeouts) in brackets";
+            Console.Write(Sweep.Table(kinds, against, Sweep.Count(fights), header));
+            return 0;
         }
 
         /// <summary>The first screen: the splash by default, which leads on by itself; the others for a look at one stage.</summary>
@@ -131,9 +185,13 @@ namespace Brawlfield.App
             string dataDir;
             try
             {
-                dataDir = Path.GetFullPath(cl.DataDir ?? HostOptions.DefaultDataDir());
-                Directory.CreateDirectory(dataDir);
+                dataDir = UseDataFolder(cl.DataDir ?? HostOptions.DefaultDataDir());
                 Log.OpenFile(Path.Combine(dataDir, "brawlfield.log"));
+            }
+            catch (DataFolderException e)
+            {
+                Console.Error.WriteLine($"Brawlfield: {e.Message}");
+                return 1;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
@@ -169,12 +227,18 @@ namespace Brawlfield.App
                     Console.Error.WriteLine($"Brawlfield: {e.Message}");
                     return 2;
                 }
+                catch (Exception e) when (ContentCheck.IsContentFault(e))
+                {
+                    // The window stays open on the fault, so the player reads which file to mend.
+                    ContentFaultPanel.Show(e.Message);
+                }
                 host.Run(cl.Frames ?? 0, cl.Screenshot);
                 if (platform is RaylibPlatform rp)
                 {
                     var (frames, mean, p95, max) = rp.Window.FrameStats(skipFirst: 30);
                     if (frames > 0) Log.Info($"Frame work over {frames} frames: mean {mean:F2} ms, 95% within {p95:F2} ms, worst {max:F2} ms");
                 }
+                if (ContentFaultPanel.instance && ContentFaultPanel.instance.fatal) return 2;
             }
             finally
             {

@@ -63,6 +63,8 @@ public static class Simulation
             (n1, n2) = (Affordable(budget, a.Cost), Affordable(budget, b.Cost));
             if (n1 == 0 || n2 == 0)
                 throw new SimulationException($"--budget {budget} buys no {(n1 == 0 ? kinds[0] : kinds[1])} (cost {(n1 == 0 ? a.Cost : b.Cost)})");
+            if ((long)n1 + n2 > GameManager.MaxUnits)
+                throw new SimulationException($"--budget {budget} buys more than {GameManager.MaxUnits} units; a battle holds at most {GameManager.MaxUnits}");
         }
         else n1 = n2 = cl.Units ?? DefaultUnits;
         return Ranks(a.LoadPath, n1, b.LoadPath, n2);
@@ -70,7 +72,22 @@ public static class Simulation
 
     /// <summary>How many units of <paramref name="cost"/> the budget buys; a free kind buys none, so a bad record cannot
     /// flood the field.</summary>
-    public static int Affordable(float budget, int cost) => cost > 0 ? (int)MathF.Floor(budget / cost) : 0;
+    public static int Affordable(float budget, int cost) => cost > 0 ? (int)Math.Min(int.MaxValue, MathF.Floor(budget / cost)) : 0;
+
+    /// <summary>Refuses a battle of more than <see cref="GameManager.MaxUnits"/> before anything is built for it.</summary>
+    public static void CheckLimit(long units, string what)
+    {
+        if (units > GameManager.MaxUnits)
+            throw new SimulationException($"{what} makes {units} units; a battle holds at most {GameManager.MaxUnits}");
+    }
+
+    /// <summary>Loads each unit template of <paramref name="units"/> once, so a broken one is reported by its file before
+    /// any screen or battle is built.</summary>
+    public static void LoadTemplates(IEnumerable<SavedUnitData> units)
+    {
+        foreach (var path in units.Select(u => u.path).Distinct())
+            if (Resources.Load(path) == null) throw new SimulationException($"there is no unit template '{path}'");
+    }
 
     /// <summary>A kind by its catalogue name ("Viking_Axe"), which must have a template to spawn.</summary>
     public static UnitKind Resolve(string name)
@@ -113,11 +130,7 @@ public static class Simulation
     /// <summary>A saved formation: one unit record per line; blank lines are skipped.</summary>
     public static List<SavedUnitData> ReadFormation(string file)
     {
-        FormationFile read;
-        try { read = FormationFiles.Read(file); }
-        catch (FormationException e) { throw new SimulationException(e.Message); }
-        if (read.HasProblems) throw new SimulationException(read.Problems[0].ToString());
-        var list = read.Units;
+        var list = ReadUnits(file);
         if (!list.Exists(u => u.team == 1) || !list.Exists(u => u.team == 2))
             throw new SimulationException($"{file}: both teams need at least one unit");
         return list;
@@ -148,11 +161,17 @@ public static class Simulation
         }
         else units.AddRange(GreedyArmy(data.budget));
         if (units.Count == 0) throw new SimulationException($"level {level}'s budget of {data.budget} buys no army");
-        foreach (var u in data.unitData)
+        if (data.unitData.Count == 0) throw new SimulationException($"level {level} has no enemy army");
+        for (int i = 0; i < data.unitData.Count; i++)
         {
-            if (!Resources.Exists(u.path)) throw new SimulationException($"level {level}: there is no unit template '{u.path}'");
+            var u = data.unitData[i];
+            bool exists;
+            try { exists = Resources.Exists(u.path); }
+            catch (ArgumentException) { throw new SimulationException($"level {level}: unit {i + 1}: '{u.path}' is not a content path"); }
+            if (!exists) throw new SimulationException($"level {level}: there is no unit template '{u.path}'");
             units.Add(new SavedUnitData(u.path, new Vector3(u.pos.X, y, u.pos.Z), u.euler, 2));
         }
+        CheckLimit(units.Count, $"level {level}");
         return (units, data.worldName);
     }
 
@@ -167,13 +186,22 @@ public static class Simulation
     /// <summary>Team 1's units of a formation file; team 2 lines are refused, the level brings the enemy.</summary>
     public static List<SavedUnitData> ReadArmy(string file)
     {
+        var units = ReadUnits(file);
+        if (units.Find(u => u.team != 1) is { } enemy)
+            throw new SimulationException($"{file}: the army is team 1's; '{enemy}' is for team {enemy.team}, and the level brings its own enemy");
+        if (units.Count == 0) throw new SimulationException($"{file}: the army has no units");
+        return units;
+    }
+
+    /// <summary>The units of a formation file, refused whole when a line is bad or there are more than a battle holds.</summary>
+    static List<SavedUnitData> ReadUnits(string file)
+    {
+        if (Directory.Exists(file)) throw new SimulationException($"{file}: is a folder, not a formation file");
         FormationFile read;
         try { read = FormationFiles.Read(file); }
         catch (FormationException e) { throw new SimulationException(e.Message); }
         if (read.HasProblems) throw new SimulationException(read.Problems[0].ToString());
-        if (read.Units.Find(u => u.team != 1) is { } enemy)
-            throw new SimulationException($"{file}: the army is team 1's; '{enemy}' is for team {enemy.team}, and the level brings its own enemy");
-        if (read.Units.Count == 0) throw new SimulationException($"{file}: the army has no units");
+        CheckLimit(read.Units.Count, file);
         return read.Units;
     }
 
@@ -199,9 +227,10 @@ public static class Simulation
             any = false;
             foreach (var k in recipe)
                 if (k.Cost <= left) { bought.Add(k); left -= k.Cost; any = true; }
+            CheckLimit(bought.Count, $"a budget of {budget}");
         }
         foreach (var k in cheapest)
-            while (k.Cost <= left) { bought.Add(k); left -= k.Cost; }
+            while (k.Cost <= left) { bought.Add(k); left -= k.Cost; CheckLimit(bought.Count, $"a budget of {budget}"); }
         // Fighters up close first, the archers behind them.
         var order = bought.OrderBy(k => k.DisplayName == "Archer" ? 1 : 0).ToList();
         var list = new List<SavedUnitData>(order.Count);

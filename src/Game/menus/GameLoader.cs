@@ -65,9 +65,11 @@ public static class Scenes
         SceneManager.Register(Loading, _ => SceneLoader.Build());
         // The data files are read on the loader's worker thread while the bar runs; the scene itself is built on the main one.
         GameContent content = null;
-        SceneManager.Register(Game, _ => GameScene.Build(content ?? GameContent.Read()), report =>
+        SceneManager.Register(Game, _ => GameScene.BuildOrReport(content), report =>
         {
-            content = GameContent.Read();
+            // A fault here is met again, and reported, when the scene is built on the main thread.
+            try { content = GameContent.Read(); }
+            catch (Exception e) when (ContentCheck.IsContentFault(e)) { content = null; }
             report(1f);
         });
     }

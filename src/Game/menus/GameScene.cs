@@ -41,9 +41,22 @@ public sealed class GameScene
 
     public static GameScene Build(GameContent content)
     {
+        // The screens cannot do without the unit catalogue: a fault in it stops the build before anything stands half-built.
+        if (ResourcesManager.instance == null) UnitCatalog.Load();
         var scene = new GameScene();
         scene.Assemble(content ?? GameContent.Read());
         return scene;
+    }
+
+    /// <summary>The scene, or null with the content fault panel in its place when a content file keeps it from being built.</summary>
+    public static GameScene BuildOrReport(GameContent content = null)
+    {
+        try { return Build(content); }
+        catch (Exception e) when (ContentCheck.IsContentFault(e))
+        {
+            ContentFaultPanel.Show(e.Message);
+            return null;
+        }
     }
 
     /// <summary>Straight into Sandbox without the loading cover or the first-visit tutorial (starts that skip the menus).</summary>

@@ -59,6 +59,8 @@ public class MainMenu : Behaviour
         if (tokensText) tokensText.text = Settings.GetInt(UIController.TokenKey, UIController.DefaultTokens).ToString(CultureInfo.InvariantCulture);
     }
 
+    [NoClone] readonly HashSet<string> _broken = new(StringComparer.Ordinal);
+
     void ClearFighters()
     {
         foreach (var f in _fighters) if (f) Destroy(f.gameObject);
@@ -77,10 +79,14 @@ public class MainMenu : Behaviour
             {
                 var (faction, kind) = Skirmish[(team - 1) * 3 + i % 3];
                 string path = UnitController.GetLoadPath(faction, kind);
-                if (!Resources.Exists(path)) continue;
+                if (!Resources.Exists(path) || _broken.Contains(path)) continue;
+                GameObject template;
+                // A broken template sits the menu's fight out; the unit picker names its file.
+                try { template = Resources.Load(path); }
+                catch (ContentException) { _broken.Add(path); continue; }
                 float x = team == 1 ? -9f : 9f;
                 var pos = new Vector3(x + Rand.Range(-1.5f, 1.5f), 1f, (i - (fightersPerSide - 1) / 2f) * 2.6f);
-                var unit = Instantiate(Resources.Load(path), pos, MathX.Euler(0f, team == 1 ? 90f : -90f, 0f));
+                var unit = Instantiate(template, pos, MathX.Euler(0f, team == 1 ? 90f : -90f, 0f));
                 var cc = unit.GetComponent<CharacterControllers>();
                 if (!cc) { Destroy(unit); continue; }
                 cc.createByChickenManMan = true; // the menu's fight moves no battle counter

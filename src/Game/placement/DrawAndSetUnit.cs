@@ -135,7 +135,14 @@ public class DrawAndSetUnit : MonoBatch
     {
         EnsureParts();
         DropSelection();
-        var template = string.IsNullOrEmpty(path) ? null : Resources.Load(path);
+        GameObject template;
+        try { template = string.IsNullOrEmpty(path) ? null : Resources.Load(path); }
+        catch (ContentException e)
+        {
+            // The other kinds stay usable; this one is named and left off the brush.
+            ContentFaultPanel.Show(e.Message, fatal: false);
+            return;
+        }
         if (template == null)
         {
             Log.Error($"No unit template '{path}' to put on the brush");

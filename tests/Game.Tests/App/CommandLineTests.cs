@@ -41,7 +41,7 @@ public class CommandLineTests
     }
 
     [Theory]
-    [InlineData("unknown command 'fight' (expected play, simulate, bench or sweep)", "fight")]
+    [InlineData("unknown command 'fight' (expected play, simulate, bench, sweep or check)", "fight")]
     [InlineData("unknown option '--fps'", "--fps", "30")]
     [InlineData("--frames expects a whole number, not 'lots'", "--frames", "lots")]
     [InlineData("--frames must be at least 1, not 0", "--frames", "0")]
@@ -64,6 +64,12 @@ public class CommandLineTests
     [InlineData("--stats does not apply to bench", "bench", "--stats")]
     [InlineData("sweep needs --kinds A,B,... (the kinds to rate)", "sweep", "--against", "A")]
     [InlineData("--jobs must be at least 1, not 0", "sweep", "--kinds", "A", "--jobs", "0")]
+    [InlineData("--content does not apply to simulate", "simulate", "--content", "c")]
+    // A battle holds GameManager.MaxUnits: --units is each side's, but bench's is the whole crowd.
+    [InlineData("--units 2501 a side: a battle holds at most 5000 units, 2500 a side", "simulate", "--units", "2501")]
+    [InlineData("--units 100000 a side: a battle holds at most 5000 units, 2500 a side", "--battle", "A,B", "--units", "100000")]
+    [InlineData("--units 2147483647 a side: a battle holds at most 5000 units, 2500 a side", "sweep", "--kinds", "A", "--units", "2147483647")]
+    [InlineData("--units 5001: a battle holds at most 5000 units", "bench", "--units", "5001")]
     public void RejectsBadInputNamingTheCulprit(string message, params string[] args)
     {
         var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(args));
@@ -71,9 +77,32 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void TheLimitItselfIsAccepted()
+    {
+        Assert.Equal(GameManager.MaxUnits / 2, CommandLine.Parse(["simulate", "--units", "2500"]).Units);
+        Assert.Equal(GameManager.MaxUnits, CommandLine.Parse(["bench", "--units", "5000"]).Units);
+        Assert.Equal("/c", CommandLine.Parse(["check", "--content", "/c"]).Content);
+    }
+
+    [Theory]
+    [InlineData("unknown option '--fps'", "--fps", "30")]
+    [InlineData("--units 9000 a side: a battle holds at most 5000 units, 2500 a side", "simulate", "--units", "9000")]
+    [InlineData("unknown command 'fight' (expected play, simulate, bench, sweep or check)", "fight")]
+    public void AParseErrorIsOneLineWithAHintNotTheUsage(string message, params string[] args)
+    {
+        var (code, output, error) = ContentCopy.Run(args);
+        Assert.Equal(2, code);
+        Assert.Empty(output);
+        Assert.Equal($"Brawlfield: {message}; run with --help for the options", Assert.Single(ContentCopy.Lines(error)));
+    }
+
+    [Fact]
     public void ExitCodesTellUsageErrorsFromSuccess()
     {
         Assert.Equal(2, Program.Run(["--frames", "x"]));
-        Assert.Equal(0, Program.Run(["--help"]));
+        var (code, help, _) = ContentCopy.Run("--help");
+        Assert.Equal(0, code);
+        Assert.Contains("Brawlfield check [--content DIR]", help);
+        Assert.Contains("a battle holds at most 5000 units", help);
     }
 }

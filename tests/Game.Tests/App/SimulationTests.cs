@@ -120,6 +120,9 @@ public class SimulationTests : OwnHostFights
     [InlineData("both teams need at least one unit", "--formation", "{oneTeam}")]
     [InlineData("cannot read the formation", "--formation", "{missing}")]
     [InlineData("drop --kinds", "--formation", "{oneTeam}", "--kinds", "A,B")]
+    [InlineData("is a folder, not a formation file", "--formation", "{folder}")]
+    [InlineData("crowd.txt makes 5001 units; a battle holds at most 5000", "--formation", "{crowd}")]
+    [InlineData("--budget 1E+12 buys more than 5000 units; a battle holds at most 5000", "--budget", "1e12")]
     public void BadInputIsOneClearErrorAndExitTwo(string message, params string[] flags)
     {
         var files = new Dictionary<string, string[]>
@@ -128,10 +131,12 @@ public class SimulationTests : OwnHostFights
             ["{team3}"] = [$"{Dummy}:5_0_0:0_0_0:3"],
             ["{ghost}"] = ["units/test/Ghost:5_0_0:0_0_0:2"],
             ["{oneTeam}"] = [$"{Dummy}:-5_0_0:0_0_0:1"],
+            ["{crowd}"] = [.. Simulation.Ranks(Dummy, 2501, Dummy, 2500).Select(u => u.ToString())],
         };
         var args = flags.Select(f =>
         {
             if (f == "{missing}") return Path.Combine(_dir, "missing.txt");
+            if (f == "{folder}") return _dir;
             if (!files.TryGetValue(f, out var lines)) return f;
             string path = Path.Combine(_dir, f.Trim('{', '}') + ".txt");
             File.WriteAllLines(path, lines);

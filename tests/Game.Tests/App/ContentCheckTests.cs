@@ -1,0 +1,78 @@
+namespace Brawlfield.Game.Tests.App;
+
+/// <summary>The check command on the game's content and on copies of it with one file broken.</summary>
+public class ContentCheckTests : OwnHostFights
+{
+    [Fact]
+    public void TheGamesContentIsSound()
+    {
+        var (code, output, error) = ContentCopy.Run("check");
+        Assert.True(code == 0, output + error);
+        var line = Assert.Single(ContentCopy.Lines(output));
+        Assert.StartsWith("content is sound: ", line);
+        Assert.Matches(@"\b60 levels, 8 battlefields\b", line);
+        // The kinds still waiting for a template are named, not counted as faults.
+        var check = ContentCheck.Run();
+        Assert.Empty(check.Faults);
+        Assert.Contains($"{check.WithoutTemplate.Count} kinds have no template yet", line);
+        Assert.DoesNotContain("Viking_Axe", check.WithoutTemplate);
+    }
+
+    /// <summary>One broken file each: what is replaced, and the one fault line the check must print for it
+    /// ("{line}" is the line the replacement is on).</summary>
+    public static TheoryData<string, string, string, string> Broken => new()
+    {
+        // A template with a component the game does not have.
+        { "units/Viking/Axe.json", """{ "type": "AttackController" }""", """{ "type": "Zzz" }""", "units/Viking/Axe.json: line {line}, column 7, " },
+        // A unit template without the controller every unit is spawned with.
+        { "units/Viking/Axe.json", null, """{ "children": [ { "name": "Torso", "components": [ { "type": "Rigidbody" } ] } ] }""",
+            "units/Viking/Axe.json: object (root): a unit needs a CharacterControllers component on its root" },
+        // A level naming a unit that does not exist, and one whose path climbs out of the content folder.
+        { "Level/Level5.json", "\"units/Viking/Axe:8_1_-2.7", "\"units/Viking/Nobody:8_1_-2.7", "Level/Level5.json: unit 1: no unit template 'units/Viking/Nobody'" },
+        { "Level/Level5.json", "\"units/Viking/Axe:8_1_-2.7", "\"units/../units/Viking/Axe:8_1_-2.7", "Level/Level5.json: unit 1: 'units/../units/Viking/Axe' is not a content path" },
+        // A level without an enemy, and one whose budget buys nothing.
+        { "Level/Level5.json", null, """{ "worldName": 0, "budget": 1470, "coins": 90, "unitData": [] }""", "Level/Level5.json: unitData: the enemy army is empty" },
+        { "Level/Level5.json", "\"budget\": 1470", "\"budget\": 1", "Level/Level5.json: budget: 1 buys no unit (the cheapest costs " },
+        // A catalogue that leaves a kind out.
+        { "catalog.json", """{ "name": "Axe", "cost": 120, "health": 165, "speed": 60, "attackSpeed": 1.0 },""", "", "catalog.json: unit kinds without an entry: Viking_Axe" },
+        // A battlefield with nothing to stand on.
+        { "maps/Map3.json", null, "{}", "maps/Map3.json: object (root): no ground: the field needs a GroundField or a collider on layer 9" },
+        { "tips.json", null, """{ "tips": ["Place archers behind the wall.", 7] }""", "tips.json: tip 1 is not a text" },
+    };
+
+    [Theory, MemberData(nameof(Broken))]
+    public void ABrokenCopyIsOneFaultNamingTheFileAndPlace(string file, string old, string replacement, string expected)
+    {
+        string content = ContentCopy.Make(_dir);
+        ContentCopy.Edit(content, file, old, replacement);
+        expected = expected.Replace("{line}", ContentCopy.LineOf(content, file, replacement.Length > 0 ? replacement : "{").ToString());
+
+        var (code, output, error) = ContentCopy.Run("check", "--content", content);
+        Assert.Equal(1, code);
+        var fault = Assert.Single(ContentCopy.Lines(output));
+        Assert.StartsWith(expected, fault.Replace(content + Path.DirectorySeparatorChar, ""));
+        Assert.Contains("1 fault in", error);
+    }
+
+    [Fact]
+    public void EveryFaultIsListedNotJustTheFirst()
+    {
+        string content = ContentCopy.Make(_dir);
+        ContentCopy.Edit(content, "maps/Map3.json", null, "{}");
+        ContentCopy.Edit(content, "Level/Level5.json", "\"budget\": 1470", "\"budget\": 1");
+        ContentCopy.Edit(content, "units/Viking/Axe.json", """{ "type": "AttackController" }""", """{ "type": "Zzz" }""");
+        var (code, output, _) = ContentCopy.Run("check", "--content", content);
+        Assert.Equal(1, code);
+        var lines = ContentCopy.Lines(output);
+        Assert.Equal(3, lines.Length);
+        Assert.Equal(["units/Viking/Axe.json", "maps/Map3.json", "Level/Level5.json"], lines.Select(l => l[..l.IndexOf(':')]));
+    }
+
+    [Fact]
+    public void AMissingContentFolderIsABadCommandLine()
+    {
+        var (code, _, error) = ContentCopy.Run("check", "--content", Path.Combine(_dir, "nowhere"));
+        Assert.Equal(2, code);
+        Assert.Contains("there is no content folder", error);
+    }
+}
