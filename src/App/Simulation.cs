@@ -80,7 +80,7 @@ public static class Simulation
             throw new SimulationException($"unknown unit kind '{name}' (kinds are named like Viking_Axe)");
         UnitKind kind;
         try { kind = UnitCatalog.Load().Get(id); }
-        catch (Exception e) when (e is IOException or InvalidDataException or KeyNotFoundException)
+        catch (Exception e) when (e is ContentException or KeyNotFoundException)
         {
             throw new SimulationException($"cannot read the unit catalogue for '{name}': {e.Message}");
         }
@@ -115,7 +115,7 @@ public static class Simulation
     {
         FormationFile read;
         try { read = FormationFiles.Read(file); }
-        catch (FormationException e) { throw new SimulationException(e.Message); }
+        catch (ContentException e) { throw new SimulationException(e.Message); }
         if (read.HasProblems) throw new SimulationException(read.Problems[0].ToString());
         var list = read.Units;
         if (!list.Exists(u => u.team == 1) || !list.Exists(u => u.team == 2))
@@ -136,7 +136,7 @@ public static class Simulation
     {
         LevelData data;
         try { data = LevelData.Load(level); }
-        catch (LevelDataException e) { throw new SimulationException(e.Message); }
+        catch (ContentException e) { throw new SimulationException(e.Message); }
         float y = data.worldName == 6 ? 3f : 1f;
         var units = new List<SavedUnitData>();
         if (armyFile != null)
@@ -169,7 +169,7 @@ public static class Simulation
     {
         FormationFile read;
         try { read = FormationFiles.Read(file); }
-        catch (FormationException e) { throw new SimulationException(e.Message); }
+        catch (ContentException e) { throw new SimulationException(e.Message); }
         if (read.HasProblems) throw new SimulationException(read.Problems[0].ToString());
         if (read.Units.Find(u => u.team != 1) is { } enemy)
             throw new SimulationException($"{file}: the army is team 1's; '{enemy}' is for team {enemy.team}, and the level brings its own enemy");
@@ -286,7 +286,9 @@ public static class Simulation
     /// stood on its ground, as the brush stands what it paints; team 2's keep the height they were given.</summary>
     static IReadOnlyList<SavedUnitData> SpawnMap(int id, Transform parent, IReadOnlyList<SavedUnitData> units)
     {
-        var template = Resources.Load("maps/Map" + id) ?? throw new SimulationException($"there is no map {id} (maps/Map{id})");
+        GameObject template;
+        try { template = MapCheck.Load(id); }
+        catch (ContentException e) { throw new SimulationException(e.Message); }
         EngineObject.Instantiate(template, Vector3.Zero, Quaternion.Identity, parent);
         // The ground's collider joins the physics world with the first step.
         GameHost.Current.Step(1, Time.FixedStep);

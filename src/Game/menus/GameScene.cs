@@ -333,7 +333,7 @@ public sealed class GameScene
             FormationNote.text = $"Saved {Brush.PlayerLayout.TilesLength} units";
             Log.Info($"Formation saved to '{path}'");
         }
-        catch (FormationException e)
+        catch (ContentException e)
         {
             FormationNote.text = "Could not save the formation";
             Log.Error(e.Message);
@@ -354,7 +354,7 @@ public sealed class GameScene
             int placed = Brush.LoadFormation(file.Units);
             FormationNote.text = file.HasProblems ? $"Loaded {placed} units, {file.Problems.Count} lines skipped" : $"Loaded {placed} units";
         }
-        catch (FormationException e)
+        catch (ContentException e)
         {
             FormationNote.text = "Could not load the formation";
             Log.Error(e.Message);

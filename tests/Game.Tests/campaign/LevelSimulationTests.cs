@@ -73,7 +73,7 @@ public class LevelSimulationTests : OwnHostFights
     [Theory]
     [InlineData("over level 1's budget", "{rich}")]
     [InlineData("is for team 2, and the level brings its own enemy", "{enemy}")]
-    [InlineData("There is no level 61", null, 61)]
+    [InlineData("Level/Level61.json: there is no level 61", null, 61)]
     public void BadInputIsOneClearErrorAndExitTwo(string message, string army, int level = 1)
     {
         int budget = LevelData.Load(1).budget;
