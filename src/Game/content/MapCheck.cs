@@ -45,10 +45,6 @@ public static class MapCheck
     public static void Check(GameObject template, string file, int id)
     {
         ArgumentNullException.ThrowIfNull(template);
-        var controller = template.GetComponent<MapController>()
-            ?? throw new ContentException(file, "", "the root has no MapController, so the game cannot tell which map this is");
-        if (controller.id != id) throw new ContentException(file, "component MapController, field 'id'", $"is {controller.id}, but this file is map {id}");
-
         var pieces = new List<(Transform at, Vector3 center, Vector2 half)>();
         foreach (var ground in template.GetComponentsInChildren<GroundField>(true))
         {
@@ -88,6 +84,10 @@ public static class MapCheck
                     throw new ContentException(file, "", $"no ground under the field at x {Num(x)}, z {Num(z)} (team {(x <= 0f ? 1 : 2)}'s half); " +
                         $"the ground must cover x from {Num(-half.X)} to {Num(half.X)} and z from {Num(-half.Y)} to {Num(half.Y)}");
             }
+
+        var controller = template.GetComponent<MapController>()
+            ?? throw new ContentException(file, "", "the root has no MapController, so the game cannot tell which map this is");
+        if (controller.id != id) throw new ContentException(file, "component MapController, field 'id'", $"is {controller.id}, but this file is map {id}");
     }
 
     static float Step(float v, float end) => v < end && v + Probe > end ? end : v + Probe;
