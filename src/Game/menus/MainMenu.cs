@@ -59,6 +59,8 @@ public class MainMenu : Behaviour
         if (tokensText) tokensText.text = Settings.GetInt(UIController.TokenKey, UIController.DefaultTokens).ToString(CultureInfo.InvariantCulture);
     }
 
+    [NoClone] readonly HashSet<string> _broken = new();
+
     void ClearFighters()
     {
         foreach (var f in _fighters) if (f) Destroy(f.gameObject);
@@ -80,7 +82,15 @@ public class MainMenu : Behaviour
                 if (!Resources.Exists(path)) continue;
                 float x = team == 1 ? -9f : 9f;
                 var pos = new Vector3(x + Rand.Range(-1.5f, 1.5f), 1f, (i - (fightersPerSide - 1) / 2f) * 2.6f);
-                var unit = Instantiate(Resources.Load(path), pos, MathX.Euler(0f, team == 1 ? 90f : -90f, 0f));
+                GameObject template;
+                try { template = Resources.Load(path); }
+                catch (ContentException e)
+                {
+                    // The menu's backdrop fights without a broken kind; the kind's own screens report it.
+                    if (_broken.Add(path)) Log.Error($"The menu's skirmish leaves out {faction}_{kind}: {e.Message}");
+                    continue;
+                }
+                var unit = Instantiate(template, pos, MathX.Euler(0f, team == 1 ? 90f : -90f, 0f));
                 var cc = unit.GetComponent<CharacterControllers>();
                 if (!cc) { Destroy(unit); continue; }
                 cc.createByChickenManMan = true; // the menu's fight moves no battle counter

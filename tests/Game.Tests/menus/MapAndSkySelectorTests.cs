@@ -189,3 +189,19 @@ public class StoredChoiceTests : SceneTest
         Assert.Equal(0, Scene.Maps.currentVal);
     }
 }
+
+/// <summary>The main menu's backdrop skirmish with a kind whose template is broken.</summary>
+public class MenuSkirmishTests : GameTest
+{
+    [Fact]
+    public void ABrokenKindIsLeftOutOfTheMenusFightAndNamedOnce()
+    {
+        using var content = new TempContent();
+        content.Write("units/Viking/Axe.json", "{\"zzUnknown\": 1}");
+        GameScene.Build();
+        for (int i = 0; i < 60 * 30; i++) Host.Step(1, 1f / 60f); // long enough for several rounds
+        var named = Log.Entries.Where(e => e.Message.StartsWith("The menu's skirmish leaves out Viking_Axe: units/Viking/Axe.json: line 1")).ToList();
+        Assert.Single(named);
+        Assert.Contains(EngineObject.FindObjectsOfType<CharacterControllers>(), c => c.createByChickenManMan);
+    }
+}
