@@ -47,7 +47,7 @@ namespace Brawlfield.App
                 Console.Error.WriteLine($"Brawlfield {command}: {e.Message}");
                 return 1;
             }
-            catch (Exception e) when (e is SimulationException || ContentCheck.IsContentFault(e))
+            catch (Exception e) when (e is SimulationException or ContentException)
             {
                 Console.Error.WriteLine($"Brawlfield {command}: {e.Message}");
                 return 2;
@@ -227,7 +227,7 @@ namespace Brawlfield.App
                     Console.Error.WriteLine($"Brawlfield: {e.Message}");
                     return 2;
                 }
-                catch (Exception e) when (ContentCheck.IsContentFault(e))
+                catch (ContentException e)
                 {
                     // The window stays open on the fault, so the player reads which file to mend.
                     ContentFaultPanel.Show(e.Message);

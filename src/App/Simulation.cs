@@ -97,7 +97,7 @@ public static class Simulation
             throw new SimulationException($"unknown unit kind '{name}' (kinds are named like Viking_Axe)");
         UnitKind kind;
         try { kind = UnitCatalog.Load().Get(id); }
-        catch (Exception e) when (e is IOException or InvalidDataException or KeyNotFoundException)
+        catch (Exception e) when (e is ContentException or KeyNotFoundException)
         {
             throw new SimulationException($"cannot read the unit catalogue for '{name}': {e.Message}");
         }
@@ -149,7 +149,7 @@ public static class Simulation
     {
         LevelData data;
         try { data = LevelData.Load(level); }
-        catch (LevelDataException e) { throw new SimulationException(e.Message); }
+        catch (ContentException e) { throw new SimulationException(e.Message); }
         float y = data.worldName == 6 ? 3f : 1f;
         var units = new List<SavedUnitData>();
         if (armyFile != null)
@@ -199,7 +199,7 @@ public static class Simulation
         if (Directory.Exists(file)) throw new SimulationException($"{file}: is a folder, not a formation file");
         FormationFile read;
         try { read = FormationFiles.Read(file); }
-        catch (FormationException e) { throw new SimulationException(e.Message); }
+        catch (ContentException e) { throw new SimulationException(e.Message); }
         if (read.HasProblems) throw new SimulationException(read.Problems[0].ToString());
         CheckLimit(read.Units.Count, file);
         return read.Units;
@@ -315,7 +315,9 @@ public static class Simulation
     /// stood on its ground, as the brush stands what it paints; team 2's keep the height they were given.</summary>
     static IReadOnlyList<SavedUnitData> SpawnMap(int id, Transform parent, IReadOnlyList<SavedUnitData> units)
     {
-        var template = Resources.Load("maps/Map" + id) ?? throw new SimulationException($"there is no map {id} (maps/Map{id})");
+        GameObject template;
+        try { template = MapCheck.Load(id); }
+        catch (ContentException e) { throw new SimulationException(e.Message); }
         EngineObject.Instantiate(template, Vector3.Zero, Quaternion.Identity, parent);
         // The ground's collider joins the physics world with the first step.
         GameHost.Current.Step(1, Time.FixedStep);

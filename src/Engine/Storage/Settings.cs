@@ -9,7 +9,9 @@ namespace Brawlfield.Engine;
 /// A key holds one type at a time: setting it with another type replaces it, and reading it as another type gives the default.
 /// Changes stay in memory until <see cref="Save"/> (call it after each change you want kept) or until the host shuts down.
 /// The file is <c>settings.json</c> in the host's data folder, replaced atomically; a missing file means defaults,
-/// an unreadable one is kept aside as <c>settings.json.corrupt-&lt;time&gt;</c> and the game starts on defaults.</summary>
+/// one that is not a settings file at all is kept aside as <c>settings.json.corrupt-&lt;time&gt;</c> and the game starts on
+/// defaults. A file with some unreadable entries keeps every value that reads: only those entries fall back to their
+/// defaults, each is logged by key, and a copy of the file is kept under the same backup name.</summary>
 public static class Settings
 {
     public const string FileName = "settings.json";
@@ -213,17 +215,39 @@ public static class Settings
             Log.Error($"Could not read settings file '{_path}' ({e.Message}); starting with default settings and not saving them");
             return;
         }
-        string problem = Parse(bytes);
-        if (problem == null) return;
-        _ints.Clear(); _floats.Clear(); _strings.Clear();
-        KeepAside(problem);
+        var dropped = new List<string>();
+        string problem = Parse(bytes, dropped);
+        if (problem != null)
+        {
+            _ints.Clear(); _floats.Clear(); _strings.Clear();
+            KeepAside(problem);
+            return;
+        }
+        if (dropped.Count == 0) return;
+        // The rest of the file is good: keep it, and keep a copy of the whole so the unreadable values are not lost either.
+        string copy = BackupName();
+        try
+        {
+            File.Copy(_path, copy);
+            copy = $"a copy of the file is kept as '{Path.GetFileName(copy)}'";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { copy = $"no copy could be kept ({e.Message})"; }
+        foreach (var d in dropped) Log.Warning($"Settings file '{_path}': {d}; it falls back to its default ({copy})");
+        // The next save writes the file without them, so the warning is not repeated every start.
+        _dirty = true;
     }
 
-    static void KeepAside(string problem)
+    static string BackupName()
     {
         string stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         string backup = $"{_path}.corrupt-{stamp}";
         for (int n = 2; File.Exists(backup); n++) backup = $"{_path}.corrupt-{stamp}-{n}";
+        return backup;
+    }
+
+    static void KeepAside(string problem)
+    {
+        string backup = BackupName();
         try
         {
             File.Move(_path, backup);
@@ -236,58 +260,78 @@ public static class Settings
         }
     }
 
-    /// <summary>Fills the tables from the file; returns what is wrong with it, or null.</summary>
-    static string Parse(byte[] bytes)
+    /// <summary>Fills the tables from the file. Returns what makes the whole file unusable (not JSON, not an object, another
+    /// format version), or null; an entry that cannot be read is left out and described in <paramref name="dropped"/>,
+    /// and every other value is kept. A UTF-8 byte-order mark is accepted.</summary>
+    static string Parse(byte[] bytes, List<string> dropped)
     {
+        ReadOnlyMemory<byte> body = bytes;
+        if (body.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) body = body[3..];
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(bytes); }
+        try { doc = JsonDocument.Parse(body); }
         catch (JsonException e) { return $"not valid JSON: {e.Message}"; }
+        catch (ArgumentException e) { return $"not valid text: {e.Message}"; }
         using (doc)
         {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) return $"expected an object at the top, found {Kind(root)}";
-            foreach (var section in root.EnumerateObject())
+            try { return Fill(doc.RootElement, dropped); }
+            catch (InvalidOperationException e) // a key or text with escapes that are no text (a lone surrogate)
             {
-                var v = section.Value;
-                switch (section.Name)
-                {
-                    case "version":
-                        if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int version)) return "'version' is not a whole number";
-                        if (version != FormatVersion) return $"format version {version}, this game reads version {FormatVersion}";
-                        break;
-                    case "ints":
-                    case "floats":
-                    case "strings":
-                        if (v.ValueKind != JsonValueKind.Object) return $"'{section.Name}' should be an object, found {Kind(v)}";
-                        foreach (var entry in v.EnumerateObject())
-                        {
-                            string key = entry.Name;
-                            if (_ints.ContainsKey(key) || _floats.ContainsKey(key) || _strings.ContainsKey(key))
-                                return $"key '{key}' appears more than once";
-                            var e = entry.Value;
-                            if (section.Name == "ints")
-                            {
-                                if (e.ValueKind != JsonValueKind.Number || !e.TryGetInt32(out int i)) return $"ints.{key} is not a 32-bit integer";
-                                _ints[key] = i;
-                            }
-                            else if (section.Name == "floats")
-                            {
-                                if (!TryReadFloat(e, out float f)) return $"floats.{key} is not a number";
-                                _floats[key] = f;
-                            }
-                            else
-                            {
-                                if (e.ValueKind != JsonValueKind.String) return $"strings.{key} is not a string";
-                                _strings[key] = e.GetString();
-                            }
-                        }
-                        break;
-                    default:
-                        return $"unknown section '{section.Name}'";
-                }
+                _ints.Clear(); _floats.Clear(); _strings.Clear();
+                return $"not valid text: {e.Message}";
             }
-            return null;
         }
+    }
+
+    static string Fill(JsonElement root, List<string> dropped)
+    {
+        if (root.ValueKind != JsonValueKind.Object) return $"expected an object at the top, found {Kind(root)}";
+        if (root.TryGetProperty("version", out var v))
+        {
+            if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int version)) return "'version' is not a whole number";
+            if (version != FormatVersion) return $"format version {version}, this game reads version {FormatVersion}";
+        }
+        var sections = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var section in root.EnumerateObject())
+        {
+            string name = section.Name;
+            if (name == "version") continue;
+            if (name is not ("ints" or "floats" or "strings")) { dropped.Add($"unknown section '{name}' is ignored"); continue; }
+            if (!sections.Add(name)) { dropped.Add($"section '{name}' appears twice; the second is ignored"); continue; }
+            if (section.Value.ValueKind != JsonValueKind.Object)
+            {
+                dropped.Add($"'{name}' should be an object, found {Kind(section.Value)}, so all its values are lost");
+                continue;
+            }
+            foreach (var entry in section.Value.EnumerateObject())
+            {
+                string key = entry.Name;
+                if (_ints.ContainsKey(key) || _floats.ContainsKey(key) || _strings.ContainsKey(key))
+                {
+                    dropped.Add($"{name}.{key}: the key '{key}' appears more than once; the first is kept");
+                    continue;
+                }
+                var e = entry.Value;
+                if (name == "ints")
+                {
+                    if (e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out int i)) _ints[key] = i;
+                    else dropped.Add($"ints.{key} ({Raw(e)}) is not a 32-bit integer");
+                }
+                else if (name == "floats")
+                {
+                    if (TryReadFloat(e, out float f)) _floats[key] = f;
+                    else dropped.Add($"floats.{key} ({Raw(e)}) is not a number");
+                }
+                else if (e.ValueKind == JsonValueKind.String) _strings[key] = e.GetString();
+                else dropped.Add($"strings.{key} ({Raw(e)}) is not a string");
+            }
+        }
+        return null;
+    }
+
+    static string Raw(JsonElement e)
+    {
+        var text = e.GetRawText();
+        return text.Length <= 40 ? text : text[..37] + "...";
     }
 
     static bool TryReadFloat(JsonElement e, out float f)

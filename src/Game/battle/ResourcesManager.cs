@@ -40,16 +40,16 @@ public sealed class ResourcesManager : Behaviour
 
     public const int MapCount = 8;
 
-    /// <summary>The battlefield templates "maps/Map0" … "maps/Map7" that exist, in id order.</summary>
+    /// <summary>The battlefield templates "maps/Map0" … "maps/Map7" that exist and pass <see cref="MapCheck"/>, in id
+    /// order; a broken one is logged by name and left out.</summary>
     static GameObject[] LoadMaps()
     {
         var list = new List<GameObject>();
         for (int i = 0; i < MapCount; i++)
         {
-            string path = "maps/Map" + i;
-            if (!Resources.Exists(path)) continue;
-            try { list.Add(Resources.Load(path)); }
-            catch (ContentException e) { Log.Error($"Map {i} cannot be loaded: {e.Message}"); }
+            if (!Resources.Exists(MapCheck.ResourcePath(i))) continue;
+            try { list.Add(MapCheck.Load(i)); }
+            catch (ContentException e) { Log.Error($"Map {i} cannot be used: {e.Message}"); }
         }
         return [.. list];
     }

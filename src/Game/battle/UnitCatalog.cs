@@ -1,5 +1,3 @@
-using System.Text.Json;
-using System.Text.Json.Serialization;
 using Brawlfield.Engine;
 
 namespace Brawlfield.Game;
@@ -22,73 +20,74 @@ public sealed class UnitCatalog
     }
 
     /// <summary>Reads the catalogue of the content folder (<see cref="Resources.ContentRoot"/>).</summary>
-    public static UnitCatalog Load()
-    {
-        var root = Resources.ContentRoot
-            ?? throw new InvalidOperationException($"No 'content' folder was found, so {FileName} cannot be read; set Resources.ContentRoot");
-        return Load(Path.Combine(root, FileName));
-    }
+    public static UnitCatalog Load() => Load(ContentFiles.PathOf(FileName));
 
-    /// <summary>Reads a catalogue file; a broken one throws <see cref="InvalidDataException"/> naming the file and the entry.</summary>
-    public static UnitCatalog Load(string file)
-    {
-        string text;
-        try { text = File.ReadAllText(file); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new InvalidDataException($"{file}: could not be read: {e.Message}", e);
-        }
-        return Parse(text, file);
-    }
+    /// <summary>Reads a catalogue file; a broken one throws <see cref="ContentException"/> naming the file, the line and
+    /// the entry.</summary>
+    public static UnitCatalog Load(string file) => Parse(ContentReader.ReadJson(file, ContentFiles.NameOf(file)));
 
-    public static UnitCatalog Parse(string json, string source)
-    {
-        FileDoc doc;
-        try { doc = JsonSerializer.Deserialize<FileDoc>(json, JsonOptions); }
-        catch (JsonException e) { throw new InvalidDataException($"{source}: {e.Message}", e); }
-        if (doc?.factions == null) throw new InvalidDataException($"{source}: expected an object with a \"factions\" array");
+    public static UnitCatalog Parse(string json, string source) => Parse(ContentReader.ParseJson(json, source));
 
+    /// <summary>Costs, health and speeds beyond these are typing mistakes, not balance.</summary>
+    public const int MaxCost = 1_000_000;
+    public const float MaxHealth = 1_000_000f, MaxSpeed = 1000f, MaxAttackSpeed = 600f;
+
+    public static UnitCatalog Parse(ContentDocument doc)
+    {
+        var root = doc.Root.Object("factions");
+        var list = root["factions"];
         var factions = new List<Faction>();
         var seen = new HashSet<UnitID>();
-        for (int page = 0; page < doc.factions.Count; page++)
+        int page = 0;
+        foreach (var fn in list.Items())
         {
-            var f = doc.factions[page] ?? throw Fail(source, $"faction {page} is null");
-            string where = $"faction {page} '{f.key}'";
-            if (string.IsNullOrWhiteSpace(f.key) || f.key.Contains('_') || f.key.Contains('/'))
-                throw Fail(source, $"{where}: the key must be a name without '_' or '/'");
+            var f = fn.Object("key", "caption", "subtitle", "units");
+            var keyNode = f["key"];
+            string key = keyNode.String();
+            if (key.Contains('_') || key.Contains('/') || key.Trim() != key) throw keyNode.Fail($"the key \"{key}\" must be a name without '_', '/' or spaces at its ends");
+            var captionNode = f["caption"];
+            string caption = captionNode.String();
             foreach (var other in factions)
             {
-                if (other.Key == f.key) throw Fail(source, $"{where}: key listed twice");
-                if (other.Caption == f.caption) throw Fail(source, $"{where}: caption \"{f.caption}\" is also faction {other.Page}'s");
+                if (other.Key == key) throw keyNode.Fail($"faction {page} '{key}': key listed twice");
+                if (other.Caption == caption) throw captionNode.Fail($"faction {page} '{key}': caption \"{caption}\" is also faction {other.Page}'s");
             }
-            if (string.IsNullOrEmpty(f.caption) || f.caption != f.caption.ToUpperInvariant())
-                throw Fail(source, $"{where}: the caption must be upper case and not empty, found \"{f.caption}\"");
-            if (string.IsNullOrEmpty(f.subtitle)) throw Fail(source, $"{where}: needs a subtitle");
+            if (caption != caption.ToUpperInvariant()) throw captionNode.Fail($"faction {page} '{key}': the caption must be upper case, found \"{caption}\"");
+            string subtitle = f["subtitle"].String();
 
             var kinds = new List<UnitKind>();
-            foreach (var u in f.units ?? [])
+            foreach (var un in f["units"].Items())
             {
-                if (u == null) throw Fail(source, $"{where}: a unit entry is null");
-                string at = $"{where}, unit '{u.name}'";
-                if (!UnitController.TryGetUnit(f.key, u.name, out var id))
-                    throw Fail(source, $"{at}: there is no unit kind {f.key}_{u.name}");
-                if (!seen.Add(id)) throw Fail(source, $"{at}: listed twice");
-                if (u.cost <= 0) throw Fail(source, $"{at}: cost must be above 0, found {u.cost}");
-                if (!(u.health > 0) || float.IsInfinity(u.health)) throw Fail(source, $"{at}: health must be above 0, found {u.health}");
-                if (!(u.speed >= 0) || float.IsInfinity(u.speed)) throw Fail(source, $"{at}: speed must be 0 or more, found {u.speed}");
-                if (!(u.attackSpeed > 0) || float.IsInfinity(u.attackSpeed)) throw Fail(source, $"{at}: attackSpeed must be above 0, found {u.attackSpeed}");
-                kinds.Add(new UnitKind(id, f.key, u.name, u.cost, u.health, u.speed, u.attackSpeed, u.thumbnail ?? ""));
+                var u = un.Object("name", "cost", "health", "speed", "attackSpeed", "thumbnail");
+                var nameNode = u["name"];
+                string name = nameNode.String();
+                string at = $"faction {page} '{key}', unit '{name}'";
+                if (!UnitController.TryGetUnit(key, name, out var id)) throw nameNode.Fail($"{at}: there is no unit kind {key}_{name}");
+                if (!seen.Add(id)) throw nameNode.Fail($"{at}: listed twice");
+                int cost = Checked(u["cost"], n => n.Int(1, MaxCost), at);
+                float health = u.TryGet("health", out var h) ? Checked(h, n => n.Float(0f, MaxHealth), at) : 100f;
+                float speed = u.TryGet("speed", out var sp) ? Checked(sp, n => n.Float(0f, MaxSpeed), at) : 60f;
+                float attackSpeed = u.TryGet("attackSpeed", out var a) ? Checked(a, n => n.Float(0f, MaxAttackSpeed), at) : 0.5f;
+                if (!(health > 0f)) throw u["health"].Fail($"{at}: health must be above 0, found {health}");
+                if (!(attackSpeed > 0f)) throw u["attackSpeed"].Fail($"{at}: attackSpeed must be above 0, found {attackSpeed}");
+                string thumbnail = u.TryGet("thumbnail", out var t) ? t.String(allowEmpty: true) : "";
+                kinds.Add(new UnitKind(id, key, name, cost, health, speed, attackSpeed, thumbnail));
             }
-            factions.Add(new Faction(page, f.key, f.caption, f.subtitle, kinds));
+            factions.Add(new Faction(page, key, caption, subtitle, kinds));
+            page++;
         }
 
         var missing = Enum.GetValues<UnitID>().Where(id => !seen.Contains(id)).ToArray();
-        if (missing.Length > 0)
-            throw Fail(source, $"unit kinds without an entry: {string.Join(", ", missing)}");
+        if (missing.Length > 0) throw list.Fail($"unit kinds without an entry: {string.Join(", ", missing)}");
         return new UnitCatalog(factions);
     }
 
-    static InvalidDataException Fail(string source, string reason) => new($"{source}: {reason}");
+    // The entry's name leads the reason, so a range fault says whose value it is.
+    static T Checked<T>(ContentNode node, Func<ContentNode, T> read, string at)
+    {
+        try { return read(node); }
+        catch (ContentException e) { throw new ContentException(e.File, e.Line, e.Column, e.Place, $"{at}: {e.Reason}"); }
+    }
 
     public UnitKind Get(UnitID id) =>
         _byId.TryGetValue(id, out var kind) ? kind : throw new KeyNotFoundException($"Unknown UnitID: {(int)id}");
@@ -121,36 +120,5 @@ public sealed class UnitCatalog
         var data = template.GetComponent<BaseUnitData>() ?? template.AddComponent<BaseUnitData>();
         kind.WriteTo(data);
         return data;
-    }
-
-    static readonly JsonSerializerOptions JsonOptions = new()
-    {
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        NumberHandling = JsonNumberHandling.Strict,
-    };
-
-    sealed class FileDoc
-    {
-        public List<FactionDoc> factions { get; set; }
-    }
-
-    sealed class FactionDoc
-    {
-        public required string key { get; set; }
-        public required string caption { get; set; }
-        public required string subtitle { get; set; }
-        public required List<UnitDoc> units { get; set; }
-    }
-
-    sealed class UnitDoc
-    {
-        public required string name { get; set; }
-        public required int cost { get; set; }
-        public float health { get; set; } = 100f;
-        public float speed { get; set; } = 60f;
-        public float attackSpeed { get; set; } = 0.5f;
-        public string thumbnail { get; set; }
     }
 }

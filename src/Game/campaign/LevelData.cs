@@ -1,15 +1,13 @@
-using System.Text.Json;
+using System.Globalization;
 using Brawlfield.Engine;
 
 namespace Brawlfield.Game;
 
-/// <summary>A level file that cannot be used: missing, unreadable or holding a bad value. The message names the file.</summary>
-public sealed class LevelDataException(string message, Exception inner = null) : Exception(message, inner);
-
 /// <summary>One campaign level: the enemy units, the player's budget, the map and the base coin reward of a win.
-/// Stored as content/Level/LevelN.json:
+/// Stored as content/Level/LevelN.json (format and limits in content/LEVELS.md):
 /// <c>{ "worldName": 0, "budget": 600, "coins": 100, "unitData": ["units/Viking/Axe:8_1_0:0_-90_0:2", …] }</c>,
-/// each unit in the text form of <see cref="SavedUnitData"/>.</summary>
+/// each unit in the text form of <see cref="SavedUnitData"/>. A level that cannot be fought as written is refused with a
+/// <see cref="ContentException"/> naming the file, the line and the entry.</summary>
 public sealed class LevelData
 {
     public List<SavedUnitData> unitData = new();
@@ -20,79 +18,71 @@ public sealed class LevelData
     public const int FirstLevel = 1, LastLevel = 60;
     public const string Folder = "Level";
 
+    /// <summary>Far above any level's (the dearest kinds cost a few thousand): a larger budget is a typing mistake.</summary>
+    public const int MaxBudget = 1_000_000;
+    /// <summary>A win's base reward; the bonus on top stays under 500.</summary>
+    public const int MaxCoins = 100_000;
+    /// <summary>Half extents of the flat field every map offers (<see cref="MapCheck.FieldHalfExtents"/>): enemy units
+    /// stand on team 2's half of it, x in (0, 52], z in [-44, 44].</summary>
+    public static System.Numerics.Vector2 Field => MapCheck.FieldHalfExtents;
+
     /// <summary>The resource path of level <paramref name="level"/>: "Level/Level" + N.</summary>
-    public static string ResourcePath(int level) => Folder + "/Level" + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public static string ResourcePath(int level) => Folder + "/Level" + level.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The file's name in messages: "Level/Level5.json".</summary>
+    public static string NameOf(int level) => ResourcePath(level) + ".json";
 
     /// <summary>The file behind <see cref="ResourcePath"/> in the content folder.</summary>
-    public static string FileOf(int level)
-    {
-        var root = Resources.ContentRoot ?? throw new LevelDataException($"No 'content' folder was found, so level {level} cannot be read");
-        return Path.Combine(root, ResourcePath(level) + ".json");
-    }
+    public static string FileOf(int level) => ContentFiles.PathOf(NameOf(level));
 
-    public static bool Exists(int level) => level is >= FirstLevel and <= LastLevel && File.Exists(FileOf(level));
+    public static bool Exists(int level) => level is >= FirstLevel and <= LastLevel && Resources.ContentRoot != null && File.Exists(FileOf(level));
 
     /// <summary>Reads level <paramref name="level"/> (1 … 60).</summary>
     public static LevelData Load(int level)
     {
         if (level is < FirstLevel or > LastLevel)
-            throw new LevelDataException($"There is no level {level}: the campaign has levels {FirstLevel} to {LastLevel}");
-        string file = FileOf(level);
-        string text;
-        try { text = File.ReadAllText(file); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new LevelDataException($"Level {level} cannot be read from '{file}': {e.Message}", e);
-        }
-        return Parse(text, file);
+            throw new ContentException(NameOf(level), "", $"there is no level {level}: the campaign has levels {FirstLevel} to {LastLevel}");
+        return Parse(ContentReader.ReadJson(FileOf(level), NameOf(level)));
     }
 
-    static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
-    static readonly string[] Keys = ["unitData", "budget", "worldName", "coins"];
+    /// <summary>A level from its JSON text; <paramref name="source"/> names it in messages.</summary>
+    public static LevelData Parse(string json, string source) => Parse(ContentReader.ParseJson(json, source));
 
-    /// <summary>A level from its JSON text; <paramref name="source"/> names it in messages. Every key is required, an
-    /// unknown one is refused, and a unit record that cannot be read names its place in the list.</summary>
-    public static LevelData Parse(string json, string source)
+    static readonly string[] Keys = ["worldName", "budget", "coins", "unitData"];
+
+    /// <summary>Every key is required and an unknown one is refused; budget, coins and map must be in range; each unit
+    /// must be a record of team 2 standing on team 2's half whose path names a unit template; there must be at least one
+    /// and at most <see cref="GameManager.MaxUnits"/>.</summary>
+    public static LevelData Parse(ContentDocument doc)
     {
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(json ?? "", Options); }
-        catch (JsonException e) { throw new LevelDataException($"{source}: not valid JSON ({e.Message})", e); }
-        using (doc)
+        var root = doc.Root.Object(Keys);
+        var level = new LevelData
         {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
-                throw new LevelDataException($"{source}: expected an object with {string.Join(", ", Keys)}");
-            foreach (var p in root.EnumerateObject())
-                if (Array.IndexOf(Keys, p.Name) < 0) throw new LevelDataException($"{source}: unknown key \"{p.Name}\" (expected {string.Join(", ", Keys)})");
-            var level = new LevelData
-            {
-                budget = Int(root, "budget", source),
-                worldName = Int(root, "worldName", source),
-                coins = Int(root, "coins", source),
-            };
-            if (level.budget < 0) throw new LevelDataException($"{source}: budget {level.budget} is below 0");
-            if (level.coins < 0) throw new LevelDataException($"{source}: coins {level.coins} is below 0");
-            if (level.worldName is < 0 or >= ResourcesManager.MapCount)
-                throw new LevelDataException($"{source}: worldName {level.worldName} is not a map (0 to {ResourcesManager.MapCount - 1})");
-            if (!root.TryGetProperty("unitData", out var units) || units.ValueKind != JsonValueKind.Array)
-                throw new LevelDataException($"{source}: \"unitData\" must be a list of unit records");
-            int i = 0;
-            foreach (var u in units.EnumerateArray())
-            {
-                i++;
-                if (u.ValueKind != JsonValueKind.String) throw new LevelDataException($"{source}: unit {i} is not a text");
-                try { level.unitData.Add(SavedUnitData.Parse(u.GetString())); }
-                catch (FormatException e) { throw new LevelDataException($"{source}: unit {i}: {e.Message}", e); }
-            }
-            return level;
+            worldName = root["worldName"].Int(0, ResourcesManager.MapCount - 1),
+            budget = root["budget"].Int(0, MaxBudget),
+            coins = root["coins"].Int(0, MaxCoins),
+        };
+        var list = root["unitData"];
+        var items = list.Items().ToList();
+        if (items.Count == 0) throw list.Fail("the level has no enemy unit; a campaign battle needs at least one on team 2");
+        if (items.Count > GameManager.MaxUnits)
+            throw list.Fail($"{items.Count} units; a battle holds at most {GameManager.MaxUnits}");
+        var field = Field;
+        foreach (var item in items)
+        {
+            SavedUnitData unit;
+            try { unit = SavedUnitData.Parse(item.String()); }
+            catch (FormatException e) { throw item.Fail(e.Message); }
+            if (ContentFiles.UnitPathProblem(unit.path) is string problem) throw item.Fail(problem);
+            if (unit.team != 2) throw item.Fail($"team {unit.team}: a level's units are the enemy, team 2");
+            if (!(unit.pos.X > 0f && unit.pos.X <= field.X && MathF.Abs(unit.pos.Z) <= field.Y))
+                throw item.Fail($"position {Vec(unit.pos)} is off team 2's half of the field (x above 0 up to {field.X}, z within {field.Y})");
+            if (!(MathF.Abs(unit.euler.X) <= 360f && MathF.Abs(unit.euler.Y) <= 360f && MathF.Abs(unit.euler.Z) <= 360f))
+                throw item.Fail($"rotation {Vec(unit.euler)} is not in degrees from -360 to 360");
+            level.unitData.Add(unit);
         }
+        return level;
     }
 
-    static int Int(JsonElement root, string key, string source)
-    {
-        if (!root.TryGetProperty(key, out var v)) throw new LevelDataException($"{source}: \"{key}\" is missing");
-        if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int n))
-            throw new LevelDataException($"{source}: \"{key}\" must be a whole number, not {v.GetRawText()}");
-        return n;
-    }
+    static string Vec(System.Numerics.Vector3 v) => string.Create(CultureInfo.InvariantCulture, $"({v.X}, {v.Y}, {v.Z})");
 }

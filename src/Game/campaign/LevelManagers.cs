@@ -94,7 +94,8 @@ public class LevelManagers : Behaviour
         if (prevLevel) prevLevel.interactable = level != FirstLevel;
     }
 
-    /// <summary>Loads the selected level. A level file that cannot be read is named in the log and leaves the field as it was.</summary>
+    /// <summary>Loads the selected level. A level that cannot be fought (a bad file, a broken unit template, no map, no
+    /// enemy) is named in the log and on the level's cover, which keeps the battle from starting.</summary>
     public void SpawnFromData()
     {
         int n = CurrentLevel;
@@ -107,9 +108,9 @@ public class LevelManagers : Behaviour
         }
         LevelData level;
         try { level = LevelData.Load(n); }
-        catch (LevelDataException e)
+        catch (ContentException e)
         {
-            Log.Error(e.Message);
+            Refuse(n, e.Message);
             return;
         }
 
@@ -117,18 +118,24 @@ public class LevelManagers : Behaviour
         if (lockedText) lockedText.text = "Win level " + UnlockedLevel.ToString(CultureInfo.InvariantCulture) + " to open the next one";
 
         worldName = level.worldName;
-        if (UIController.instance) UIController.instance.LoadMap(worldName);
-        else Log.Warning($"Level {n}: no menu controller to load map {worldName}");
+        if (!UIController.instance) Log.Warning($"Level {n}: no menu controller to load map {worldName}");
+        else if (!UIController.instance.LoadMap(worldName))
+        {
+            Refuse(n, $"{LevelData.NameOf(n)}: its map {worldName} ({MapCheck.FileOf(worldName)}) could not be loaded; see the log");
+            return;
+        }
 
         float y = Settings.GetInt(WorldIdKey) == 6 ? 3f : 1f;
         var enemies = new List<UnitTemplate>(level.unitData.Count);
         foreach (var u in level.unitData)
         {
-            var template = LoadUnitByPath(u.path);
-            if (!template)
+            GameObject template;
+            try { template = Resources.Load(u.path); }
+            catch (ContentException e)
             {
-                Log.Warning($"Level {n}: there is no unit template '{u.path}'; that unit is left out");
-                continue;
+                foreach (var made in enemies) Destroy(made.mTempTransformObject);
+                Refuse(n, e.Message);
+                return;
             }
             var copy = Instantiate(template, new Vector3(u.pos.X, y, u.pos.Z), MathX.Euler(u.euler.X, u.euler.Y, u.euler.Z));
             StripUnit(copy);
@@ -194,8 +201,27 @@ public class LevelManagers : Behaviour
 
     public GameObject LoadUnitByPath(string unitPath)
     {
+        if (!ContentFiles.IsContentPath(unitPath)) return null;
         try { return Resources.Load(unitPath); }
-        catch (ArgumentException) { return null; }
+        catch (ContentException e)
+        {
+            Log.Error(e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>A level that cannot be fought: the reason in the log and on the cover over the start control, no enemy
+    /// on the field and nothing to spend, so no battle starts and none is reported won.</summary>
+    void Refuse(int level, string message)
+    {
+        Log.Error($"Level {level} cannot be played: {message}");
+        if (DrawAndSetUnit.Instance) DrawAndSetUnit.Instance.SetEnemyFormation(new List<UnitTemplate>(), 0);
+        budget = budgetWatchAds = enemiesCount = 0;
+        coinsReward = 0;
+        if (watchAdsBtn) watchAdsBtn.SetActive(false);
+        if (levelLockedPanel) levelLockedPanel.SetActive(true);
+        if (lockedText) lockedText.text = $"Level {level} cannot be played: {message}";
+        SetLevelText(level);
     }
 
     void SetLevelText(int level)

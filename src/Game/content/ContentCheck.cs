@@ -42,10 +42,6 @@ public sealed class ContentCheck
         return line;
     }
 
-    /// <summary>What a loader throws for a file it cannot use (as opposed to a fault of the program).</summary>
-    public static bool IsContentFault(Exception e) =>
-        e is ContentException or InvalidDataException or LevelDataException or FormationException;
-
     void RunAll()
     {
         _root = Resources.ContentRoot;
@@ -70,7 +66,7 @@ public sealed class ContentCheck
 
     void Fault(Exception e, string file)
     {
-        if (IsContentFault(e)) Fault(e.Message);
+        if (e is ContentException) Fault(e.Message);
         else Fault($"{file}: cannot be loaded: {e.GetType().Name}: {e.Message}");
     }
 
@@ -125,7 +121,7 @@ public sealed class ContentCheck
     {
         UnitCatalog catalog;
         try { catalog = UnitCatalog.Load(); }
-        catch (Exception e) when (IsContentFault(e) || e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException)
         {
             Fault(e.Message);
             return;
@@ -150,14 +146,10 @@ public sealed class ContentCheck
             var map = Template(path);
             if (map == null) continue;
             Maps++;
-            if (!HasGround(map))
-                Fault($"{path}.json: object (root): no ground: the field needs a GroundField or a collider on layer {DrawAndSetUnit.GroundLayer}");
+            try { MapCheck.Check(map, MapCheck.FileOf(i), i); }
+            catch (ContentException e) { Fault(e.Message); }
         }
     }
-
-    static bool HasGround(GameObject map) =>
-        map.GetComponentsInChildren<GroundField>(true).Length > 0
-        || map.GetComponentsInChildren<Collider>(true).Any(c => c.gameObject.layer == DrawAndSetUnit.GroundLayer);
 
     /// <summary>Every campaign level: readable, its map a battlefield that loads, a budget that buys something and an
     /// enemy army of unit templates within the battle's limit.</summary>
@@ -169,14 +161,11 @@ public sealed class ContentCheck
             string file = LevelData.ResourcePath(n) + ".json";
             LevelData level;
             try { level = LevelData.Load(n); }
-            catch (Exception e) when (IsContentFault(e)) { Fault(e.Message); continue; }
+            catch (ContentException e) { Fault(e.Message); continue; }
             Levels++;
-            // The map number is in range (the loader sees to it); the map's own faults are reported at its file.
+            // The loader has seen to the map number, the paths, the enemy army and the limit; the map's own faults are reported at its file.
             if (cheapest > 0 && level.budget < cheapest)
                 Fault($"{file}: budget: {level.budget} buys no unit (the cheapest costs {cheapest})");
-            if (level.unitData.Count == 0) Fault($"{file}: unitData: the enemy army is empty");
-            if (level.unitData.Count > GameManager.MaxUnits)
-                Fault($"{file}: unitData: {level.unitData.Count} units; a battle holds at most {GameManager.MaxUnits}");
             // Each wrong path once, at its first unit; a template's own faults were reported at its file.
             var seen = new HashSet<string>(StringComparer.Ordinal);
             for (int i = 0; i < level.unitData.Count; i++)
@@ -209,26 +198,20 @@ public sealed class ContentCheck
             var costs = UnitCatalog.Load().Factions.SelectMany(f => f.Kinds).Where(k => Resources.Exists(k.LoadPath)).Select(k => k.Cost).ToList();
             return costs.Count > 0 ? costs.Min() : 0;
         }
-        catch (Exception e) when (IsContentFault(e) || e is IOException or UnauthorizedAccessException) { return 0; }
+        catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException) { return 0; }
     }
 
     /// <summary>The loading tips and the tutorial pages. The game falls back to none when they cannot be read; the check
     /// does not.</summary>
     void Texts()
     {
-        Text(Tips.FileName, (text, file) => Tips.Parse(text, file));
-        Text(TutorialTexts.FileName, (text, file) => TutorialTexts.Parse(text, file));
+        Text(Tips.FileName, doc => Tips.Parse(doc));
+        Text(TutorialTexts.FileName, doc => TutorialTexts.Parse(doc));
     }
 
-    void Text(string name, Action<string, string> parse)
+    void Text(string name, Action<ContentDocument> parse)
     {
-        try
-        {
-            var bytes = ContentReader.ReadBytes(Path.Combine(_root, name), name);
-            // The strict reader refuses what a text decoder would quietly replace (invalid UTF-8, a doubled key).
-            ContentReader.ParseJson(bytes, name);
-            parse(System.Text.Encoding.UTF8.GetString(bytes).TrimStart('\uFEFF'), name);
-        }
-        catch (Exception e) when (IsContentFault(e)) { Fault(e.Message); }
+        try { parse(ContentReader.ReadJson(Path.Combine(_root, name), name)); }
+        catch (ContentException e) { Fault(e.Message); }
     }
 }

@@ -69,7 +69,7 @@ public static class Scenes
         {
             // A fault here is met again, and reported, when the scene is built on the main thread.
             try { content = GameContent.Read(); }
-            catch (Exception e) when (ContentCheck.IsContentFault(e)) { content = null; }
+            catch (ContentException e) { content = null; }
             report(1f);
         });
     }

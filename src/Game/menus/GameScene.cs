@@ -52,7 +52,7 @@ public sealed class GameScene
     public static GameScene BuildOrReport(GameContent content = null)
     {
         try { return Build(content); }
-        catch (Exception e) when (ContentCheck.IsContentFault(e))
+        catch (ContentException e)
         {
             ContentFaultPanel.Show(e.Message);
             return null;
@@ -346,7 +346,7 @@ public sealed class GameScene
             FormationNote.text = $"Saved {Brush.PlayerLayout.TilesLength} units";
             Log.Info($"Formation saved to '{path}'");
         }
-        catch (FormationException e)
+        catch (ContentException e)
         {
             FormationNote.text = "Could not save the formation";
             Log.Error(e.Message);
@@ -367,7 +367,7 @@ public sealed class GameScene
             int placed = Brush.LoadFormation(file.Units);
             FormationNote.text = file.HasProblems ? $"Loaded {placed} units, {file.Problems.Count} lines skipped" : $"Loaded {placed} units";
         }
-        catch (FormationException e)
+        catch (ContentException e)
         {
             FormationNote.text = "Could not load the formation";
             Log.Error(e.Message);

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using System.Text.Json;
 using Brawlfield.Engine;
 
 namespace Brawlfield.Game;
@@ -128,37 +127,26 @@ public static class Tips
     /// <summary>The tips of the content folder; a missing or broken file is logged by name and gives none.</summary>
     public static string[] Load()
     {
-        var root = Resources.ContentRoot;
-        if (root == null) return [];
-        string file = Path.Combine(root, FileName);
-        try { return Parse(File.ReadAllText(file), file); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        if (Resources.ContentRoot == null) return [];
+        try { return Parse(ContentReader.ReadJson(ContentFiles.PathOf(FileName), FileName)); }
+        catch (ContentException e)
         {
             Log.Error(e.Message);
             return [];
         }
     }
 
-    public static string[] Parse(string json, string source)
-    {
-        try
+    public static string[] Parse(string json, string source) => Parse(ContentReader.ParseJson(json, source));
+
+    /// <summary>Tips longer than this do not fit the panel.</summary>
+    public const int MaxLength = 300;
+
+    public static string[] Parse(ContentDocument doc) =>
+        doc.Root.Object("tips")["tips"].Items().Select(t =>
         {
-            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("tips", out var list) || list.ValueKind != JsonValueKind.Array)
-                throw new InvalidDataException($"{source}: expected an object with a \"tips\" array of texts");
-            var tips = new List<string>();
-            int i = 0;
-            foreach (var t in list.EnumerateArray())
-            {
-                if (t.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(t.GetString()))
-                    throw new InvalidDataException($"{source}: tip {i} is not a text");
-                tips.Add(t.GetString().Trim());
-                i++;
-            }
-            return [.. tips];
-        }
-        catch (JsonException e) { throw new InvalidDataException($"{source}: {e.Message}", e); }
-    }
+            var tip = t.String().Trim();
+            return tip.Length <= MaxLength ? tip : throw t.Fail($"a tip of {tip.Length} characters; at most {MaxLength} fit the panel");
+        }).ToArray();
 }
 
 /// <summary>How both loading screens look: the name, a wide rounded bar with its percentage, a tip below.</summary>

@@ -83,7 +83,11 @@ public class MainMenu : Behaviour
                 GameObject template;
                 // A broken template sits the menu's fight out; the unit picker names its file.
                 try { template = Resources.Load(path); }
-                catch (ContentException) { _broken.Add(path); continue; }
+                catch (ContentException e)
+                {
+                    if (_broken.Add(path)) Log.Error($"The menu's skirmish leaves out {faction}_{kind}: {e.Message}");
+                    continue;
+                }
                 float x = team == 1 ? -9f : 9f;
                 var pos = new Vector3(x + Rand.Range(-1.5f, 1.5f), 1f, (i - (fightersPerSide - 1) / 2f) * 2.6f);
                 var unit = Instantiate(template, pos, MathX.Euler(0f, team == 1 ? 90f : -90f, 0f));

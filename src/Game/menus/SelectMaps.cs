@@ -27,9 +27,9 @@ public class SelectMaps : Behaviour
     ];
 
     // The map on screen is the stored one, so choosing it again must not count as a change.
-    protected override void Awake() => currentVal = Settings.GetInt("WorldID", 0);
+    protected override void Awake() => currentVal = UIController.StoredWorldId();
 
-    protected override void OnEnable() => ShowHighlight(Settings.GetInt("WorldID", 0));
+    protected override void OnEnable() => ShowHighlight(UIController.StoredWorldId());
 
     /// <summary>Loads map <paramref name="val"/>; a different map than the last one clears the placed armies with refund.</summary>
     public void SelectMap(int val)

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text.Json;
 using Brawlfield.Engine;
 
 namespace Brawlfield.Game;
@@ -121,43 +120,29 @@ public sealed class TutorialTexts
 
     public static TutorialTexts Load()
     {
-        var root = Resources.ContentRoot;
-        if (root == null) return new TutorialTexts();
-        string file = Path.Combine(root, FileName);
-        try { return Parse(File.ReadAllText(file), file); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        if (Resources.ContentRoot == null) return new TutorialTexts();
+        try { return Parse(ContentReader.ReadJson(ContentFiles.PathOf(FileName), FileName)); }
+        catch (ContentException e)
         {
             Log.Error(e.Message);
             return new TutorialTexts();
         }
     }
 
-    public static TutorialTexts Parse(string json, string source)
+    public static TutorialTexts Parse(string json, string source) => Parse(ContentReader.ParseJson(json, source));
+
+    public static TutorialTexts Parse(ContentDocument doc)
     {
-        try
-        {
-            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"{source}: expected an object with \"campaign\" and \"sandbox\"");
-            return new TutorialTexts { Campaign = ReadPage(doc.RootElement, "campaign", source), Sandbox = ReadPage(doc.RootElement, "sandbox", source) };
-        }
-        catch (JsonException e) { throw new InvalidDataException($"{source}: {e.Message}", e); }
+        var root = doc.Root.Object("campaign", "sandbox");
+        return new TutorialTexts { Campaign = ReadPage(root["campaign"]), Sandbox = ReadPage(root["sandbox"]) };
     }
 
-    static Page ReadPage(JsonElement root, string key, string source)
+    static Page ReadPage(ContentNode node)
     {
-        if (!root.TryGetProperty(key, out var page) || page.ValueKind != JsonValueKind.Object)
-            throw new InvalidDataException($"{source}: \"{key}\" is missing or not an object");
-        if (!page.TryGetProperty("title", out var title) || title.ValueKind != JsonValueKind.String)
-            throw new InvalidDataException($"{source}: \"{key}\" needs a \"title\" text");
-        if (!page.TryGetProperty("steps", out var steps) || steps.ValueKind != JsonValueKind.Array || steps.GetArrayLength() == 0)
-            throw new InvalidDataException($"{source}: \"{key}\" needs a non-empty \"steps\" array");
-        var list = new List<string>();
-        foreach (var s in steps.EnumerateArray())
-        {
-            if (s.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(s.GetString()))
-                throw new InvalidDataException($"{source}: \"{key}\" step {list.Count} is not a text");
-            list.Add(s.GetString());
-        }
-        return new Page(title.GetString(), [.. list]);
+        var page = node.Object("title", "steps");
+        var steps = page["steps"];
+        var list = steps.Items().Select(s => s.String()).ToArray();
+        if (list.Length == 0) throw steps.Fail("needs at least one step");
+        return new Page(page["title"].String(), list);
     }
 }

@@ -73,7 +73,8 @@ public class UIController : Behaviour
     protected override void Start()
     {
         ResetRate();
-        int sky = Settings.GetInt(SkyboxKey);
+        var selector = selectSkybox ? selectSkybox : SelectSkybox.instance;
+        int sky = StoredSkybox(selector?.skyboxs?.Length ?? Sky.CreateAll().Length);
         if (selectSkybox) selectSkybox.ChangeSkyboxInit(sky);
         else SelectSkybox.instance?.ChangeSkyboxInit(sky);
     }
@@ -140,7 +141,7 @@ public class UIController : Behaviour
     {
         SwitchMenu(MenuState.Sandbox);
         SwitchMode(false);
-        LoadMap(Settings.GetInt(WorldIdKey));
+        LoadMap(StoredWorldId());
         if (DrawAndSetUnit.Instance) DrawAndSetUnit.Instance.InitSandbox();
     }
 
@@ -214,8 +215,9 @@ public class UIController : Behaviour
 
     // ---------- maps ----------
 
-    /// <summary>Spawns the map of <paramref name="worldID"/> in place of the current one; an id no map has spawns nothing.</summary>
-    public void LoadMap(int worldID)
+    /// <summary>Spawns the map of <paramref name="worldID"/> in place of the current one; an id no map has spawns nothing
+    /// and answers false.</summary>
+    public bool LoadMap(int worldID)
     {
         DestroyCurrentMap();
         var rm = ResourcesManager.instance;
@@ -229,11 +231,35 @@ public class UIController : Behaviour
         if (template == null)
         {
             Log.Warning($"No map has id {worldID}");
-            return;
+            return false;
         }
         map = Instantiate(template, Vector3.Zero, Quaternion.Identity, null);
         Settings.SetInt(WorldIdKey, worldID);
         EventManager.TriggerEvent("TweenCamera");
+        return true;
+    }
+
+    /// <summary>The stored map choice. One no map has (a store written by hand or by another version) would leave the
+    /// Sandbox without a battlefield: it goes back to map 0, is logged, and the good value is stored.</summary>
+    public static int StoredWorldId()
+    {
+        int id = Settings.GetInt(WorldIdKey, 0);
+        if (id is >= 0 and < ResourcesManager.MapCount) return id;
+        Log.Warning($"The stored \"{WorldIdKey}\" {id} is not a map (0 to {ResourcesManager.MapCount - 1}); map 0 is used and stored instead");
+        Settings.SetInt(WorldIdKey, 0);
+        Settings.Save();
+        return 0;
+    }
+
+    /// <summary>The stored sky choice, brought back to sky 0 (logged and stored) when no sky has it.</summary>
+    public static int StoredSkybox(int skies)
+    {
+        int id = Settings.GetInt(SkyboxKey, 0);
+        if (id >= 0 && id < skies) return id;
+        Log.Warning($"The stored \"{SkyboxKey}\" {id} is not a sky (0 to {skies - 1}); sky 0 is used and stored instead");
+        Settings.SetInt(SkyboxKey, 0);
+        Settings.Save();
+        return 0;
     }
 
     /// <summary>The next-map button: 0, 1 … 7 and round again, on a cleared field.</summary>

@@ -4,17 +4,10 @@ using Brawlfield.Engine;
 
 namespace Brawlfield.Game;
 
-/// <summary>A formation file that cannot be used as asked (bad name, unreadable or unwritable file, entry that could
-/// not be read back); the message names the file and, for a line, its number.</summary>
-public sealed class FormationException : Exception
-{
-    public FormationException(string message, Exception inner = null) : base(message, inner) { }
-}
-
 /// <summary>One line of a formation file that was left out, and why.</summary>
 public readonly record struct FormationProblem(string File, int Line, string Reason)
 {
-    public override string ToString() => $"{File} line {Line}: {Reason}";
+    public override string ToString() => $"{File}: line {Line}: {Reason}";
 }
 
 /// <summary>What a formation file held: the units of its good lines in file order, and each bad line.</summary>
@@ -35,19 +28,22 @@ public sealed class FormationFile
 
 /// <summary>Formations saved in the data folder, one unit record (<see cref="SavedUnitData"/>) a line, under a name the
 /// player chose: "formations/NAME.txt". Files are replaced whole (temporary file, flush, rename), so a crash mid-save
-/// leaves the old file as it was.</summary>
+/// leaves the old file as it was. Every fault (a bad name, a file that cannot be read or written, a unit that could not
+/// be read back) is a <see cref="ContentException"/> naming the file; the format is in content/FORMATIONS.md.</summary>
 public static class FormationFiles
 {
     public const string Folder = "formations";
     public const string Extension = ".txt";
     public const int MaxNameLength = 64;
+    /// <summary>Units stand within this distance of the centre on every axis; further is not a place in any world.</summary>
+    public const float MaxCoordinate = 10_000f;
 
     /// <summary>The folder of saved formations in the running game's data folder.</summary>
     public static string Directory
     {
         get
         {
-            var host = GameHost.Current ?? throw new FormationException("Formations live in the game's data folder, and no game is running");
+            var host = GameHost.Current ?? throw new ContentException(Folder, "", "formations live in the game's data folder, and no game is running");
             return Path.Combine(host.DataDir, Folder);
         }
     }
@@ -114,7 +110,7 @@ public static class FormationFiles
 
     static string Line(SavedUnitData unit, string file, int entry)
     {
-        string Bad(string reason) => throw new FormationException($"{file}: unit {entry} cannot be saved: {reason}");
+        string Bad(string reason) => throw new ContentException(file, $"unit {entry}", $"cannot be saved: {reason}");
         if (unit == null) return Bad("it is missing");
         if (string.IsNullOrEmpty(unit.path)) return Bad("it has no unit path");
         if (unit.path.AsSpan().IndexOfAny('\n', '\r') >= 0 || unit.path.Trim() != unit.path)
@@ -133,7 +129,7 @@ public static class FormationFiles
         try { full = Path.GetFullPath(file); }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
-            throw new FormationException($"cannot save the formation '{file}': {e.Message}", e);
+            throw new ContentException(file, "", $"cannot save the formation: {e.Message}", e);
         }
         string tmp = full + ".tmp";
         try
@@ -150,22 +146,27 @@ public static class FormationFiles
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             try { File.Delete(tmp); } catch (Exception) { /* the folder itself may be what failed */ }
-            throw new FormationException($"cannot save the formation '{file}': {e.Message}", e);
+            throw new ContentException(file, "", $"cannot save the formation: {e.Message}", e);
         }
     }
 
     /// <summary>Reads a formation file. Blank lines are skipped; a line that does not hold a unit record, a team other
-    /// than 1 or 2, or a unit kind without a template is left out and reported with its number, and the other lines
-    /// still load. The file itself is never changed. A file that cannot be read at all throws.</summary>
+    /// than 1 or 2, a place far outside the world or a unit kind without a template is left out and reported with its
+    /// number, and the other lines still load. The file itself is never changed. A file that cannot be read at all (missing,
+    /// a folder, not UTF-8 text, over 8 MB, more than <see cref="GameManager.MaxUnits"/> units) throws
+    /// <see cref="ContentException"/>.</summary>
     public static FormationFile Read(string file)
     {
         ArgumentNullException.ThrowIfNull(file);
-        string[] lines;
-        try { lines = File.ReadAllLines(file); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            throw new FormationException($"cannot read the formation '{file}': {e.Message}", e);
-        }
+        return Parse(ContentReader.ReadLines(file, file), file);
+    }
+
+    /// <summary>The lines of a formation file named <paramref name="file"/>; see <see cref="Read"/>.</summary>
+    public static FormationFile Parse(string[] lines, string file)
+    {
+        int count = lines.Count(l => !string.IsNullOrWhiteSpace(l));
+        if (count > GameManager.MaxUnits)
+            throw new ContentException(file, "", $"{count} units; a battle holds at most {GameManager.MaxUnits}");
         var units = new List<SavedUnitData>();
         var problems = new List<FormationProblem>();
         for (int i = 0; i < lines.Length; i++)
@@ -188,29 +189,26 @@ public static class FormationFiles
             return false;
         }
         reason = unit.team is not (1 or 2) ? $"team {unit.team} is neither 1 nor 2"
-            : !HasTemplate(unit.path) ? $"no unit template '{unit.path}'"
-            : null;
+            : !Within(unit.pos, MaxCoordinate) ? $"position {unit.pos} is more than {MaxCoordinate} m from the centre"
+            : !Within(unit.euler, 360f) ? $"rotation {unit.euler} is not in degrees from -360 to 360"
+            : ContentFiles.UnitPathProblem(unit.path);
         if (reason == null) return true;
         unit = null;
         return false;
     }
 
-    static bool HasTemplate(string path)
-    {
-        try { return Resources.Exists(path); }
-        catch (ArgumentException) { return false; }
-    }
+    static bool Within(Vector3 v, float limit) => MathF.Abs(v.X) <= limit && MathF.Abs(v.Y) <= limit && MathF.Abs(v.Z) <= limit;
 
     static string CheckName(string name)
     {
-        if (string.IsNullOrWhiteSpace(name)) throw new FormationException("A formation needs a name");
+        if (string.IsNullOrWhiteSpace(name)) throw new ContentException(Folder, "", "a formation needs a name");
         string reason = name.Length > MaxNameLength ? $"is longer than {MaxNameLength} characters"
             : name.Trim() != name ? "has spaces at its ends"
             : name.EndsWith('.') ? "ends with a dot"
             : name.Any(char.IsControl) || name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || name.IndexOfAny(['/', '\\', ':', '*', '?', '"', '<', '>', '|']) >= 0
                 ? "has characters a file name cannot hold"
             : null;
-        if (reason != null) throw new FormationException($"The formation name \"{name}\" {reason}");
+        if (reason != null) throw new ContentException(Folder, "", $"the formation name \"{name}\" {reason}");
         return name;
     }
 }

@@ -79,43 +79,29 @@ public sealed class LocalRemoteConfig
 
     static ReadResult Read(string path)
     {
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        if (!File.Exists(path) && !Directory.Exists(path)) return new(null, $"No remote configuration file '{path}'", true);
+        try
         {
-            return new(null, $"No remote configuration file '{path}'", true);
+            var values = Parse(ContentReader.ReadJson(path, path));
+            return new(values, null, false);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return new(null, $"Could not read remote configuration file '{path}': {e.Message}", false);
-        }
-        string problem = Parse(bytes, out var values);
-        return problem == null ? new(values, null, false) : new(null, $"Remote configuration file '{path}' is malformed: {problem}", false);
+        catch (ContentException e) { return new(null, $"Remote configuration file is malformed or unreadable: {e.Message}", false); }
     }
 
-    /// <summary>Reads the file's text into values as text; returns what is wrong with it, or null.</summary>
-    internal static string Parse(byte[] bytes, out Dictionary<string, string> values)
+    /// <summary>The file's values as text: an object of keys to strings, numbers, switches or null (read as "").
+    /// Anything else is a <see cref="ContentException"/> at its line.</summary>
+    internal static Dictionary<string, string> Parse(ContentDocument doc)
     {
-        values = new(StringComparer.Ordinal);
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(bytes); }
-        catch (JsonException e) { return $"not valid JSON ({e.Message})"; }
-        using (doc)
-        {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) return $"expected an object of keys and values, found {root.ValueKind.ToString().ToLowerInvariant()}";
-            foreach (var p in root.EnumerateObject())
+        var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (key, node) in doc.Root.Members())
+            values[key] = node.Kind switch
             {
-                if (values.ContainsKey(p.Name)) return $"key '{p.Name}' appears more than once";
-                values[p.Name] = p.Value.ValueKind switch
-                {
-                    JsonValueKind.String => p.Value.GetString(),
-                    JsonValueKind.Null => "",
-                    _ => p.Value.GetRawText(),
-                };
-            }
-        }
-        return null;
+                JsonValueKind.String => node.Value.GetString(),
+                JsonValueKind.Null => "",
+                JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False => node.Value.GetRawText(),
+                _ => throw node.Fail($"expected a text, a number, true or false, found {ContentNode.Describe(node.Value)}"),
+            };
+        return values;
     }
 
     void Finish(ReadResult result, TaskCompletionSource done)

@@ -81,15 +81,9 @@ public class SettingsTests : EngineTest
         { "truncated", "{\"version\":1,\"ints\":{\"coins\":12" },
         { "array at the top", "[1,2,3]" },
         { "null", "null" },
-        { "int that is a string", "{\"ints\":{\"coins\":\"many\"}}" },
-        { "int with a fraction", "{\"ints\":{\"coins\":1.5}}" },
-        { "int too large", "{\"ints\":{\"coins\":99999999999}}" },
-        { "float out of range", "{\"floats\":{\"v\":1e60}}" },
-        { "string that is a number", "{\"strings\":{\"name\":3}}" },
-        { "section of the wrong kind", "{\"floats\":[1]}" },
-        { "unknown section", "{\"bools\":{\"a\":true}}" },
-        { "newer format", "{\"version\":2,\"ints\":{}}" },
-        { "key in two sections", "{\"ints\":{\"a\":1},\"strings\":{\"a\":\"x\"}}" },
+        { "newer format", "{\"version\":2,\"ints\":{\"coins\":12}}" },
+        { "version that is no number", "{\"version\":\"one\",\"ints\":{\"coins\":12}}" },
+        { "a lone surrogate", "{\"ints\":{\"coins\":12},\"strings\":{\"name\":\"\\ud800\"}}" },
     };
 
     [Theory]
@@ -112,6 +106,63 @@ public class SettingsTests : EngineTest
         Settings.SetInt("coins", 1);
         Assert.True(Settings.Save());
         Assert.Equal(content, File.ReadAllText(backup));
+    }
+
+    // The player's progress sits beside the one bad entry of each row; only that entry may fall back.
+    public static TheoryData<string, string, string> OneBadEntry => new()
+    {
+        { "int that is a string", "\"ints\":{\"Coins\":900,\"Levels\":7,\"Bad\":\"many\"}", "ints.Bad" },
+        { "int with a fraction", "\"ints\":{\"Coins\":900,\"Bad\":1.5,\"Levels\":7}", "ints.Bad" },
+        { "int too large", "\"ints\":{\"Bad\":99999999999,\"Coins\":900,\"Levels\":7}", "ints.Bad" },
+        { "float out of range", "\"ints\":{\"Coins\":900,\"Levels\":7},\"floats\":{\"Bad\":1e60}", "floats.Bad" },
+        { "string that is a number", "\"ints\":{\"Coins\":900,\"Levels\":7},\"strings\":{\"Bad\":3}", "strings.Bad" },
+        { "section of the wrong kind", "\"ints\":{\"Coins\":900,\"Levels\":7},\"floats\":[1]", "'floats'" },
+        { "unknown section", "\"bools\":{\"Bad\":true},\"ints\":{\"Coins\":900,\"Levels\":7}", "'bools'" },
+        { "key in two sections", "\"ints\":{\"Coins\":900,\"Levels\":7},\"strings\":{\"Coins\":\"x\"}", "strings.Coins" },
+        { "key twice in a section", "\"ints\":{\"Coins\":900,\"Levels\":7,\"Levels\":1}", "ints.Levels" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OneBadEntry))]
+    public void OneBadValueLosesOnlyItselfAndTheProgressStays(string what, string sections, string named)
+    {
+        Host.Dispose();
+        Directory.CreateDirectory(DataDir);
+        string content = "{\"version\":1," + sections + "}";
+        File.WriteAllText(SettingsPath, content);
+
+        using (var host = new GameHost(new HeadlessPlatform(), new HostOptions { DataDir = DataDir }))
+        {
+            Assert.Equal(900, Settings.GetInt("Coins"));
+            Assert.Equal(7, Settings.GetInt("Levels"));
+            Assert.False(Settings.HasKey("Bad"), what);
+            Assert.Contains(Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains(named) && e.Message.Contains("falls back to its default"));
+            // Nothing is lost: the whole file is kept beside the store, which stays in place.
+            var copy = Assert.Single(Directory.GetFiles(DataDir, Settings.FileName + ".corrupt-*"));
+            Assert.Equal(content, File.ReadAllText(copy));
+            Assert.True(File.Exists(SettingsPath));
+        }
+        // Closing wrote the good values back, so the next start reads them without a word.
+        Log.Clear();
+        using var again = new GameHost(new HeadlessPlatform(), new HostOptions { DataDir = DataDir });
+        Assert.Equal((900, 7), (Settings.GetInt("Coins"), Settings.GetInt("Levels")));
+        Assert.DoesNotContain(Log.Entries, e => e.Message.Contains("falls back"));
+        Assert.Single(Directory.GetFiles(DataDir, Settings.FileName + ".corrupt-*"));
+    }
+
+    [Fact]
+    public void AFileWithAByteOrderMarkLoadsWhole()
+    {
+        Settings.SetInt("Coins", 900);
+        Settings.SetString("UserName", "Åsa");
+        Settings.Save();
+        Host.Dispose();
+        File.WriteAllBytes(SettingsPath, [0xEF, 0xBB, 0xBF, .. File.ReadAllBytes(SettingsPath)]);
+
+        using var host = new GameHost(new HeadlessPlatform(), new HostOptions { DataDir = DataDir });
+        Assert.Equal(900, Settings.GetInt("Coins"));
+        Assert.Equal("Åsa", Settings.GetString("UserName"));
+        Assert.Empty(Directory.GetFiles(DataDir, "*.corrupt-*"));
     }
 
     [Fact]

@@ -28,16 +28,16 @@ public class ContentCheckTests : OwnHostFights
         { "units/Viking/Axe.json", null, """{ "children": [ { "name": "Torso", "components": [ { "type": "Rigidbody" } ] } ] }""",
             "units/Viking/Axe.json: object (root): a unit needs a CharacterControllers component on its root" },
         // A level naming a unit that does not exist, and one whose path climbs out of the content folder.
-        { "Level/Level5.json", "\"units/Viking/Axe:8_1_-2.7", "\"units/Viking/Nobody:8_1_-2.7", "Level/Level5.json: unit 1: no unit template 'units/Viking/Nobody'" },
-        { "Level/Level5.json", "\"units/Viking/Axe:8_1_-2.7", "\"units/../units/Viking/Axe:8_1_-2.7", "Level/Level5.json: unit 1: 'units/../units/Viking/Axe' is not a content path" },
+        { "Level/Level5.json", "\"units/Viking/Axe:8_1_-2.7", "\"units/Viking/Nobody:8_1_-2.7", "Level/Level5.json: line 6, column 5, 'unitData[0]': there is no unit template \"units/Viking/Nobody\"" },
+        { "Level/Level5.json", "\"units/Viking/Axe:8_1_-2.7", "\"units/../units/Viking/Axe:8_1_-2.7", "Level/Level5.json: line 6, column 5, 'unitData[0]': the unit path \"units/../units/Viking/Axe\" is not a content path" },
         // A level without an enemy, and one whose budget buys nothing.
-        { "Level/Level5.json", null, """{ "worldName": 0, "budget": 1470, "coins": 90, "unitData": [] }""", "Level/Level5.json: unitData: the enemy army is empty" },
+        { "Level/Level5.json", null, """{ "worldName": 0, "budget": 1470, "coins": 90, "unitData": [] }""", "Level/Level5.json: line 1, column 48, 'unitData': the level has no enemy unit" },
         { "Level/Level5.json", "\"budget\": 1470", "\"budget\": 1", "Level/Level5.json: budget: 1 buys no unit (the cheapest costs " },
         // A catalogue that leaves a kind out.
-        { "catalog.json", """{ "name": "Axe", "cost": 120, "health": 165, "speed": 60, "attackSpeed": 1.0 },""", "", "catalog.json: unit kinds without an entry: Viking_Axe" },
+        { "catalog.json", """{ "name": "Axe", "cost": 120, "health": 165, "speed": 60, "attackSpeed": 1.0 },""", "", "catalog.json: line 4, column 3, 'factions': unit kinds without an entry: Viking_Axe" },
         // A battlefield with nothing to stand on.
-        { "maps/Map3.json", null, "{}", "maps/Map3.json: object (root): no ground: the field needs a GroundField or a collider on layer 9" },
-        { "tips.json", null, """{ "tips": ["Place archers behind the wall.", 7] }""", "tips.json: tip 1 is not a text" },
+        { "maps/Map3.json", null, "{}", "maps/Map3.json: has no ground" },
+        { "tips.json", null, """{ "tips": ["Place archers behind the wall.", 7] }""", "tips.json: line 1, column 46, 'tips[1]': expected a text, found number 7" },
     };
 
     [Theory, MemberData(nameof(Broken))]

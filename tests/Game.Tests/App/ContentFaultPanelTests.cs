@@ -31,7 +31,7 @@ public class ContentFaultPanelTests : GameTest
 
         var panel = ContentFaultPanel.instance;
         Assert.True(panel && panel.fatal);
-        Assert.Contains("catalog.json: expected an object with a \"factions\" array", panel.messageText.text);
+        Assert.Contains("catalog.json: line 1, column 1: \"factions\" is missing", panel.messageText.text);
         Assert.True(Shown("QuitButton"));
         Assert.False(Shown("ContinueButton"));
         // Nothing of the game scene was built under it.

@@ -24,7 +24,7 @@ public class ContentFaultTests : OwnHostFights
         // The default start: the splash, then the loading screen, then the game scene that cannot be built.
         { "catalog.json", null, "{}", "--headless --frames 900", "catalog.json" },
         { "Level/Level5.json", "\"units/Viking/Axe:8_1_-2.7", "\"units/../units/Viking/Axe:8_1_-2.7", "simulate --level 5",
-            "level 5: unit 1: 'units/../units/Viking/Axe' is not a content path" },
+            "Level/Level5.json: line 6, column 5, 'unitData[0]': the unit path \"units/../units/Viking/Axe\" is not a content path" },
     };
 
     [Theory, MemberData(nameof(Cases))]

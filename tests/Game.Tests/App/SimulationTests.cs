@@ -116,12 +116,12 @@ public class SimulationTests : OwnHostFights
     [InlineData("--kinds takes two unit kinds", "--kinds", "Viking_Axe")]
     [InlineData("line 2: Bad unit record \"units/test/Dummy:1_2:0_0_0:1\"", "--formation", "{bad}")]
     [InlineData("line 1: team 3 is neither 1 nor 2", "--formation", "{team3}")]
-    [InlineData("line 1: no unit template 'units/test/Ghost'", "--formation", "{ghost}")]
+    [InlineData(": line 1: there is no unit template \"units/test/Ghost\"", "--formation", "{ghost}")]
     [InlineData("both teams need at least one unit", "--formation", "{oneTeam}")]
-    [InlineData("cannot read the formation", "--formation", "{missing}")]
+    [InlineData(": does not exist", "--formation", "{missing}")]
     [InlineData("drop --kinds", "--formation", "{oneTeam}", "--kinds", "A,B")]
     [InlineData("is a folder, not a formation file", "--formation", "{folder}")]
-    [InlineData("crowd.txt makes 5001 units; a battle holds at most 5000", "--formation", "{crowd}")]
+    [InlineData("crowd.txt: 5001 units; a battle holds at most 5000", "--formation", "{crowd}")]
     [InlineData("--budget 1E+12 buys more than 5000 units; a battle holds at most 5000", "--budget", "1e12")]
     public void BadInputIsOneClearErrorAndExitTwo(string message, params string[] flags)
     {

@@ -131,10 +131,13 @@ public class UnitCatalogTests
     [InlineData("{ \"name\": \"Test\", \"cost\": 50, \"health\": 100, \"speed\": 60, \"attackSpeed\": 0.5 }", "", "unit kinds without an entry: ShinobiXPirate_Test")]
     [InlineData("\"caption\": \"PLUNKO\"", "\"caption\": \"Plunko\"", "faction 9 'Plunko': the caption must be upper case")]
     [InlineData("\"key\": \"Brigade\"", "\"key\": \"Brigad\"", "faction 3 'Brigad', unit 'Engineers': there is no unit kind Brigad_Engineers")]
-    [InlineData("\"name\": \"Elf\", \"cost\": 80", "\"name\": \"Elf\", \"cost\": 0", "unit 'Elf': cost must be above 0")]
-    [InlineData("\"name\": \"Elf\", \"cost\": 80", "\"name\": \"Elf\", \"cost\": \"80\"", "$.factions[7].units[0].cost")]
-    [InlineData("\"name\": \"Elf\", \"cost\": 80", "\"name\": \"Elf\", \"costs\": 80", "costs")]
-    [InlineData("\"name\": \"Elf\", \"cost\": 80, \"health\": ", "\"name\": \"Elf\", \"cost\": 80, \"health\": -", "unit 'Elf': health must be above 0")]
+    [InlineData("\"name\": \"Elf\", \"cost\": 80", "\"name\": \"Elf\", \"cost\": 0", "unit 'Elf': 0 is out of range (1 to 1000000)")]
+    [InlineData("\"name\": \"Elf\", \"cost\": 80", "\"name\": \"Elf\", \"cost\": \"80\"", "'factions[7].units[0].cost': faction 7 'Christmas', unit 'Elf': expected a whole number, found text \"80\"")]
+    [InlineData("\"name\": \"Elf\", \"cost\": 80", "\"name\": \"Elf\", \"costs\": 80", "'factions[7].units[0].costs': unknown key \"costs\"")]
+    [InlineData("\"name\": \"Elf\", \"cost\": 80", "\"name\": \"Elf\", \"cost\": 80, \"cost\": 1", "the key \"cost\" appears twice")]
+    [InlineData("\"name\": \"Elf\", \"cost\": 80", "\"name\": \"Elf\", \"cost\": 8e9", "unit 'Elf': expected a whole number")]
+    [InlineData("\"name\": \"Elf\", \"cost\": 80, \"health\": ", "\"name\": \"Elf\", \"cost\": 80, \"health\": 9e9", "'factions[7].units[0].health': the number 9e9")]
+    [InlineData("\"name\": \"Elf\", \"cost\": 80, \"health\": ", "\"name\": \"Elf\", \"cost\": 80, \"health\": -", "unit 'Elf': -")]
     public void BrokenCatalogueNamesTheFileAndTheEntry(string find, string replace, string expected)
     {
         var text = File.ReadAllText(ShippedFile);
@@ -149,10 +152,25 @@ public class UnitCatalogTests
         File.WriteAllText(file, text);
         try
         {
-            var e = Assert.Throws<InvalidDataException>(() => UnitCatalog.Load(file));
-            Assert.StartsWith(file + ":", e.Message);
+            var e = Assert.Throws<ContentException>(() => UnitCatalog.Load(file));
+            Assert.StartsWith(file + ": line ", e.Message);
             Assert.Contains(expected, e.Message);
         }
         finally { File.Delete(file); }
+    }
+
+    // The file's own name, relative to the content folder, leads every fault of the shipped catalogue.
+    [Theory]
+    [InlineData("{}", "line 1, column 1: \"factions\" is missing")]
+    [InlineData("[]", "expected an object, found a list of 0")]
+    [InlineData("{\"factions\": []}", "'factions': unit kinds without an entry: Viking_Axe")]
+    [InlineData("{\"factions\": [{\"key\": \"Viking\"}]}", "\"caption\" is missing")]
+    public void AnEmptyOrHollowCatalogueIsAFaultOfCatalogJson(string json, string expected)
+    {
+        using var content = new TempContent();
+        content.Write(UnitCatalog.FileName, json);
+        var e = Assert.Throws<ContentException>(() => UnitCatalog.Load());
+        Assert.Equal("catalog.json", e.File);
+        Assert.Contains(expected, e.Message);
     }
 }

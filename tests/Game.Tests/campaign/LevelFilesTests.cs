@@ -73,20 +73,61 @@ public class LevelFilesTests : GameTest
         Assert.True(levels[^1].unitData.Count > 5 * first.unitData.Count);
     }
 
+    const string Axe = "units/Viking/Axe:8_1_0:0_-90_0:2";
+
+    // Each row breaks a level in one place: the message names the file, the line and what is wrong.
     [Theory]
-    [InlineData("""{"worldName": 0, "budget": 100, "coins": 5}""", "\"unitData\" must be a list")]
-    [InlineData("""{"worldName": 8, "budget": 100, "coins": 5, "unitData": []}""", "worldName 8 is not a map")]
-    [InlineData("""{"worldName": 0, "budget": -1, "coins": 5, "unitData": []}""", "budget -1 is below 0")]
-    [InlineData("""{"worldName": 0, "budget": 1.5, "coins": 5, "unitData": []}""", "\"budget\" must be a whole number")]
-    [InlineData("""{"worldName": 0, "coins": 5, "unitData": []}""", "\"budget\" is missing")]
-    [InlineData("""{"worldName": 0, "budget": 1, "coins": 5, "unitData": [], "money": 3}""", "unknown key \"money\"")]
-    [InlineData("""{"worldName": 0, "budget": 1, "coins": 5, "unitData": ["units/Viking/Axe:8_1_0:0_-90_0:2", "units/Viking/Axe:8_1"]}""", "unit 2: Bad unit record")]
-    [InlineData("""{"worldName": 0, "budget": 1""", "not valid JSON")]
-    public void ABadLevelFileIsRefusedNamingTheFileAndTheFault(string json, string fault)
+    [InlineData("""{"worldName": 0, "budget": 100, "coins": 5}""", "line 1, column 1", "\"unitData\" is missing")]
+    [InlineData("""{"worldName": 8, "budget": 100, "coins": 5, "unitData": ["units/Viking/Axe:8_1_0:0_-90_0:2"]}""", "'worldName'", "8 is out of range (0 to 7)")]
+    [InlineData("""{"worldName": 0, "budget": -1, "coins": 5, "unitData": ["units/Viking/Axe:8_1_0:0_-90_0:2"]}""", "'budget'", "-1 is out of range (0 to 1000000)")]
+    [InlineData("""{"worldName": 0, "budget": 2000000, "coins": 5, "unitData": ["units/Viking/Axe:8_1_0:0_-90_0:2"]}""", "'budget'", "out of range")]
+    [InlineData("""{"worldName": 0, "budget": 10, "coins": 1e9, "unitData": ["units/Viking/Axe:8_1_0:0_-90_0:2"]}""", "'coins'", "expected a whole number")]
+    [InlineData("""{"worldName": 0, "budget": 1.5, "coins": 5, "unitData": []}""", "'budget'", "expected a whole number, found number 1.5")]
+    [InlineData("""{"worldName": 0, "coins": 5, "unitData": []}""", "", "\"budget\" is missing")]
+    [InlineData("""{"worldName": 0, "budget": 1, "coins": 5, "unitData": [], "money": 3}""", "'money'", "unknown key \"money\"")]
+    [InlineData("""{"worldName": 0, "budget": 100, "budget": 900, "coins": 5, "unitData": []}""", "line 1, column 33, 'budget'", "the key \"budget\" appears twice")]
+    [InlineData("""{"worldName": 0, "budget": 1, "coins": 5, "unitData": []}""", "'unitData'", "the level has no enemy unit")]
+    [InlineData("""{"worldName": 0, "budget": 1, "coins": 5, "unitData": ["units/Viking/Axe:8_1_0:0_-90_0:2", "units/Viking/Axe:8_1"]}""", "'unitData[1]'", "Bad unit record")]
+    [InlineData("""{"worldName": 0, "budget": 1, "coins": 5, "unitData": ["units/Viking/Axe:8_1_0:0_-90_0:1"]}""", "'unitData[0]'", "team 1")]
+    [InlineData("""{"worldName": 0, "budget": 1, "coins": 5, "unitData": ["units/Viking/Axe:-8_1_0:0_-90_0:2"]}""", "'unitData[0]'", "off team 2's half")]
+    [InlineData("""{"worldName": 0, "budget": 1, "coins": 5, "unitData": ["units/Viking/Axe:8_1_9e30:0_-90_0:2"]}""", "'unitData[0]'", "off team 2's half")]
+    [InlineData("""{"worldName": 0, "budget": 1, "coins": 5, "unitData": ["units/Viking/Ghost:8_1_0:0_-90_0:2"]}""", "'unitData[0]'", "there is no unit template \"units/Viking/Ghost\"")]
+    [InlineData("""{"worldName": 0, "budget": 1, "coins": 5, "unitData": [3]}""", "'unitData[0]'", "expected a text")]
+    [InlineData("""{"worldName": 0, "budget": 1""", "line 1", "malformed JSON")]
+    public void ABadLevelFileIsRefusedNamingTheFileThePlaceAndTheFault(string json, string where, string fault)
     {
-        var e = Assert.Throws<LevelDataException>(() => LevelData.Parse(json, "Level/Level7.json"));
-        Assert.StartsWith("Level/Level7.json: ", e.Message);
-        Assert.Contains(fault, e.Message);
+        var e = Assert.Throws<ContentException>(() => LevelData.Parse(json, "Level/Level7.json"));
+        Assert.Equal("Level/Level7.json", e.File);
+        Assert.Contains(where, e.Where);
+        Assert.Contains(fault, e.Reason);
+    }
+
+    // The paths Resources refuses with an argument error must be a level fault first.
+    [Theory]
+    [InlineData("units/../units/Viking/Axe")]
+    [InlineData("/units/Viking/Axe")]
+    [InlineData("units//Viking/Axe")]
+    [InlineData("units\\Viking\\Axe")]
+    [InlineData("units/./Viking/Axe")]
+    [InlineData("maps/Map0")]
+    public void AUnitPathThatIsNoTemplatePathFailsAsALevelFaultOnItsLine(string path)
+    {
+        using var content = new TempContent();
+        var original = content.Read("Level/Level5.json");
+        Assert.Contains("\"units/Viking/Axe:", original);
+        content.Write("Level/Level5.json", original.Replace("\"units/Viking/Axe:", "\"" + path.Replace("\\", "\\\\") + ":"));
+        var e = Assert.Throws<ContentException>(() => LevelData.Load(5));
+        Assert.StartsWith("Level/Level5.json: line 6, column 5, 'unitData[0]': ", e.Message);
+        Assert.Contains(path, e.Reason);
+    }
+
+    [Fact]
+    public void MoreUnitsThanABattleHoldsAreRefused()
+    {
+        var units = string.Join(",", Enumerable.Repeat("\"" + Axe + "\"", GameManager.MaxUnits + 1));
+        var e = Assert.Throws<ContentException>(() => LevelData.Parse($$"""{"worldName": 0, "budget": 1, "coins": 5, "unitData": [{{units}}]}""", "Level/Level7.json"));
+        Assert.Equal("'unitData'", e.Place);
+        Assert.Contains($"at most {GameManager.MaxUnits}", e.Reason);
     }
 
     [Theory]
@@ -94,7 +135,7 @@ public class LevelFilesTests : GameTest
     [InlineData(61)]
     public void OnlyLevelsOneToSixtyExist(int n)
     {
-        var e = Assert.Throws<LevelDataException>(() => LevelData.Load(n));
+        var e = Assert.Throws<ContentException>(() => LevelData.Load(n));
         Assert.Contains("levels 1 to 60", e.Message);
         Assert.False(LevelData.Exists(n));
     }

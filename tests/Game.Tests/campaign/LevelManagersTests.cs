@@ -266,4 +266,41 @@ public class CampaignSceneTests : SceneTest
         Assert.Equal(LevelData.Load(1).unitData.Count, Enemies.Count(e => e));
         Assert.Equal(LevelData.Load(1).worldName, MapController.instance.id);
     }
+
+    // Each row makes level 1 unplayable in one way; the level must say so by file and never start a battle.
+    [Theory]
+    [InlineData("Level/Level1.json", null, "{\"worldName\": 0, \"budget\": 500, \"coins\": 5, \"unitData\": []}", "'unitData': the level has no enemy unit")]
+    [InlineData("Level/Level1.json", "\"units/Viking/Axe:", "\"units/../units/Viking/Axe:", "Level/Level1.json: line ")]
+    [InlineData("Level/Level1.json", "\"budget\"", "\"budget\": 5, \"budget\"", "the key \"budget\" appears twice")]
+    [InlineData("units/Viking/Axe.json", null, "{\"zzUnknown\": 1}", "units/Viking/Axe.json: ")]
+    public void ALevelThatCannotBeFoughtSaysWhyAndNoBattleStarts(string file, string find, string replace, string named)
+    {
+        using var content = new TempContent();
+        var text = content.Read(file);
+        if (find == null) text = replace;
+        else
+        {
+            int at = text.IndexOf(find, StringComparison.Ordinal);
+            Assert.True(at >= 0, find);
+            text = text[..at] + replace + text[(at + find.Length)..];
+        }
+        content.Write(file, text);
+        EnterCampaign();
+
+        Assert.True(Levels.levelLockedPanel.activeSelf);
+        Assert.Contains(named, Levels.lockedText.text);
+        Assert.Contains(Log.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("Level 1 cannot be played: ") && e.Message.Contains(named));
+        Assert.Empty(Scene.Brush.CurrentEnemyLayout.tiles);
+        Assert.Equal((0, 0), (Levels.enemiesCount, LevelManagers.coinsReward));
+
+        // Even with an army of the player's, the start does nothing: there is nobody to fight and no win to report.
+        // The copied content's templates were read after the registry gave the shipped ones their records.
+        ResourcesManager.instance.catalog.Get(UnitID.Crusaders_Peasant).WriteTo(Resources.Load("units/Crusaders/Peasant").AddComponent<BaseUnitData>());
+        MoneyController.instance.AddMoney(1, 1000, true);
+        Place("units/Crusaders/Peasant", 1);
+        Scene.Manager.StartLevel();
+        Frames(5);
+        Assert.False(Scene.Manager.Playing);
+        Assert.False(Scene.Manager.endGame);
+    }
 }

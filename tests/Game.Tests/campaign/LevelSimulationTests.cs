@@ -73,7 +73,7 @@ public class LevelSimulationTests : OwnHostFights
     [Theory]
     [InlineData("over level 1's budget", "{rich}")]
     [InlineData("is for team 2, and the level brings its own enemy", "{enemy}")]
-    [InlineData("There is no level 61", null, 61)]
+    [InlineData("Level/Level61.json: there is no level 61", null, 61)]
     public void BadInputIsOneClearErrorAndExitTwo(string message, string army, int level = 1)
     {
         int budget = LevelData.Load(1).budget;
@@ -93,6 +93,39 @@ public class LevelSimulationTests : OwnHostFights
         try { Assert.Equal(2, Program.Run(args)); }
         finally { Console.SetError(old); }
         Assert.Contains(message, err.ToString());
+    }
+
+    // The broken level files: simulate gives one line naming the level file and its line, exit 2, no battle.
+    [Theory]
+    [InlineData("\"units/Viking/Axe:", "\"units/../units/Viking/Axe:", "line 6, column 5, 'unitData[0]': the unit path \"units/../units/Viking/Axe\" is not a content path")]
+    [InlineData("\"units/Viking/Axe:", "\"/units/Viking/Axe:", "'unitData[0]': the unit path \"/units/Viking/Axe\"")]
+    [InlineData("\"units/Viking/Axe:", "\"units//Viking/Axe:", "'unitData[0]': the unit path \"units//Viking/Axe\"")]
+    [InlineData("\"units/Viking/Axe:", "\"units\\\\Viking\\\\Axe:", "'unitData[0]': the unit path \"units\\Viking\\Axe\"")]
+    [InlineData("\"budget\": 1470", "\"budget\": 1470, \"budget\": 99999", "line 3, column 19, 'budget': the key \"budget\" appears twice")]
+    [InlineData(null, "{\"worldName\": 0, \"budget\": 1470, \"coins\": 90, \"unitData\": []}", "'unitData': the level has no enemy unit")]
+    public void ABrokenLevelFileIsOneLineNamingItAndExitTwo(string find, string replace, string fault)
+    {
+        using var content = new TempContent();
+        var text = content.Read("Level/Level5.json");
+        if (find == null) text = replace;
+        else
+        {
+            Assert.Contains(find, text);
+            text = text.Replace(find, replace);
+        }
+        content.Write("Level/Level5.json", text);
+
+        var err = new StringWriter();
+        var output = new StringWriter();
+        var (oldErr, oldOut) = (Console.Error, Console.Out);
+        Console.SetError(err);
+        Console.SetOut(output);
+        try { Assert.Equal(2, Program.Run(["simulate", "--level", "5"])); }
+        finally { Console.SetError(oldErr); Console.SetOut(oldOut); }
+        Assert.Equal("", output.ToString());
+        var line = Assert.Single(err.ToString().Trim().Split('\n'));
+        Assert.StartsWith("Brawlfield simulate: Level/Level5.json: line ", line);
+        Assert.Contains(fault, line);
     }
 
     [Theory]

@@ -49,7 +49,7 @@ public class MapTests : GameTest
             Assert.NotNull(mc.lava);
             Assert.NotSame(mc.water, mc.lava);
         }
-        Assert.False(Log.Contains("cannot be loaded"));
+        Assert.DoesNotContain(Log.Entries, e => e.Message.Contains("cannot be used"));
     }
 
     [Theory]

@@ -162,3 +162,46 @@ public class MapAndSkySelectorTests : SceneTest
         Assert.All(skies, s => Assert.InRange(s.sunAngles.X, 20f, 70f));
     }
 }
+
+/// <summary>Stored map and sky choices that no map or sky has, as a store written by hand or another version leaves them.</summary>
+public class StoredChoiceTests : SceneTest
+{
+    public StoredChoiceTests() : base(() =>
+    {
+        Settings.SetInt("WorldID", 9);
+        Settings.SetInt("Skybox", -3);
+        return GameScene.Build().OpenSandbox();
+    })
+    {
+        Frames(30);
+    }
+
+    [Fact]
+    public void AStoredMapOrSkyOutOfRangeFallsBackToZeroIsLoggedAndStored()
+    {
+        Assert.NotNull(MapController.instance);
+        Assert.Equal(0, MapController.instance.id);
+        Assert.True(Physics.Raycast(new System.Numerics.Vector3(-20f, 20f, 0f), -System.Numerics.Vector3.UnitY, out _, 40f, 1 << DrawAndSetUnit.GroundLayer),
+            "the Sandbox has a battlefield");
+        Assert.Equal((0, 0), (Settings.GetInt("WorldID"), Settings.GetInt("Skybox")));
+        Assert.Contains(Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("\"WorldID\" 9 is not a map"));
+        Assert.Contains(Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("\"Skybox\" -3 is not a sky"));
+        Assert.Equal(0, Scene.Maps.currentVal);
+    }
+}
+
+/// <summary>The main menu's backdrop skirmish with a kind whose template is broken.</summary>
+public class MenuSkirmishTests : GameTest
+{
+    [Fact]
+    public void ABrokenKindIsLeftOutOfTheMenusFightAndNamedOnce()
+    {
+        using var content = new TempContent();
+        content.Write("units/Viking/Axe.json", "{\"zzUnknown\": 1}");
+        GameScene.Build();
+        for (int i = 0; i < 60 * 30; i++) Host.Step(1, 1f / 60f); // long enough for several rounds
+        var named = Log.Entries.Where(e => e.Message.StartsWith("The menu's skirmish leaves out Viking_Axe: units/Viking/Axe.json: line 1")).ToList();
+        Assert.Single(named);
+        Assert.Contains(EngineObject.FindObjectsOfType<CharacterControllers>(), c => c.createByChickenManMan);
+    }
+}

@@ -159,22 +159,26 @@ public class MenuContentTests
     }
 
     [Theory]
-    [InlineData("[]", "expected an object")]
-    [InlineData("{\"tips\": [\"ok\", 3]}", "tip 1 is not a text")]
-    [InlineData("{\"tips\": [\"ok\"", "tips.json")]
+    [InlineData("[]", "line 1, column 1: expected an object")]
+    [InlineData("{\"tips\": [\"ok\", 3]}", "line 1, column 17, 'tips[1]': expected a text, found number 3")]
+    [InlineData("{\"tips\": [\"ok\"", "malformed JSON")]
+    [InlineData("{\"tips\": [], \"tips\": [\"a\"]}", "the key \"tips\" appears twice")]
+    [InlineData("{\"tips\": [\"a\"], \"tip\": 1}", "unknown key \"tip\"")]
     public void ABrokenTipsFileIsNamedWithTheCulprit(string json, string message)
     {
-        var e = Assert.Throws<InvalidDataException>(() => Tips.Parse(json, "content/tips.json"));
-        Assert.Contains("content/tips.json", e.Message);
+        var e = Assert.Throws<ContentException>(() => Tips.Parse(json, "tips.json"));
+        Assert.StartsWith("tips.json: ", e.Message);
         Assert.Contains(message, e.Message);
     }
 
     [Theory]
     [InlineData("{\"campaign\": {\"title\": \"C\", \"steps\": [\"a\"]}}", "\"sandbox\" is missing")]
-    [InlineData("{\"campaign\": {\"title\": \"C\", \"steps\": []}, \"sandbox\": {\"title\": \"S\", \"steps\": [\"a\"]}}", "\"campaign\" needs a non-empty \"steps\"")]
+    [InlineData("{\"campaign\": {\"title\": \"C\", \"steps\": []}, \"sandbox\": {\"title\": \"S\", \"steps\": [\"a\"]}}", "'campaign.steps': needs at least one step")]
+    [InlineData("{\"campaign\": {\"title\": 5, \"steps\": [\"a\"]}, \"sandbox\": {\"title\": \"S\", \"steps\": [\"a\"]}}", "'campaign.title': expected a text")]
     public void ABrokenTutorialFileIsNamedWithTheCulprit(string json, string message)
     {
-        var e = Assert.Throws<InvalidDataException>(() => TutorialTexts.Parse(json, "content/tutorials.json"));
+        var e = Assert.Throws<ContentException>(() => TutorialTexts.Parse(json, "tutorials.json"));
+        Assert.StartsWith("tutorials.json: ", e.Message);
         Assert.Contains(message, e.Message);
     }
 }

@@ -74,7 +74,7 @@ public class FormationFilesTests : GameTest
     {
         string file = FormationFiles.Save([new SavedUnitData(Dummy, Vector3.One, Vector3.Zero, 1)], "Kept");
         byte[] before = File.ReadAllBytes(file);
-        var e = Assert.Throws<FormationException>(() =>
+        var e = Assert.Throws<ContentException>(() =>
             FormationFiles.Save([new SavedUnitData(Axe, Vector3.Zero, Vector3.Zero, 2), bad], "Kept"));
         Assert.Contains(file, e.Message);
         Assert.Contains("unit 2", e.Message);
@@ -105,9 +105,9 @@ public class FormationFilesTests : GameTest
             read.Units.Select(u => (u.path, u.team, u.pos)));
         Assert.Equal([2, 4, 5], read.Problems.Select(p => p.Line));
         Assert.All(read.Problems, p => Assert.Equal(file, p.File));
-        Assert.StartsWith($"{file} line 2: Bad unit record \"units/test/Dummy:1_2:0_0_0:1\"", read.Problems[0].ToString());
+        Assert.StartsWith($"{file}: line 2: Bad unit record \"units/test/Dummy:1_2:0_0_0:1\"", read.Problems[0].ToString());
         Assert.Equal("team 3 is neither 1 nor 2", read.Problems[1].Reason);
-        Assert.Equal("no unit template 'units/test/Ghost'", read.Problems[2].Reason);
+        Assert.StartsWith("there is no unit template \"units/test/Ghost\"", read.Problems[2].Reason);
         Assert.Equal(before, File.ReadAllBytes(file));
     }
 
@@ -125,25 +125,59 @@ public class FormationFilesTests : GameTest
     public void ANameThatIsNotAPlainFileNameIsRefused(string name)
     {
         var units = new[] { new SavedUnitData(Dummy, Vector3.Zero, Vector3.Zero, 1) };
-        var e = Assert.Throws<FormationException>(() => FormationFiles.Save(units, name));
+        var e = Assert.Throws<ContentException>(() => FormationFiles.Save(units, name));
         if (name.Trim().Length > 0) Assert.Contains($"\"{name}\"", e.Message);
-        Assert.Throws<FormationException>(() => FormationFiles.Load(name));
+        Assert.Throws<ContentException>(() => FormationFiles.Load(name));
         Assert.False(Directory.Exists(Folder) && Directory.EnumerateFileSystemEntries(Folder).Any());
         Assert.False(Directory.Exists(DataDir) && Directory.GetFiles(DataDir, "*.txt*", SearchOption.AllDirectories).Length > 0);
-        Assert.Contains("is longer than", Assert.Throws<FormationException>(() => FormationFiles.PathOf(new string('x', 65))).Message);
+        Assert.Contains("is longer than", Assert.Throws<ContentException>(() => FormationFiles.PathOf(new string('x', 65))).Message);
     }
 
     [Fact]
     public void AFileThatCannotBeReadOrWrittenIsReportedNotCrashedOn()
     {
-        Assert.Contains("cannot read the formation", Assert.Throws<FormationException>(() => FormationFiles.Load("Nowhere")).Message);
+        var missing = Assert.Throws<ContentException>(() => FormationFiles.Load("Nowhere"));
+        Assert.Equal(FormationFiles.PathOf("Nowhere"), missing.File);
+        Assert.Equal("does not exist", missing.Reason);
         Assert.Empty(FormationFiles.Names());
 
         // The formations folder is taken by a file: nothing can be saved, and nothing is left behind.
         Directory.CreateDirectory(DataDir);
         File.WriteAllText(Folder, "in the way");
         var units = new[] { new SavedUnitData(Dummy, Vector3.Zero, Vector3.Zero, 1) };
-        Assert.Contains("cannot save the formation", Assert.Throws<FormationException>(() => FormationFiles.Save(units, "Wedge")).Message);
+        Assert.Contains("cannot save the formation", Assert.Throws<ContentException>(() => FormationFiles.Save(units, "Wedge")).Message);
         Assert.Equal("in the way", File.ReadAllText(Folder));
+    }
+
+    public static TheoryData<string, byte[], string> WholeFileFaults => new()
+    {
+        { "a folder", null, "is a folder" },
+        { "invalid UTF-8", [.. "units/test/Dummy:-3_0_1:0_90_0:1\n"u8, 0xC3, 0x28], "line 2, column 1: is not valid UTF-8 text" },
+        { "too many units", System.Text.Encoding.UTF8.GetBytes(string.Concat(Enumerable.Repeat("units/test/Dummy:-3_0_1:0_90_0:1\n", GameManager.MaxUnits + 1))),
+            $"{GameManager.MaxUnits + 1} units; a battle holds at most {GameManager.MaxUnits}" },
+    };
+
+    [Theory]
+    [MemberData(nameof(WholeFileFaults))]
+    public void AFileThatIsNoFormationIsRefusedByNameAndReason(string what, byte[] bytes, string reason)
+    {
+        Directory.CreateDirectory(Folder);
+        string file = Path.Combine(Folder, "Bad.txt");
+        if (bytes == null) Directory.CreateDirectory(file);
+        else File.WriteAllBytes(file, bytes);
+        var e = Assert.Throws<ContentException>(() => FormationFiles.Load("Bad"));
+        Assert.True(e.Message.StartsWith(file + ": ", StringComparison.Ordinal), what + ": " + e.Message);
+        Assert.Contains(reason, e.Message);
+        Assert.DoesNotContain("denied", e.Message);
+    }
+
+    [Fact]
+    public void AByteOrderMarkAndWindowsLineEndsAreRead()
+    {
+        Directory.CreateDirectory(Folder);
+        File.WriteAllBytes(Path.Combine(Folder, "Bom.txt"), [0xEF, 0xBB, 0xBF, .. "units/test/Dummy:-3_0_1:0_90_0:1\r\nunits/Viking/Axe:4_0_0:0_270_0:2\r\n"u8]);
+        var read = FormationFiles.Load("Bom");
+        Assert.False(read.HasProblems, string.Join("; ", read.Problems));
+        Assert.Equal([Dummy, Axe], read.Units.Select(u => u.path));
     }
 }

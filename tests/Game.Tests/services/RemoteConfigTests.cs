@@ -44,6 +44,7 @@ public class RemoteConfigTests : ServicesTest
     [InlineData("{\"game_rate_dialog\": 1}", "1")]
     [InlineData("{\"other\": true, \"game_rate_dialog\": \"1\"}", "1")]
     [InlineData("{\"game_rate_dialog\": \" 1 \"}", " 1 ")]
+    [InlineData("\uFEFF// written by hand\n{\"game_rate_dialog\": 1,}", "1")]
     public void AFetchedRateDialogValueKeepsTheRatingRewardOnAtLaterStartsWithoutTheFile(string json, string asText)
     {
         WriteConfig(json);
@@ -66,6 +67,8 @@ public class RemoteConfigTests : ServicesTest
     [InlineData("")]
     [InlineData("[0]")]
     [InlineData("{\"game_rate_dialog\": 0, \"game_rate_dialog\": 0}")]
+    [InlineData("{\"game_rate_dialog\": {\"value\": 1}}")]
+    [InlineData("{\"game_rate_dialog\": 1e999}")]
     public void AMalformedFileIsNamedAndChangesNothing(string json)
     {
         AnalyticsManager.RateType = 1;
