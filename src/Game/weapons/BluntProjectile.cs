@@ -7,16 +7,25 @@ namespace Brawlfield.Game;
 /// made inert.</summary>
 public class BluntProjectile : Behaviour
 {
+    [Authored]
     public string projectileName = "";
+    [Authored]
     public float force = 100f;
+    [Authored]
     public float forceUp = 100f;
+    [Authored]
     public float randomRot;
     /// <summary>Degrees of random launch deviation per angle.</summary>
+    [Authored]
     public float spread;
+    [Authored]
     public float attackForce;
+    [Authored]
     public float dmg;
     /// <summary>Goes inert after its first collision (unless it is a stone).</summary>
+    [Authored]
     public bool destroy;
+    [Authored]
     public bool stone;
     [NoClone] public Rigidbody rig;
 

@@ -6,17 +6,29 @@ namespace Brawlfield.Game;
 /// <summary>A flying brawler: swings a weapon at the enemy every frame and keeps its legs and spine lifted.</summary>
 public class FlyingAttack : MonoBatch
 {
+    [Authored]
     public Rigidbody l_Thing, r_Thing, l_calf, r_calf, spine;
+    [Authored]
     public Rigidbody weapon1;
+    [Authored]
     public float weapon1Up;
+    [Authored]
     public float swingForce1 = 2000f;
+    [Authored]
     public float backForce1;
+    [Authored]
     public float upForce1;
+    [Authored]
     public Rigidbody weapon2;
+    [Authored]
     public float weapon2Up;
+    [Authored]
     public float swingForce2 = 2000f;
+    [Authored]
     public float backForce2;
+    [Authored]
     public float upForce2;
+    [Authored]
     public bool punch;
     public bool right = true;
     public bool martialArts;

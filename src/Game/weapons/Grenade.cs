@@ -7,10 +7,15 @@ namespace Brawlfield.Game;
 /// <see cref="wall"/> (usually a blast) behind and goes. It deals no damage itself.</summary>
 public class Grenade : MonoBatch
 {
+    [Authored(Min = 0)]
     public float fuse = 1f;
+    [Authored]
     public bool instantFuse;
+    [Authored]
     public float force = 20f;
+    [Authored]
     public float upForce;
+    [Authored]
     public GameObject wall;
     public bool hasLanded;
     [NoClone] public bool done;

@@ -7,21 +7,35 @@ namespace Brawlfield.Game;
 /// the distance to where the target will be in a second.</summary>
 public class ProjectileAttack : AttackTypeBase
 {
+    [Authored]
     public int soundClass;
+    [Authored]
     public int soundType;
     /// <summary>Muzzle effect.</summary>
+    [Authored]
     public ParticleSystem shotEffect;
+    [Authored]
     public GameObject projectile;
+    [Authored]
     public Transform shooter, shooter2;
     /// <summary>Strength of the range-dependent upward launch speed.</summary>
+    [Authored]
     public float upShoot = 1f;
+    [Authored]
     public float backForce = 2200f;
+    [Authored]
     public float attackForce = 2000f;
+    [Authored]
     public bool mixShooters;
+    [Authored]
     public bool thrown;
+    [Authored]
     public bool onlySecondAttack;
+    [Authored]
     public bool weaponsNew;
+    [Authored]
     public bool psyduck;
+    [Authored]
     public bool vegeta;
     public bool right = true;
     [NoClone] public CharacterControllers handler;
