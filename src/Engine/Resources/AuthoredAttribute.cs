@@ -19,7 +19,7 @@ public sealed class AuthoredAttribute : Attribute
 
     public bool Allows(double v) => (AboveMin ? v > Min : v >= Min) && v <= Max;
 
-    /// <summary>The bounds as a template author reads them: "from 0 to 1000", "more than 0 and at most 100000", "at least 0".</summary>
+    /// <summary>The bounds as a template author reads them: "from 0 to 1000", "within ±10000", "more than 0 and at most 100000", "at least 0".</summary>
     public string Range
     {
         get
@@ -27,7 +27,8 @@ public sealed class AuthoredAttribute : Attribute
             string lo = AboveMin ? $"more than {Num(Min)}" : $"at least {Num(Min)}";
             if (Min == double.NegativeInfinity) return Max == double.PositiveInfinity ? "any number" : $"at most {Num(Max)}";
             if (Max == double.PositiveInfinity) return lo;
-            return AboveMin ? $"{lo} and at most {Num(Max)}" : $"from {Num(Min)} to {Num(Max)}";
+            if (AboveMin) return $"{lo} and at most {Num(Max)}";
+            return Min == -Max ? $"within ±{Num(Max)}" : $"from {Num(Min)} to {Num(Max)}";
         }
     }
 

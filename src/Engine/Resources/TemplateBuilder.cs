@@ -59,7 +59,10 @@ internal sealed class TemplateBuilder
                     go.transform.localPosition = position;
                     break;
                 case "rotation":
-                    go.transform.localRotation = (Quaternion)Convert(e, typeof(Quaternion), ctx);
+                    // Degrees past a turn or two mean a slip; vast ones leave the angle to rounding.
+                    var euler = Floats(e, ctx, 3, 3, "Euler angles in degrees [x, y, z]");
+                    CheckBounds(new Vector3(euler[0], euler[1], euler[2]), RotationBounds, ctx);
+                    go.transform.localRotation = MathX.Euler(euler[0], euler[1], euler[2]);
                     break;
                 case "scale":
                     var scale = e.ValueKind == JsonValueKind.Number ? new Vector3((float)Convert(e, typeof(float), ctx)) : (Vector3)Convert(e, typeof(Vector3), ctx);
@@ -117,6 +120,7 @@ internal sealed class TemplateBuilder
     // Far outside any battlefield, or big enough to break the physics' arithmetic.
     static readonly AuthoredAttribute PositionBounds = new() { Min = -10000, Max = 10000 };
     static readonly AuthoredAttribute ScaleBounds = new() { Min = -1000, Max = 1000 };
+    static readonly AuthoredAttribute RotationBounds = new() { Min = -360, Max = 360 };
 
     /// <summary>Refuses a number, a vector component, or an item of an array or list that lies outside the member's bounds.</summary>
     static void CheckBounds(object value, AuthoredAttribute bounds, in Ctx ctx)

@@ -119,7 +119,7 @@ public class HoldWeapon : MonoBatch
 {
     [Authored]
     public Rigidbody rig;
-    [Authored]
+    [Authored(Min = -1e6, Max = 1e6)]
     public float force = 50f;
     /// <summary>Held in the left hand.</summary>
     [Authored]

@@ -8,13 +8,13 @@ namespace Brawlfield.Game;
 /// and arms swing about their local z.</summary>
 public class PhysicsController : MonoBatch
 {
-    [Authored]
+    [Authored(Min = -1e6, Max = 1e6)]
     public float upForce = 150f;
-    [Authored]
+    [Authored(Min = -1e6, Max = 1e6)]
     public float legSpeed = 50f;
     [Authored(Min = 0, Max = 1000)]
     public float torsoToGroundLength = 1.5f;
-    [Authored]
+    [Authored(Min = -1e6, Max = 1e6)]
     public float turnSpeed = 10000f;
     [Authored(Min = 0)]
     public float stepSize = 2f;
@@ -30,7 +30,7 @@ public class PhysicsController : MonoBatch
     /// <summary>1 = marching toward the target.</summary>
     [Authored]
     public int state;
-    [Authored]
+    [Authored(Min = -1e6, Max = 1e6)]
     public float speed = 50f;
     public float speedInit;
     [Authored(Min = 0, Max = 1000)]
@@ -58,7 +58,7 @@ public class PhysicsController : MonoBatch
     public bool walkWhileAttacking;
     public bool isLeftLeg = true;
     public float stepCounter;
-    [Authored]
+    [Authored(Min = -1e6, Max = 1e6)]
     public float scaleForce = 1f;
     [Authored]
     public float falling = 5f;

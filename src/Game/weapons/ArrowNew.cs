@@ -7,12 +7,12 @@ namespace Brawlfield.Game;
 /// <summary>A guardian's arrow: driven by collisions, hurts enemies of its shooter only, and shrinks away once it sticks.</summary>
 public class ArrowNew : Behaviour
 {
-    [Authored]
+    [Authored(Min = -1e6, Max = 1e6)]
     public float dmg = 400f;
     /// <summary>Launch speed, units per second.</summary>
-    [Authored]
+    [Authored(Min = -1e6, Max = 1e6)]
     public float force = 1000f;
-    [Authored]
+    [Authored(Min = -1e6, Max = 1e6)]
     public float attackForce = 8000f;
     [Authored]
     public TrailRenderer trail;

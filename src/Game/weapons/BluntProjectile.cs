@@ -9,18 +9,18 @@ public class BluntProjectile : Behaviour
 {
     [Authored]
     public string projectileName = "";
-    [Authored]
+    [Authored(Min = -1e6, Max = 1e6)]
     public float force = 100f;
-    [Authored]
+    [Authored(Min = -1e6, Max = 1e6)]
     public float forceUp = 100f;
-    [Authored]
+    [Authored(Min = -1e6, Max = 1e6)]
     public float randomRot;
     /// <summary>Degrees of random launch deviation per angle.</summary>
-    [Authored]
+    [Authored(Min = -1e6, Max = 1e6)]
     public float spread;
-    [Authored]
+    [Authored(Min = -1e6, Max = 1e6)]
     public float attackForce;
-    [Authored]
+    [Authored(Min = -1e6, Max = 1e6)]
     public float dmg;
     /// <summary>Goes inert after its first collision (unless it is a stone).</summary>
     [Authored]

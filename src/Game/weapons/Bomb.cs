@@ -12,17 +12,17 @@ public class Bomb : Behaviour
     /// <summary>The fuse burns from the start, not only once landed.</summary>
     [Authored]
     public bool instantFuse;
-    [Authored]
+    [Authored(Min = -1e6, Max = 1e6)]
     public float force = 20f;
-    [Authored]
+    [Authored(Min = -1e6, Max = 1e6)]
     public float upForce;
     public bool hasLanded;
     [NoClone] public bool done;
     [NoClone] public Rigidbody rig;
     [NoClone] public float counter;
-    [Authored]
+    [Authored(Min = -1e6, Max = 1e6)]
     public float attackForce = 20f;
-    [Authored]
+    [Authored(Min = -1e6, Max = 1e6)]
     public float dmg = 100f;
     [NoClone] bool _struck;
 

@@ -9,11 +9,11 @@ public class BomberToilet : Behaviour
 {
     [Authored]
     public CharacterControllers controller;
-    [Authored]
+    [Authored(Min = -1e6, Max = 1e6)]
     public float dmg = 10000f;
     [Authored(Min = 0)]
     public float range = 5f;
-    [Authored]
+    [Authored(Min = -1e6, Max = 1e6)]
     public float attackForce = 100f;
     [NoClone] public BoxCollider boxCollider;
     [NoClone] bool _exploded;

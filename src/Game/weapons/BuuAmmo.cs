@@ -13,13 +13,13 @@ public class BuuAmmo : Behaviour
     /// <summary>Team impact effects, in the same order.</summary>
     [Authored]
     public ParticleSystem[] impactAmmo = new ParticleSystem[2];
-    [Authored]
+    [Authored(Min = -1e6, Max = 1e6)]
     public float dmg = 10000f;
-    [Authored]
+    [Authored(Min = -1e6, Max = 1e6)]
     public float speed = 1f;
     [Authored(Min = 0)]
     public float range = 10f;
-    [Authored]
+    [Authored(Min = -1e6, Max = 1e6)]
     public float attackForce = 100f;
     public CharacterControllers thisCharacter;
     public Transform target;

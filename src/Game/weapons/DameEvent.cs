@@ -8,10 +8,10 @@ namespace Brawlfield.Game;
 public class DameEvent : Behaviour
 {
     /// <summary>Damage of the hit, also its cap.</summary>
-    [Authored]
+    [Authored(Min = -1e6, Max = 1e6)]
     public float dame = 100f;
     /// <summary>Push on every body that enters.</summary>
-    [Authored]
+    [Authored(Min = -1e6, Max = 1e6)]
     public float attackForce;
     [Authored]
     public bool stun;

@@ -10,23 +10,23 @@ public class FlyingAttack : MonoBatch
     public Rigidbody l_Thing, r_Thing, l_calf, r_calf, spine;
     [Authored]
     public Rigidbody weapon1;
-    [Authored]
+    [Authored(Min = -1e6, Max = 1e6)]
     public float weapon1Up;
-    [Authored]
+    [Authored(Min = -1e6, Max = 1e6)]
     public float swingForce1 = 2000f;
-    [Authored]
+    [Authored(Min = -1e6, Max = 1e6)]
     public float backForce1;
-    [Authored]
+    [Authored(Min = -1e6, Max = 1e6)]
     public float upForce1;
     [Authored]
     public Rigidbody weapon2;
-    [Authored]
+    [Authored(Min = -1e6, Max = 1e6)]
     public float weapon2Up;
-    [Authored]
+    [Authored(Min = -1e6, Max = 1e6)]
     public float swingForce2 = 2000f;
-    [Authored]
+    [Authored(Min = -1e6, Max = 1e6)]
     public float backForce2;
-    [Authored]
+    [Authored(Min = -1e6, Max = 1e6)]
     public float upForce2;
     [Authored]
     public bool punch;

@@ -11,9 +11,9 @@ public class Grenade : MonoBatch
     public float fuse = 1f;
     [Authored]
     public bool instantFuse;
-    [Authored]
+    [Authored(Min = -1e6, Max = 1e6)]
     public float force = 20f;
-    [Authored]
+    [Authored(Min = -1e6, Max = 1e6)]
     public float upForce;
     [Authored]
     public GameObject wall;

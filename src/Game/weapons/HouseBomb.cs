@@ -9,15 +9,15 @@ public class HouseBomb : Behaviour
 {
     [Authored]
     public GameObject explodeFx;
-    [Authored]
+    [Authored(Min = -1e6, Max = 1e6)]
     public float force = 1000f;
-    [Authored]
+    [Authored(Min = -1e6, Max = 1e6)]
     public float upForce;
-    [Authored]
+    [Authored(Min = -1e6, Max = 1e6)]
     public float dmg = 10000f;
     [Authored(Min = 0)]
     public float range = 10f;
-    [Authored]
+    [Authored(Min = -1e6, Max = 1e6)]
     public float attackForce = 100f;
     public CharacterControllers thisCharacter;
     [Authored]
@@ -28,7 +28,7 @@ public class HouseBomb : Behaviour
     public Transform target;
     public Vector3 startPoint, controlPoint, endPoint;
     public float t = 0.1f;
-    [Authored]
+    [Authored(Min = -1e6, Max = 1e6)]
     public float speed = 1f;
     [NoClone] bool _blasted;
 

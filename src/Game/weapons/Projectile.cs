@@ -42,18 +42,18 @@ public class Projectile : MonoBatch
     [Authored]
     public bool removeMesh;
     /// <summary>Launch speed along forward is force × 0.015.</summary>
-    [Authored]
+    [Authored(Min = -1e6, Max = 1e6)]
     public float force = 100f;
-    [Authored]
+    [Authored(Min = -1e6, Max = 1e6)]
     public float upForce;
-    [Authored]
+    [Authored(Min = -1e6, Max = 1e6)]
     public float dmg = 100f;
-    [Authored]
+    [Authored(Min = -1e6, Max = 1e6)]
     public float attackForce = 1000f;
     /// <summary>Degrees of random launch deviation per angle.</summary>
-    [Authored]
+    [Authored(Min = -1e6, Max = 1e6)]
     public float spread = 1f;
-    [Authored]
+    [Authored(Min = -1e6, Max = 1e6)]
     public float rot;
     /// <summary>Radius of the hit test: 0 is a thin ray, more a swept sphere.</summary>
     [Authored(Min = 0, Max = 1000)]

@@ -19,11 +19,11 @@ public class ProjectileAttack : AttackTypeBase
     [Authored]
     public Transform shooter, shooter2;
     /// <summary>Strength of the range-dependent upward launch speed.</summary>
-    [Authored]
+    [Authored(Min = -1e6, Max = 1e6)]
     public float upShoot = 1f;
-    [Authored]
+    [Authored(Min = -1e6, Max = 1e6)]
     public float backForce = 2200f;
-    [Authored]
+    [Authored(Min = -1e6, Max = 1e6)]
     public float attackForce = 2000f;
     [Authored]
     public bool mixShooters;

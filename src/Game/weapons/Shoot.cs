@@ -42,7 +42,7 @@ public class Shoot : MonoBatch
     [Authored]
     public float cd;
     /// <summary>Recoil force.</summary>
-    [Authored]
+    [Authored(Min = -1e6, Max = 1e6)]
     public float f;
     public float counter;
     public AudioSource unitSound;

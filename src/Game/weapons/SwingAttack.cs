@@ -13,24 +13,24 @@ public class SwingAttack : AttackTypeBase
     [Authored]
     public Rigidbody weapon1;
     /// <summary>Upward acceleration that keeps weapon 1 raised between swings.</summary>
-    [Authored]
+    [Authored(Min = -1e6, Max = 1e6)]
     public float weapon1Up;
-    [Authored]
+    [Authored(Min = -1e6, Max = 1e6)]
     public float swingForce1 = 2000f;
-    [Authored]
+    [Authored(Min = -1e6, Max = 1e6)]
     public float backForce1;
-    [Authored]
+    [Authored(Min = -1e6, Max = 1e6)]
     public float upForce1;
     [NoClone] public FixedJoint weapon1Joint;
     [Authored]
     public Rigidbody weapon2;
-    [Authored]
+    [Authored(Min = -1e6, Max = 1e6)]
     public float weapon2Up;
-    [Authored]
+    [Authored(Min = -1e6, Max = 1e6)]
     public float swingForce2 = 2000f;
-    [Authored]
+    [Authored(Min = -1e6, Max = 1e6)]
     public float backForce2;
-    [Authored]
+    [Authored(Min = -1e6, Max = 1e6)]
     public float upForce2;
     /// <summary>Fists: the weapons are the hands themselves.</summary>
     [Authored]

@@ -11,9 +11,9 @@ public class TimerBomb : Behaviour
     public GameObject explodeFx;
     [Authored]
     public List<GameObject> box = new();
-    [Authored]
+    [Authored(Min = -1e6, Max = 1e6)]
     public float dmg = 100f;
-    [Authored]
+    [Authored(Min = -1e6, Max = 1e6)]
     public float attackForce = 1000f;
     [Authored(Min = 0)]
     public float range = 15f;

@@ -34,21 +34,21 @@ public class Weapons : Behaviour
     [Authored(Min = 0)]
     public int NumOfPierce;
     /// <summary>Launch strength: the launch speed along the forward axis is force × 0.015.</summary>
-    [Authored]
+    [Authored(Min = -1e6, Max = 1e6)]
     public float force = 1000f;
     /// <summary>Bound of the random spin torque at launch.</summary>
-    [Authored]
+    [Authored(Min = -1e6, Max = 1e6)]
     public float rot;
     /// <summary>Bound, in degrees, of the random launch rotation about each axis.</summary>
-    [Authored]
+    [Authored(Min = -1e6, Max = 1e6)]
     public float spread = 1f;
     /// <summary>Damage of a hit, also its cap.</summary>
-    [Authored]
+    [Authored(Min = -1e6, Max = 1e6)]
     public float dmg = 400f;
-    [Authored]
+    [Authored(Min = -1e6, Max = 1e6)]
     public float attackForce = 8000f;
     /// <summary>Upward launch speed.</summary>
-    [Authored]
+    [Authored(Min = -1e6, Max = 1e6)]
     public float upForce;
     /// <summary>Seconds the object lasts after its first collision.</summary>
     [Authored(Min = 0)]

@@ -187,11 +187,12 @@ public class ResourcesTests : EngineTest
         { "at the bound", Unit("\"reach\": 0"), "units/Broken.json", "field 'reach'", "0 is out of bounds: it must be more than 0 and at most 100" },
         { "above the bound", Unit("\"reach\": 9.3e18"), "units/Broken.json", "field 'reach'", "9.3E+18 is out of bounds: it must be more than 0 and at most 100" },
         { "vector component", Unit("\"anchor\": [0, -10.5, 0]"), "units/Broken.json", "field 'anchor'",
-            "y is -10.5, out of bounds: each component must be from -10 to 10, found [0, -10.5, 0]" },
+            "y is -10.5, out of bounds: each component must be within ±10, found [0, -10.5, 0]" },
         { "list item bound", Unit("\"ranks\": [1, 6]"), "units/Broken.json", "field 'ranks[1]'", "6 is out of bounds: it must be from 0 to 5" },
         { "far position", "{ \"children\": [{ \"name\": \"A\", \"position\": [9.3e18, 0, 0] }] }", "units/Broken.json", "object 'A', property 'position'",
-            "x is 9.3E+18, out of bounds: each component must be from -10000 to 10000" },
-        { "huge scale", "{ \"scale\": [1, 2000, 1] }", "units/Broken.json", "object (root), property 'scale'", "y is 2000, out of bounds: each component must be from -1000 to 1000" },
+            "x is 9.3E+18, out of bounds: each component must be within ±10000" },
+        { "huge scale", "{ \"scale\": [1, 2000, 1] }", "units/Broken.json", "object (root), property 'scale'", "y is 2000, out of bounds: each component must be within ±1000" },
+        { "wound-up rotation", "{ \"rotation\": [0, 9.3e18, 0] }", "units/Broken.json", "object (root), property 'rotation'", "y is 9.3E+18, out of bounds: each component must be within ±360" },
         { "zero scale", "{ \"children\": [{ \"name\": \"A\", \"scale\": 0 }] }", "units/Broken.json", "object 'A', property 'scale'", "a scale of 0 flattens the object" },
         { "string for number", Unit("\"speed\": \"ten\""), "units/Broken.json", "component TplUnit, field 'speed'", "expected a number, found string \"ten\"" },
         { "fraction for int", Unit("\"health\": 1.5"), "units/Broken.json", "field 'health'", "expected a whole number from -2147483648 to 2147483647, found number 1.5" },
@@ -264,7 +265,7 @@ public class ResourcesTests : EngineTest
     public void ValuesOnTheirBoundsAreAccepted()
     {
         Write("units/Edge", """
-        { "position": [-10000, 0, 10000], "scale": [-1000, 0.001, 1000],
+        { "position": [-10000, 0, 10000], "rotation": [-360, 360, 0], "scale": [-1000, 0.001, 1000],
           "components": [{ "type": "TplUnit", "reach": 100, "anchor": [-10, 10, 0], "ranks": [0, 5] }] }
         """);
         var u = R.Load<TplUnit>("units/Edge");
