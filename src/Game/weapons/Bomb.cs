@@ -16,6 +16,7 @@ public class Bomb : Behaviour
     public float force = 20f;
     [Authored(Min = -1e6, Max = 1e6)]
     public float upForce;
+    [Authored]
     public bool hasLanded;
     [NoClone] public bool done;
     [NoClone] public Rigidbody rig;

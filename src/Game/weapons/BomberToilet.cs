@@ -11,7 +11,7 @@ public class BomberToilet : Behaviour
     public CharacterControllers controller;
     [Authored(Min = -1e6, Max = 1e6)]
     public float dmg = 10000f;
-    [Authored(Min = 0)]
+    [Authored(Min = 0, Max = 1000)]
     public float range = 5f;
     [Authored(Min = -1e6, Max = 1e6)]
     public float attackForce = 100f;

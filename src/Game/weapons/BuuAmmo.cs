@@ -17,7 +17,7 @@ public class BuuAmmo : Behaviour
     public float dmg = 10000f;
     [Authored(Min = -1e6, Max = 1e6)]
     public float speed = 1f;
-    [Authored(Min = 0)]
+    [Authored(Min = 0, Max = 1000)]
     public float range = 10f;
     [Authored(Min = -1e6, Max = 1e6)]
     public float attackForce = 100f;

@@ -17,6 +17,7 @@ public class Grenade : MonoBatch
     public float upForce;
     [Authored]
     public GameObject wall;
+    [Authored]
     public bool hasLanded;
     [NoClone] public bool done;
     [NoClone] public Rigidbody rig;

@@ -15,7 +15,7 @@ public class HouseBomb : Behaviour
     public float upForce;
     [Authored(Min = -1e6, Max = 1e6)]
     public float dmg = 10000f;
-    [Authored(Min = 0)]
+    [Authored(Min = 0, Max = 1000)]
     public float range = 10f;
     [Authored(Min = -1e6, Max = 1e6)]
     public float attackForce = 100f;

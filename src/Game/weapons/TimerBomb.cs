@@ -15,7 +15,7 @@ public class TimerBomb : Behaviour
     public float dmg = 100f;
     [Authored(Min = -1e6, Max = 1e6)]
     public float attackForce = 1000f;
-    [Authored(Min = 0)]
+    [Authored(Min = 0, Max = 1000)]
     public float range = 15f;
     [Authored(Min = 0)]
     public float timeDelay = 3f;
