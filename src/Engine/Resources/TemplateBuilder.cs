@@ -59,7 +59,7 @@ internal sealed class TemplateBuilder
                     go.transform.localPosition = position;
                     break;
                 case "rotation":
-                    // Degrees past a turn or two mean a slip; vast ones leave the angle to rounding.
+                    // More than a turn either way is a slip; vast angles would leave the rotation to rounding.
                     var euler = Floats(e, ctx, 3, 3, "Euler angles in degrees [x, y, z]");
                     CheckBounds(new Vector3(euler[0], euler[1], euler[2]), RotationBounds, ctx);
                     go.transform.localRotation = MathX.Euler(euler[0], euler[1], euler[2]);
