@@ -4,6 +4,7 @@ namespace Brawlfield.Engine;
 
 public enum AnimatedProperty { LocalPosition, LocalEulerAngles, LocalScale }
 
+[Authored]
 [Serializable]
 public sealed class Keyframe
 {
@@ -12,6 +13,7 @@ public sealed class Keyframe
 }
 
 /// <summary>One animated property of one object below the animator (path "" is the animator's own object).</summary>
+[Authored]
 [Serializable]
 public sealed class AnimationTrack
 {
@@ -38,6 +40,7 @@ public sealed class AnimationTrack
 }
 
 /// <summary>A named method called on the animator's object when playback passes <see cref="time"/>.</summary>
+[Authored]
 [Serializable]
 public sealed class AnimationEvent
 {
@@ -45,6 +48,7 @@ public sealed class AnimationEvent
     public string function = "";
 }
 
+[Authored]
 [Serializable]
 public sealed class AnimationClip
 {
@@ -56,6 +60,7 @@ public sealed class AnimationClip
 }
 
 /// <summary>A state plays its clip while all its conditions hold; the first state whose conditions hold wins.</summary>
+[Authored]
 [Serializable]
 public sealed class AnimatorState
 {
@@ -68,10 +73,14 @@ public sealed class AnimatorState
 /// <summary>Plays keyframed clips on the objects below it, chosen by boolean parameters, and calls named methods at authored moments.</summary>
 public sealed class Animator : Behaviour
 {
+    [Authored]
     public List<AnimationClip> clips = new();
+    [Authored]
     public List<AnimatorState> states = new();
+    [Authored]
     public float speed = 1f;
     /// <summary>Parameter values at start (authored); changed with <see cref="SetBool"/>.</summary>
+    [Authored]
     public List<string> trueAtStart = new();
 
     [NoClone] readonly Dictionary<string, bool> _params = new();

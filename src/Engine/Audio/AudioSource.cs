@@ -10,23 +10,35 @@ public sealed class AudioSource : Behaviour
 {
     public AudioClip clip;
     /// <summary>0..1.</summary>
+    [Authored(Min = 0)]
     public float volume = 1f;
     /// <summary>Playback speed and pitch, 0..4 (1 = as recorded).</summary>
+    [Authored]
     public float pitch = 1f;
+    [Authored]
     public bool loop;
     /// <summary>Play <see cref="clip"/> whenever the source becomes enabled.</summary>
+    [Authored]
     public bool playOnAwake = true;
     /// <summary>Keeps playing, silently.</summary>
+    [Authored]
     public bool mute;
     /// <summary>0 = plain stereo (interface, music-like), 1 = fully positional.</summary>
+    [Authored(Min = 0, Max = 1)]
     public float spatialBlend;
+    [Authored(Min = 0)]
     public float minDistance = 1f;
+    [Authored(Min = 0)]
     public float maxDistance = 500f;
+    [Authored]
     public AudioRolloffMode rolloffMode = AudioRolloffMode.Logarithmic;
+    [Authored(Min = 0)]
     public float dopplerLevel = 1f;
     /// <summary>0 = most important, 256 = least: when all voices are busy, the least important sound gives way.</summary>
+    [Authored]
     public int priority = 128;
     /// <summary>An interface sound: keeps playing while world sounds are paused (<see cref="AudioSystem.pause"/>, time scale 0).</summary>
+    [Authored]
     public bool ignoreListenerPause;
 
     [NoClone] Voice _voice;

@@ -32,6 +32,7 @@ public abstract class Component : EngineObject
     }
 
     /// <summary>Disabled components keep their place but get no frame, step or routine calls.</summary>
+    [Authored]
     public bool enabled
     {
         get => _enabled;

@@ -16,12 +16,15 @@ public abstract class Collider : Component
     float _bounciness;
 
     /// <summary>A trigger never pushes; it reports OnTriggerEnter/Stay/Exit instead of collisions.</summary>
+    [Authored]
     public bool isTrigger { get => _isTrigger; set { if (_isTrigger != value) { _isTrigger = value; Changed(); } } }
 
     /// <summary>Centre of the shape in the object's local space.</summary>
+    [Authored(Min = -1000, Max = 1000)]
     public Vector3 center { get => _center; set { if (_center != value) { _center = value; Changed(); } } }
 
     /// <summary>Sliding friction, 0 = ice. A compound body uses its first collider's value.</summary>
+    [Authored(Min = 0, Max = 1000)]
     public float friction
     {
         get => _friction;
@@ -33,6 +36,7 @@ public abstract class Collider : Component
     }
 
     /// <summary>0 = no bounce, 1 = fully elastic.</summary>
+    [Authored(Min = 0, Max = 1)]
     public float bounciness
     {
         get => _bounciness;
@@ -149,6 +153,7 @@ public sealed class BoxCollider : Collider
 {
     Vector3 _size = Vector3.One;
 
+    [Authored(Min = 0, Max = 1000)]
     public Vector3 size
     {
         get => _size;
@@ -174,6 +179,7 @@ public sealed class SphereCollider : Collider
 {
     float _radius = 0.5f;
 
+    [Authored(Min = 0, Max = 1000)]
     public float radius
     {
         get => _radius;
@@ -208,6 +214,7 @@ public sealed class CapsuleCollider : Collider
     float _height = 2f;
     int _direction = 1;
 
+    [Authored(Min = 0, Max = 1000)]
     public float radius
     {
         get => _radius;
@@ -218,6 +225,7 @@ public sealed class CapsuleCollider : Collider
         }
     }
 
+    [Authored(Min = 0, Max = 1000)]
     public float height
     {
         get => _height;
@@ -229,6 +237,7 @@ public sealed class CapsuleCollider : Collider
     }
 
     /// <summary>0 = local X, 1 = local Y, 2 = local Z.</summary>
+    [Authored(Min = 0, Max = 2)]
     public int direction
     {
         get => _direction;

@@ -17,20 +17,25 @@ public abstract class Joint : Component
     float _breakTorque = float.PositiveInfinity;
     bool _enableCollision;
 
+    [Authored]
     public Rigidbody connectedBody { get => _connectedBody; set { if (!ReferenceEquals(_connectedBody, value)) { _connectedBody = value; Rebuild(); } } }
     /// <summary>Where the bodies are held together, in this object's local space.</summary>
+    [Authored(Min = -1000, Max = 1000)]
     public Vector3 anchor { get => _anchor; set { if (_anchor != value) { _anchor = value; Rebuild(); } } }
+    [Authored(Min = 0)]
     public float breakForce
     {
         get => _breakForce;
         set { if (!(value > 0f)) throw new ArgumentOutOfRangeException(nameof(breakForce), value, $"Break force of '{name}' must be positive (infinity = unbreakable)"); _breakForce = value; System?.RefreshBreakable(this); }
     }
+    [Authored(Min = 0)]
     public float breakTorque
     {
         get => _breakTorque;
         set { if (!(value > 0f)) throw new ArgumentOutOfRangeException(nameof(breakTorque), value, $"Break torque of '{name}' must be positive (infinity = unbreakable)"); _breakTorque = value; System?.RefreshBreakable(this); }
     }
     /// <summary>Whether the two jointed bodies still collide with each other.</summary>
+    [Authored]
     public bool enableCollision { get => _enableCollision; set { if (_enableCollision != value) { _enableCollision = value; Rebuild(); } } }
 
     [NoClone] internal bool _registered;
@@ -108,14 +113,17 @@ public sealed class FixedJoint : Joint
     }
 }
 
+[Authored]
 [Serializable]
 public struct JointLimits
 {
     /// <summary>Degrees.</summary>
+    [Authored(Min = -180, Max = 180)]
     public float min, max;
     public JointLimits(float min, float max) { this.min = min; this.max = max; }
 }
 
+[Authored]
 [Serializable]
 public struct JointMotor
 {
@@ -138,8 +146,11 @@ public sealed class HingeJoint : Joint
 
     [NoClone] JHinge _hinge;
 
+    [Authored(Min = -1000, Max = 1000)]
     public Vector3 axis { get => _axis; set { if (_axis != value) { _axis = value; Rebuild(); } } }
+    [Authored]
     public bool useLimits { get => _useLimits; set { if (_useLimits != value) { _useLimits = value; Rebuild(); } } }
+    [Authored]
     public JointLimits limits
     {
         get => _limits;
@@ -150,7 +161,9 @@ public sealed class HingeJoint : Joint
             if (_useLimits) Rebuild();
         }
     }
+    [Authored]
     public bool useMotor { get => _useMotor; set { if (_useMotor != value) { _useMotor = value; Rebuild(); } } }
+    [Authored]
     public JointMotor motor
     {
         get => _motor;
@@ -206,9 +219,11 @@ public sealed class RagdollJoint : Joint
     [NoClone] ConeLimit _cone;
     [NoClone] TwistAngle _twist;
 
+    [Authored(Min = -1000, Max = 1000)]
     public Vector3 axis { get => _axis; set { if (_axis != value) { _axis = value; Rebuild(); } } }
 
     /// <summary>Half-angle of the swing cone in degrees (0 &lt; x &lt; 180).</summary>
+    [Authored(Min = 0, AboveMin = true, Max = 180)]
     public float swingLimit
     {
         get => _swingLimit;
@@ -219,6 +234,7 @@ public sealed class RagdollJoint : Joint
         }
     }
 
+    [Authored]
     public JointLimits twistLimit
     {
         get => _twistLimit;
@@ -232,6 +248,7 @@ public sealed class RagdollJoint : Joint
     }
 
     /// <summary>Give in the limits (0 = hard). Springy limbs use a little.</summary>
+    [Authored(Min = 0)]
     public float springs
     {
         get => _softness;

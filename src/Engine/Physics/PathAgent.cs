@@ -8,11 +8,15 @@ namespace Brawlfield.Engine;
 public sealed class PathAgent : Behaviour
 {
     /// <summary>The body to move; the one on this object (or above it) when empty.</summary>
+    [Authored]
     public Rigidbody body;
     /// <summary>An object to follow; when set it wins over a point destination.</summary>
     public Transform target;
+    [Authored(Min = 0)]
     public float speed = 3.5f;
+    [Authored(Min = 0)]
     public float acceleration = 8f;
+    [Authored(Min = 0)]
     public float stoppingDistance = 0.5f;
     public bool isStopped;
 

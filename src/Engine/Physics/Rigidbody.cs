@@ -19,6 +19,7 @@ public sealed class Rigidbody : Component
     bool _customCenterOfMass;
 
     /// <summary>Draw between the last two physics poses (see <see cref="GetInterpolatedPose"/>).</summary>
+    [Authored]
     public bool interpolate;
 
     [NoClone] internal bool _registered;
@@ -33,6 +34,7 @@ public sealed class Rigidbody : Component
 
     static PhysicsSystem System => PhysicsSystem.Current;
 
+    [Authored(Min = 0, AboveMin = true, Max = 100000)]
     public float mass
     {
         get => _mass;
@@ -46,18 +48,21 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>Linear drag: each physics step multiplies velocity by 1 / (1 + drag·dt), so its meaning does not depend on substeps.</summary>
+    [Authored(Min = 0, Max = 1000)]
     public float drag
     {
         get => _drag;
         set { if (!(value >= 0f)) throw new ArgumentOutOfRangeException(nameof(drag), value, $"Drag of '{name}' must be 0 or more"); _drag = value; }
     }
 
+    [Authored(Min = 0, Max = 1000)]
     public float angularDrag
     {
         get => _angularDrag;
         set { if (!(value >= 0f)) throw new ArgumentOutOfRangeException(nameof(angularDrag), value, $"Angular drag of '{name}' must be 0 or more"); _angularDrag = value; }
     }
 
+    [Authored]
     public bool useGravity
     {
         get => _useGravity;
@@ -65,6 +70,7 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>Moved only by game code (<see cref="MovePosition"/>, <see cref="MoveRotation"/>, the transform); pushes others, is never pushed.</summary>
+    [Authored]
     public bool isKinematic
     {
         get => _isKinematic;
@@ -76,6 +82,7 @@ public sealed class Rigidbody : Component
         }
     }
 
+    [Authored]
     public bool freezeRotation
     {
         get => _freezeRotation;
@@ -84,6 +91,7 @@ public sealed class Rigidbody : Component
 
     /// <summary>Centre of mass relative to the object's position, in its rotated frame (metres). Computed from the colliders
     /// unless set; <see cref="ResetCenterOfMass"/> goes back to the computed one.</summary>
+    [Authored(Min = -1000, Max = 1000)]
     public Vector3 centerOfMass
     {
         get => _body != null ? _body.localCom : _centerOfMass;

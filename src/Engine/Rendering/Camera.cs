@@ -9,11 +9,16 @@ public enum CameraClearFlags { Sky, SolidColor }
 public sealed class Camera : Component, ISlotted
 {
     /// <summary>Vertical field of view in degrees.</summary>
+    [Authored(Min = 1, Max = 179)]
     public float fieldOfView = 60f;
+    [Authored(Min = 0, AboveMin = true)]
     public float nearClipPlane = 0.1f;
+    [Authored(Min = 0, AboveMin = true)]
     public float farClipPlane = 1000f;
+    [Authored]
     public CameraClearFlags clearFlags = CameraClearFlags.Sky;
     /// <summary>Shown behind the scene when <see cref="clearFlags"/> is <see cref="CameraClearFlags.SolidColor"/>.</summary>
+    [Authored]
     public Color backgroundColor = new(0.45f, 0.62f, 0.85f);
 
     [NoClone] int _slot;

@@ -7,12 +7,17 @@ public enum LightType { Directional }
 /// <summary>A light shining along its transform's +Z. The scene is lit by the first enabled directional light.</summary>
 public sealed class Light : Component, ISlotted
 {
+    [Authored]
     public LightType type = LightType.Directional;
+    [Authored]
     public Color color = new(1f, 0.96f, 0.9f);
+    [Authored(Min = 0)]
     public float intensity = 1f;
     /// <summary>Casts shadows when <see cref="RenderSettings.shadows"/> is on too.</summary>
+    [Authored]
     public bool shadows = true;
     /// <summary>How dark shadows are, 0 (none) .. 1 (only ambient light remains).</summary>
+    [Authored(Min = 0, Max = 1)]
     public float shadowStrength = 0.8f;
 
     [NoClone] int _slot;
@@ -69,6 +74,7 @@ public static class RenderSettings
 }
 
 /// <summary>A colour grade applied to the finished 3D picture before the interface is drawn over it.</summary>
+[Authored]
 public struct ColorGrade
 {
     public bool Enabled;

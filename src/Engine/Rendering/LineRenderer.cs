@@ -5,12 +5,17 @@ namespace Brawlfield.Engine;
 /// <summary>A polyline of camera-facing strips through <see cref="positions"/> (aim lines, ropes, beams).</summary>
 public sealed class LineRenderer : Component, ISlotted
 {
+    [Authored(Min = -10000, Max = 10000)]
     public Vector3[] positions = [];
     /// <summary>Points are in world space; otherwise in this object's local space.</summary>
+    [Authored]
     public bool useWorldSpace = true;
     /// <summary>Join the last point back to the first.</summary>
+    [Authored]
     public bool loop;
+    [Authored(Min = 0, Max = 1000)]
     public float startWidth = 0.1f, endWidth = 0.1f;
+    [Authored]
     public Color startColor = Color.white, endColor = Color.white;
 
     [NoClone] int _slot;
@@ -57,13 +62,19 @@ public sealed class LineRenderer : Component, ISlotted
 public sealed class TrailRenderer : Component, ISlotted
 {
     /// <summary>Seconds a point of the trail stays.</summary>
+    [Authored(Min = 0, Max = 1000)]
     public float time = 0.5f;
+    [Authored(Min = 0, Max = 1000)]
     public float startWidth = 0.2f, endWidth;
+    [Authored]
     public Color startColor = Color.white, endColor = new(1f, 1f, 1f, 0f);
     /// <summary>The object must move this far before the trail gains a point.</summary>
+    [Authored(Min = 0, Max = 1000)]
     public float minVertexDistance = 0.1f;
     /// <summary>Adds points while set; the trail fades out when cleared.</summary>
+    [Authored]
     public bool emitting = true;
+    [Authored(Min = 2, Max = 100000)]
     public int maxPoints = 256;
 
     [NoClone] Vector3[] _points;

@@ -2,6 +2,7 @@ namespace Brawlfield.Engine;
 
 /// <summary>How a surface reacts to light. Materials are shared between renderers; a renderer's own <see cref="MeshRenderer.color"/>
 /// tints its instance, so team colours need no material of their own. Data files may author one as an object of its fields.</summary>
+[Authored]
 [Serializable]
 public sealed class Material
 {

@@ -8,11 +8,15 @@ public sealed class MeshRenderer : Component, ISlotted
 {
     /// <summary>The geometry; when null the built-in <see cref="primitive"/> is shown.</summary>
     public Mesh mesh;
+    [Authored]
     public PrimitiveType primitive;
     /// <summary>Shared surface settings; null means <see cref="Material.Default"/>.</summary>
+    [Authored]
     public Material material;
     /// <summary>This renderer's tint, multiplied with the material colour (white keeps the material's).</summary>
+    [Authored]
     public Color color = Color.white;
+    [Authored]
     public bool castShadows = true;
 
     [NoClone] int _slot;

@@ -6,38 +6,57 @@ namespace Brawlfield.Engine;
 /// Particles keep moving in world space when the emitter moves. All particles of all systems are drawn in one batch.</summary>
 public sealed class ParticleSystem : Component, ISlotted
 {
+    [Authored]
     public bool playOnAwake = true;
     /// <summary>Start a new cycle when one ends; otherwise stop emitting after <see cref="duration"/>.</summary>
+    [Authored]
     public bool looping = true;
     /// <summary>Seconds of one emission cycle.</summary>
+    [Authored(Min = 0, Max = 10000)]
     public float duration = 1f;
     /// <summary>Particles per second while playing.</summary>
+    [Authored(Min = 0, Max = 100000)]
     public float rateOverTime = 10f;
     /// <summary>Particles emitted at once at the start of each cycle.</summary>
+    [Authored(Min = 0, Max = 100000)]
     public int burstCount;
+    [Authored(Min = 0, Max = 1000)]
     public float startLifetime = 1f;
+    [Authored(Min = -10000, Max = 10000)]
     public float startSpeed = 3f;
     /// <summary>Diameter in metres.</summary>
+    [Authored(Min = 0, Max = 1000)]
     public float startSize = 0.3f;
     /// <summary>Each particle's lifetime, speed and size vary by up to this fraction (0..1) either way.</summary>
+    [Authored(Min = 0)]
     public float randomness = 0.25f;
+    [Authored]
     public Color startColor = Color.white;
     /// <summary>Colour at the end of a particle's life; it fades linearly from <see cref="startColor"/>.</summary>
+    [Authored]
     public Color endColor = new(1f, 1f, 1f, 0f);
     /// <summary>Size at the end of life as a multiple of the start size.</summary>
+    [Authored(Min = 0, Max = 1000)]
     public float endSizeMultiplier = 1f;
     /// <summary>Multiple of the standard 9.81 m/s² pull downwards.</summary>
+    [Authored(Min = -1000, Max = 1000)]
     public float gravityModifier;
     /// <summary>Fraction of speed lost per second.</summary>
+    [Authored(Min = 0, Max = 1000)]
     public float drag;
     /// <summary>Half-angle in degrees of the cone of start directions around the transform's forward; 180 emits in all directions.</summary>
+    [Authored(Min = 0, Max = 180)]
     public float shapeAngle = 25f;
     /// <summary>Particles start anywhere within this distance of the emitter.</summary>
+    [Authored(Min = 0, Max = 1000)]
     public float shapeRadius;
+    [Authored(Min = 0, Max = 100000)]
     public int maxParticles = 1000;
     /// <summary>Destroy the object once it has stopped and its last particle died.</summary>
+    [Authored]
     public bool destroyWhenFinished;
     /// <summary>Drawn in its plain colour (true) or lit by the scene's light.</summary>
+    [Authored]
     public bool unlit = true;
 
     struct Particle

@@ -54,13 +54,21 @@ internal sealed class TemplateBuilder
                     go.SetActive((bool)Convert(e, typeof(bool), ctx));
                     break;
                 case "position":
-                    go.transform.localPosition = (Vector3)Convert(e, typeof(Vector3), ctx);
+                    var position = (Vector3)Convert(e, typeof(Vector3), ctx);
+                    CheckBounds(position, PositionBounds, ctx);
+                    go.transform.localPosition = position;
                     break;
                 case "rotation":
-                    go.transform.localRotation = (Quaternion)Convert(e, typeof(Quaternion), ctx);
+                    // More than a turn either way is a slip; vast angles would leave the rotation to rounding.
+                    var euler = Floats(e, ctx, 3, 3, "Euler angles in degrees [x, y, z]");
+                    CheckBounds(new Vector3(euler[0], euler[1], euler[2]), RotationBounds, ctx);
+                    go.transform.localRotation = MathX.Euler(euler[0], euler[1], euler[2]);
                     break;
                 case "scale":
-                    go.transform.localScale = e.ValueKind == JsonValueKind.Number ? new Vector3((float)Convert(e, typeof(float), ctx)) : (Vector3)Convert(e, typeof(Vector3), ctx);
+                    var scale = e.ValueKind == JsonValueKind.Number ? new Vector3((float)Convert(e, typeof(float), ctx)) : (Vector3)Convert(e, typeof(Vector3), ctx);
+                    CheckBounds(scale, ScaleBounds, ctx);
+                    if (scale.X == 0f || scale.Y == 0f || scale.Z == 0f) throw ctx.Fail($"a scale of 0 flattens the object and its colliders to nothing, found {Show(scale)}");
+                    go.transform.localScale = scale;
                     break;
             }
         }
@@ -87,20 +95,65 @@ internal sealed class TemplateBuilder
         foreach (var (name, value) in cd.Fields)
         {
             var ctx = new Ctx(this, value, place, "field", new FieldPath(null, name, -1));
-            if (!members.TryGetValue(name, out var m)) throw ctx.Fail($"{cd.Type.Name} has no field '{name}' ({TemplateMembers.Settable(cd.Type)})");
-            if (m.Refusal != null) throw ctx.Fail($"'{name}' {m.Refusal}");
-            SetMember(c, m, Convert(value.Value, m.Type, ctx), ctx);
+            SetMember(c, Find(members, cd.Type, name, ctx), value.Value, ctx);
         }
     }
 
-    static void SetMember(object target, TemplateMembers.Member m, object value, in Ctx ctx)
+    static TemplateMembers.Member Find(Dictionary<string, TemplateMembers.Member> members, Type type, string name, in Ctx ctx)
     {
+        if (!members.TryGetValue(name, out var m)) throw ctx.Fail($"{type.Name} has no field '{name}' ({TemplateMembers.Hint(type)})");
+        if (m.Refusal != null) throw ctx.Fail($"'{name}' {m.Refusal} ({TemplateMembers.Hint(type)})");
+        return m;
+    }
+
+    static void SetMember(object target, TemplateMembers.Member m, JsonElement json, in Ctx ctx)
+    {
+        var value = Convert(json, m.Type, ctx);
+        CheckBounds(value, m.Authored, ctx);
         try { m.Set(target, value); }
         catch (TargetInvocationException e) when (e.InnerException != null)
         {
             throw ctx.Fail($"setting it failed: {e.InnerException.Message}", e.InnerException);
         }
     }
+
+    // Far outside any battlefield, or big enough to break the physics' arithmetic.
+    static readonly AuthoredAttribute PositionBounds = new() { Min = -10000, Max = 10000 };
+    static readonly AuthoredAttribute ScaleBounds = new() { Min = -1000, Max = 1000 };
+    static readonly AuthoredAttribute RotationBounds = new() { Min = -360, Max = 360 };
+
+    /// <summary>Refuses a number, a vector component, or an item of an array or list that lies outside the member's bounds.</summary>
+    static void CheckBounds(object value, AuthoredAttribute bounds, in Ctx ctx)
+    {
+        if (bounds == null || !bounds.HasBounds || value == null) return;
+        switch (value)
+        {
+            case Vector2 v: Within(v.X, "x", v, bounds, ctx); Within(v.Y, "y", v, bounds, ctx); break;
+            case Vector3 v: Within(v.X, "x", v, bounds, ctx); Within(v.Y, "y", v, bounds, ctx); Within(v.Z, "z", v, bounds, ctx); break;
+            case Vector4 v: Within(v.X, "x", v, bounds, ctx); Within(v.Y, "y", v, bounds, ctx); Within(v.Z, "z", v, bounds, ctx); Within(v.W, "w", v, bounds, ctx); break;
+            case float or double or decimal or int or long or short or sbyte or byte or ushort or uint or ulong:
+                double d = System.Convert.ToDouble(value, System.Globalization.CultureInfo.InvariantCulture);
+                if (!bounds.Allows(d)) throw ctx.Fail($"{Show(value)} is out of bounds: it must be {bounds.Range}");
+                break;
+            case IList list:
+                for (int i = 0; i < list.Count; i++) CheckBounds(list[i], bounds, ctx.With(ctx.Path.Item(i)));
+                break;
+        }
+    }
+
+    static void Within(float component, string axis, object vector, AuthoredAttribute bounds, in Ctx ctx)
+    {
+        if (!bounds.Allows(component)) throw ctx.Fail($"{axis} is {Show(component)}, out of bounds: each component must be {bounds.Range}, found {Show(vector)}");
+    }
+
+    static string Show(object value) => value switch
+    {
+        Vector2 v => $"[{Show(v.X)}, {Show(v.Y)}]",
+        Vector3 v => $"[{Show(v.X)}, {Show(v.Y)}, {Show(v.Z)}]",
+        Vector4 v => $"[{Show(v.X)}, {Show(v.Y)}, {Show(v.Z)}, {Show(v.W)}]",
+        IFormattable f => f.ToString(null, System.Globalization.CultureInfo.InvariantCulture),
+        _ => value.ToString(),
+    };
 
     string FileLabel(string file) => file == _file ? file : $"{file} (extended by {_file})";
 
@@ -322,9 +375,7 @@ internal sealed class TemplateBuilder
             foreach (var p in e.EnumerateObject())
             {
                 var sub = c.With(c.Path.Member(p.Name));
-                if (!members.TryGetValue(p.Name, out var m)) throw sub.Fail($"{t.Name} has no field '{p.Name}' ({TemplateMembers.Settable(t)})");
-                if (m.Refusal != null) throw sub.Fail($"'{p.Name}' {m.Refusal}");
-                SetMember(instance, m, Convert(p.Value, m.Type, sub), sub);
+                SetMember(instance, Find(members, t, p.Name, sub), p.Value, sub);
             }
             return instance;
         };

@@ -1,6 +1,7 @@
 namespace Brawlfield.Engine;
 
 /// <summary>A point of a <see cref="Curve"/>: the value at a time and the slopes leaving and entering it.</summary>
+[Authored]
 [Serializable]
 public struct CurveKey
 {
@@ -14,6 +15,7 @@ public struct CurveKey
 
 /// <summary>A hand-shaped value over time: cubic Hermite segments between keys, flat before the first and after the last.
 /// Used as a custom ease (<see cref="TweenSettings.SetEase{T}(T, Curve)"/>) or wherever a designer wants a profile.</summary>
+[Authored]
 [Serializable]
 public sealed class Curve
 {

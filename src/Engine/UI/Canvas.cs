@@ -7,9 +7,12 @@ namespace Brawlfield.Engine;
 /// A canvas below another canvas is an ordinary part of the outer one.</summary>
 public sealed class Canvas : UIBehaviour
 {
+    [Authored]
     public Vector2 referenceResolution = new(1920f, 1080f);
     /// <summary>0 scales by the width ratio, 1 by the height ratio, between them a blend of the two in log space.</summary>
+    [Authored]
     public float matchWidthOrHeight = 0.5f;
+    [Authored]
     public int sortOrder;
 
     [NoClone] float _scaleFactor;
@@ -61,9 +64,12 @@ public sealed class Canvas : UIBehaviour
 public sealed class CanvasGroup : Component
 {
     /// <summary>Multiplies the alpha of everything below.</summary>
+    [Authored]
     public float alpha = 1f;
     /// <summary>When false, buttons and other widgets below act as disabled.</summary>
+    [Authored]
     public bool interactable = true;
     /// <summary>When false, the pointer passes through everything below to what lies underneath.</summary>
+    [Authored]
     public bool blocksRaycasts = true;
 }

@@ -33,8 +33,10 @@ public readonly struct DrawContext
 /// <summary>Something the interface draws (image, text, joystick) and can hit with the pointer.</summary>
 public abstract class Graphic : UIBehaviour
 {
+    [Authored]
     public Color color = Color.white;
     /// <summary>Whether the pointer can hit it (and so be stopped by it).</summary>
+    [Authored]
     public bool raycastTarget = true;
     // Multiplied into the colour by a button or toggle that uses this graphic for its states.
     internal Color _tint = Color.white;

@@ -12,20 +12,30 @@ public enum FillOrigin { Left, Right, Bottom, Top }
 public sealed class Image : Graphic
 {
     /// <summary>0 draws plain <see cref="Graphic.color"/>; otherwise a texture from the renderer, tinted by the colour.</summary>
+    [Authored]
     public int textureId;
     /// <summary>Reference pixels; plain-colour images only.</summary>
+    [Authored]
     public float cornerRadius;
     /// <summary>How much of the image shows, 0..1.</summary>
+    [Authored]
     public float fillAmount = 1f;
+    [Authored]
     public FillMethod fillMethod = FillMethod.Horizontal;
+    [Authored]
     public FillOrigin fillOrigin = FillOrigin.Left;
+    [Authored]
     public bool fillClockwise = true;
+    [Authored]
     public Color outlineColor = Color.black;
     /// <summary>Reference pixels; 0 draws no outline.</summary>
+    [Authored]
     public float outlineWidth;
     /// <summary>Keeps the texture's aspect (needs <see cref="textureSize"/>) by fitting it inside the rectangle.</summary>
+    [Authored]
     public bool preserveAspect;
     /// <summary>Pixel size of the texture, for <see cref="preserveAspect"/>.</summary>
+    [Authored]
     public Vector2 textureSize;
 
     internal override void Draw(UIDrawList list, in DrawContext ctx)

@@ -5,10 +5,13 @@ namespace Brawlfield.Engine;
 public sealed class InputField : Selectable
 {
     /// <summary>Shown while the text is empty.</summary>
+    [Authored]
     public Text placeholder;
     /// <summary>Shows the text; markup in it is shown literally.</summary>
+    [Authored]
     public Text textComponent;
     /// <summary>0 for no limit.</summary>
+    [Authored]
     public int characterLimit;
     public UIEvent<string> onValueChanged = new();
     public UIEvent<string> onEndEdit = new();
@@ -19,6 +22,7 @@ public sealed class InputField : Selectable
 
     const float RepeatDelay = 0.45f, RepeatInterval = 0.05f;
 
+    [Authored]
     public string text
     {
         get => _text;

@@ -7,14 +7,20 @@ namespace Brawlfield.Engine;
 public sealed class Joystick : Graphic, IPointerDownHandler, IPointerUpHandler, IDragHandler
 {
     /// <summary>How far the handle travels, as a fraction of the base radius.</summary>
+    [Authored]
     public float handleRange = 1f;
     /// <summary>Handle radius as a fraction of the base radius.</summary>
+    [Authored]
     public float handleSize = 0.45f;
+    [Authored]
     public Color handleColor = new(1f, 1f, 1f, 0.75f);
     /// <summary>Optional textures for the base and the handle (0: plain circles).</summary>
+    [Authored]
     public int baseTextureId, handleTextureId;
     /// <summary>Directions shorter than this read as zero.</summary>
+    [Authored]
     public float deadZone;
+    [Authored]
     public bool keyboardControl = true;
 
     [NoClone] int _finger = -1;

@@ -3,6 +3,7 @@ using System.Numerics;
 namespace Brawlfield.Engine;
 
 /// <summary>Space kept free inside a layout group, in reference pixels.</summary>
+[Authored]
 [Serializable]
 public struct Padding
 {
@@ -17,7 +18,9 @@ public struct Padding
 public sealed class LayoutElement : Component
 {
     /// <summary>Reference pixels; negative means "not set".</summary>
+    [Authored]
     public float preferredWidth = -1f, preferredHeight = -1f;
+    [Authored]
     public bool ignoreLayout;
 }
 
@@ -26,14 +29,18 @@ public enum FitMode { Unconstrained, PreferredSize }
 /// <summary>Sizes its object to its content: the preferred size of its layout group or text.</summary>
 public sealed class ContentSizeFitter : Component
 {
+    [Authored]
     public FitMode horizontalFit = FitMode.Unconstrained;
+    [Authored]
     public FitMode verticalFit = FitMode.Unconstrained;
 }
 
 /// <summary>Places the children of its object instead of their anchors. Sizes are reference pixels.</summary>
 public abstract class LayoutGroup : UIBehaviour
 {
+    [Authored]
     public Padding padding;
+    [Authored]
     public TextAnchor childAlignment = TextAnchor.UpperLeft;
 
     /// <summary>Rectangles (window layout pixels) for <paramref name="children"/> inside <paramref name="content"/>.</summary>
@@ -51,10 +58,13 @@ public abstract class LayoutGroup : UIBehaviour
 /// <summary>A row (horizontal) or a column (vertical) of children.</summary>
 public abstract class LinearLayoutGroup : LayoutGroup
 {
+    [Authored]
     public float spacing;
     /// <summary>The group sets the children's size on that axis to their preferred size (see <see cref="LayoutElement"/>).</summary>
+    [Authored]
     public bool childControlWidth, childControlHeight;
     /// <summary>With control on that axis, spare room is shared among the children.</summary>
+    [Authored]
     public bool childForceExpandWidth, childForceExpandHeight;
 
     internal abstract bool Horizontal { get; }
@@ -126,9 +136,13 @@ public enum GridConstraint { Flexible, FixedColumnCount, FixedRowCount }
 /// <summary>Children in cells of one size, filled row by row from the top-left.</summary>
 public sealed class GridLayoutGroup : LayoutGroup
 {
+    [Authored]
     public Vector2 cellSize = new(100f, 100f);
+    [Authored]
     public Vector2 spacing;
+    [Authored]
     public GridConstraint constraint = GridConstraint.Flexible;
+    [Authored]
     public int constraintCount = 2;
 
     int Columns(int n, float innerWidthRef)

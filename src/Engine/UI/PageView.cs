@@ -6,11 +6,14 @@ namespace Brawlfield.Engine;
 /// pages with the finger; on release they snap to the nearest page, or to the next one after a quick swipe.</summary>
 public sealed class PageView : UIBehaviour, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
+    [Authored]
     public UIRect content;
     public UIEvent<int> onPageChanged = new();
     /// <summary>Pages per second of finger speed that count as a swipe to the neighbouring page.</summary>
+    [Authored]
     public float swipeSpeed = 1.5f;
     /// <summary>How quickly the pages settle (larger is faster).</summary>
+    [Authored]
     public float snapSharpness = 14f;
 
     [NoClone] float _position;      // in pages: 0 shows the first page, 1 the second

@@ -9,13 +9,18 @@ public sealed class RectMask : Component { }
 /// it, by the mouse wheel, and never past its own edges. Children are clipped to the viewport.</summary>
 public sealed class ScrollRect : UIBehaviour, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
+    [Authored]
     public UIRect content;
+    [Authored]
     public bool horizontal = true, vertical = true;
     /// <summary>Keeps moving after a drag is released, slowing down.</summary>
+    [Authored]
     public bool inertia = true;
     /// <summary>Fraction of the speed left after one second of gliding.</summary>
+    [Authored]
     public float decelerationRate = 0.135f;
     /// <summary>Reference pixels per wheel notch.</summary>
+    [Authored]
     public float scrollSensitivity = 60f;
     /// <summary>Raised with <see cref="normalizedPosition"/> when the content moves.</summary>
     public UIEvent<Vector2> onValueChanged = new();
@@ -26,6 +31,7 @@ public sealed class ScrollRect : UIBehaviour, IBeginDragHandler, IDragHandler, I
     [NoClone] int _lastDragFrame;
 
     /// <summary>The clipping window; this object when not set.</summary>
+    [Authored]
     public UIRect viewport
     {
         get => _viewport ? _viewport : uiRect;

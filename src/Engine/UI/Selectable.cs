@@ -3,14 +3,21 @@ namespace Brawlfield.Engine;
 /// <summary>A widget the player presses (button, toggle, text field): tints its target graphic by state and can be disabled.</summary>
 public abstract class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler, IPointerClickHandler
 {
+    [Authored]
     public bool interactable = true;
     /// <summary>The image tinted for the states; the object's own image when not set.</summary>
+    [Authored]
     public Graphic targetGraphic;
+    [Authored]
     public Color normalColor = Color.white;
+    [Authored]
     public Color highlightedColor = new(0.9f, 0.9f, 0.9f);
+    [Authored]
     public Color pressedColor = new(0.72f, 0.72f, 0.72f);
+    [Authored]
     public Color disabledColor = new(0.6f, 0.6f, 0.6f, 0.5f);
     /// <summary>Seconds (real time) a colour change takes; 0 switches at once.</summary>
+    [Authored]
     public float fadeDuration = 0.08f;
 
     [NoClone] int _pressCount, _hoverCount;

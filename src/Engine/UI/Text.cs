@@ -12,22 +12,33 @@ public readonly record struct TextRun(string text, Color color);
 /// and ignored; anything that is not a well-formed tag is shown as written.</summary>
 public sealed class Text : Graphic
 {
+    [Authored]
     public string text = "";
     /// <summary>Reference pixels.</summary>
+    [Authored]
     public float fontSize = 32f;
+    [Authored]
     public TextAnchor alignment = TextAnchor.UpperLeft;
     /// <summary>Breaks lines at word boundaries to fit the rectangle's width.</summary>
+    [Authored]
     public bool wrap = true;
     /// <summary>Picks the largest size between <see cref="minSize"/> and <see cref="maxSize"/> (0: <see cref="fontSize"/>) that fits the rectangle.</summary>
+    [Authored]
     public bool bestFit;
+    [Authored]
     public float minSize = 10f, maxSize;
     /// <summary>Reads colour markup; off shows tags literally (text typed by the player).</summary>
+    [Authored]
     public bool richText = true;
     /// <summary>Line advance as a multiple of the font size.</summary>
+    [Authored]
     public float lineSpacing = 1.15f;
+    [Authored]
     public bool shadow;
+    [Authored]
     public Color shadowColor = new(0f, 0f, 0f, 0.5f);
     /// <summary>Reference pixels, x right and y down.</summary>
+    [Authored]
     public Vector2 shadowOffset = new(2f, 2f);
 
     [NoClone] Layout _layout;

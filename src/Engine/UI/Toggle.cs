@@ -3,11 +3,13 @@ namespace Brawlfield.Engine;
 /// <summary>An on/off switch; <see cref="graphic"/> (a check mark) shows while it is on.</summary>
 public sealed class Toggle : Selectable
 {
+    [Authored]
     public Graphic graphic;
     public UIEvent<bool> onValueChanged = new();
     bool _isOn;
     ToggleGroup _group;
 
+    [Authored]
     public bool isOn
     {
         get => _isOn;
@@ -17,6 +19,7 @@ public sealed class Toggle : Selectable
     public void SetIsOnWithoutNotify(bool value) => Set(value, notify: false);
 
     /// <summary>At most one toggle of a group is on.</summary>
+    [Authored]
     public ToggleGroup group
     {
         get => _group;
@@ -57,6 +60,7 @@ public sealed class Toggle : Selectable
 public sealed class ToggleGroup : Component
 {
     /// <summary>Whether clicking the toggle that is on may turn it off, leaving none on.</summary>
+    [Authored]
     public bool allowSwitchOff;
     readonly List<Toggle> _toggles = new();
 

@@ -9,10 +9,15 @@ namespace Brawlfield.Engine;
 /// is added to the span between the anchors; both are in the canvas's reference pixels.</summary>
 public sealed class UIRect : Component
 {
+    [Authored]
     public Vector2 anchorMin = new(0.5f, 0.5f);
+    [Authored]
     public Vector2 anchorMax = new(0.5f, 0.5f);
+    [Authored]
     public Vector2 pivot = new(0.5f, 0.5f);
+    [Authored]
     public Vector2 anchoredPosition;
+    [Authored]
     public Vector2 sizeDelta = new(100f, 100f);
 
     // Results of the last layout pass, in window pixels.

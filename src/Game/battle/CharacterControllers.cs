@@ -13,38 +13,59 @@ public class CharacterControllers : MonoBatch, ITeamColored
     public const int DeadLayer = 8;
 
     /// <summary>Mounts and beasts take 0.3 of every hit.</summary>
+    [Authored]
     public bool animal;
+    [Authored]
     public bool healer;
+    [Authored]
     public bool flasher;
+    [Authored]
     public bool cop;
+    [Authored]
     public bool sakura;
+    [Authored]
     public GameObject redTeam, blueTeam;
+    [Authored]
     public GameObject weaponRight, weaponLeft;
+    [Authored]
     public GameObject fxRedHead, fxBlueHead;
 
     /// <summary>Distance from the body box to the target at which the unit counts as attacking; 10 or more is a ranged unit.</summary>
+    [Authored(Min = 0, Max = 10000)]
     public float attackRange = 2f;
     /// <summary>The most one of this unit's own melee hits may deal.</summary>
+    [Authored(Min = 0)]
     public float damageCap = 10f;
+    [Authored]
     public PhysicsController anim;
     /// <summary>The unit's body box: its position is the unit's position for targeting and reach, and enemies aim at it.</summary>
+    [Authored]
     public Transform ownBox;
     /// <summary>Optional point that ranged attackers aim at instead of the body box.</summary>
+    [Authored]
     public Transform rangeBox;
     /// <summary>The body renderer that shows the team.</summary>
+    [Authored]
     public MeshRenderer rend;
     /// <summary>Other renderers that wear the team colour with the body (sleeves, plumes).</summary>
+    [Authored]
     public MeshRenderer[] teamParts = [];
     /// <summary>Team tints: red for team 2, blue for team 1.</summary>
+    [Authored]
     public Color red = Color.FromHex("#C8423A"), blue = Color.FromHex("#3F7FD9");
+    [Authored]
     public PathAgent aiTarget;
+    [Authored]
     public Joint[] joints;
     public float m_health = 100f;
+    [Authored]
     public UnitType unitType = UnitType.stnadard;
     public int team = 1;
     /// <summary>Row class used when an opponent army is generated.</summary>
+    [Authored(Min = 0, Max = 2)]
     public int type;
     /// <summary>Break force and torque of every fixed joint of the unit.</summary>
+    [Authored(Min = 0)]
     public float holdStr = 2000f;
     /// <summary>How much the unit has been picked as a target lately; decays by 1 per second.</summary>
     public float peopleTargetingMeValue;
@@ -54,12 +75,16 @@ public class CharacterControllers : MonoBatch, ITeamColored
     public bool createByChickenManMan;
     public bool dead;
     public bool attacking;
+    [Authored]
     public bool closest = true;
+    [Authored]
     public bool isTarget = true;
     /// <summary>Decorative units never look up the rosters.</summary>
+    [Authored]
     public bool menuSimulation;
     public Vector3 enemyDir;
     public Transform target;
+    [Authored]
     public AudioSource charSound, deathSound;
     [NoClone] public CharacterControllers[] m_enemyUnitHandlers;
     [NoClone] public CharacterControllers[] arrayTeamMate;
@@ -85,6 +110,7 @@ public class CharacterControllers : MonoBatch, ITeamColored
 
     public bool Alive => !dead;
     public float Health => m_health;
+    [Authored]
     public bool Isidling { get => mIdle; set => mIdle = value; }
     public int Team => team;
 
@@ -362,7 +388,9 @@ public class CharacterControllers : MonoBatch, ITeamColored
 /// <summary>Marks a weapon's collider: hits with it are boosted and reported under the weapon's name.</summary>
 public sealed class WeaponMultiplier : Component
 {
+    [Authored]
     public float multiplier = 2f;
+    [Authored]
     public string mWeaponName = "";
     public string WeaponName => mWeaponName;
 }

@@ -9,12 +9,14 @@ public class AttackController : MonoBatch
     [NoClone] public CharacterControllers handler;
     public float rate = 1f;
     /// <summary>Time between secondary attacks; 0 means the unit has none.</summary>
+    [Authored(Min = 0)]
     public float rate2;
     public bool HasAttacked;
     public bool hasAttack2;
     public float attackCounter;
     public float attackCounter2;
     /// <summary>Units that strike without needing footing (one flag or the other; both together never strike).</summary>
+    [Authored]
     public bool scorpion, santa;
     [NoClone] public PhysicsController anim;
     [NoClone] public BaseUnitData info;
@@ -71,6 +73,7 @@ public class AttackController : MonoBatch
 /// <summary>A body part or weapon that hurts its own unit when something of the enemy hits it hard enough.</summary>
 public sealed class PhysicsDamageTrigger : Component
 {
+    [Authored]
     public float multiplier = 1f;
     [NoClone] public CharacterControllers handler;
     /// <summary>Name reported with the last hit.</summary>
@@ -114,9 +117,12 @@ public sealed class PhysicsDamageTrigger : Component
 /// <summary>Keeps a held weapon from drooping while the unit stands.</summary>
 public class HoldWeapon : MonoBatch
 {
+    [Authored]
     public Rigidbody rig;
+    [Authored(Min = -1e6, Max = 1e6)]
     public float force = 50f;
     /// <summary>Held in the left hand.</summary>
+    [Authored]
     public bool offHand;
     [NoClone] public FixedJoint joint;
     [NoClone] public PhysicsController anim;
@@ -138,13 +144,18 @@ public class HoldWeapon : MonoBatch
 /// <summary>Turns a shooting point onto the target when the body already faces it roughly.</summary>
 public class AimFixer : MonoBatch
 {
+    [Authored]
     public float aimFix = 15f;
     /// <summary>Several shooting children, all aimed.</summary>
+    [Authored]
     public bool multiPosShoot;
+    [Authored]
     public bool sweetHouse;
     /// <summary>Belongs to an item: its unit is assigned by whoever creates it.</summary>
+    [Authored]
     public bool item;
     public float angle;
+    [Authored]
     public CharacterControllers handler;
 
     public override void LoadInAwake()

@@ -5,6 +5,7 @@ namespace Brawlfield.Game;
 /// <summary>Shows one randomly chosen decorative scene under its panel while the panel is active.</summary>
 public class Fight : Behaviour
 {
+    [Authored]
     public GameObject[] allScene = [];
     /// <summary>The copy currently shown.</summary>
     [NoClone] public GameObject sceneSpawn;

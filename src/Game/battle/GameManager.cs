@@ -13,9 +13,13 @@ public class GameManager : Behaviour
     /// refused with a message rather than left to crawl.</summary>
     public const int MaxUnits = 5000;
 
+    [Authored]
     public GameObject gameOverPanel;
+    [Authored]
     public PanZoom cameraController;
+    [Authored]
     public GameObject builderCanvas;
+    [Authored]
     public DrawAndSetUnit builder;
     [NoClone] public Tween timeStart;
     public float timeBGM;

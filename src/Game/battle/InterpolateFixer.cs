@@ -6,6 +6,7 @@ namespace Brawlfield.Game;
 /// at normal speed the extra work is not worth it.</summary>
 public class InterpolateFixer : MonoBatch, ITimeScaleFollower
 {
+    [Authored]
     public Rigidbody rig;
     [NoClone] int _slot = -1;
 

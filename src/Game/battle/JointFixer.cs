@@ -6,6 +6,7 @@ namespace Brawlfield.Game;
 /// per step in slow motion, which would otherwise snap joints that hold at normal speed.</summary>
 public class JointFixer : MonoBatch, ITimeScaleFollower
 {
+    [Authored]
     public FixedJoint joint;
     public float startF;
     /// <summary>The break torque at the start; scaled with the force so slow motion cannot twist a joint apart either.</summary>

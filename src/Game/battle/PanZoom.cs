@@ -11,8 +11,11 @@ public class PanZoom : Behaviour
 {
     public static PanZoom instance;
 
+    [Authored]
     public GameObject camHolder;
+    [Authored]
     public CamTweener lerper;
+    [Authored]
     public Joystick joy;
     public float enterDrawTime;
     public bool playing;
@@ -21,12 +24,16 @@ public class PanZoom : Behaviour
     public int worldID;
     public float prevMagnitude, currentMagnitude, difference;
     public float horizontal, vertical;
+    [Authored]
     public float moveMultiplier = 0.5f;
+    [Authored(Min = 1, Max = 179)]
     public float zoomOutMin = 15f, zoomOutMax = 100f;
     [NoClone] public Touch touchZero, touchOne;
     public Vector2 joySize = JoyCorner;
     [NoClone] public Vector2 touchZeroPrevPos, touchOnePrevPos;
+    [Authored]
     public Vector3 posInit = PlacementPosition;
+    [Authored]
     public Quaternion initRotation = PlacementRotation;
     [NoClone] public Tween tweenOnEnable, tweenRotate, tweenFieldOfView;
 

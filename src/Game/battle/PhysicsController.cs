@@ -8,39 +8,59 @@ namespace Brawlfield.Game;
 /// and arms swing about their local z.</summary>
 public class PhysicsController : MonoBatch
 {
+    [Authored(Min = -1e6, Max = 1e6)]
     public float upForce = 150f;
+    [Authored(Min = -1e6, Max = 1e6)]
     public float legSpeed = 50f;
+    [Authored(Min = 0, Max = 1000)]
     public float torsoToGroundLength = 1.5f;
+    [Authored(Min = -1e6, Max = 1e6)]
     public float turnSpeed = 10000f;
+    [Authored(Min = 0)]
     public float stepSize = 2f;
+    [Authored]
     public Rigidbody torso, head, leftArm, rightArm, leftLeg, rightLeg;
     /// <summary>Heading marker: its forward axis is the walking direction, its position the origin of the ground ray.</summary>
+    [Authored]
     public Transform forward;
+    [Authored]
     public int justGround;
+    [Authored]
     public CharacterControllers handler;
     /// <summary>1 = marching toward the target.</summary>
+    [Authored]
     public int state;
+    [Authored(Min = -1e6, Max = 1e6)]
     public float speed = 50f;
     public float speedInit;
+    [Authored(Min = 0, Max = 1000)]
     public float torsoToGroundCombat;
     public float stunTime;
+    [Authored(Min = 0)]
     public float stunMultiplier = 1f;
     public float flee;
     public float turnMultiPlier = 1f;
     public float turnSlow = 2f;
     public float walkingTimeCount;
     public float atkCount;
+    [Authored]
     public bool armFlail = true;
     public bool punch, attacking, atkDone;
+    [Authored]
     public bool randomWalk;
+    [Authored]
     public bool keepDistance;
+    [Authored]
     public bool superHuman;
     public bool grounded;
     public bool walking;
+    [Authored]
     public bool walkWhileAttacking;
     public bool isLeftLeg = true;
     public float stepCounter;
+    [Authored(Min = -1e6, Max = 1e6)]
     public float scaleForce = 1f;
+    [Authored]
     public float falling = 5f;
     public Vector3 vtMove;
 

@@ -9,8 +9,11 @@ public sealed class ResourcesManager : Behaviour
     public static ResourcesManager instance;
 
     /// <summary>One entry per faction; read from the catalogue file when none are authored.</summary>
+    [Authored]
     public List<UnitClass> units = new();
+    [Authored]
     public GameObject[] maps = [];
+    [Authored]
     public List<GameObject> fx = new();
 
     /// <summary>Faction captions and subtitles and the kinds' authored values.</summary>

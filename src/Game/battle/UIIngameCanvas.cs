@@ -12,14 +12,19 @@ public class UIIngameCanvas : Behaviour
     public static UIIngameCanvas instance;
 
     /// <summary>The bar's frame; its width is the bar length.</summary>
+    [Authored]
     public UIRect battleLine;
     /// <summary>Sits at the filled end of the bar.</summary>
+    [Authored]
     public UIRect battleIcon;
     /// <summary>The filled part of the bar (team 1's share, from the left).</summary>
+    [Authored]
     public Image fillLine;
     /// <summary>Shows <see cref="redTeam"/> (team 1).</summary>
+    [Authored]
     public Text redTeamText;
     /// <summary>Shows <see cref="blueTeam"/> (team 2).</summary>
+    [Authored]
     public Text blueTeamText;
     public int total;
     public int redTeam;

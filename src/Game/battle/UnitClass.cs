@@ -3,6 +3,7 @@ using Brawlfield.Engine;
 namespace Brawlfield.Game;
 
 /// <summary>One faction's entry in the resource registry: its name (holding the faction key) and its kinds' records.</summary>
+[Authored]
 [Serializable]
 public sealed class UnitClass
 {

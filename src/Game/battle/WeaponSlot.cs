@@ -7,12 +7,16 @@ namespace Brawlfield.Game;
 public sealed class WeaponSlot : Behaviour
 {
     /// <summary>The weapon template; its grip is at its origin and its business end along +z.</summary>
+    [Authored]
     public GameObject weapon;
     /// <summary>The arm body the weapon is welded to.</summary>
+    [Authored]
     public Rigidbody arm;
     /// <summary>Where the grip sits.</summary>
+    [Authored]
     public Transform mount;
     /// <summary>Left hand: the swing's second weapon.</summary>
+    [Authored]
     public bool offHand;
     [NoClone] public Rigidbody held;
 

@@ -14,6 +14,7 @@ public class CoinsManagers : Behaviour
     public static CoinsManagers instance;
 
     public int coins;
+    [Authored]
     public List<Text> coinsText = new();
 
     /// <summary>How every coin counter of the game writes a balance.</summary>

@@ -10,23 +10,40 @@ namespace Brawlfield.Game;
 /// continue button, through a burst of coins that flies into the coin counter.</summary>
 public class GameOverScreen : Behaviour
 {
+    [Authored]
     public Text textEndGame;
+    [Authored]
     public Text coinsText;
+    [Authored]
     public Text boxCoinsText;
+    [Authored]
     public Text fightTimeText;
+    [Authored]
     public Text unitTeam1Text, unitTeam2Text;
+    [Authored]
     public Text campaignLevelText;
+    [Authored]
     public GameObject endGamePanel;
+    [Authored]
     public GameObject rewardBG;
+    [Authored]
     public Button continueBtn;
+    [Authored]
     public GameObject coinsImg, medalImg;
+    [Authored]
     public GameObject x2CoinsObj;
+    [Authored]
     public GameObject coinTemplate;
+    [Authored]
     public GameObject target;
+    [Authored]
     public GameObject coinsParent;
+    [Authored(Min = 0, Max = 1000)]
     public int coinAmount = 10;
     // Reference pixels: the coins are interface images, and a few pixels would stack them into one.
+    [Authored]
     public float spread = 60f;
+    [Authored]
     public float moveSpeed = 5f;
     public List<GameObject> coins = new();
     public Vector2 currentSize = new(770f, 500f);
@@ -35,10 +52,13 @@ public class GameOverScreen : Behaviour
     public bool x2Coins;
     public string endPvp = "";
     /// <summary>The coin counter's plate, shown in Campaign only.</summary>
+    [Authored]
     public GameObject coinCounter;
     /// <summary>Fills the doubling button's place when it is not on offer: doubled, or nothing to double.</summary>
+    [Authored]
     public Text offerNote;
     /// <summary>Stands where the continue button was while the coins fly.</summary>
+    [Authored]
     public GameObject collectingNote;
 
     public const float OpenSeconds = 0.5f;
@@ -595,10 +615,15 @@ public class GameOverScreen : Behaviour
 /// fly to <see cref="target"/>, where they vanish. It pays nothing.</summary>
 public class MoneyFX : Behaviour
 {
+    [Authored]
     public GameObject coinTemplate;
+    [Authored]
     public GameObject target;
+    [Authored(Min = 0, Max = 1000)]
     public int coinAmount = 10;
+    [Authored]
     public float spread = 60f;
+    [Authored]
     public float moveSpeed = 5f;
     public List<GameObject> coins = new();
 

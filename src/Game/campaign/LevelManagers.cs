@@ -11,11 +11,17 @@ public class LevelManagers : Behaviour
 {
     public static LevelManagers instance;
 
+    [Authored]
     public UIIngameCanvas uIIngameCanvas;
+    [Authored]
     public GameObject watchAdsBtn;
+    [Authored]
     public GameObject levelLockedPanel;
+    [Authored]
     public Text levelText;
+    [Authored]
     public Text budgetAdsText;
+    [Authored]
     public Button prevLevel, nextLevel;
     public int enemiesCount;
     public int worldName;
@@ -25,6 +31,7 @@ public class LevelManagers : Behaviour
     public static int coinsReward;
 
     /// <summary>Says which level the locked panel waits for.</summary>
+    [Authored]
     public Text lockedText;
 
     public const string LevelsKey = "Levels", LevelUnlockKey = "LevelUnlock", FixedLevelsKey = "FixedLevels", WorldIdKey = "WorldID";

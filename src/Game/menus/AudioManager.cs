@@ -9,6 +9,7 @@ public class AudioManager : Behaviour
     public static AudioManager instance;
 
     /// <summary>The music player and the interface-sound player.</summary>
+    [Authored]
     public AudioSource bgm, fx;
     /// <summary>Music tracks by index: 0 menu, 1 mode screens and placement, 2 battle. Empty slots are filled on first use.</summary>
     public AudioClip[] bgmClip = new AudioClip[GameMusic.TrackCount];

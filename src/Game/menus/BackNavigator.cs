@@ -5,6 +5,7 @@ namespace Brawlfield.Game;
 /// <summary>A panel the back key can open or close.</summary>
 public class GameUI : Behaviour
 {
+    [Authored]
     public GameObject Panel;
 
     public void Show() { if (Panel) Panel.SetActive(true); }
@@ -17,6 +18,7 @@ public class GameUI : Behaviour
 /// or closes the options. The first panel in <see cref="PanelsToNavigate"/> that fits decides.</summary>
 public class BackNavigator : Behaviour
 {
+    [Authored]
     public GameUI[] PanelsToNavigate = [];
 
     public const string OptionPanelName = "OptionPanel", QuitPanelName = "QuitGamePanel";

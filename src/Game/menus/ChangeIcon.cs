@@ -10,9 +10,13 @@ public class ChangeIcon : Behaviour
 {
     public static ChangeIcon instance;
 
+    [Authored]
     public GameObject rollbackBtn, resetCam, selectMapsBtn, moneyText, budgetTextPVP, bgBlackLevels, prevBtn, nextBtn;
+    [Authored]
     public UIRect battleLine;
+    [Authored]
     public GameObject removeUnitText, redTeam, pauseBtn, surrenderBtn, timeCountText, leftReadyText, rightReadyText;
+    [Authored]
     public GameObject sandboxClear, campaignClear, onlineClear;
 
     public const string CountKey = "Count";

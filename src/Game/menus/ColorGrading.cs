@@ -5,6 +5,7 @@ namespace Brawlfield.Game;
 /// <summary>The screen's colour grade while enabled (the graphics setting switches it). Only one grade shows: the last enabled.</summary>
 public class ColorGrading : Behaviour
 {
+    [Authored]
     public ColorGrade grade = ColorGrade.Default;
 
     protected override void OnEnable()

@@ -379,6 +379,7 @@ public sealed class GameScene
 public sealed class StartControl : Behaviour
 {
     public const string BothArmies = "Place both armies", YourArmy = "Place your army";
+    [Authored]
     public GameObject hint;
 
     protected override void LateUpdate()
@@ -394,6 +395,7 @@ public sealed class StartControl : Behaviour
 /// <summary>The fight banner's clock: minutes and seconds of the running battle.</summary>
 public sealed class FightClock : Behaviour
 {
+    [Authored]
     public Text text;
 
     protected override void LateUpdate()
@@ -408,6 +410,7 @@ public sealed class FightClock : Behaviour
 /// <summary>Shows the online start countdown.</summary>
 public sealed class OnlineClock : Behaviour
 {
+    [Authored]
     public Text text;
 
     protected override void LateUpdate()

@@ -11,8 +11,11 @@ public class LoadingInGame : Behaviour
 {
     public static LoadingInGame instance;
 
+    [Authored]
     public Text lbLoad;
+    [Authored]
     public Text tipsText;
+    [Authored]
     public Image progressBar;
     public int tipCount;
     public string[] tips = [];

@@ -8,9 +8,13 @@ namespace Brawlfield.Game;
 /// it; the skirmish and its map are its own and go when a mode starts.</summary>
 public class MainMenu : Behaviour
 {
+    [Authored]
     public PanZoom panZoom;
+    [Authored]
     public Text coinsText, tokensText;
+    [Authored(Min = 0, Max = 500)]
     public int fightersPerSide = 5;
+    [Authored]
     public float orbitRadius = 30f, orbitHeight = 11f, orbitSpeed = 0.06f;
 
     /// <summary>Who skirmishes behind the menu, blue then red.</summary>

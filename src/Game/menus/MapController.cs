@@ -8,11 +8,17 @@ public class MapController : Behaviour
 {
     public static MapController instance;
 
+    [Authored(Min = 0, Max = 7)]
     public int id;
+    [Authored]
     public MeshRenderer waterPlane;
+    [Authored]
     public Material water, lava;
+    [Authored]
     public GameObject line;
+    [Authored]
     public GameObject[] lineBalloonRed = [], lineBalloonBlue = [];
+    [Authored]
     public Transform[] spawnTransRed = [], spawnTransBlue = [];
 
     protected override void Awake()

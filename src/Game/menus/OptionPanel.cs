@@ -10,8 +10,11 @@ public class OptionPanel : Behaviour
 {
     public const string ObjectName = "OptionPanel";
 
+    [Authored]
     public Setting settingPanel;
+    [Authored]
     public Button backBtn, resumeBtn, gdprBtn, tutorialBtn;
+    [Authored]
     public Text topText;
 
     /// <summary>Opens the advertising platform's consent dialog for an existing user; its result is not used.</summary>

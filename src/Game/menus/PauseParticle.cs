@@ -6,8 +6,10 @@ namespace Brawlfield.Game;
 /// (a burst held in the air behind a menu).</summary>
 public class PauseParticle : Behaviour
 {
+    [Authored]
     public ParticleSystem particleSystem;
     /// <summary>Seconds of game time the effect runs before it freezes.</summary>
+    [Authored(Min = 0)]
     public float timeStop = 0.5f;
 
     protected override void OnEnable()

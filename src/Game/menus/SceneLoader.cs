@@ -7,10 +7,13 @@ namespace Brawlfield.Game;
 /// load does, shows "100%", waits for the real load if that is slower, and then lets the new scene in.</summary>
 public class SceneLoader : Behaviour
 {
+    [Authored]
     public Text percentText;
+    [Authored]
     public Image progressBar;
     public float realProgress;
     public float fakeProgress;
+    [Authored]
     public string sceneToLoad = Scenes.Game;
 
     public const float StepSeconds = 0.1f, HeldAt = 0.9f;

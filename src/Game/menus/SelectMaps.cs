@@ -9,6 +9,7 @@ public class SelectMaps : Behaviour
     /// <summary>The map id chosen last through the strip.</summary>
     public int currentVal;
     /// <summary>One outline per map id, shown on the chosen map.</summary>
+    [Authored]
     public GameObject[] selectMap = [];
 
     /// <summary>What a map button shows: its name, the ground and the colour of what stands around it.</summary>

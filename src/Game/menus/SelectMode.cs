@@ -9,11 +9,15 @@ public class SelectMode : Behaviour
 {
     public static SelectMode instance;
 
+    [Authored]
     public PanZoom panZoom;
+    [Authored]
     public Tutorial tutorialPanel;
+    [Authored]
     public GameObject loadingPanel;
 
     /// <summary>Off for starts that skip the menus: no first-visit tutorial, and the visit is not counted as one.</summary>
+    [Authored]
     public bool tutorialsOnFirstVisit = true;
 
     public const string CampaignKey = "CampaignMode", SandboxKey = "SandboxMode";

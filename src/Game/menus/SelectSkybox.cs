@@ -12,8 +12,10 @@ public class SelectSkybox : Behaviour
     /// <summary>The skies by id.</summary>
     public Sky[] skyboxs = Sky.CreateAll();
     /// <summary>One outline per sky id, shown on the chosen sky.</summary>
+    [Authored]
     public GameObject[] selectSkybox = [];
     /// <summary>What opens and closes; the selector itself stays active so that the menu can set the sky at start.</summary>
+    [Authored]
     public GameObject panel;
 
     protected override void Awake() => instance = this;

@@ -17,14 +17,20 @@ public class Setting : Behaviour
     /// <summary>The device's memory in MB; replaceable so the first-run choice can be checked on any machine.</summary>
     public static Func<long> deviceMemoryMB = DeviceMemoryMB;
 
+    [Authored]
     public Toggle bgmToggle, sfxToggle, graphicToggle, cameraShakeToggle, showGridToggle, showShadowsToggle;
+    [Authored]
     public CameraShake cameraShake;
+    [Authored]
     public ColorGrading colorGrading;
+    [Authored]
     public AudioSource bgm, sfx;
     /// <summary>Each switch's graphic: child 0 is its off look, child 1 its on look.</summary>
+    [Authored]
     public Transform screenShake, graphicTrans, sfxTrans, bgmTrans, showGridTrans, showShadowsTrans;
     public KnobTween screenShakeSwitch, graphicSwitch, sfxSwitch, bgmSwitch, showGridSwitch, showShadowsSwitch;
     public bool bgmEnabled, sfxEnabled, graphicEnabled, cameraShakeEnabled, showGridEnabled, showShadowsEnabled;
+    [Authored]
     public Vector3 on = new(70f, 0f, 0f), off = new(-20f, 0f, 0f);
 
     protected override void Awake()

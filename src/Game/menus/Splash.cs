@@ -17,9 +17,13 @@ public class SplashScreen : Behaviour
         ("Viking", "Headbutter"), ("Crusaders", "Thief"), ("Viking", "Viking"), ("Crusaders", "Archer"),
     ];
 
+    [Authored]
     public Camera cam;
+    [Authored]
     public UIRect[] letters = [];
+    [Authored]
     public Text tagline;
+    [Authored]
     public Image curtain;
 
     [NoClone] readonly List<GameObject> _thrown = new();

@@ -9,8 +9,11 @@ public class Tutorial : Behaviour
 {
     public static Tutorial instance;
 
+    [Authored]
     public GameObject tutorialPanel;
+    [Authored]
     public GameObject AVCampaign, AVSandbox;
+    [Authored]
     public GameObject sandboxTutorialText, campaignTutorialText;
 
     [NoClone] bool _holdingSound;

@@ -8,9 +8,13 @@ namespace Brawlfield.Game;
 /// and the two sides charge. It runs on real time, so a paused game does not freeze it.</summary>
 public class TutorialDemo : Behaviour
 {
+    [Authored]
     public bool campaign;
+    [Authored]
     public UIRect hand, ripple, fightButton;
+    [Authored]
     public Text budgetText;
+    [Authored]
     public Image[] blue = [], red = [];
 
     public const float Period = 8f;

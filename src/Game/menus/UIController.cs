@@ -12,14 +12,23 @@ public class UIController : Behaviour
     public static UIController instance;
 
     [NoClone] public Tween twp;
+    [Authored]
     public GameObject selectMap;
+    [Authored]
     public GameObject campaignMode;
+    [Authored]
     public GameObject MainMenuObject, CampaignObject, SandboxObject, onlineObject;
+    [Authored]
     public GameObject loadingPanel;
+    [Authored]
     public GameObject _rateScreen, laterBtn, tapStarToRateText;
+    [Authored]
     public Button rateBtn;
+    [Authored]
     public SelectSkybox selectSkybox;
+    [Authored]
     public CanvasGroup[] canvasGroup = [];
+    [Authored]
     public GameObject[] stars = [];
     public int index;
     public int currentVal;
@@ -28,9 +37,11 @@ public class UIController : Behaviour
     public bool pause;
     [NoClone] public GameObject map;
     [NoClone] MenuState _CurrentMenuState = MenuState.Main;
+    [Authored]
     public Vector3 on = new(45f, 0f, 0f), off = new(-45f, 0f, 0f);
     public bool checkDisableRate;
     /// <summary>What the overlay tween moves between <see cref="on"/> and <see cref="off"/>.</summary>
+    [Authored]
     public UIRect overlay;
 
     /// <summary>Raised after every real switch, once the new mode's screen shows.</summary>

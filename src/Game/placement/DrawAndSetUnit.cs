@@ -13,19 +13,29 @@ public class DrawAndSetUnit : MonoBatch
     public static DrawAndSetUnit Instance => _instance ? _instance : null;
 
     /// <summary>The brush box; its renderer's bounds are its size.</summary>
+    [Authored]
     public GameObject brush;
     /// <summary>The battle start button; its own image and its first child show whether a battle can start.</summary>
+    [Authored]
     public GameObject startButton;
     /// <summary>Pointer rays start here; the main camera when not set.</summary>
+    [Authored]
     public Camera cam;
     /// <summary>Layers a placement ray may hit: the ground.</summary>
+    [Authored]
     public int mask = 1 << GroundLayer;
+    [Authored]
     public UnitController unitController;
+    [Authored]
     public GameObject animationParentObject;
+    [Authored]
     public GameObject unitBox;
+    [Authored]
     public GameObject unitHighlight;
     /// <summary>Parent of every placed and enemy preview.</summary>
+    [Authored]
     public GameObject currentLayout;
+    [Authored]
     public Text redText, blueText;
     [NoClone] UnitLayout _currentUnitLayout = new();
     [NoClone] public UnitInfoWrapper currentUnitWrapper;
@@ -34,6 +44,7 @@ public class DrawAndSetUnit : MonoBatch
     [NoClone] bool mRecentlyPlacedUnit;
     [NoClone] public GameObject unitHighLight;
     /// <summary>The placement puff when the registry has no effect 3.</summary>
+    [Authored]
     public GameObject placementFx;
 
     /// <summary>The battlefield's ground layer.</summary>

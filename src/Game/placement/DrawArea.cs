@@ -7,6 +7,7 @@ namespace Brawlfield.Game;
 /// the left mouse button is finger 0. Presses that start on the interface are not the field's.</summary>
 public sealed class DrawArea : Behaviour
 {
+    [Authored]
     public DrawAndSetUnit brush;
 
     public const float TapTime = 0.15f;

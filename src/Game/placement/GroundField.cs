@@ -10,35 +10,55 @@ namespace Brawlfield.Game;
 public sealed class GroundField : Component
 {
     /// <summary>Full extent along x and z, metres.</summary>
+    [Authored(Min = 1, Max = 2000)]
     public Vector2 size = new(256f, 240f);
+    [Authored(Min = 1, Max = 1000)]
     public float cellSize = 4f;
     /// <summary>Half extents of the flat field where armies are placed and fight; on the cell lines, so no cell there is tilted.</summary>
+    [Authored(Min = 0, Max = 1000)]
     public Vector2 field = new(52f, 44f);
     /// <summary>Distance beyond the field over which the land climbs to its hills.</summary>
+    [Authored(Min = 0, Max = 1000)]
     public float rise = 18f;
+    [Authored(Min = -1000, Max = 1000)]
     public float hillHeight = 3f;
     /// <summary>How many hills per metre, roughly.</summary>
+    [Authored(Min = 0, Max = 100)]
     public float hillScale = 0.03f;
     /// <summary>Width of the band along the border where the land sinks under the water.</summary>
+    [Authored(Min = 0, Max = 1000)]
     public float shoreWidth = 24f;
+    [Authored(Min = 0, Max = 1000)]
     public float shoreDepth = 4f;
     /// <summary>Changes the hills and grass patches without changing their character.</summary>
+    [Authored]
     public int seed = 1;
+    [Authored]
     public Color lush = Color.FromHex("#5C9A45");
+    [Authored]
     public Color dry = Color.FromHex("#A3B85E");
+    [Authored]
     public Color hill = Color.FromHex("#4A8338");
+    [Authored]
     public Color sand = Color.FromHex("#D2BE86");
     /// <summary>Walls along both long sides (beyond the field's z edges): their height, how far out they start on the
     /// near (−z) and far (+z) side, and over what distance they climb. 0 high is none.</summary>
+    [Authored(Min = 0, Max = 1000)]
     public float wallHeight;
+    [Authored(Min = -1000, Max = 1000)]
     public Vector2 wallStart = new(6f, 6f);
+    [Authored(Min = 0, Max = 1000)]
     public float wallRise = 10f;
     /// <summary>Layers of rock on high ground: bands per metre of height (0 is none) and their colour.</summary>
+    [Authored(Min = 0, Max = 100)]
     public float bands;
+    [Authored]
     public Color bandColor = Color.FromHex("#9A4A2E");
     /// <summary>Copies of prop templates stood on the ground with the decoration.</summary>
+    [Authored]
     public List<PropSet> props = new();
     /// <summary>Children stood on the ground where they are; their local y is the height above (or, negative, into) the ground.</summary>
+    [Authored]
     public Transform decor;
     [NoClone] public Mesh mesh;
 

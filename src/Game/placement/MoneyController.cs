@@ -13,18 +13,25 @@ public class MoneyController : Behaviour
     public static MoneyController instance;
 
     /// <summary>Campaign's warning that the budget does not cover a unit (holds a text).</summary>
+    [Authored]
     public GameObject fullBuyText;
     /// <summary>The same warning for Online.</summary>
+    [Authored]
     public GameObject fullBuyTextPVP;
     /// <summary>The Online budget display.</summary>
+    [Authored]
     public GameObject budgetPVPParent;
     /// <summary>The Campaign budget display.</summary>
+    [Authored]
     public Text budgetText;
     /// <summary>The number inside the Online budget display.</summary>
+    [Authored]
     public Text budgetPVPText;
     /// <summary>Counter display of the left half (team 1).</summary>
+    [Authored]
     public Text moneyTextLeft;
     /// <summary>Counter display of the right half (team 2).</summary>
+    [Authored]
     public Text moneyTextRight;
     /// <summary>Team 2's counter.</summary>
     public int money1;
@@ -32,6 +39,7 @@ public class MoneyController : Behaviour
     public int money2;
 
     /// <summary>The per-side clear buttons (under the left and right counters).</summary>
+    [Authored]
     public Button leftClear, rightClear;
     /// <summary>Called with 1 or 2 when a side's clear button is pressed; the screen wires it to the placement brush.</summary>
     [NoClone] public Action<int> onClearSide;

@@ -19,6 +19,7 @@ public sealed class SendTriggerState : Behaviour
 {
     public bool mCurrentlyIntersecting;
     /// <summary>Layers that never count (the ground the brush stands on).</summary>
+    [Authored]
     public int ignoreLayers;
 
     // Touching faces are no overlap: the brush's bottom rests on the ground and units are laid edge to edge.

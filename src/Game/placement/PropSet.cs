@@ -6,21 +6,27 @@ namespace Brawlfield.Game;
 /// <summary>Copies of one prop template around a map: at listed spots, along a row, around a ring about the centre, or
 /// scattered over a band outside the field. Scattered copies never land on the field or in the water, and the same
 /// seed always gives the same spots.</summary>
+[Authored]
 [Serializable]
 public sealed class PropSet
 {
     public GameObject prop;
     /// <summary>Spots as (x, z, heading in degrees, scale).</summary>
+    [Authored(Min = -10000, Max = 10000)]
     public Vector4[] at = [];
     /// <summary>A row of <see cref="rowCount"/> copies from (x, z) to (x, z), evenly spaced and turned along it.</summary>
+    [Authored(Min = -10000, Max = 10000)]
     public Vector4 row;
+    [Authored(Min = 0, Max = 1000)]
     public int rowCount;
     /// <summary>A ring of <see cref="ringCount"/> copies at <see cref="ringRadius"/> from the centre, facing it, the first
     /// at <see cref="ringStart"/> degrees.</summary>
     public float ringRadius;
+    [Authored(Min = 0, Max = 1000)]
     public int ringCount;
     public float ringStart;
     /// <summary>How many copies are scattered, between <see cref="band"/>.x and .y metres outside the field.</summary>
+    [Authored(Min = 0, Max = 1000)]
     public int scatter;
     public Vector2 band = new(8f, 40f);
     public Vector2 scaleRange = new(0.8f, 1.25f);

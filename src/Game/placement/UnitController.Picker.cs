@@ -9,11 +9,16 @@ public partial class UnitController
     /// <summary>Every picker button, in creation order.</summary>
     public List<UnitBtn> unitBtns = new();
     /// <summary>The twelve page containers, by page; each is named after its faction's key.</summary>
+    [Authored]
     public List<Transform> classTransform = new();
+    [Authored]
     public GameObject buttonCellTemplate;
     /// <summary>The caption of the page selector: a page caption until <see cref="SetClass"/> turns it into the subtitle.</summary>
+    [Authored]
     public Text classText;
+    [Authored]
     public ClassController classController;
+    [Authored]
     public PageView magneticScroll;
 
     [NoClone] UnitThumbnails _thumbnails;

@@ -15,11 +15,16 @@ public sealed class UnitBtn : Behaviour
     public float health = 100f, speed = 60f;
     public float attackSpeed = 0.5f;
     public int cost = 50;
+    [Authored]
     public Button button;
+    [Authored]
     public Image icon;
+    [Authored]
     public GameObject noChoose, choose;
     public bool isSelect;
+    [Authored]
     public Text costText;
+    [Authored]
     public Text nameText;
     /// <summary>The kind has a template to paint with; without one the button is shown greyed and cannot be chosen.</summary>
     public bool available = true;
@@ -84,9 +89,13 @@ public sealed class UnitBtn : Behaviour
 /// <summary>One faction tab above the picker's pages.</summary>
 public sealed class ClassBtn : Behaviour
 {
+    [Authored]
     public int idBtn;
+    [Authored]
     public Button button;
+    [Authored]
     public Image icon;
+    [Authored]
     public Image noChoose, choose;
     public bool isSelect;
 
@@ -105,6 +114,7 @@ public sealed class ClassBtn : Behaviour
 /// <summary>The row of faction tabs; exactly one is lit.</summary>
 public sealed class ClassController : Behaviour
 {
+    [Authored]
     public List<ClassBtn> classBtns = new();
 
     [NoClone] bool _wired;

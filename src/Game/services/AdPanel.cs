@@ -9,10 +9,15 @@ public class AdPanel : Behaviour
 {
     public const string SkipCaption = "Skip", CloseCaption = "Close";
 
+    [Authored]
     public AdPlatform platform;
+    [Authored]
     public Text countdown, closeCaption, note;
+    [Authored]
     public Image progress, closeImage;
+    [Authored]
     public Button closeButton, playButton;
+    [Authored]
     public UIRect card;
     [NoClone] public RagdollPromo[] fighters;
     [NoClone] float _left, _length, _clock;

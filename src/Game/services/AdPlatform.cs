@@ -20,8 +20,10 @@ public class AdPlatform : Behaviour
     public enum UnitState { Idle, Loading, Ready, Showing }
 
     /// <summary>Seconds of real time before initialisation reports, a load ends and a card pays.</summary>
+    [Authored(Min = 0)]
     public float initSeconds = 0.25f, loadSeconds = 1.5f, viewSeconds = 5f;
     /// <summary>What one view earns, in US dollars.</summary>
+    [Authored(Min = 0)]
     public double revenuePerView = 0.012;
 
     public event Action<string> LoadRequested, Loaded, Displayed, Clicked, Hidden, RewardReceived;

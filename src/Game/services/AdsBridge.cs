@@ -9,6 +9,7 @@ public class AdsBridge : Behaviour
 {
     public static AdsBridge instance;
 
+    [Authored]
     public AdsManager adsManager;
     [NoClone] bool _initialised;
 

@@ -14,6 +14,7 @@ public class AdsManager : Behaviour
     /// <summary>The attribution service's code for a rewarded advert.</summary>
     public const int RewardedAdType = 1;
 
+    [Authored]
     public string sdkKey, adUnitIdReward, networkAppId;
     public int retryAttemptReward;
     public bool rewardClosedFlag, rewardCompletedFlag, checkTimeAds;

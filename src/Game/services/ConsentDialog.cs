@@ -14,7 +14,9 @@ public class ConsentDialog : Behaviour
     public const string Message = "Brawlfield keeps a record of play events on this computer to help tune the game. " +
         "Accept to also allow personalised adverts. You can change your answer in the options at any time.";
 
+    [Authored]
     public Button acceptBtn, declineBtn;
+    [Authored]
     public Text message;
     [NoClone] Action<string> _onUpdated;
 

@@ -15,8 +15,11 @@ public class TorvikBridge : Behaviour
     /// <summary>Drawn above every screen: the consent dialog must be answerable wherever it appears.</summary>
     public const int OverlaySortOrder = 1000;
 
+    [Authored]
     public string url;
+    [Authored]
     public AnalyticsManager analytics;
+    [Authored]
     public ConsentDialog gdpr;
 
     /// <summary>Whether the consent platform asks for an entry point to the player's privacy options.</summary>

@@ -7,10 +7,14 @@ namespace Brawlfield.Game;
 /// <summary>A guardian's arrow: driven by collisions, hurts enemies of its shooter only, and shrinks away once it sticks.</summary>
 public class ArrowNew : Behaviour
 {
+    [Authored(Min = -1e6, Max = 1e6)]
     public float dmg = 400f;
     /// <summary>Launch speed, units per second.</summary>
+    [Authored(Min = -1e6, Max = 1e6)]
     public float force = 1000f;
+    [Authored(Min = -1e6, Max = 1e6)]
     public float attackForce = 8000f;
+    [Authored]
     public TrailRenderer trail;
     public CharacterControllers thisHandler;
     [NoClone] public Rigidbody rig;

@@ -6,8 +6,11 @@ namespace Brawlfield.Game;
 /// while a battle runs, leaves a copy of <see cref="spawnThis"/> (usually a blast) where it is.</summary>
 public class BarrelEvent : Behaviour
 {
+    [Authored]
     public GameObject spawnThis;
+    [Authored]
     public GameObject removeThis;
+    [Authored]
     public bool doItOnDestroy = true;
     [NoClone] public UIEvent myCollisionEvent = new();
     [NoClone] public CharacterControllers unitHandler;

@@ -7,16 +7,25 @@ namespace Brawlfield.Game;
 /// made inert.</summary>
 public class BluntProjectile : Behaviour
 {
+    [Authored]
     public string projectileName = "";
+    [Authored(Min = -1e6, Max = 1e6)]
     public float force = 100f;
+    [Authored(Min = -1e6, Max = 1e6)]
     public float forceUp = 100f;
+    [Authored(Min = -1e6, Max = 1e6)]
     public float randomRot;
     /// <summary>Degrees of random launch deviation per angle.</summary>
+    [Authored(Min = -1e6, Max = 1e6)]
     public float spread;
+    [Authored(Min = -1e6, Max = 1e6)]
     public float attackForce;
+    [Authored(Min = -1e6, Max = 1e6)]
     public float dmg;
     /// <summary>Goes inert after its first collision (unless it is a stone).</summary>
+    [Authored]
     public bool destroy;
+    [Authored]
     public bool stone;
     [NoClone] public Rigidbody rig;
 

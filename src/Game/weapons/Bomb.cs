@@ -7,16 +7,23 @@ namespace Brawlfield.Game;
 /// when its fuse burns down or soon after it touches anything.</summary>
 public class Bomb : Behaviour
 {
+    [Authored(Min = 0)]
     public float fuse = 1f;
     /// <summary>The fuse burns from the start, not only once landed.</summary>
+    [Authored]
     public bool instantFuse;
+    [Authored(Min = -1e6, Max = 1e6)]
     public float force = 20f;
+    [Authored(Min = -1e6, Max = 1e6)]
     public float upForce;
+    [Authored]
     public bool hasLanded;
     [NoClone] public bool done;
     [NoClone] public Rigidbody rig;
     [NoClone] public float counter;
+    [Authored(Min = -1e6, Max = 1e6)]
     public float attackForce = 20f;
+    [Authored(Min = -1e6, Max = 1e6)]
     public float dmg = 100f;
     [NoClone] bool _struck;
 

@@ -7,9 +7,13 @@ namespace Brawlfield.Game;
 /// dies. Sits on the body that leads the charge.</summary>
 public class BomberToilet : Behaviour
 {
+    [Authored]
     public CharacterControllers controller;
+    [Authored(Min = -1e6, Max = 1e6)]
     public float dmg = 10000f;
+    [Authored(Min = 0, Max = 1000)]
     public float range = 5f;
+    [Authored(Min = -1e6, Max = 1e6)]
     public float attackForce = 100f;
     [NoClone] public BoxCollider boxCollider;
     [NoClone] bool _exploded;

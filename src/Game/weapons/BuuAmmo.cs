@@ -8,12 +8,18 @@ namespace Brawlfield.Game;
 public class BuuAmmo : Behaviour
 {
     /// <summary>Team looks: element 0 team 1, element 1 team 2.</summary>
+    [Authored]
     public GameObject[] ammo = new GameObject[2];
     /// <summary>Team impact effects, in the same order.</summary>
+    [Authored]
     public ParticleSystem[] impactAmmo = new ParticleSystem[2];
+    [Authored(Min = -1e6, Max = 1e6)]
     public float dmg = 10000f;
+    [Authored(Min = -1e6, Max = 1e6)]
     public float speed = 1f;
+    [Authored(Min = 0, Max = 1000)]
     public float range = 10f;
+    [Authored(Min = -1e6, Max = 1e6)]
     public float attackForce = 100f;
     public CharacterControllers thisCharacter;
     public Transform target;

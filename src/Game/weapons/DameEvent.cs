@@ -8,14 +8,20 @@ namespace Brawlfield.Game;
 public class DameEvent : Behaviour
 {
     /// <summary>Damage of the hit, also its cap.</summary>
+    [Authored(Min = -1e6, Max = 1e6)]
     public float dame = 100f;
     /// <summary>Push on every body that enters.</summary>
+    [Authored(Min = -1e6, Max = 1e6)]
     public float attackForce;
+    [Authored]
     public bool stun;
     /// <summary>Hurts enemies of the owner only; an ally that walks in first wastes it.</summary>
+    [Authored]
     public bool fire;
     /// <summary>Keeps a zero local rotation every frame.</summary>
+    [Authored]
     public bool charizard;
+    [Authored]
     public string projectileName = "";
     public CharacterControllers thisChar;
     [NoClone] public Collider col;

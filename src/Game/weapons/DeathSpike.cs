@@ -7,6 +7,7 @@ namespace Brawlfield.Game;
 /// The spawner sets <see cref="target"/> and deals the damage of the attack itself.</summary>
 public class DeathSpike : Behaviour
 {
+    [Authored]
     public Rigidbody target;
     [NoClone] public Rigidbody rig;
     [NoClone] public Coroutine spike;

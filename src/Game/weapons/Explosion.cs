@@ -8,12 +8,17 @@ namespace Brawlfield.Game;
 public class Explosion : Behaviour
 {
     /// <summary>Pushes everything along the object's forward direction instead of away from the centre.</summary>
+    [Authored]
     public bool onlyFoward;
+    [Authored(Min = -1e6, Max = 1e6)]
     public float dmg;
+    [Authored(Min = 0, Max = 1000)]
     public float range;
     /// <summary>Speed given at the centre (mass-independent).</summary>
+    [Authored(Min = -1e6, Max = 1e6)]
     public float force;
     /// <summary>Seconds of stun given to the struck units.</summary>
+    [Authored(Min = 0)]
     public float stun;
 
     public const float Lifetime = 0.5f;

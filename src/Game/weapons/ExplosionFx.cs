@@ -8,18 +8,30 @@ namespace Brawlfield.Game;
 /// removal takes it away. Past <see cref="MaxLive"/> effects at once the extra ones show only flash and fireball.</summary>
 public class ExplosionFx : Behaviour
 {
+    [Authored]
     public MeshRenderer flash;
+    [Authored]
     public MeshRenderer ball;
+    [Authored]
     public ParticleSystem sparks;
+    [Authored]
     public ParticleSystem smoke;
     /// <summary>Radius, in metres, the fireball swells to.</summary>
+    [Authored(Min = 0, Max = 1000)]
     public float size = 2.5f;
+    [Authored(Min = 0)]
     public float flashTime = 0.12f;
+    [Authored(Min = 0)]
     public float ballTime = 0.6f;
+    [Authored]
     public Color flashColor = Color.FromHex("#FFF6D8");
+    [Authored]
     public Color ballColor = Color.FromHex("#FF8A2A");
+    [Authored(Min = 0)]
     public float shake = 0.25f;
+    [Authored(Min = 0)]
     public float shakeTime = 0.3f;
+    [Authored(Min = 0)]
     public float volume = 1f;
     [NoClone] public float age;
     [NoClone] public bool full;

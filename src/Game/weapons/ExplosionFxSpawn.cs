@@ -6,8 +6,10 @@ namespace Brawlfield.Game;
 /// one effect file and scale it to its own blast.</summary>
 public class ExplosionFxSpawn : Behaviour
 {
+    [Authored]
     public GameObject fx;
     /// <summary>Fireball radius for this blast; 0 keeps the effect's own.</summary>
+    [Authored(Min = 0, Max = 1000)]
     public float size;
     [NoClone] public ExplosionFx spawned;
 

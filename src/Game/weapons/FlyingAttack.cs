@@ -6,17 +6,29 @@ namespace Brawlfield.Game;
 /// <summary>A flying brawler: swings a weapon at the enemy every frame and keeps its legs and spine lifted.</summary>
 public class FlyingAttack : MonoBatch
 {
+    [Authored]
     public Rigidbody l_Thing, r_Thing, l_calf, r_calf, spine;
+    [Authored]
     public Rigidbody weapon1;
+    [Authored(Min = -1e6, Max = 1e6)]
     public float weapon1Up;
+    [Authored(Min = -1e6, Max = 1e6)]
     public float swingForce1 = 2000f;
+    [Authored(Min = -1e6, Max = 1e6)]
     public float backForce1;
+    [Authored(Min = -1e6, Max = 1e6)]
     public float upForce1;
+    [Authored]
     public Rigidbody weapon2;
+    [Authored(Min = -1e6, Max = 1e6)]
     public float weapon2Up;
+    [Authored(Min = -1e6, Max = 1e6)]
     public float swingForce2 = 2000f;
+    [Authored(Min = -1e6, Max = 1e6)]
     public float backForce2;
+    [Authored(Min = -1e6, Max = 1e6)]
     public float upForce2;
+    [Authored]
     public bool punch;
     public bool right = true;
     public bool martialArts;

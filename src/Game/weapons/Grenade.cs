@@ -7,11 +7,17 @@ namespace Brawlfield.Game;
 /// <see cref="wall"/> (usually a blast) behind and goes. It deals no damage itself.</summary>
 public class Grenade : MonoBatch
 {
+    [Authored(Min = 0)]
     public float fuse = 1f;
+    [Authored]
     public bool instantFuse;
+    [Authored(Min = -1e6, Max = 1e6)]
     public float force = 20f;
+    [Authored(Min = -1e6, Max = 1e6)]
     public float upForce;
+    [Authored]
     public GameObject wall;
+    [Authored]
     public bool hasLanded;
     [NoClone] public bool done;
     [NoClone] public Rigidbody rig;

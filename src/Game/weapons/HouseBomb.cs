@@ -7,13 +7,20 @@ namespace Brawlfield.Game;
 /// enemies when it strikes anything but a weapon. It stops at the end of its arc.</summary>
 public class HouseBomb : Behaviour
 {
+    [Authored]
     public GameObject explodeFx;
+    [Authored(Min = -1e6, Max = 1e6)]
     public float force = 1000f;
+    [Authored(Min = -1e6, Max = 1e6)]
     public float upForce;
+    [Authored(Min = -1e6, Max = 1e6)]
     public float dmg = 10000f;
+    [Authored(Min = 0, Max = 1000)]
     public float range = 10f;
+    [Authored(Min = -1e6, Max = 1e6)]
     public float attackForce = 100f;
     public CharacterControllers thisCharacter;
+    [Authored]
     public List<GameObject> boxAmmos = new();
     [NoClone] public int boxVal;
     [NoClone] public Rigidbody rig;
@@ -21,6 +28,7 @@ public class HouseBomb : Behaviour
     public Transform target;
     public Vector3 startPoint, controlPoint, endPoint;
     public float t = 0.1f;
+    [Authored(Min = -1e6, Max = 1e6)]
     public float speed = 1f;
     [NoClone] bool _blasted;
 

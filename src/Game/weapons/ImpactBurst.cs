@@ -7,8 +7,10 @@ namespace Brawlfield.Game;
 /// registers, or at its first collision for rounds without one. A round that bursts leaves its <see cref="blast"/> there.</summary>
 public class ImpactBurst : MonoBatch
 {
+    [Authored]
     public ParticleSystem effect;
     /// <summary>Template left where the round first strikes, usually a blast; none for rounds that only hit.</summary>
+    [Authored]
     public GameObject blast;
     /// <summary>The blast this round left, once it has struck.</summary>
     [NoClone] public GameObject spawnedBlast;

@@ -9,46 +9,75 @@ namespace Brawlfield.Game;
 /// removal on its template does.</summary>
 public class Projectile : MonoBatch
 {
+    [Authored]
     public bool velissa;
     public bool used;
     /// <summary>Struck armour: no damage and no push from now on.</summary>
     public bool flag;
     /// <summary>Enables the per-frame hit test; without it the round is only a flying body.</summary>
+    [Authored]
     public bool pierce;
+    [Authored]
     public bool ignoreArmor;
     /// <summary>At the final hit, hold on to the struck body by a breakable joint instead of freezing on it.</summary>
+    [Authored]
     public bool physicsStick;
+    [Authored]
     public bool remove;
+    [Authored]
     public bool octopus;
+    [Authored]
     public bool spider;
+    [Authored]
     public bool techGod;
+    [Authored]
     public bool cell;
+    [Authored]
     public bool vegeta;
     public bool vegetaBlue;
     public bool vegetaRed;
+    [Authored]
     public bool burnt;
     /// <summary>Going inert keeps the meshes visible.</summary>
+    [Authored]
     public bool removeMesh;
     /// <summary>Launch speed along forward is force × 0.015.</summary>
+    [Authored(Min = -1e6, Max = 1e6)]
     public float force = 100f;
+    [Authored(Min = -1e6, Max = 1e6)]
     public float upForce;
+    [Authored(Min = -1e6, Max = 1e6)]
     public float dmg = 100f;
+    [Authored(Min = -1e6, Max = 1e6)]
     public float attackForce = 1000f;
     /// <summary>Degrees of random launch deviation per angle.</summary>
+    [Authored(Min = -1e6, Max = 1e6)]
     public float spread = 1f;
+    [Authored(Min = -1e6, Max = 1e6)]
     public float rot;
     /// <summary>Radius of the hit test: 0 is a thin ray, more a swept sphere.</summary>
+    [Authored(Min = 0, Max = 1000)]
     public float size;
+    [Authored(Min = 0, Max = 1000)]
     public float rayLength = 2f;
+    [Authored]
     public string mProjectileName = "";
+    [Authored]
     public int mask = ~0;
+    [Authored(Min = 0)]
     public int NumOfPierce;
+    [Authored]
     public Behaviour StopThisScript;
     /// <summary>Flight effect, destroyed at the first hit.</summary>
+    [Authored]
     public GameObject particle;
+    [Authored]
     public GameObject impact;
+    [Authored]
     public GameObject vegetaKameBlue, vegetaKameRed;
+    [Authored]
     public List<TrailRenderer> trailEffect = new();
+    [Authored]
     public List<ParticleSystem> impactAmmo = new();
     /// <summary>Root of the shooter: its own parts are never struck.</summary>
     public Transform childOf;

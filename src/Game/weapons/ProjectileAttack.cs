@@ -7,21 +7,35 @@ namespace Brawlfield.Game;
 /// the distance to where the target will be in a second.</summary>
 public class ProjectileAttack : AttackTypeBase
 {
+    [Authored]
     public int soundClass;
+    [Authored]
     public int soundType;
     /// <summary>Muzzle effect.</summary>
+    [Authored]
     public ParticleSystem shotEffect;
+    [Authored]
     public GameObject projectile;
+    [Authored]
     public Transform shooter, shooter2;
     /// <summary>Strength of the range-dependent upward launch speed.</summary>
+    [Authored(Min = -1e6, Max = 1e6)]
     public float upShoot = 1f;
+    [Authored(Min = -1e6, Max = 1e6)]
     public float backForce = 2200f;
+    [Authored(Min = -1e6, Max = 1e6)]
     public float attackForce = 2000f;
+    [Authored]
     public bool mixShooters;
+    [Authored]
     public bool thrown;
+    [Authored]
     public bool onlySecondAttack;
+    [Authored]
     public bool weaponsNew;
+    [Authored]
     public bool psyduck;
+    [Authored]
     public bool vegeta;
     public bool right = true;
     [NoClone] public CharacterControllers handler;

@@ -6,6 +6,7 @@ namespace Brawlfield.Game;
 /// <summary>Removes its object <see cref="f"/> seconds after it starts (spent rounds, debris).</summary>
 public class RemoveAfterSeconds : Behaviour
 {
+    [Authored(Min = 0)]
     public float f = 10f;
     [NoClone] public Coroutine removeObj;
     [NoClone] bool _startedOnce;

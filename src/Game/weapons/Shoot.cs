@@ -8,25 +8,41 @@ namespace Brawlfield.Game;
 public class Shoot : MonoBatch
 {
     /// <summary>Spawner: each shot is a random unit from <see cref="weapons"/>.</summary>
+    [Authored]
     public bool chickenManMan;
     /// <summary>Caller: a spawner with its own call.</summary>
+    [Authored]
     public bool commander;
+    [Authored]
     public bool tank;
+    [Authored]
     public bool artillery;
+    [Authored]
     public bool weaponsNew;
+    [Authored]
     public bool chickenShoot;
+    [Authored]
     public bool ballistaCreak;
+    [Authored]
     public bool setHandler;
+    [Authored]
     public List<GameObject> weapons = new();
+    [Authored]
     public ParticleSystem shotEffect;
+    [Authored]
     public Transform shooter;
+    [Authored]
     public GameObject projectile;
     /// <summary>Body that takes the recoil.</summary>
+    [Authored]
     public Rigidbody rig;
+    [Authored(Min = 0)]
     public float shake;
     /// <summary>Seconds between shots; 0 or less never fires.</summary>
+    [Authored]
     public float cd;
     /// <summary>Recoil force.</summary>
+    [Authored(Min = -1e6, Max = 1e6)]
     public float f;
     public float counter;
     public AudioSource unitSound;

@@ -6,6 +6,7 @@ namespace Brawlfield.Game;
 /// <summary>Keeps its object at full size for <see cref="t"/> seconds, then shrinks it away over half a second and removes it.</summary>
 public class ShrinkAfterSeconds : Behaviour
 {
+    [Authored(Min = 0)]
     public float t = 5f;
     [NoClone] public Coroutine process;
     [NoClone] bool _startedOnce;

@@ -7,6 +7,7 @@ namespace Brawlfield.Game;
 public class SpawnAttack : AttackTypeBase
 {
     /// <summary>The spike template; its name is the damage source.</summary>
+    [Authored]
     public GameObject weapons;
     [NoClone] public CharacterControllers handler;
 

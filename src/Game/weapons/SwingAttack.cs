@@ -6,21 +6,34 @@ namespace Brawlfield.Game;
 /// <summary>Melee: flings a held weapon (or a fist) at the enemy, and falls back to fists once the weapon is knocked loose.</summary>
 public class SwingAttack : AttackTypeBase
 {
+    [Authored]
     public int soundClass;
+    [Authored]
     public int soundType;
+    [Authored]
     public Rigidbody weapon1;
     /// <summary>Upward acceleration that keeps weapon 1 raised between swings.</summary>
+    [Authored(Min = -1e6, Max = 1e6)]
     public float weapon1Up;
+    [Authored(Min = -1e6, Max = 1e6)]
     public float swingForce1 = 2000f;
+    [Authored(Min = -1e6, Max = 1e6)]
     public float backForce1;
+    [Authored(Min = -1e6, Max = 1e6)]
     public float upForce1;
     [NoClone] public FixedJoint weapon1Joint;
+    [Authored]
     public Rigidbody weapon2;
+    [Authored(Min = -1e6, Max = 1e6)]
     public float weapon2Up;
+    [Authored(Min = -1e6, Max = 1e6)]
     public float swingForce2 = 2000f;
+    [Authored(Min = -1e6, Max = 1e6)]
     public float backForce2;
+    [Authored(Min = -1e6, Max = 1e6)]
     public float upForce2;
     /// <summary>Fists: the weapons are the hands themselves.</summary>
+    [Authored]
     public bool punch;
     public bool right = true;
     public bool dissarmed;

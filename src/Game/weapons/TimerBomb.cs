@@ -7,11 +7,17 @@ namespace Brawlfield.Game;
 /// It stays as an inert object afterwards; its template removes it.</summary>
 public class TimerBomb : Behaviour
 {
+    [Authored]
     public GameObject explodeFx;
+    [Authored]
     public List<GameObject> box = new();
+    [Authored(Min = -1e6, Max = 1e6)]
     public float dmg = 100f;
+    [Authored(Min = -1e6, Max = 1e6)]
     public float attackForce = 1000f;
+    [Authored(Min = 0, Max = 1000)]
     public float range = 15f;
+    [Authored(Min = 0)]
     public float timeDelay = 3f;
     public CharacterControllers thisCharacter;
     [NoClone] public BoxCollider col;

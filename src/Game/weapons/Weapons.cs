@@ -9,34 +9,51 @@ public class Weapons : Behaviour
 {
     public enum WeaponsType { None = 0, Explode = 1, Tornado = 2, Santa = 3, Wave = 4 }
 
+    [Authored]
     public WeaponsType weaponsType = WeaponsType.None;
     /// <summary>Damager name reported with hits.</summary>
+    [Authored]
     public string mProjectileName = "";
     /// <summary>Played on a hit; its duration is how long a stopped weapon stays.</summary>
+    [Authored]
     public ParticleSystem hitted;
     /// <summary>The visible weapon, hidden on a hit.</summary>
+    [Authored]
     public MeshRenderer weapon;
+    [Authored]
     public bool stun;
     /// <summary>A hit plays the object's own sound.</summary>
+    [Authored]
     public bool grenade;
     /// <summary>Shows one of <see cref="boxAmmos"/>.</summary>
+    [Authored]
     public bool boxAmmo;
     /// <summary>On any collision leaves a copy of <see cref="hitted"/> behind and vanishes.</summary>
+    [Authored]
     public bool item;
+    [Authored(Min = 0)]
     public int NumOfPierce;
     /// <summary>Launch strength: the launch speed along the forward axis is force × 0.015.</summary>
+    [Authored(Min = -1e6, Max = 1e6)]
     public float force = 1000f;
     /// <summary>Bound of the random spin torque at launch.</summary>
+    [Authored(Min = -1e6, Max = 1e6)]
     public float rot;
     /// <summary>Bound, in degrees, of the random launch rotation about each axis.</summary>
+    [Authored(Min = -1e6, Max = 1e6)]
     public float spread = 1f;
     /// <summary>Damage of a hit, also its cap.</summary>
+    [Authored(Min = -1e6, Max = 1e6)]
     public float dmg = 400f;
+    [Authored(Min = -1e6, Max = 1e6)]
     public float attackForce = 8000f;
     /// <summary>Upward launch speed.</summary>
+    [Authored(Min = -1e6, Max = 1e6)]
     public float upForce;
     /// <summary>Seconds the object lasts after its first collision.</summary>
+    [Authored(Min = 0)]
     public float destroyDuration;
+    [Authored]
     public GameObject[] boxAmmos = [];
     public CharacterControllers thisCharacterController;
     [NoClone] public AudioSource weaponSound;

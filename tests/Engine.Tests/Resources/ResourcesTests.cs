@@ -180,7 +180,20 @@ public class ResourcesTests : EngineTest
         { "ambiguous type", "{ \"components\": [{ \"type\": \"TplDup\" }] }", "units/Broken.json", "component TplDup",
             "'TplDup' is ambiguous: Brawlfield.Engine.Tests.Resources.TplDup (Brawlfield.Engine.Tests) and Brawlfield.Engine.Tests.Resources.Other.TplDup (Brawlfield.Engine.Tests)" },
         { "unknown field", "{ \"children\": [{ \"name\": \"Arm\", \"components\": [{ \"type\": \"TplWeapon\", \"damge\": 3 }] }] }", "units/Broken.json",
-            "object 'Arm', component TplWeapon, field 'damge'", "TplWeapon has no field 'damge' (settable: damage, label, " },
+            "object 'Arm', component TplWeapon, field 'damge'", "TplWeapon has no field 'damge' (authored: damage, label, enabled)" },
+        { "live state", Unit("\"hitsTaken\": 5"), "units/Broken.json", "object (root), component TplUnit, field 'hitsTaken'",
+            "'hitsTaken' is live state, not authored: the game sets it while running, a template may not (authored: " },
+        { "the object's tag", Unit("\"tag\": \"Unit\""), "units/Broken.json", "field 'tag'", "'tag' is the object's tag; set \"tag\" on the object" },
+        { "at the bound", Unit("\"reach\": 0"), "units/Broken.json", "field 'reach'", "0 is out of bounds: it must be more than 0 and at most 100" },
+        { "above the bound", Unit("\"reach\": 9.3e18"), "units/Broken.json", "field 'reach'", "9.3E+18 is out of bounds: it must be more than 0 and at most 100" },
+        { "vector component", Unit("\"anchor\": [0, -10.5, 0]"), "units/Broken.json", "field 'anchor'",
+            "y is -10.5, out of bounds: each component must be within ±10, found [0, -10.5, 0]" },
+        { "list item bound", Unit("\"ranks\": [1, 6]"), "units/Broken.json", "field 'ranks[1]'", "6 is out of bounds: it must be from 0 to 5" },
+        { "far position", "{ \"children\": [{ \"name\": \"A\", \"position\": [9.3e18, 0, 0] }] }", "units/Broken.json", "object 'A', property 'position'",
+            "x is 9.3E+18, out of bounds: each component must be within ±10000" },
+        { "huge scale", "{ \"scale\": [1, 2000, 1] }", "units/Broken.json", "object (root), property 'scale'", "y is 2000, out of bounds: each component must be within ±1000" },
+        { "wound-up rotation", "{ \"rotation\": [0, 9.3e18, 0] }", "units/Broken.json", "object (root), property 'rotation'", "y is 9.3E+18, out of bounds: each component must be within ±360" },
+        { "zero scale", "{ \"children\": [{ \"name\": \"A\", \"scale\": 0 }] }", "units/Broken.json", "object 'A', property 'scale'", "a scale of 0 flattens the object" },
         { "string for number", Unit("\"speed\": \"ten\""), "units/Broken.json", "component TplUnit, field 'speed'", "expected a number, found string \"ten\"" },
         { "fraction for int", Unit("\"health\": 1.5"), "units/Broken.json", "field 'health'", "expected a whole number from -2147483648 to 2147483647, found number 1.5" },
         { "vector length", Unit("\"offset\": [1, 2]"), "units/Broken.json", "field 'offset'", "expected [x, y, z], found an array of 2" },
@@ -232,6 +245,33 @@ public class ResourcesTests : EngineTest
         Assert.StartsWith(file + ": ", e.Message);
         // Still broken next time: nothing half-built was cached.
         Assert.Throws<ContentException>(() => R.Load("units/Broken"));
+    }
+
+    [Theory]
+    [InlineData("\"hitsTaken\": 5")]     // live state
+    [InlineData("\"helth\": 5")]         // misspelt
+    [InlineData("\"ReadOnlyProp\": 1")]
+    public void ARefusedFieldIsAnsweredWithExactlyTheAuthoredFieldsOwnFirst(string field)
+    {
+        Write("units/Broken", Unit(field));
+        var e = Assert.Throws<ContentException>(() => R.Load("units/Broken"));
+        var hint = e.Reason[(e.Reason.LastIndexOf("(authored: ", StringComparison.Ordinal) + "(authored: ".Length)..].TrimEnd(')').Split(", ");
+        Assert.Equal(["aim", "anchor", "Armour", "color", "extra", "hands", "head", "health", "isHero", "kind", "levels", "names", "offset",
+            "optional", "phases", "points", "projectile", "range", "ranks", "reach", "size", "spareWeapon", "speed", "Stamina", "stats",
+            "tint", "title", "traits", "weapon", "weaponObject", "weight", "enabled"], hint);
+    }
+
+    [Fact]
+    public void ValuesOnTheirBoundsAreAccepted()
+    {
+        Write("units/Edge", """
+        { "position": [-10000, 0, 10000], "rotation": [-360, 360, 0], "scale": [-1000, 0.001, 1000],
+          "components": [{ "type": "TplUnit", "reach": 100, "anchor": [-10, 10, 0], "ranks": [0, 5] }] }
+        """);
+        var u = R.Load<TplUnit>("units/Edge");
+        Assert.Equal((100f, new Vector3(-10, 10, 0)), (u.reach, u.anchor));
+        Assert.Equal([0, 5], u.ranks);
+        Assert.Equal(new Vector3(-1000, 0.001f, 1000), u.transform.localScale);
     }
 
     [Fact]

@@ -11,6 +11,7 @@ public sealed class ButtonAnimation : Behaviour, IPointerDownHandler, IPointerUp
     internal static readonly Vector3 HeldScale = new(0.85f, 0.85f, 0f);
 
     /// <summary>What is scaled; this object when not set.</summary>
+    [Authored]
     public Transform MainTarget;
     [NoClone] public Tween mainTween;
     [NoClone] public bool pressed, usingHeldTween;

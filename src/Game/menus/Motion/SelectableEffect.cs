@@ -10,6 +10,7 @@ public sealed class SelectableEffect : Behaviour, IPointerDownHandler, IPointerU
     internal static readonly Vector3 ShakeStrength = new(0.15f, 0.05f, 0f);
 
     /// <summary>What is scaled; this object when not set.</summary>
+    [Authored]
     public Transform MainTarget;
     [NoClone] public Tween _mainTween;
     [NoClone] public bool _pressed, _usingHeldTween;

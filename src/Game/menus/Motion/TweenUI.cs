@@ -8,11 +8,17 @@ namespace Brawlfield.Game;
 /// Configure it on an inactive object; it takes its start pose when first shown.</summary>
 public sealed class TweenUI : Behaviour
 {
+    [Authored]
     public Vector2 initPos, tweenPos;
+    [Authored]
     public Vector3 tweenS = Vector3.One;
+    [Authored(Min = 0)]
     public float duration = 1f;
+    [Authored(Min = 0)]
     public float delay;
+    [Authored]
     public bool tweenScale, tweenPosition;
+    [Authored]
     public UIRect rectTransform;
 
     [NoClone] Tween _move, _grow;

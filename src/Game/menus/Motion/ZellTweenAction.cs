@@ -6,8 +6,10 @@ namespace Brawlfield.Game;
 /// and removes itself when done.</summary>
 public sealed class ZellTweenAction : Behaviour
 {
+    [Authored(Min = 0)]
     public float _duration, _currentTime, _from, _to, _delay;
     /// <summary>Shapes the progress 0..1; straight when null.</summary>
+    [Authored]
     public Curve _curve;
     public Action<float> onProcess;
     public Action onStart, onFinish;

@@ -7,26 +7,42 @@ namespace Brawlfield.Game.TweenSystem;
 /// Configure it on an inactive object (its target is looked up, and autoplay starts, when the object is shown).</summary>
 public abstract class TweenBase : TweenRun
 {
+    [Authored]
     public TargetType TargetType;
     /// <summary>Start every run from the from-value (forward) or the to-value (reverse) instead of the current value.</summary>
+    [Authored]
     public bool ResetWhenPlay;
     /// <summary>The reverse run uses the forward settings.</summary>
+    [Authored]
     public bool SameReverse;
+    [Authored(Min = 0)]
     public float Duration = 1f;
 
+    [Authored]
     public bool UsingEaseForward = true;
+    [Authored]
     public Ease EaseForward = Ease.OutQuad;
     /// <summary>Used instead of <see cref="EaseForward"/> when <see cref="UsingEaseForward"/> is off; straight when null.</summary>
+    [Authored]
     public Curve CurveForward;
+    [Authored]
     public StyleLoop StyleForward;
+    [Authored]
     public LoopType LoopTypeForward;
+    [Authored]
     public int LoopCountForward = 1;
 
+    [Authored]
     public bool UsingEaseReverse = true;
+    [Authored]
     public Ease EaseReverse = Ease.OutQuad;
+    [Authored]
     public Curve CurveReverse;
+    [Authored]
     public StyleLoop StyleReverse;
+    [Authored]
     public LoopType LoopTypeReverse;
+    [Authored]
     public int LoopCountReverse = 1;
 
 

@@ -39,7 +39,9 @@ public sealed class TweenColor : TweenBase
 {
     public static readonly int PrefsColor = ShaderProperty.Id("_Color");
 
+    [Authored]
     public Color FromValue = Color.white;
+    [Authored]
     public Color ToValue = Color.white;
     [NoClone] public Color _startValue;
 

@@ -3,6 +3,7 @@ using Brawlfield.Engine;
 namespace Brawlfield.Game.TweenSystem;
 
 /// <summary>Tweens that play side by side as one step of a <see cref="TweenSequence"/>.</summary>
+[Authored]
 [Serializable]
 public sealed class TweenJoinSequence
 {

@@ -6,13 +6,21 @@ namespace Brawlfield.Game.TweenSystem;
 /// and the controls over the tween that is running.</summary>
 public abstract class TweenRun : Behaviour
 {
+    [Authored]
     public bool Active = true;
+    [Authored]
     public ActiveTarget ActiveTarget;
+    [Authored]
     public bool IsAutoplay;
+    [Authored]
     public Autoplay Direction;
+    [Authored]
     public Event DelayEvent;
+    [Authored(Min = 0)]
     public float DelayTime;
+    [Authored]
     public Event EventStart;
+    [Authored]
     public Event EventFinish;
     public UIEvent OnStartEvent = new();
     public UIEvent OnFinishEvent = new();

@@ -7,7 +7,9 @@ namespace Brawlfield.Game.TweenSystem;
 public sealed class TweenSequence : TweenRun
 {
     /// <summary>The object switched on or off; this one when not set.</summary>
+    [Authored]
     public GameObject Target;
+    [Authored]
     public List<TweenJoinSequence> AllTweens = new();
     [NoClone] public List<Tween> AllTweenerInSequence = new();
     [NoClone] public Sequence MainSequence;

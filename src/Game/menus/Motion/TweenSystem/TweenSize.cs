@@ -6,7 +6,9 @@ namespace Brawlfield.Game.TweenSystem;
 /// <summary>Tweens an interface element's size.</summary>
 public sealed class TweenSize : TweenBase
 {
+    [Authored]
     public Vector2 FromValue;
+    [Authored]
     public Vector2 ToValue;
     [NoClone] public Vector2 _startValue;
 
