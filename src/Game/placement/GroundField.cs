@@ -12,7 +12,7 @@ public sealed class GroundField : Component
     /// <summary>Full extent along x and z, metres.</summary>
     [Authored(Min = 1, Max = 2000)]
     public Vector2 size = new(256f, 240f);
-    [Authored(Min = 1, Max = 1000)]
+    [Authored(Min = 0.25, Max = 100)]
     public float cellSize = 4f;
     /// <summary>Half extents of the flat field where armies are placed and fight; on the cell lines, so no cell there is tilted.</summary>
     [Authored(Min = 0, Max = 1000)]
