@@ -4,16 +4,24 @@ using Brawlfield.Game;
 namespace Brawlfield.App;
 
 /// <summary>Opens the Sandbox screen with armies already standing: ranks of two kinds that start fighting at once, or a
-/// saved formation to look at and play on.</summary>
+/// saved formation to look at and play on. In the window a large army is placed over several frames under a progress
+/// bar; headless it is placed at once, in the same order.</summary>
 internal static class BattleView
 {
+    static bool Spread => GameHost.Current is { IsHeadless: false };
+
     /// <summary>A kind that is unknown or has no template is reported before anything opens.</summary>
     public static GameScene Battle(string kindA, string kindB, int perSide)
     {
         var (a, b) = (Simulation.Resolve(kindA), Simulation.Resolve(kindB));
         var scene = GameScene.Build().OpenSandbox();
-        scene.Brush.LoadFormation(Simulation.Ranks(a.LoadPath, perSide, b.LoadPath, perSide));
-        scene.Manager.StartLevel();
+        var units = Simulation.Ranks(a.LoadPath, perSide, b.LoadPath, perSide);
+        if (Spread) scene.Brush.LoadFormationOverFrames(units, _ => scene.Manager.StartLevel());
+        else
+        {
+            scene.Brush.LoadFormation(units);
+            scene.Manager.StartLevel();
+        }
         return scene;
     }
 
@@ -21,8 +29,9 @@ internal static class BattleView
     {
         var units = Simulation.ReadFormation(file);
         var scene = GameScene.Build().OpenSandbox();
-        int placed = scene.Brush.LoadFormation(units);
-        Log.Info($"Formation '{file}': {placed} of {units.Count} units placed");
+        void Placed(int placed) => Log.Info($"Formation '{file}': {placed} of {units.Count} units placed");
+        if (Spread) scene.Brush.LoadFormationOverFrames(units, Placed);
+        else Placed(scene.Brush.LoadFormation(units));
         return scene;
     }
 }
