@@ -16,7 +16,8 @@ internal static class BattleView
         var (a, b) = (Simulation.Resolve(kindA), Simulation.Resolve(kindB));
         var scene = GameScene.Build().OpenSandbox();
         var units = Simulation.Ranks(a.LoadPath, perSide, b.LoadPath, perSide);
-        if (Spread) scene.Brush.LoadFormationOverFrames(units, _ => scene.Manager.StartLevel());
+        // Started at the top of the next frame, as the FIGHT button would be, not inside the brush's tick.
+        if (Spread) scene.Brush.LoadFormationOverFrames(units, _ => GameHost.Current.Post(scene.Manager.StartLevel));
         else
         {
             scene.Brush.LoadFormation(units);

@@ -430,7 +430,8 @@ public class DrawAndSetUnit : MonoBatch
         _currentUnitLayout.SetTile(new UnitTemplate(preview, currentUnitWrapper));
         if (IsSandbox) Bar(Count(1), Count(2));
         else if (IsCampaign) Bar(Count(1), EnemyCount);
-        AudioManager.PlaySfx(AudioManager.SfxUnitPlaced);
+        // A formation being laid out sounds once a slice, not once for each of its units at the same moment.
+        if (_placingJob == null) AudioManager.PlaySfx(AudioManager.SfxUnitPlaced);
     }
 
     /// <summary>A preview only stands: no behaviour runs and no body moves. Its colliders go to the default layer and are
@@ -542,6 +543,7 @@ public class DrawAndSetUnit : MonoBatch
         ArgumentNullException.ThrowIfNull(units);
         var job = BeginPlacing(units.ToList());
         while (job.MoveNext()) { }
+        if (_placingPlaced > 0) AudioManager.PlaySfx(AudioManager.SfxUnitPlaced);
         return _placingPlaced;
     }
 
@@ -628,11 +630,13 @@ public class DrawAndSetUnit : MonoBatch
     void RunSlice(double seconds)
     {
         var job = _placingJob;
+        int before = _placingPlaced;
         for (int n = 0; ReferenceEquals(job, _placingJob); n++)
         {
             if (placingSliceUnits > 0 ? n >= placingSliceUnits : _placingClock.Elapsed.TotalSeconds >= seconds) break;
             if (!job.MoveNext()) break;
         }
+        if (_placingPlaced > before) AudioManager.PlaySfx(AudioManager.SfxUnitPlaced);
         _placingClock.Restart();
     }
 
