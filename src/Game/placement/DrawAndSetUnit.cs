@@ -548,7 +548,7 @@ public class DrawAndSetUnit : MonoBatch
     }
 
     /// <summary>The same as <see cref="LoadFormation"/>, in the same order, but a large formation is placed a slice per
-    /// frame so the window keeps drawing and <see cref="PlacingProgress"/> can be shown. What fits in the first slice is
+    /// frame so the window keeps drawing and <see cref="PlacingState"/> can be shown. What fits in the first slice is
     /// placed at once; <paramref name="done"/> hears how many were placed, after the last one. Painting, removing and
     /// the battle start wait until it is over; a clear stops it.</summary>
     public void LoadFormationOverFrames(IEnumerable<SavedUnitData> units, Action<int> done = null)
@@ -560,8 +560,8 @@ public class DrawAndSetUnit : MonoBatch
         RunSlice(MinPlacingSlice);
     }
 
-    /// <summary>While a formation is being placed over frames: how many of how many are placed.</summary>
-    public (int done, int total)? PlacingProgress => _placingJob != null ? (_placingReached, _placingTotal) : null;
+    /// <summary>While a formation is being placed over frames: how many of its units have been dealt with, of how many.</summary>
+    public (int done, int total)? PlacingState => _placingJob != null ? (_placingReached, _placingTotal) : null;
 
     /// <summary>A formation is still being placed over frames.</summary>
     public bool Placing => _placingJob != null;

@@ -45,7 +45,7 @@ public sealed class PlacingProgress : Behaviour
 
     protected override void LateUpdate()
     {
-        var state = brush ? brush.PlacingProgress : null;
+        var state = brush ? brush.PlacingState : null;
         if (panel && panel.activeSelf != state.HasValue) panel.SetActive(state.HasValue);
         if (state is not var (done, total) || (done == _shownDone && total == _shownTotal)) return;
         (_shownDone, _shownTotal) = (done, total);

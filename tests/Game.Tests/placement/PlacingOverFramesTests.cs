@@ -32,15 +32,15 @@ public class PlacingOverFramesTests : BrushTest
         var seen = new List<int>();
         while (Brush.Placing)
         {
-            seen.Add(Brush.PlacingProgress.Value.done);
-            Assert.Equal(11, Brush.PlacingProgress.Value.total);
+            seen.Add(Brush.PlacingState.Value.done);
+            Assert.Equal(11, Brush.PlacingState.Value.total);
             Assert.Equal(seen[^1], Brush.PlayerLayout.TilesLength);
             Assert.Null(heard);
             Frames(1);
         }
         Assert.Equal([3, 6, 9], seen);
         Assert.Equal(11, heard);
-        Assert.Null(Brush.PlacingProgress);
+        Assert.Null(Brush.PlacingState);
         var spread = Entries();
         Assert.Equal(atOnce.Select(e => (e.path, e.team)), spread.Select(e => (e.path, e.team)));
         for (int i = 0; i < atOnce.Count; i++)
