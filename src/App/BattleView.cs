@@ -4,9 +4,12 @@ using Brawlfield.Game;
 namespace Brawlfield.App;
 
 /// <summary>Opens the Sandbox screen with armies already standing: ranks of two kinds that start fighting at once, or a
-/// saved formation to look at and play on.</summary>
+/// saved formation to look at and play on. In the window a large army is placed over several frames under a progress
+/// bar; headless it is placed at once, in the same order.</summary>
 internal static class BattleView
 {
+    static bool Spread => GameHost.Current is { IsHeadless: false };
+
     /// <summary>A kind that is unknown, has no template or a broken one is reported before anything opens.</summary>
     public static GameScene Battle(string kindA, string kindB, int perSide)
     {
@@ -14,8 +17,13 @@ internal static class BattleView
         var units = Simulation.Ranks(a.LoadPath, perSide, b.LoadPath, perSide);
         Simulation.LoadTemplates(units);
         var scene = GameScene.Build().OpenSandbox();
-        scene.Brush.LoadFormation(units);
-        scene.Manager.StartLevel();
+        // Started at the top of the next frame, as the FIGHT button would be, not inside the brush's tick.
+        if (Spread) scene.Brush.LoadFormationOverFrames(units, _ => GameHost.Current.Post(scene.Manager.StartLevel));
+        else
+        {
+            scene.Brush.LoadFormation(units);
+            scene.Manager.StartLevel();
+        }
         return scene;
     }
 
@@ -24,8 +32,9 @@ internal static class BattleView
         var units = Simulation.ReadFormation(file);
         Simulation.LoadTemplates(units);
         var scene = GameScene.Build().OpenSandbox();
-        int placed = scene.Brush.LoadFormation(units);
-        Log.Info($"Formation '{file}': {placed} of {units.Count} units placed");
+        void Placed(int placed) => Log.Info($"Formation '{file}': {placed} of {units.Count} units placed");
+        if (Spread) scene.Brush.LoadFormationOverFrames(units, Placed);
+        else Placed(scene.Brush.LoadFormation(units));
         return scene;
     }
 }

@@ -43,6 +43,25 @@ public class LifecycleTests : EngineTest
     }
 
     [Fact]
+    public void ComponentsDestroyedBeforeTheirStartNeverStartAndTheRestStartInOrder()
+    {
+        var go = new GameObject("a");
+        var rs = Enumerable.Range(0, 6).Select(i => { var r = go.AddComponent<Recorder>(); r.Id = "r" + i; return r; }).ToList();
+        var other = new GameObject("b");
+        var late = other.AddComponent<Recorder>();
+        late.Id = "b";
+        EngineObject.DestroyImmediate(rs[1]);
+        EngineObject.DestroyImmediate(rs[4]);
+        EngineObject.Destroy(other); // at the end of this frame, so its start still runs first
+        Recorder.Calls.Clear();
+        Host.Frame(0.001f);
+        Assert.Equal(["r0.Start", "r2.Start", "r3.Start", "r5.Start", "b.Start"], Recorder.Calls.Where(c => c.EndsWith(".Start")));
+        Recorder.Calls.Clear();
+        Host.Frame(0.001f);
+        Assert.Equal(["r0.Update", "r2.Update", "r3.Update", "r5.Update"], Recorder.Calls.Where(c => c.EndsWith(".Update")));
+    }
+
+    [Fact]
     public void InactiveObjectWakesOnFirstActivationAndDisabledComponentIsSkipped()
     {
         var parent = new GameObject("p");

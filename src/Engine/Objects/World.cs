@@ -258,7 +258,8 @@ internal sealed class World
         if (c._awoken) Call(c, static x => x.OnDestroy());
         c._destroyed = true;
         Transform.hierarchyVersion++;
-        if (c._startQueued) { _pendingStart.Remove(c); c._startQueued = false; }
+        // A destroyed component stays in the pending starts until their pass skips it: taking it out here would search
+        // the whole list, and stripping a thousand fresh copies made that quadratic.
         _update.Remove(c); _fixed.Remove(c); _late.Remove(c);
         if (detach) c.gameObject.DetachComponent(c);
     }

@@ -128,6 +128,8 @@ public class GameManager : Behaviour
 
     public void StartLevel()
     {
+        // Half a formation is not an army: the start waits until a formation being placed is all there.
+        if (builder && builder.Placing) return;
         var layout = builder ? builder.CurrentUnitLayoutToPlay : null;
         if (layout == null) return;
         if (mGameState != MenuState.Online)

@@ -21,6 +21,8 @@ public sealed class GameScene
     public UIIngameCanvas Hud { get; private set; }
     public GameOverScreen Results { get; private set; }
     public LevelManagers Levels { get; private set; }
+    /// <summary>The bar shown while a large formation is placed over several frames.</summary>
+    public PlacingProgress Placing { get; private set; }
     public GameObject BuilderCanvas { get; private set; }
     /// <summary>Everything of a mode (HUD, placement, side buttons); shown in every state but the main menu.</summary>
     public GameObject ModeScreens { get; private set; }
@@ -132,6 +134,7 @@ public sealed class GameScene
         Brush = DrawAndSetUnit.Create(Camera.cam);
         Brush.startButton = start;
         Brush.unitController = Picker;
+        Placing = PlacingProgress.Create(canvas, Brush);
         Brush.DeleteHintWanted += () => { if (ChangeIcon.instance) ChangeIcon.instance.ActiveDeleteUnitText(); };
         Money.onClearSide = team => Brush.ClearAndRecieveMoneyForTeam(team);
 
@@ -364,8 +367,9 @@ public sealed class GameScene
         {
             var file = FormationFiles.Load(SandboxFormation);
             foreach (var p in file.Problems) Log.Warning(p.ToString());
-            int placed = Brush.LoadFormation(file.Units);
-            FormationNote.text = file.HasProblems ? $"Loaded {placed} units, {file.Problems.Count} lines skipped" : $"Loaded {placed} units";
+            FormationNote.text = "";
+            Brush.LoadFormationOverFrames(file.Units, placed =>
+                FormationNote.text = file.HasProblems ? $"Loaded {placed} units, {file.Problems.Count} lines skipped" : $"Loaded {placed} units");
         }
         catch (ContentException e)
         {

@@ -448,7 +448,8 @@ public class DrawAndSetUnit : MonoBatch
         _currentUnitLayout.SetTile(new UnitTemplate(preview, currentUnitWrapper));
         if (IsSandbox) Bar(Count(1), Count(2));
         else if (IsCampaign) Bar(Count(1), EnemyCount);
-        AudioManager.PlaySfx(AudioManager.SfxUnitPlaced);
+        // A formation being laid out sounds once a slice, not once for each of its units at the same moment.
+        if (_placingJob == null) AudioManager.PlaySfx(AudioManager.SfxUnitPlaced);
     }
 
     /// <summary>A preview only stands: no behaviour runs and no body moves. Its colliders go to the default layer and are
@@ -557,27 +558,120 @@ public class DrawAndSetUnit : MonoBatch
     /// saved). Kinds that cannot be selected are skipped and named in the log; the selection on the brush is kept.</summary>
     public int LoadFormation(IEnumerable<SavedUnitData> units)
     {
-        string selected = currentUnitWrapper?.LoadPath;
+        ArgumentNullException.ThrowIfNull(units);
+        var job = BeginPlacing(units.ToList());
+        while (job.MoveNext()) { }
+        if (_placingPlaced > 0) AudioManager.PlaySfx(AudioManager.SfxUnitPlaced);
+        return _placingPlaced;
+    }
+
+    /// <summary>The same as <see cref="LoadFormation"/>, in the same order, but a large formation is placed a slice per
+    /// frame so the window keeps drawing and <see cref="PlacingState"/> can be shown. What fits in the first slice is
+    /// placed at once; <paramref name="done"/> hears how many were placed, after the last one. Painting, removing and
+    /// the battle start wait until it is over; a clear stops it.</summary>
+    public void LoadFormationOverFrames(IEnumerable<SavedUnitData> units, Action<int> done = null)
+    {
+        ArgumentNullException.ThrowIfNull(units);
+        var job = BeginPlacing(units.ToList());
+        _placingDone = done;
+        _placingClock.Restart();
+        RunSlice(MinPlacingSlice);
+    }
+
+    /// <summary>While a formation is being placed over frames: how many of its units have been dealt with, of how many.</summary>
+    public (int done, int total)? PlacingState => _placingJob != null ? (_placingReached, _placingTotal) : null;
+
+    /// <summary>A formation is still being placed over frames.</summary>
+    public bool Placing => _placingJob != null;
+
+    // A slice takes at least this long, and at least as long as the rest of the frame (drawing two thousand previews in
+    // software takes longer than placing them), up to the longest that still feels like a moving bar.
+    const double MinPlacingSlice = 0.04, MaxPlacingSlice = 0.25;
+
+    [NoClone] IEnumerator<int> _placingJob;
+    [NoClone] readonly System.Diagnostics.Stopwatch _placingClock = new();
+    [NoClone] Action<int> _placingDone;
+    [NoClone] int _placingPlaced, _placingReached, _placingTotal;
+    [NoClone] string _placingSelected;
+    /// <summary>Tests: a slice places this many units instead of filling a time.</summary>
+    [NoClone] internal int placingSliceUnits;
+
+    IEnumerator<int> BeginPlacing(List<SavedUnitData> units)
+    {
+        StopPlacing();
+        _placingSelected = currentUnitWrapper?.LoadPath;
         Clear(true);
-        int placed = 0;
-        foreach (var u in units)
+        _placingPlaced = _placingReached = 0;
+        _placingTotal = units.Count;
+        _placingJob = Placements(units);
+        return _placingJob;
+    }
+
+    /// <summary>Places the units one by one, answering after each how many of them have been dealt with.</summary>
+    IEnumerator<int> Placements(List<SavedUnitData> units)
+    {
+        for (int i = 0; i < units.Count; i++)
         {
-            SetUnit(u.path);
-            if (currentUnitWrapper == null)
+            var u = units[i];
+            // Picking the same kind again would only rebuild the same marker.
+            if (currentUnitWrapper == null || currentUnitWrapper.LoadPath != u.path) SetUnit(u.path);
+            if (currentUnitWrapper == null) Log.Warning($"A saved unit of '{u.path}' cannot be placed");
+            else
             {
-                Log.Warning($"A saved unit of '{u.path}' cannot be placed");
-                continue;
+                currentUnitWrapper.SetTeam(u.team, false);
+                if (Charge(u.team == 2 ? 1f : -1f))
+                {
+                    PlaceUnitAtPos(OnGround(u.pos));
+                    var entry = _currentUnitLayout.tiles[^1];
+                    entry.mTempTransformObject.transform.rotation = MathX.Euler(u.euler.X, u.euler.Y, u.euler.Z);
+                    _placingPlaced++;
+                }
             }
-            currentUnitWrapper.SetTeam(u.team, false);
-            if (!Charge(u.team == 2 ? 1f : -1f)) continue;
-            PlaceUnitAtPos(OnGround(u.pos));
-            var entry = _currentUnitLayout.tiles[^1];
-            entry.mTempTransformObject.transform.rotation = MathX.Euler(u.euler.X, u.euler.Y, u.euler.Z);
-            placed++;
+            _placingReached = i + 1;
+            yield return i + 1;
         }
+        EndPlacing();
+    }
+
+    void EndPlacing()
+    {
+        _placingJob = null;
         DropSelection();
-        if (selected != null) SetUnit(selected);
-        return placed;
+        if (_placingSelected != null) SetUnit(_placingSelected);
+        _placingSelected = null;
+        var done = _placingDone;
+        _placingDone = null;
+        done?.Invoke(_placingPlaced);
+    }
+
+    /// <summary>Places for <paramref name="seconds"/> of the clock, or to the end of the formation.</summary>
+    void RunSlice(double seconds)
+    {
+        var job = _placingJob;
+        int before = _placingPlaced;
+        for (int n = 0; ReferenceEquals(job, _placingJob); n++)
+        {
+            if (placingSliceUnits > 0 ? n >= placingSliceUnits : _placingClock.Elapsed.TotalSeconds >= seconds) break;
+            if (!job.MoveNext()) break;
+        }
+        if (_placingPlaced > before) AudioManager.PlaySfx(AudioManager.SfxUnitPlaced);
+        _placingClock.Restart();
+    }
+
+    /// <summary>The next slice, as long as the rest of the last frame took.</summary>
+    void ContinuePlacing()
+    {
+        double elsewhere = _placingClock.Elapsed.TotalSeconds;
+        _placingClock.Restart();
+        RunSlice(Math.Clamp(elsewhere, MinPlacingSlice, MaxPlacingSlice));
+    }
+
+    /// <summary>Stops a formation being placed over frames; what is placed stays, the brush gets its selection back.</summary>
+    void StopPlacing()
+    {
+        if (_placingJob == null) return;
+        _placingDone = null;
+        EndPlacing();
     }
 
     /// <summary>The battlefield's surface under a saved spot: a formation saved on one map stands on another whose ground
@@ -602,6 +696,7 @@ public class DrawAndSetUnit : MonoBatch
     /// <summary>Removes the player's formation; <paramref name="giveBackMoney"/> books its value back as the mode wants.</summary>
     public void Clear(bool giveBackMoney)
     {
+        StopPlacing();
         DropSelection();
         var money = MoneyController.instance;
         if (IsCampaign)
@@ -682,11 +777,12 @@ public class DrawAndSetUnit : MonoBatch
 
     public override void BatchedUpdate()
     {
+        if (_placingJob != null) ContinuePlacing();
         if (IsCampaign || IsOnline) MoneyController.instance?.SetBudgetText();
 
         if (startButton && !IsOnline)
         {
-            bool ready = IsCampaign ? Count(1) > 0 : Count(1) > 0 && Count(2) > 0;
+            bool ready = !Placing && (IsCampaign ? Count(1) > 0 : Count(1) > 0 && Count(2) > 0);
             var image = startButton.GetComponent<Image>();
             if (image) image.enabled = !ready;
             if (startButton.transform.childCount > 0) startButton.transform.GetChild(0).gameObject.SetActive(ready);

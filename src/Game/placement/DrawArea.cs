@@ -24,6 +24,12 @@ public sealed class DrawArea : Behaviour
             _pressing = false;
             return;
         }
+        // A formation still being placed owns the brush until it is done.
+        if (target.Placing)
+        {
+            _pressing = false;
+            return;
+        }
 
         if (Input.backKeyDown && !UI.isTyping && target.currentUnitWrapper != null)
         {
