@@ -33,7 +33,7 @@ public static class Bench
         int steps = Math.Max(10, (int)MathF.Round(seconds / Time.FixedStep));
         var a = Simulation.Resolve(kinds[0]);
         var b = Simulation.Resolve(kinds[1]);
-        var plan = Simulation.Ranks(a.LoadPath, units / 2, b.LoadPath, units - units / 2);
+        var plan = Simulation.Ranks(a.LoadPath, units / 2, b.LoadPath, units - units / 2, width: 10); // the crowd the figures have always been taken on
         CloseRanks(plan);
 
         using var host = new GameHost(new HeadlessPlatform(), new HostOptions { DataDir = dataDir, Seed = seed, MultithreadedPhysics = true });

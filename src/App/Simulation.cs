@@ -105,22 +105,28 @@ public static class Simulation
         return kind;
     }
 
-    /// <summary>Two armies in ranks of ten facing each other across the middle line, 20 m apart.</summary>
-    public static List<SavedUnitData> Ranks(string path1, int count1, string path2, int count2)
+    /// <summary>Two armies in ranks facing each other across the middle line, 20 m apart: ranks of ten, or of
+    /// <paramref name="width"/>; an army too deep for the field in ranks of ten gets wider ranks instead.</summary>
+    public static List<SavedUnitData> Ranks(string path1, int count1, string path2, int count2, int? width = null)
     {
         var list = new List<SavedUnitData>(count1 + count2);
-        AddRanks(list, path1, count1, team: 1);
-        AddRanks(list, path2, count2, team: 2);
+        AddRanks(list, path1, count1, team: 1, width ?? WidthFor(count1));
+        AddRanks(list, path2, count2, team: 2, width ?? WidthFor(count2));
         return list;
     }
 
-    static void AddRanks(List<SavedUnitData> list, string path, int count, int team)
+    /// <summary>Ranks deeper than this would stand off the placing field's half (52 m from the middle).</summary>
+    const int MaxRanks = 26;
+
+    static int WidthFor(int count) => Math.Max(RankWidth, (count + MaxRanks - 1) / MaxRanks);
+
+    static void AddRanks(List<SavedUnitData> list, string path, int count, int team, int width)
     {
         float side = team == 1 ? -1f : 1f;
         for (int i = 0; i < count; i++)
         {
-            int rank = i / RankWidth, file = i % RankWidth;
-            int inRank = Math.Min(RankWidth, count - rank * RankWidth);
+            int rank = i / width, file = i % width;
+            int inRank = Math.Min(width, count - rank * width);
             float x = side * (Gap / 2f + rank * Spacing);
             float z = (file - (inRank - 1) / 2f) * Spacing;
             list.Add(new SavedUnitData(path, new Vector3(x, 0f, z), new Vector3(0f, team == 1 ? 90f : -90f, 0f), team));

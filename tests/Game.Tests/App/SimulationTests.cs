@@ -87,6 +87,22 @@ public class SimulationTests : OwnHostFights
     }
 
     [Theory]
+    [InlineData(20)]
+    [InlineData(1000)]
+    [InlineData(GameManager.MaxUnits / 2)]
+    public void EveryArmyUpToTheLimitStandsOnTheGround(int perSide)
+    {
+        var plan = Simulation.Ranks("a", perSide, "b", perSide);
+        // Map ground reaches 128 m along x and 120 m along z from the middle; the placing field 52 m and 44 m.
+        float back = plan.Max(u => MathF.Abs(u.pos.X)), side = plan.Max(u => MathF.Abs(u.pos.Z));
+        Assert.True(back < 110f && side < 100f, $"{perSide} a side reach {back} m back and {side} m to the side");
+        Assert.Equal(plan.Count, plan.Select(u => u.pos).Distinct().Count());
+        // Small armies keep their ranks of ten, so seeded battles fight as they always have.
+        float front = plan.Where(u => u.team == 1).Max(u => u.pos.X);
+        if (perSide <= 260) Assert.Equal(10, plan.Count(u => u.team == 1 && u.pos.X == front));
+    }
+
+    [Theory]
     [InlineData(1500.5f, 120, 12)]
     [InlineData(119f, 120, 0)]
     [InlineData(500f, 0, 0)]
