@@ -44,7 +44,8 @@ TARGETS = [
 ]
 
 FORMATION = ''.join(f'units/Viking/Axe:-8_1_{z}:0_90_0:1\nunits/Crusaders/Footman:8_1_{z}:0_-90_0:2\n' for z in (-2, 0, 2))
-SETTINGS = json.dumps({"Coins": 500, "Levels": 4, "LevelUnlock": 4, "WorldID": 2, "Skybox": 1, "SFX": 1, "BGM": 0})
+SETTINGS = json.dumps({"version": 1, "ints": {"Coins": 500, "Levels": 4, "LevelUnlock": 4, "WorldID": 2, "Skybox": 1, "SFX": 1, "BGM": 0},
+                       "floats": {}, "strings": {"UserName": "Tester"}}, indent=1)
 REMOTE = json.dumps({"game_rate_dialog": 3})
 
 NUMBERS = ['9.3e18', '-9.3e18', '1e400', '0', '-1', '1e-40', '2147483648', '0.5', '"7"', 'null', 'true', '[]', '{}']

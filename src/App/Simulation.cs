@@ -268,6 +268,7 @@ public static class Simulation
             markers.Add(marker);
             layout.SetTile(new UnitTemplate(marker, u.path, u.team));
         }
+        if (GameManager.SpawnProblem(layout, out _) is string problem) throw new SimulationException(problem);
         if (!manager.PlayBattle(layout)) throw new SimulationException("the battle could not be set up (see the log)");
         foreach (var m in markers) EngineObject.Destroy(m);
         return manager;

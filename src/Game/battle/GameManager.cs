@@ -241,9 +241,11 @@ public class GameManager : Behaviour
     public bool PlayBattle(UnitLayout currentUnitLayoutToPlay)
     {
         ArgumentNullException.ThrowIfNull(currentUnitLayoutToPlay);
-        if (!CanSpawn(currentUnitLayoutToPlay, out string problem))
+        if (SpawnProblem(currentUnitLayoutToPlay, out bool content) is string problem)
         {
-            Log.Error(problem);
+            // A game file the player can mend is named on screen; the placement stays as it was.
+            if (content) ContentFaultPanel.Show(problem, fatal: false);
+            else Log.Error(problem);
             return false;
         }
         Disable();
@@ -264,25 +266,25 @@ public class GameManager : Behaviour
         return true;
     }
 
-    static bool CanSpawn(UnitLayout layout, out string problem)
+    /// <summary>Why <paramref name="layout"/> cannot be spawned, or null; <paramref name="content"/> tells a fault of a
+    /// game file (a missing or broken template) from one of the program.</summary>
+    public static string SpawnProblem(UnitLayout layout, out bool content)
     {
+        content = true;
+        var checkedPaths = new HashSet<string>(StringComparer.Ordinal);
         foreach (var tile in layout.tiles)
         {
-            if (tile.mTeamIndex is not (1 or 2)) { problem = "Invalid Team ID: " + tile.mTeamIndex; return false; }
-            if (string.IsNullOrEmpty(tile.mLoadPath) || !Resources.Exists(tile.mLoadPath))
-            {
-                problem = $"No unit template '{tile.mLoadPath}' for {tile}";
-                return false;
-            }
-            var template = Resources.Load(tile.mLoadPath);
+            if (tile.mTeamIndex is not (1 or 2)) { content = false; return "Invalid Team ID: " + tile.mTeamIndex; }
+            if (!checkedPaths.Add(tile.mLoadPath ?? "")) continue;
+            if (ContentFiles.UnitPathProblem(tile.mLoadPath ?? "") is string bad) return $"{bad} (for {tile})";
+            GameObject template;
+            try { template = Resources.Load(tile.mLoadPath); }
+            catch (ContentException e) { return e.Message; }
             if (template.GetComponent<CharacterControllers>() == null)
-            {
-                problem = $"The template '{tile.mLoadPath}' has no unit controller on its root";
-                return false;
-            }
+                return $"{tile.mLoadPath}.json: object (root): a unit needs a CharacterControllers component on its root";
         }
-        problem = null;
-        return true;
+        content = false;
+        return null;
     }
 
     // The team is what every other rule reads; the paint comes from the unit itself where it can apply it.

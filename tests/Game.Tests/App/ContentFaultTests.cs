@@ -18,6 +18,8 @@ public class ContentFaultTests : OwnHostFights
         { "units/Viking/Axe.json", null, BrokenAxe, "simulate --level 5", AxeFault },
         { "units/Viking/Axe.json", null, BrokenAxe, "--headless --frames 30 --battle Viking_Axe,Crusaders_Footman", AxeFault },
         { "units/Viking/Axe.json", null, BrokenAxe, $"--headless --frames 30 --formation {Formation}", AxeFault },
+        // A template that reads but is no unit.
+        { "units/Viking/Axe.json", null, "{}", "simulate", "units/Viking/Axe.json: object (root): a unit needs a CharacterControllers component on its root" },
         { "catalog.json", null, "{}", "simulate", "catalog.json" },
         { "catalog.json", null, "{}", "--headless --frames 30 --start menu", "catalog.json" },
         { "catalog.json", null, "{}", "--headless --frames 30 --start options", "catalog.json" },
