@@ -377,11 +377,11 @@ public readonly struct ContentNode
 
     public static string Describe(JsonElement e) => e.ValueKind switch
     {
-        JsonValueKind.String => $"text \"{Shorten(e.GetString())}\"",
+        JsonValueKind.String => $"string \"{Shorten(e.GetString())}\"",
         JsonValueKind.Number => $"number {e.GetRawText()}",
         JsonValueKind.True or JsonValueKind.False => e.GetRawText(),
         JsonValueKind.Null => "null",
-        JsonValueKind.Array => $"a list of {e.GetArrayLength()}",
+        JsonValueKind.Array => $"an array of {e.GetArrayLength()}",
         JsonValueKind.Object => "an object",
         _ => e.ValueKind.ToString(),
     };

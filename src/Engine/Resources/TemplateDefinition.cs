@@ -247,16 +247,5 @@ internal static class TemplateReader
 
     internal static string Place(string objectPath) => objectPath.Length == 0 ? "object (root)" : $"object '{objectPath}'";
 
-    internal static string Describe(JsonElement e) => e.ValueKind switch
-    {
-        JsonValueKind.String => $"string \"{Shorten(e.GetString())}\"",
-        JsonValueKind.Number => $"number {e.GetRawText()}",
-        JsonValueKind.True or JsonValueKind.False => e.GetRawText(),
-        JsonValueKind.Null => "null",
-        JsonValueKind.Array => $"an array of {e.GetArrayLength()}",
-        JsonValueKind.Object => "an object",
-        _ => e.ValueKind.ToString(),
-    };
-
-    static string Shorten(string s) => s.Length <= 40 ? s : s[..37] + "...";
+    internal static string Describe(JsonElement e) => ContentNode.Describe(e);
 }

@@ -166,14 +166,7 @@ public static class LoadingLook
         var stripe = UIStyle.Panel("Stripe", parent, Anchors.Center, new(0, -72), new(260, 8), UIStyle.Accent, 4f);
         stripe.GetComponent<Image>().raycastTarget = false;
 
-        var track = UIStyle.Panel("BarTrack", parent, Anchors.Center, new(0, 40), new(900, 34), UIStyle.PanelLight, 17f);
-        track.GetComponent<Image>().raycastTarget = false;
-        var fill = UIRect.Create("BarFill", track.transform).Stretch(4f);
-        var bar = fill.gameObject.AddComponent<Image>();
-        bar.color = UIStyle.Accent;
-        bar.cornerRadius = 13f;
-        bar.fillAmount = 0f;
-        bar.raycastTarget = false;
+        var bar = UIStyle.ProgressBar("Bar", parent, Anchors.Center, new(0, 40), new(900, 34));
         var percent = UIStyle.Label("Percent", parent, "0%", 40f, Color.white, TextAnchor.MiddleCenter);
         percent.uiRect.Place(Anchors.Center, new(0, 110), new(400, 60));
 

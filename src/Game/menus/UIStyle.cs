@@ -77,4 +77,18 @@ public static class UIStyle
         Label("Caption", rect.transform, caption, size.Y * 0.42f, captionColor ?? AccentDark, TextAnchor.MiddleCenter);
         return button;
     }
+
+    /// <summary>A rounded track with a yellow fill, empty; set the returned image's fill amount to show progress.</summary>
+    public static Image ProgressBar(string name, Transform parent, Vector2 anchor, Vector2 offset, Vector2 size)
+    {
+        var track = Panel(name + "Track", parent, anchor, offset, size, PanelLight, size.Y / 2f);
+        track.GetComponent<Image>().raycastTarget = false;
+        var fill = UIRect.Create(name + "Fill", track.transform).Stretch(4f);
+        var bar = fill.gameObject.AddComponent<Image>();
+        bar.color = Accent;
+        bar.cornerRadius = size.Y / 2f - 4f;
+        bar.fillAmount = 0f;
+        bar.raycastTarget = false;
+        return bar;
+    }
 }

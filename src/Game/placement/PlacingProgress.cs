@@ -25,14 +25,7 @@ public sealed class PlacingProgress : Behaviour
         var label = UIStyle.Label("PlacingText", panel.transform, "", 38f, Color.white, TextAnchor.UpperCenter);
         label.uiRect.Stretch(20, 16, 20, 0);
         label.shadow = true;
-        var track = UIStyle.Panel("PlacingTrack", panel.transform, Anchors.Bottom, new(0, -22), new(680, 28), UIStyle.PanelLight, 14f);
-        track.GetComponent<Image>().raycastTarget = false;
-        var fill = UIRect.Create("PlacingFill", track.transform).Stretch(4f);
-        var bar = fill.gameObject.AddComponent<Image>();
-        bar.color = UIStyle.Accent;
-        bar.cornerRadius = 10f;
-        bar.fillAmount = 0f;
-        bar.raycastTarget = false;
+        var bar = UIStyle.ProgressBar("Placing", panel.transform, Anchors.Bottom, new(0, -22), new(680, 28));
         panel.gameObject.SetActive(false);
 
         var progress = holder.gameObject.AddComponent<PlacingProgress>();

@@ -132,7 +132,7 @@ public class UnitCatalogTests
     [InlineData("\"caption\": \"PLUNKO\"", "\"caption\": \"Plunko\"", "faction 9 'Plunko': the caption must be upper case")]
     [InlineData("\"key\": \"Brigade\"", "\"key\": \"Brigad\"", "faction 3 'Brigad', unit 'Engineers': there is no unit kind Brigad_Engineers")]
     [InlineData("\"name\": \"Elf\", \"cost\": 80", "\"name\": \"Elf\", \"cost\": 0", "unit 'Elf': 0 is out of range (1 to 1000000)")]
-    [InlineData("\"name\": \"Elf\", \"cost\": 80", "\"name\": \"Elf\", \"cost\": \"80\"", "'factions[7].units[0].cost': faction 7 'Christmas', unit 'Elf': expected a whole number, found text \"80\"")]
+    [InlineData("\"name\": \"Elf\", \"cost\": 80", "\"name\": \"Elf\", \"cost\": \"80\"", "'factions[7].units[0].cost': faction 7 'Christmas', unit 'Elf': expected a whole number, found string \"80\"")]
     [InlineData("\"name\": \"Elf\", \"cost\": 80", "\"name\": \"Elf\", \"costs\": 80", "'factions[7].units[0].costs': unknown key \"costs\"")]
     [InlineData("\"name\": \"Elf\", \"cost\": 80", "\"name\": \"Elf\", \"cost\": 80, \"cost\": 1", "the key \"cost\" appears twice")]
     [InlineData("\"name\": \"Elf\", \"cost\": 80", "\"name\": \"Elf\", \"cost\": 8e9", "unit 'Elf': expected a whole number")]
@@ -162,7 +162,7 @@ public class UnitCatalogTests
     // The file's own name, relative to the content folder, leads every fault of the shipped catalogue.
     [Theory]
     [InlineData("{}", "line 1, column 1: \"factions\" is missing")]
-    [InlineData("[]", "expected an object, found a list of 0")]
+    [InlineData("[]", "expected an object, found an array of 0")]
     [InlineData("{\"factions\": []}", "'factions': unit kinds without an entry: Viking_Axe")]
     [InlineData("{\"factions\": [{\"key\": \"Viking\"}]}", "\"caption\" is missing")]
     public void AnEmptyOrHollowCatalogueIsAFaultOfCatalogJson(string json, string expected)
