@@ -22,7 +22,7 @@ public class CharacterControllers : MonoBatch, ITeamColored
     [Authored]
     public bool cop;
     [Authored]
-    public bool sakura;
+    public bool blossomMedic;
     [Authored]
     public GameObject redTeam, blueTeam;
     [Authored]
@@ -204,7 +204,7 @@ public class CharacterControllers : MonoBatch, ITeamColored
             return;
         }
         m_enemyUnitHandlers = UnitRegistry.Snapshot(other);
-        if (sakura)
+        if (blossomMedic)
         {
             arrayTeamMate = UnitRegistry.Snapshot(team);
             foreach (var m in arrayTeamMate)
@@ -288,7 +288,7 @@ public class CharacterControllers : MonoBatch, ITeamColored
     void SetTarget(Transform t)
     {
         target = t;
-        if (!sakura && aiTarget != null) aiTarget.target = t;
+        if (!blossomMedic && aiTarget != null) aiTarget.target = t;
     }
 
     public void TakeDamage(float damage, Vector3 dir, string damager, Vector3 worldPosition, float dameCap)

@@ -20,7 +20,7 @@ public class DameEvent : Behaviour
     public bool fire;
     /// <summary>Keeps a zero local rotation every frame.</summary>
     [Authored]
-    public bool charizard;
+    public bool holdRotation;
     [Authored]
     public string projectileName = "";
     public CharacterControllers thisChar;
@@ -47,7 +47,7 @@ public class DameEvent : Behaviour
 
     protected override void Update()
     {
-        if (charizard) transform.localRotation = Quaternion.Identity;
+        if (holdRotation) transform.localRotation = Quaternion.Identity;
     }
 
     protected override void OnTriggerEnter(Collider other)

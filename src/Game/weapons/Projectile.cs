@@ -33,9 +33,9 @@ public class Projectile : MonoBatch
     [Authored]
     public bool cell;
     [Authored]
-    public bool vegeta;
-    public bool vegetaBlue;
-    public bool vegetaRed;
+    public bool beamWave;
+    public bool beamWaveBlue;
+    public bool beamWaveRed;
     [Authored]
     public bool burnt;
     /// <summary>Going inert keeps the meshes visible.</summary>
@@ -74,7 +74,7 @@ public class Projectile : MonoBatch
     [Authored]
     public GameObject impact;
     [Authored]
-    public GameObject vegetaKameBlue, vegetaKameRed;
+    public GameObject beamWaveLookBlue, beamWaveLookRed;
     [Authored]
     public List<TrailRenderer> trailEffect = new();
     [Authored]
@@ -110,16 +110,16 @@ public class Projectile : MonoBatch
         rig = GetComponent<Rigidbody>();
         if (rig == null) return;
         rig.isKinematic = true;
-        if (vegeta) VegetaKame();
+        if (beamWave) LaunchBeamWave();
         rig.isKinematic = false;
         rig.AddForce(transform.forward * (force * LaunchScale) + Vector3.UnitY * upForce, ForceMode.VelocityChange);
         if (rot > 0f) rig.AddTorque(new Vector3(Rand.Range(-rot, rot), Rand.Range(-rot, rot), Rand.Range(-rot, rot)));
     }
 
-    public void VegetaKame()
+    public void LaunchBeamWave()
     {
-        if (vegetaBlue) Show(vegetaKameBlue, true);
-        else if (vegetaRed) Show(vegetaKameRed, true);
+        if (beamWaveBlue) Show(beamWaveLookBlue, true);
+        else if (beamWaveRed) Show(beamWaveLookRed, true);
     }
 
     public override void BatchedUpdate()
@@ -281,8 +281,8 @@ public class Projectile : MonoBatch
             else if (shooterTeam == 2) { ShowChild(1, false); PlayTeam(1); }
         }
         else if (cell) PlayImpact();
-        if (vegetaBlue) { Show(vegetaKameBlue, false); PlayTeam(0); }
-        else if (vegetaRed) { Show(vegetaKameRed, false); PlayTeam(1); }
+        if (beamWaveBlue) { Show(beamWaveLookBlue, false); PlayTeam(0); }
+        else if (beamWaveRed) { Show(beamWaveLookRed, false); PlayTeam(1); }
         if (spider) PlayTeam(shooterTeam == 1 ? 1 : shooterTeam == 2 ? 0 : -1);
         if (used && remove) Remove();
     }

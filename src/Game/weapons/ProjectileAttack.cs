@@ -34,9 +34,9 @@ public class ProjectileAttack : AttackTypeBase
     [Authored]
     public bool weaponsNew;
     [Authored]
-    public bool psyduck;
+    public bool damageZone;
     [Authored]
-    public bool vegeta;
+    public bool beamWave;
     public bool right = true;
     [NoClone] public CharacterControllers handler;
     [NoClone] public CharacterControllers targetHandler;
@@ -69,7 +69,7 @@ public class ProjectileAttack : AttackTypeBase
 
         GameObject copy = SpawnRound(muzzle, team);
         if (weaponsNew && copy.GetComponent<Weapons>() is { } w) w.thisCharacterController = handler;
-        if (psyduck && copy.GetComponent<DameEvent>() is { } zone) zone.thisChar = handler;
+        if (damageZone && copy.GetComponent<DameEvent>() is { } zone) zone.thisChar = handler;
 
         string n = projectile.name;
         var round = copy.GetComponent<Projectile>();
@@ -134,18 +134,18 @@ public class ProjectileAttack : AttackTypeBase
     // the template for the spawn only.
     GameObject SpawnRound(Transform muzzle, int team)
     {
-        var template = vegeta ? projectile.GetComponent<Projectile>() : null;
+        var template = beamWave ? projectile.GetComponent<Projectile>() : null;
         bool red = false, blue = false;
         if (template != null)
         {
-            (red, blue) = (template.vegetaRed, template.vegetaBlue);
-            template.vegetaRed = team == 1;
-            template.vegetaBlue = team == 2;
+            (red, blue) = (template.beamWaveRed, template.beamWaveBlue);
+            template.beamWaveRed = team == 1;
+            template.beamWaveBlue = team == 2;
         }
         try { return Instantiate(projectile, muzzle.position, muzzle.rotation, null); }
         finally
         {
-            if (template != null) (template.vegetaRed, template.vegetaBlue) = (red, blue);
+            if (template != null) (template.beamWaveRed, template.beamWaveBlue) = (red, blue);
         }
     }
 }

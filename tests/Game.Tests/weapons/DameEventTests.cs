@@ -125,15 +125,15 @@ public class DameEventTests : GameTest
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void AFlameHeldByATurningBodyCanKeepItsOwnBearing(bool charizard)
+    public void AFlameHeldByATurningBodyCanKeepItsOwnBearing(bool holdRotation)
     {
         var holder = new GameObject("Holder");
-        var zone = Zone(null, z => z.charizard = charizard);
+        var zone = Zone(null, z => z.holdRotation = holdRotation);
         zone.transform.SetParent(holder.transform, false);
         zone.transform.localRotation = MathX.Euler(0f, 30f, 0f);
         holder.transform.rotation = MathX.Euler(0f, 70f, 0f);
         Host.Step(3, Time.FixedStep);
-        var expected = charizard ? Quaternion.Identity : MathX.Euler(0f, 30f, 0f);
+        var expected = holdRotation ? Quaternion.Identity : MathX.Euler(0f, 30f, 0f);
         Assert.True(MathF.Abs(Quaternion.Dot(expected, zone.transform.localRotation)) > 0.9999f);
     }
 }

@@ -264,7 +264,7 @@ public class ExplosivesTests : GameTest
         var target = new GameObject("Target").transform;
         target.position = new Vector3(10f, 0f, 0f);
         var go = new GameObject("Ball");
-        var ball = go.AddComponent<BuuAmmo>();
+        var ball = go.AddComponent<EnergyBallAmmo>();
         ball.target = target;
         Host.RunFor(0.9f, Time.FixedStep);
         Assert.Equal(1f, ball.t, 2);
@@ -300,7 +300,7 @@ public class ExplosivesTests : GameTest
         (body.useGravity, body.mass) = (false, 500f);
         var house = EngineObject.Instantiate(Resources.Load("ammo/HouseCharge"), new Vector3(0f, 1f, 1.5f), Quaternion.Identity).GetComponent<HouseBomb>();
         house.target = wall.transform;
-        var ball = EngineObject.Instantiate(Resources.Load("ammo/EnergyBall"), new Vector3(0f, 1f, -1.5f), Quaternion.Identity).GetComponent<BuuAmmo>();
+        var ball = EngineObject.Instantiate(Resources.Load("ammo/EnergyBall"), new Vector3(0f, 1f, -1.5f), Quaternion.Identity).GetComponent<EnergyBallAmmo>();
         ball.target = wall.transform;
         ball.speed = house.speed = 0.01f; // hold them inside the wall
         Host.RunFor(0.2f, Time.FixedStep);
@@ -316,7 +316,7 @@ public class ExplosivesTests : GameTest
     public void AnEnergyBallWearsItsThrowersColourAndBurstsInIt(int team, int look)
     {
         var thrower = FloatingUnit("Thrower", new Vector3(-30f, 0f, 0f), team).unit;
-        var ball = EngineObject.Instantiate(Resources.Load("ammo/EnergyBall"), Vector3.Zero, Quaternion.Identity).GetComponent<BuuAmmo>();
+        var ball = EngineObject.Instantiate(Resources.Load("ammo/EnergyBall"), Vector3.Zero, Quaternion.Identity).GetComponent<EnergyBallAmmo>();
         ball.thisCharacter = thrower;
         Host.Step(1, Time.FixedStep);
         Assert.True(ball.ammo[look].activeSelf);

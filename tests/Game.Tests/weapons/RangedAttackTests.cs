@@ -65,15 +65,15 @@ public class RangedAttackTests : GameTest
             look.transform.SetParent(letter.transform, false);
             look.SetActive(false);
         }
-        var beam = RoundTemplate(p => { p.vegeta = true; p.pierce = false; }, "Beam");
+        var beam = RoundTemplate(p => { p.beamWave = true; p.pierce = false; }, "Beam");
         var blue = new GameObject("Blue");
         blue.transform.SetParent(beam.transform, false);
         blue.SetActive(false);
         var red = new GameObject("Red");
         red.transform.SetParent(beam.transform, false);
         red.SetActive(false);
-        beam.GetComponent<Projectile>().vegetaKameBlue = blue;
-        beam.GetComponent<Projectile>().vegetaKameRed = red;
+        beam.GetComponent<Projectile>().beamWaveLookBlue = blue;
+        beam.GetComponent<Projectile>().beamWaveLookRed = red;
 
         var (_, attack) = Archer(Vector3.Zero, team, 20f, letter);
         attack.Attack();
@@ -82,11 +82,11 @@ public class RangedAttackTests : GameTest
         Assert.Equal((team == 1, team == 2), (l.transform.GetChild(0).gameObject.activeSelf, l.transform.GetChild(1).gameObject.activeSelf));
 
         attack.projectile = beam;
-        attack.vegeta = true;
+        attack.beamWave = true;
         attack.Attack();
         var b = EngineObject.FindObjectsOfType<Projectile>().Single(p => p.name == "Beam(Clone)");
         Assert.Equal((team == 2, team == 1), (b.transform.GetChild(0).gameObject.activeSelf, b.transform.GetChild(1).gameObject.activeSelf));
-        Assert.False(beam.GetComponent<Projectile>().vegetaRed || beam.GetComponent<Projectile>().vegetaBlue, "the template keeps no colour");
+        Assert.False(beam.GetComponent<Projectile>().beamWaveRed || beam.GetComponent<Projectile>().beamWaveBlue, "the template keeps no colour");
     }
 
     [Fact]

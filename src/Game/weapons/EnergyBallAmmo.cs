@@ -5,7 +5,7 @@ namespace Brawlfield.Game;
 
 /// <summary>A lobbed energy ball in its thrower's team look: follows an arc to its target and on along the same parabola,
 /// and blasts the thrower's enemies when anything but a weapon enters it.</summary>
-public class BuuAmmo : Behaviour
+public class EnergyBallAmmo : Behaviour
 {
     /// <summary>Team looks: element 0 team 1, element 1 team 2.</summary>
     [Authored]
