@@ -2,9 +2,6 @@ using System.Numerics;
 
 namespace Brawlfield.Engine;
 
-/// <summary>Clips the children of its object to its rectangle (drawing and pointer hits).</summary>
-public sealed class RectMask : Component { }
-
 /// <summary>A scrolling view: <see cref="content"/> moves inside <see cref="viewport"/> by dragging or, while the pointer is over
 /// it, by the mouse wheel, and never past its own edges. Children are clipped to the viewport.</summary>
 public sealed class ScrollRect : UIBehaviour, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler

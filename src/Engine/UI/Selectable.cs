@@ -86,11 +86,3 @@ public abstract class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpH
     /// <summary>What a click does.</summary>
     protected abstract void Press(PointerEventData e);
 }
-
-/// <summary>Calls <see cref="onClick"/> when pressed and released over it.</summary>
-public sealed class Button : Selectable
-{
-    public UIEvent onClick = new();
-
-    protected override void Press(PointerEventData e) => onClick.Invoke();
-}

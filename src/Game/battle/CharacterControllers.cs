@@ -384,13 +384,3 @@ public class CharacterControllers : MonoBatch, ITeamColored
             transform.position = hit.point;
     }
 }
-
-/// <summary>Marks a weapon's collider: hits with it are boosted and reported under the weapon's name.</summary>
-public sealed class WeaponMultiplier : Component
-{
-    [Authored]
-    public float multiplier = 2f;
-    [Authored]
-    public string mWeaponName = "";
-    public string WeaponName => mWeaponName;
-}

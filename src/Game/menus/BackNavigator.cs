@@ -2,18 +2,6 @@ using Brawlfield.Engine;
 
 namespace Brawlfield.Game;
 
-/// <summary>A panel the back key can open or close.</summary>
-public class GameUI : Behaviour
-{
-    [Authored]
-    public GameObject Panel;
-
-    public void Show() { if (Panel) Panel.SetActive(true); }
-    public void Hide() { if (Panel) Panel.SetActive(false); }
-    public bool CheckIfPanelIsOpenning() => Panel && Panel.activeSelf;
-    public void QuitGame() => Application.Quit();
-}
-
 /// <summary>The back key (Escape): in the main menu it closes an open panel or asks whether to quit; in a mode it opens
 /// or closes the options. The first panel in <see cref="PanelsToNavigate"/> that fits decides.</summary>
 public class BackNavigator : Behaviour

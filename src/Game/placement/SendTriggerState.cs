@@ -3,15 +3,6 @@ using Brawlfield.Engine;
 
 namespace Brawlfield.Game;
 
-/// <summary>Marks the top object of a placed or enemy preview: destroying it removes the preview as a whole.</summary>
-public sealed class EditorFirstTAG : Component { }
-
-/// <summary>Marks the brush marker that shows an allowed or refused spot.</summary>
-public sealed class UnitHighlight : Component { }
-
-/// <summary>Marks a placement footprint box.</summary>
-public sealed class UnitBox : Component { }
-
 /// <summary>The brush's overlap sensor: set while something other than the ground stands inside the brush's box.
 /// Body-less colliders (the footprint boxes of placed previews) raise no trigger callbacks, so the box is checked with an
 /// overlap query every physics step and whenever the brush asks after moving.</summary>

@@ -1,0 +1,3 @@
+namespace Brawlfield.Engine;
+
+public sealed class VerticalLayoutGroup : LinearLayoutGroup { internal override bool Horizontal => false; }

@@ -1,0 +1,6 @@
+using Brawlfield.Engine;
+
+namespace Brawlfield.Game;
+
+/// <summary>Marks a placement footprint box.</summary>
+public sealed class UnitBox : Component { }

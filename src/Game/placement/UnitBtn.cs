@@ -1,0 +1,86 @@
+using System.Globalization;
+using Brawlfield.Engine;
+
+namespace Brawlfield.Game;
+
+/// <summary>One unit kind's button in the picker. Its parent object is the faction's page container, whose name is the
+/// folder of the kind's template.</summary>
+public sealed class UnitBtn : Behaviour
+{
+    public int unitID;
+    /// <summary>Content path of an authored picture; the shown picture is rendered from the template.</summary>
+    public string thumbnail = "";
+    public string displayName = "";
+    public float health = 100f, speed = 60f;
+    public float attackSpeed = 0.5f;
+    public int cost = 50;
+    [Authored]
+    public Button button;
+    [Authored]
+    public Image icon;
+    [Authored]
+    public GameObject noChoose, choose;
+    public bool isSelect;
+    [Authored]
+    public Text costText;
+    [Authored]
+    public Text nameText;
+    /// <summary>The kind has a template to paint with; without one the button is shown greyed and cannot be chosen.</summary>
+    public bool available = true;
+
+    public static readonly Color Highlight = Color.FromHex("#FAB914");
+
+    [NoClone] bool _shownOnce;
+
+    public string LoadPath => "units/" + (transform.parent ? transform.parent.name : "") + "/" + displayName;
+
+    public void AddInfo(BaseUnitData unitInfo, UnitID id)
+    {
+        ArgumentNullException.ThrowIfNull(unitInfo);
+        unitID = (int)id;
+        thumbnail = unitInfo.thumbnail;
+        displayName = unitInfo.DisplayName;
+        health = unitInfo.health;
+        speed = unitInfo.speed;
+        attackSpeed = unitInfo.attackSpeed;
+        cost = unitInfo.Cost;
+        if (costText) costText.text = cost.ToString(CultureInfo.InvariantCulture);
+        if (nameText) nameText.text = displayName;
+    }
+
+    public void SelectUnit()
+    {
+        if (!available) return;
+        DrawAndSetUnit.Instance?.SetUnit(LoadPath);
+    }
+
+    public void ActiveUnit(bool activeUnit)
+    {
+        ActiveUI(activeUnit);
+        if (activeUnit) AudioManager.PlaySfx(AudioManager.SfxButton);
+    }
+
+    public void ActiveUI(bool activeUnit)
+    {
+        if (activeUnit) SelectUnit();
+        isSelect = activeUnit;
+        if (noChoose) noChoose.SetActive(!activeUnit);
+        if (choose) choose.SetActive(activeUnit);
+        if (icon) icon.color = activeUnit ? Highlight : available ? Color.white : PickerStyle.Placeholder;
+    }
+
+    // Coming back into view (after a battle the brush was emptied): the chosen kind goes back onto the brush.
+    protected override void OnEnable()
+    {
+        if (!_shownOnce) { _shownOnce = true; return; }
+        StartCoroutine(Reselect());
+    }
+
+    System.Collections.IEnumerator Reselect()
+    {
+        yield return new WaitForSecondsRealtime(0.5f);
+        if (!isSelect) yield break;
+        SelectUnit();
+        ActiveUnit(true);
+    }
+}

@@ -1,0 +1,6 @@
+using Brawlfield.Engine;
+
+namespace Brawlfield.Game;
+
+/// <summary>Marks the brush marker that shows an allowed or refused spot.</summary>
+public sealed class UnitHighlight : Component { }
