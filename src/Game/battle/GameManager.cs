@@ -261,7 +261,7 @@ public class GameManager : Behaviour
         {
             MenuState.Online => "play_pvp",
             MenuState.Sandbox => "Play_Level_Sandbox",
-            _ => "Play_Level_" + Settings.GetInt("Levels", 1),
+            _ => "Play_Level_" + Settings.GetInt(LevelManagers.LevelsKey, 1),
         });
         return true;
     }
@@ -416,14 +416,14 @@ public class GameManager : Behaviour
 
     public void NextLevel()
     {
-        int level = Settings.GetInt("Levels", 1), unlocked = Settings.GetInt("LevelUnlock", 1);
+        int level = Settings.GetInt(LevelManagers.LevelsKey, 1), unlocked = Settings.GetInt(LevelManagers.LevelUnlockKey, 1);
         if (level < LastLevel)
         {
             level++;
-            Settings.SetInt("Levels", level);
-            if (level >= unlocked) Settings.SetInt("LevelUnlock", level);
+            Settings.SetInt(LevelManagers.LevelsKey, level);
+            if (level >= unlocked) Settings.SetInt(LevelManagers.LevelUnlockKey, level);
         }
-        else if (unlocked >= LastLevel) Settings.SetInt("Levels", LastLevel);
+        else if (unlocked >= LastLevel) Settings.SetInt(LevelManagers.LevelsKey, LastLevel);
         if (EndLevel())
         {
             Enable(true);

@@ -57,7 +57,6 @@ public class PanZoom : Behaviour
     public const float WheelPinchPixels = 50f;
     /// <summary>The finger number the right mouse button turns the camera with.</summary>
     public const int RightDragFinger = 100;
-    const string WorldIdKey = "WorldID", RateKey = "RateTheGame";
 
     [NoClone] Camera _cam;
     [NoClone] Vector2 _joySizeFor;
@@ -94,7 +93,7 @@ public class PanZoom : Behaviour
         camera.fieldOfView = FightFov;
         camObject.AddComponent<AudioListener>();
         var shake = camObject.AddComponent<CameraShake>();
-        shake.enabled = Settings.GetInt("CameraShake", 1) == 1;
+        shake.enabled = Settings.GetInt(Setting.CameraShakeKey, 1) == 1;
         camObject.AddComponent<SkyboxCamera>();
         var joy = canvas != null ? CreateJoystick(canvas) : null;
         var pan = rig.AddComponent<PanZoom>();
@@ -117,7 +116,7 @@ public class PanZoom : Behaviour
         instance = this;
         if (camHolder == null) camHolder = gameObject;
         if (lerper == null) lerper = camHolder.GetComponent<CamTweener>() ?? camHolder.AddComponent<CamTweener>();
-        worldID = Settings.GetInt(WorldIdKey);
+        worldID = Settings.GetInt(UIController.WorldIdKey);
         posInit = PlacementPosition;
         initRotation = PlacementRotation;
         ScaleJoySize();
@@ -128,7 +127,7 @@ public class PanZoom : Behaviour
     protected override void OnEnable()
     {
         FieldOfView = FightFov;
-        worldID = Settings.GetInt(WorldIdKey);
+        worldID = Settings.GetInt(UIController.WorldIdKey);
         lerper.GoToPosNRot(posInit, initRotation);
     }
 
@@ -309,7 +308,7 @@ public class PanZoom : Behaviour
         GlideToPlacement();
         tweenFieldOfView = AnimateFov(PlacementFov)?.OnComplete(static () =>
         {
-            if (!Settings.HasKey(RateKey) || Settings.GetInt(RateKey) == 0) { if (UIController.instance) UIController.instance.CheckShowRate(); }
+            if (!Settings.HasKey(UIController.RateKey) || Settings.GetInt(UIController.RateKey) == 0) { if (UIController.instance) UIController.instance.CheckShowRate(); }
         });
     }
 
@@ -329,7 +328,7 @@ public class PanZoom : Behaviour
     {
         if (resetCam)
         {
-            worldID = Settings.GetInt(WorldIdKey);
+            worldID = Settings.GetInt(UIController.WorldIdKey);
             GlideToPlacement();
         }
         tweenFieldOfView = AnimateFov(PlacementFov);
@@ -339,7 +338,7 @@ public class PanZoom : Behaviour
     public void TweenInit()
     {
         KillFovTweens();
-        worldID = Settings.GetInt(WorldIdKey);
+        worldID = Settings.GetInt(UIController.WorldIdKey);
         GlideToPlacement();
         var c = cam;
         if (c == null) return;
@@ -350,7 +349,7 @@ public class PanZoom : Behaviour
     /// <summary>A new map is in place.</summary>
     public void TweenCameraaa()
     {
-        worldID = Settings.GetInt(WorldIdKey);
+        worldID = Settings.GetInt(UIController.WorldIdKey);
         GlideToPlacement();
     }
 

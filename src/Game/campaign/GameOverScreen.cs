@@ -148,7 +148,7 @@ public class GameOverScreen : Behaviour
         {
             bool campaign = Mode == MenuState.Campaign;
             campaignLevelText.gameObject.SetActive(campaign);
-            if (campaign) campaignLevelText.text = "Campaign Level: " + Settings.GetInt("Levels").ToString(CultureInfo.InvariantCulture);
+            if (campaign) campaignLevelText.text = "Campaign Level: " + Settings.GetInt(LevelManagers.LevelsKey).ToString(CultureInfo.InvariantCulture);
         }
     }
 
@@ -299,7 +299,7 @@ public class GameOverScreen : Behaviour
         if (Mode == MenuState.Sandbox) TorvikBridge.LogEvent(won ? "Win_Level_Sandbox" : "Lose_Level_Sandbox");
         else if (Mode == MenuState.Campaign)
         {
-            string level = Settings.GetInt("Levels").ToString(CultureInfo.InvariantCulture);
+            string level = Settings.GetInt(LevelManagers.LevelsKey).ToString(CultureInfo.InvariantCulture);
             Log.Info((won ? "win " : "lose ") + level);
             TorvikBridge.LogEvent((won ? "Win_Level_" : "Lose_Level_") + level);
         }

@@ -34,7 +34,7 @@ public class LevelManagers : Behaviour
     [Authored]
     public Text lockedText;
 
-    public const string LevelsKey = "Levels", LevelUnlockKey = "LevelUnlock", FixedLevelsKey = "FixedLevels", WorldIdKey = "WorldID";
+    public const string LevelsKey = "Levels", LevelUnlockKey = "LevelUnlock", FixedLevelsKey = "FixedLevels", WorldIdKey = UIController.WorldIdKey;
     public const int FirstLevel = LevelData.FirstLevel, LastLevel = LevelData.LastLevel;
     public const string ExtraBudgetEvent = "reward_add_money";
 

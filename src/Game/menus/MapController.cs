@@ -82,7 +82,7 @@ public class MapController : Behaviour
     {
         if (!waterPlane) return;
         waterPlane.gameObject.SetActive(true);
-        switch (Settings.GetInt("Skybox", 0))
+        switch (Settings.GetInt(UIController.SkyboxKey, 0))
         {
             case 0 or 1 or 3:
                 waterPlane.material = water;

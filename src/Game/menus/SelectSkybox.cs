@@ -4,7 +4,7 @@ using Brawlfield.Engine;
 namespace Brawlfield.Game;
 
 /// <summary>The sky selector: eight sky buttons in a panel that opens from the map strip, the chosen sky outlined. The
-/// chosen sky lights the scene and is kept in "Skybox".</summary>
+/// chosen sky lights the scene and is kept in UIController.SkyboxKey.</summary>
 public class SelectSkybox : Behaviour
 {
     public static SelectSkybox instance;
@@ -25,7 +25,7 @@ public class SelectSkybox : Behaviour
         if (instance == this) instance = null;
     }
 
-    protected override void OnEnable() => ShowHighlight(Settings.GetInt("Skybox", 0));
+    protected override void OnEnable() => ShowHighlight(Settings.GetInt(UIController.SkyboxKey, 0));
 
     /// <summary>A sky button: the sky, its highlight, the stored choice and the map's water plane.</summary>
     public void ChangeSkybox(int val)
@@ -46,14 +46,14 @@ public class SelectSkybox : Behaviour
         }
         ShowHighlight(val);
         skyboxs[val].Apply();
-        Settings.SetInt("Skybox", val);
+        Settings.SetInt(UIController.SkyboxKey, val);
         return true;
     }
 
     public void ActivePanelSelectSkybox()
     {
         if (panel) panel.SetActive(true);
-        ShowHighlight(Settings.GetInt("Skybox", 0));
+        ShowHighlight(Settings.GetInt(UIController.SkyboxKey, 0));
     }
 
     public void DeactivePanelSelectSkybox()
@@ -92,7 +92,7 @@ public class SelectSkybox : Behaviour
         close.onClick.AddListener(select.DeactivePanelSelectSkybox);
         select.panel = panel.gameObject;
         panel.gameObject.SetActive(false);
-        select.ShowHighlight(Settings.GetInt("Skybox", 0));
+        select.ShowHighlight(Settings.GetInt(UIController.SkyboxKey, 0));
         return select;
     }
 

@@ -50,7 +50,7 @@ public class UIController : Behaviour
     public event Action RewardPaid;
 
     public const string WorldIdKey = "WorldID", SkyboxKey = "Skybox", PlayCountKey = "PlayCountForRate",
-        RateKey = "RateTheGame", TokenKey = "Token", CoinsKey = "Coins", RateTypeKey = "RateType";
+        RateKey = "RateTheGame", TokenKey = "Token", CoinsKey = CoinsManagers.CoinsKey, RateTypeKey = AnalyticsManager.RateTypeKey;
     /// <summary>Battles between two rating prompts.</summary>
     public const int RateEvery = 6;
     public const float LaterDelay = 3f, OverlaySeconds = 0.35f;

@@ -544,7 +544,7 @@ public class DrawAndSetUnit : MonoBatch
                 controller.RayCastDown();
             }
         }
-        float y = Settings.GetInt("WorldID", 0) == 6 ? 3f : 1f;
+        float y = Settings.GetInt(UIController.WorldIdKey, 0) == 6 ? 3f : 1f;
         var layout = currentLayout.transform;
         for (int i = 0; i < layout.childCount; i++)
         {
