@@ -28,4 +28,12 @@ public abstract class GameTest : IDisposable
         Host.Dispose();
         try { Directory.Delete(DataDir, true); } catch { }
     }
+
+    /// <summary>Frames of <paramref name="dt"/> seconds until <paramref name="condition"/> holds; the test fails naming
+    /// <paramref name="because"/> if it does not within <paramref name="seconds"/>. Returns the seconds it took.</summary>
+    protected float RunUntil(Func<bool> condition, float seconds, string because, float dt = 1f / 60f)
+        => Host.RunUntil(condition, seconds, because, dt);
+
+    protected float RunUntil(Func<bool> condition, float seconds, Func<string> because, float dt = 1f / 60f)
+        => Host.RunUntil(condition, seconds, because, dt);
 }

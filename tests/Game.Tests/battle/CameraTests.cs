@@ -48,15 +48,11 @@ public abstract class CameraTest : GameTest
         Assert.True(Manager.PlayBattle(Builder.CurrentUnitLayoutToPlay));
     }
 
-    /// <summary>Runs frames until both glides are over.</summary>
-    protected int Settle(int maxFrames = 600)
+    /// <summary>Runs frames, one at least, until both glides are over.</summary>
+    protected void Settle()
     {
-        for (int i = 1; i <= maxFrames; i++)
-        {
-            Host.Step(1, Frame);
-            if (!Pan.lerper.P_MovingPosition && !Pan.lerper.P_MovingRotation) return i;
-        }
-        throw new Xunit.Sdk.XunitException("the rig was still gliding after " + maxFrames + " frames");
+        Host.Step(1, Frame);
+        RunUntil(() => !Pan.lerper.P_MovingPosition && !Pan.lerper.P_MovingRotation, 10f, "the rig stops gliding", Frame);
     }
 
     protected static Touch Finger(int id, Vector2 at, TouchPhase phase, Vector2 delta = default) =>

@@ -273,13 +273,6 @@ public class GameManagerTests : GameTest
         Assert.True(_canvas.activeSelf);
     }
 
-    float StepUntil(Func<bool> done, float maxSeconds)
-    {
-        float start = Time.time;
-        while (!done() && Time.time - start < maxSeconds) Host.Step(1, Time.FixedStep);
-        return Time.time - start;
-    }
-
     [Theory]
     [InlineData(2)]
     [InlineData(1)]
@@ -292,8 +285,7 @@ public class GameManagerTests : GameTest
         Host.Step(1, Time.FixedStep);
         Assert.Equal("Time : 60", FakeOnline.timeToStartText);
 
-        float started = StepUntil(() => _manager.Playing, 70f);
-        Assert.True(_manager.Playing);
+        float started = RunUntil(() => _manager.Playing, 70f, "the countdown starts the battle", Time.FixedStep);
         Assert.InRange(started, GameManager.CountdownSeconds, GameManager.CountdownSeconds + 0.6f);
         Assert.Single(_manager.P_SpawnedUnitsTeam1);
         Assert.True(_manager.leftReady && _manager.rightReady);
@@ -311,14 +303,14 @@ public class GameManagerTests : GameTest
         waiting.SetActive(false);
         _builder.startButton = button;
         _manager.Play();
-        StepUntil(() => _manager.timeToStart <= 50f, 20f);
+        RunUntil(() => _manager.timeToStart <= 50f, 20f, "the countdown passes 50", Time.FixedStep);
         _manager.StartLevel();
         _manager.StartLevel(); // a second press must not start a second fight
         Assert.False(_manager.Playing);
         Assert.StartsWith("Time : 5", FakeOnline.timeToStartText);
 
         float ready = Math.Min(_manager.opponentReadyAt, 50f);
-        float waited = StepUntil(() => _manager.Playing, 60f);
+        float waited = RunUntil(() => _manager.Playing, 60f, "the battle starts once both sides are ready", Time.FixedStep);
         Assert.False(image.enabled);
         Assert.True(waiting.activeSelf);
         Assert.InRange(waited, 50f - ready + 0.5f - 0.05f, 50f - ready + 0.5f + 0.1f);

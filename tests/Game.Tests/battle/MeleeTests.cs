@@ -193,8 +193,7 @@ public class MeleeTests : GameTest
         foe.Isidling = false;
         foe.anim.enabled = false;
         float before = foe.Health;
-        for (int i = 0; i < 500 && foe.Health >= before; i++) Host.Step(1, Time.FixedStep);
-        Assert.True(foe.Health < before, "bare fists still hurt");
+        RunUntil(() => foe.Health < before, 10f, "bare fists still hurt", Time.FixedStep);
     }
 
     [Fact]
@@ -210,8 +209,7 @@ public class MeleeTests : GameTest
         int deaths = 0;
         EventManager.StartListening(GameEvents.DecrementTeam1, () => deaths++);
         EventManager.StartListening(GameEvents.DecrementTeam2, () => deaths++);
-        for (int i = 0; i < 6000 && axe.Alive && footman.Alive; i++) Host.Step(1, Time.FixedStep); // up to 2 min
-        Assert.True(!axe.Alive || !footman.Alive, $"still fighting: axe {axe.Health:F0}, footman {footman.Health:F0}");
+        RunUntil(() => !axe.Alive || !footman.Alive, 120f, () => $"one of them dies (axe {axe.Health:F0}, footman {footman.Health:F0})", Time.FixedStep);
         Assert.Equal(1, deaths);
     }
 }

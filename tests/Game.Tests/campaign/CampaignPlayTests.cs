@@ -42,8 +42,7 @@ public class CampaignPlayTests : SceneTest
 
         Click("StartButton");
         Assert.True(Scene.Manager.Playing);
-        for (int i = 0; i < 60 * 200 && !Scene.Results.gameObject.activeSelf; i++) Host.Step(1, Frame);
-        Assert.True(Scene.Results.gameObject.activeSelf, "the battle ended with the results card");
+        RunUntil(() => Scene.Results.gameObject.activeSelf, 200f, "the battle ends with the results card");
         Assert.Equal("WIN!", Scene.Results.textEndGame.text);
         int reward = LevelManagers.coinsReward;
         Assert.InRange(reward, 1, 10_000);
@@ -64,8 +63,7 @@ public class CampaignPlayTests : SceneTest
         Assert.Contains(EngineObject.FindObjectsOfType<Image>(), img => img.gameObject.name.StartsWith("Coin") && img.isActiveAndEnabled);
         Assert.False(Scene.Results.continueBtn.gameObject.activeSelf, "continue goes while the coins fly");
         Scene.Results.EndGameBtn(); // and a second press pays nothing more
-        for (int i = 0; i < 60 * 5 && Scene.Results.gameObject.activeSelf; i++) Host.Step(1, Frame);
-        Assert.False(Scene.Results.gameObject.activeSelf);
+        RunUntil(() => !Scene.Results.gameObject.activeSelf, 5f, "the results card closes once the coins are in");
 
         Assert.Equal(2 * reward, Settings.GetInt("Coins"));
         Assert.Equal(2 * reward, CoinsManagers.instance.GetCoins());

@@ -62,11 +62,7 @@ public class GameOverScreenTests : GameTest
         Assert.True(_screen.gameObject.activeSelf);
     }
 
-    void RunUntilClosed()
-    {
-        for (int i = 0; i < 600 && _screen.gameObject.activeSelf; i++) Frames(1);
-        Assert.False(_screen.gameObject.activeSelf);
-    }
+    void RunUntilClosed() => RunUntil(() => !_screen.gameObject.activeSelf, 10f, "the results screen closes");
 
     static int Events(string name) => Log.Count("Analytics event: " + name);
 
@@ -277,8 +273,7 @@ public class GameOverScreenTests : GameTest
         Frames(30);
         Assert.NotEmpty(money.coins);
         Assert.All(money.coins, c => Assert.Same(fx.transform, c.transform.parent));
-        for (int i = 0; i < 300 && money.coins.Count > 0; i++) Frames(1);
-        Assert.Empty(money.coins);
+        RunUntil(() => money.coins.Count == 0, 5f, () => $"every coin lands ({money.coins.Count} still flying)");
         Assert.Equal(0, fx.transform.childCount);
         Assert.Equal(StartCoins, Settings.GetInt(CoinsManagers.CoinsKey));
     }

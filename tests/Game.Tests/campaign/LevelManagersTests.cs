@@ -252,8 +252,7 @@ public class CampaignSceneTests : SceneTest
         Place("units/Crusaders/Peasant", 1); // one peasant against level 1's axes
         Scene.Manager.StartLevel();
         Assert.True(Scene.Manager.Playing);
-        for (int i = 0; i < 60 * 120 && !Scene.Manager.endGame; i++) Host.Step(1, Frame);
-        Assert.True(Scene.Manager.endGame, "the battle ended");
+        RunUntil(() => Scene.Manager.endGame, 120f, "the battle ends");
         Assert.Equal(0, Scene.Manager.GetUnitsAliveForTeam(1));
         Assert.Equal(1, Settings.GetInt("Levels"));
 

@@ -14,8 +14,7 @@ static class TestAdverts
     public static void MakeReady()
     {
         AdsBridge.InitAds();
-        for (int i = 0; i < 200 && !AdsBridge.IsRewardReady; i++) GameHost.Current.RunFor(Dt, Dt);
-        if (!AdsBridge.IsRewardReady) throw new InvalidOperationException("no advert loaded");
+        GameHost.Current.RunUntil(() => AdsBridge.IsRewardReady, 10f, "a rewarded advert loads", Dt);
     }
 
     public static bool IsOpen => AdsBridge.IsShowing;

@@ -54,8 +54,7 @@ public class SandboxFlowTests : SceneTest
         Assert.False(Scene.BuilderCanvas.activeSelf);
         Assert.Equal((blue, red), (Scene.Manager.GetUnitsAliveForTeam(1), Scene.Manager.GetUnitsAliveForTeam(2)));
 
-        for (int i = 0; i < 60 * 200 && !Scene.Results.gameObject.activeSelf; i++) Host.Step(1, Frame);
-        Assert.True(Scene.Results.gameObject.activeSelf, "the battle ended with the results panel");
+        RunUntil(() => Scene.Results.gameObject.activeSelf, 200f, "the battle ends with the results panel");
         Assert.Contains(Scene.Results.textEndGame.text, new[] { "BLUE WIN!", "RED WIN!" });
 
         Frames(70); // the panel opens

@@ -190,8 +190,7 @@ public class AdsTests : ServicesTest
         Assert.False(quit.activeSelf);
 
         Assert.True(UIAutomation.Click(GameHost.Current, "AdClose"));
-        for (int i = 0; i < 30 && AdsBridge.IsShowing; i++) Step();
-        Assert.False(AdsBridge.IsShowing);
+        GameHost.Current.RunUntil(() => !AdsBridge.IsShowing, 0.5f, "the advert closes");
         keys.KeysDown[(int)Key.Escape] = true;
         Step();
         Assert.True(quit.activeSelf);

@@ -50,7 +50,7 @@ public class AmmoTemplateTests : GameTest
         var round = EngineObject.Instantiate(Resources.Load(path), new Vector3(0f, 1.2f, 0f),
             MathX.LookRotation(Vector3.UnitX, Vector3.UnitY), null).GetComponent<Projectile>();
         round.spread = 0f;
-        Assert.True(StepUntil(Host, () => round.used, 2f), "never struck");
+        RunUntil(() => round.used, 2f, "the round strikes", Time.FixedStep);
 
         var hit = Assert.Single(hits.Of(victim));
         Assert.Equal((round.mProjectileName, round.dmg), (hit.name, hit.amount));

@@ -78,15 +78,4 @@ internal static class Arena
 
         public void Dispose() => CharacterControllers.Damaged -= OnHit;
     }
-
-    /// <summary>Steps single physics frames until <paramref name="done"/> or <paramref name="seconds"/> of game time pass.</summary>
-    public static bool StepUntil(GameHost host, Func<bool> done, float seconds)
-    {
-        for (float t = 0f; t < seconds; t += Time.FixedStep)
-        {
-            host.Step(1, Time.FixedStep);
-            if (done()) return true;
-        }
-        return false;
-    }
 }

@@ -356,7 +356,7 @@ public class ExplosivesTests : GameTest
         (bomb.instantFuse, bomb.upForce, bomb.force, bomb.dmg) = (false, 0f, 15f, 60f);
         bomb.GetComponent<Rigidbody>().useGravity = false;
 
-        Assert.True(StepUntil(Host, () => hits.all.Count > 0, 1f), "the bomb struck");
+        RunUntil(() => hits.all.Count > 0, 1f, "the bomb strikes", Time.FixedStep);
         var hit = Assert.Single(hits.Of(victim));
         Assert.Equal((Bomb.DamagerName, 60f), (hit.name, hit.amount));
         Assert.True(bomb.rig.isKinematic);

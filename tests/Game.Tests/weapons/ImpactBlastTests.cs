@@ -33,7 +33,7 @@ public class ImpactBlastTests : GameTest
             MathX.LookRotation(Vector3.UnitX, Vector3.UnitY), null);
         var burst = round.GetComponent<ImpactBurst>();
 
-        Assert.True(StepUntil(Host, () => hits.Of(victim).Count > 0, 2f), $"never struck; round at {round.transform.position}, hits {string.Join(",", hits.all.Select(h => h.unit.name + ":" + h.hit.name))}");
+        RunUntil(() => hits.Of(victim).Count > 0, 2f, () => $"the round strikes the victim (round at {round.transform.position}, hits {string.Join(",", hits.all.Select(h => h.unit.name + ":" + h.hit.name))})", Time.FixedStep);
         Host.Step(5, Time.FixedStep);
         Assert.Contains(hits.Of(victim), h => h.name != Explosion.DamagerName);
         if (!bursts)
@@ -56,7 +56,7 @@ public class ImpactBlastTests : GameTest
         var round = EngineObject.Instantiate(Resources.Load("ammo/Rocket"), new Vector3(0f, 2f, 0f),
             MathX.LookRotation(new Vector3(1f, -1f, 0f), Vector3.UnitY), null);
         var burst = round.GetComponent<ImpactBurst>();
-        Assert.True(StepUntil(Host, () => burst.spawnedBlast != null, 1f), "never burst");
+        RunUntil(() => burst.spawnedBlast != null, 1f, "the round bursts", Time.FixedStep);
         Assert.True(MathF.Abs(burst.spawnedBlast.transform.position.Y) < 0.5f, $"burst at {burst.spawnedBlast.transform.position}");
         Host.RunFor(Explosion.Lifetime + 0.5f, Time.FixedStep);
         // One blast per round however it bounces on, and the blast clears itself away.

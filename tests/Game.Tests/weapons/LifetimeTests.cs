@@ -14,7 +14,7 @@ public class LifetimeTests : GameTest
         var debris = new GameObject("Arrow");
         debris.AddComponent<RemoveAfterSeconds>().f = seconds;
         float start = Time.time;
-        Assert.True(StepUntil(Host, () => debris == null, seconds + 1f));
+        RunUntil(() => debris == null, seconds + 1f, "the debris is removed", Time.FixedStep);
         Assert.InRange(Time.time - start, seconds - 0.03f, seconds + 0.03f);
     }
 
@@ -29,7 +29,7 @@ public class LifetimeTests : GameTest
         Assert.True(debris != null, "asleep, it waits");
         debris.SetActive(true);
         float back = Time.time;
-        Assert.True(StepUntil(Host, () => debris == null, 2f));
+        RunUntil(() => debris == null, 2f, "the debris is removed", Time.FixedStep);
         Assert.InRange(Time.time - back, 0.97f, 1.03f);
     }
 

@@ -23,7 +23,7 @@ public class ProjectileTests : GameTest
         var (unit, body) = FloatingUnit("Target", Vector3.Zero, 2);
         using var hits = new Hits();
         var round = Fire(RoundTemplate(p => p.NumOfPierce = pierces), new Vector3(-3f, 0f, 0f), Vector3.UnitX);
-        Assert.True(StepUntil(Host, () => round.used, 2f), "the round never finished");
+        RunUntil(() => round.used, 2f, "the round finishes", Time.FixedStep);
         Host.Step(30, Time.FixedStep);
 
         Assert.Equal(pierces + 1, hits.Of(unit).Count);
@@ -54,9 +54,8 @@ public class ProjectileTests : GameTest
         var (back, _) = FloatingUnit("Back", new Vector3(2f, 0f, 0f), 2);
         using var hits = new Hits();
         var round = Fire(RoundTemplate(p => { p.size = size; p.ignoreArmor = ignoreArmor; }), new Vector3(-3f, 0f, 0f), Vector3.UnitX);
-        StepUntil(Host, () => round.used, 2f);
+        RunUntil(() => round.used, 2f, "the round finishes", Time.FixedStep);
 
-        Assert.True(round.used);
         Assert.Equal(flagged, round.flag);
         Assert.Equal(flagged ? 500f : 1000f, round.attackForce);
         int hurtCount = hits.Of(front).Count + hits.Of(back).Count;
@@ -89,7 +88,7 @@ public class ProjectileTests : GameTest
         var look = new GameObject("Look");
         look.transform.SetParent(round.transform, false);
         var mesh = look.AddComponent<MeshRenderer>();
-        StepUntil(Host, () => round.NumOfPierce < 3, 2f);
+        RunUntil(() => round.NumOfPierce < 3, 2f, "the round strikes the wall", Time.FixedStep);
 
         Assert.Equal(2, round.NumOfPierce);
         Assert.False(round.used);
@@ -106,7 +105,7 @@ public class ProjectileTests : GameTest
         var striking = Fire(template, new Vector3(-1.5f, 0f, 0f), Vector3.UnitX);
         Fire(template, new Vector3(0f, 5f, 0f), Vector3.UnitZ);
         Fire(template, new Vector3(0f, 10f, 0f), Vector3.UnitZ);
-        Assert.True(StepUntil(Host, () => striking.used, 1f));
+        RunUntil(() => striking.used, 1f, "the first round strikes", Time.FixedStep);
 
         int before = Projectile.Casts;
         Host.Step(10, Time.FixedStep);

@@ -65,7 +65,7 @@ public class ThrownWeaponTests : GameTest
             if (withEffect) w.hitted = Effect(w.transform, 0.2f);
         });
 
-        Assert.True(StepUntil(Host, () => dropped == null || dropped.Spent, 2f), "the weapon reached the ground");
+        RunUntil(() => dropped == null || dropped.Spent, 2f, "the weapon reaches the ground", Time.FixedStep);
         if (!withEffect)
         {
             Assert.True(dropped == null);
@@ -78,7 +78,7 @@ public class ThrownWeaponTests : GameTest
         dropped.GetComponent<Rigidbody>().velocity = new Vector3(0f, 1f, 8f);
         Host.RunFor(0.8f, Time.FixedStep);
         Assert.True(dropped != null);
-        Assert.True(StepUntil(Host, () => dropped == null, 0.5f));
+        RunUntil(() => dropped == null, 0.5f, "the spent weapon goes", Time.FixedStep);
         Assert.InRange(Time.time - landed, 0.95f, 1.05f);
         Assert.Empty(hits.all);
     }
@@ -98,7 +98,7 @@ public class ThrownWeaponTests : GameTest
             x.hitted = Effect(x.transform, 0.6f);
             x.destroyDuration = 5f;
         });
-        Assert.True(StepUntil(Host, () => hits.all.Count > 0, 1f), "the weapon reached the enemy");
+        RunUntil(() => hits.all.Count > 0, 1f, "the weapon reaches the enemy", Time.FixedStep);
         float hitAt = Time.time;
         if (lingers == 0f)
         {
@@ -108,7 +108,7 @@ public class ThrownWeaponTests : GameTest
         Assert.True(w.GetComponent<Rigidbody>().isKinematic);
         Assert.False(w.weapon.enabled);
         Assert.True(w.hitted.isPlaying);
-        Assert.True(StepUntil(Host, () => w == null, 2f));
+        RunUntil(() => w == null, 2f, "the weapon goes", Time.FixedStep);
         Assert.InRange(Time.time - hitAt, lingers - 0.03f, lingers + 0.03f);
         Assert.Single(hits.Of(enemy));
     }
@@ -126,7 +126,7 @@ public class ThrownWeaponTests : GameTest
             x.hitted = Effect(x.transform, 3f);
             x.destroyDuration = 3f;
         });
-        Assert.True(StepUntil(Host, () => w.Spent, 1f));
+        RunUntil(() => w.Spent, 1f, "the weapon is spent", Time.FixedStep);
         Assert.Equal(stops, w.GetComponent<Rigidbody>().isKinematic);
         Assert.Equal(stops, !w.weapon.enabled);
         Assert.True(w.hitted.isPlaying);
@@ -153,7 +153,7 @@ public class ThrownWeaponTests : GameTest
         });
         var sphere = w.gameObject.AddComponent<SphereCollider>();
         sphere.radius = 0.05f;
-        Assert.True(StepUntil(Host, () => hits.all.Count > 0, 1f));
+        RunUntil(() => hits.all.Count > 0, 1f, "the weapon reaches the enemy", Time.FixedStep);
         Host.Step(1, Time.FixedStep);
         var v = body.velocity;
         Assert.InRange(v.X, minX, maxX);
@@ -211,7 +211,7 @@ public class ThrownWeaponTests : GameTest
         Host.Step(1, Time.FixedStep);
         Assert.InRange(w.boxVal, 0, 2);
         Assert.Equal(Enumerable.Range(0, 3).Select(i => i == w.boxVal), w.boxAmmos.Select(l => l.activeSelf));
-        Assert.True(StepUntil(Host, () => w.Spent, 1f));
+        RunUntil(() => w.Spent, 1f, "the weapon is spent", Time.FixedStep);
         Assert.All(w.boxAmmos, l => Assert.False(l.activeSelf));
     }
 
@@ -232,7 +232,7 @@ public class ThrownWeaponTests : GameTest
             x.hitted = Effect(x.transform, 1f, "Puddle");
             x.destroyDuration = 5f;
         });
-        Assert.True(StepUntil(Host, () => w == null, 2f));
+        RunUntil(() => w == null, 2f, "the weapon goes", Time.FixedStep);
         var left = EngineObject.FindObjectsOfType<ParticleSystem>().Where(p => p.name == "Puddle(Clone)").ToList();
         var copy = Assert.Single(left);
         Assert.Null(copy.transform.parent);

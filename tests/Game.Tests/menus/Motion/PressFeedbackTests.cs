@@ -99,8 +99,7 @@ public class PressFeedbackTests : GameTest
         var anim = w.GetComponent<ButtonAnimation>();
         Host.Step(1, Dt);
         Press(w);
-        for (int i = 0; i < 20 && !anim.usingHeldTween; i++) Host.Step(1, Dt);
-        Assert.True(anim.usingHeldTween);
+        RunUntil(() => anim.usingHeldTween, 0.4f, "a held press switches to the held tween", Dt);
         // Released before the physics step that would start the held tween.
         Mouse.State.LeftDown = false;
         Host.Step(1, Dt);
