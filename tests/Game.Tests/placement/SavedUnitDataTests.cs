@@ -10,7 +10,7 @@ public class SavedUnitDataTests
     [Theory]
     [InlineData(1.5f, 0f, -3.25f, 0f, 90f, 0f, 2, ":1.5_0_-3.25:0_90_0:2")]
     [InlineData(0f, 0f, 0f, 0f, 0f, 0f, 1, ":0_0_0:0_0_0:1")]
-    [InlineData(-0f, 0f, 0f, 0f, -0f, 0f, 1, ":0_0_0:0_0_0:1")]
+    [InlineData(-0f, 0f, 0f, 0f, -0f, 0f, 2, ":0_0_0:0_0_0:2")] // negative zero is written as 0
     [InlineData(2.5e7f, 1e-5f, 1234567f, 0.0001f, 359.99f, 1e-4f, 2, ":2.5E+07_1E-05_1234567:0.0001_359.99_0.0001:2")]
     [InlineData(1.2345678f, -12345678f, 0.1f, 0f, 0f, 0f, -3, ":1.234568_-1.234568E+07_0.1:0_0_0:-3")]
     public void TextFormJoinsFieldsWithColonsAndNumbersWithUnderscores(float px, float py, float pz, float ex, float ey, float ez, int team, string tail)
