@@ -2,6 +2,8 @@ using Jitter2.Dynamics;
 
 namespace Brawlfield.Engine;
 
+// The bodies and colliders: registered from the components' hooks, queued, and applied to the world by Flush before a
+// step or query.
 public sealed partial class PhysicsSystem
 {
     // ================= registration (from component hooks) =================

@@ -3,7 +3,6 @@ using Jitter2.Dynamics;
 
 namespace Brawlfield.Engine;
 
-/// <summary>Two colliders in contact, tracked from step to step; its <see cref="Collision"/>s are what the two sides receive.</summary>
 /// <summary>Two colliders that touch or overlap, kept from step to step.</summary>
 internal abstract class ColliderPair
 {
@@ -65,6 +64,7 @@ internal sealed class PairTable<T> where T : ColliderPair, new()
     public void Recycle(T p) => _pool.Push(p);
 }
 
+/// <summary>Two colliders in contact, tracked from step to step; its <see cref="Collision"/>s are what the two sides receive.</summary>
 internal sealed class ContactPair : ColliderPair
 {
     public bool touching;
@@ -82,6 +82,7 @@ internal sealed class TriggerPair : ColliderPair
     public override void Reset() => inside = false;
 }
 
+// Collision and trigger pairs: found after the step, kept from step to step, turned into messages.
 public sealed partial class PhysicsSystem
 {
     readonly PairTable<ContactPair> _contacts = new();

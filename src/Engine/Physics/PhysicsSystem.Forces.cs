@@ -3,6 +3,7 @@ using Jitter2.LinearMath;
 
 namespace Brawlfield.Engine;
 
+// This step's forces into velocities, and game work on the physics workers (Physics.ParallelFor) with the wakes it asks for.
 public sealed partial class PhysicsSystem
 {
     /// <summary>This step's forces and drag become velocity now, so they act in this step's integration. Bodies are

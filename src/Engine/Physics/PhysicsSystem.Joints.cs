@@ -2,6 +2,7 @@ using Jitter2;
 
 namespace Brawlfield.Engine;
 
+// Joints: made once both bodies exist, their pull read between the solver's substeps, broken after the step.
 public sealed partial class PhysicsSystem
 {
     internal void RegisterJoint(Joint j)

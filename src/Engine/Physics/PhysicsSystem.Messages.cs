@@ -13,6 +13,7 @@ internal enum Msg
     Trigger = TriggerEnter | TriggerStay | TriggerExit,
 }
 
+// Which physics messages a component listens to, and their delivery.
 public sealed partial class PhysicsSystem
 {
     // Read from the workers while contacts are gathered.

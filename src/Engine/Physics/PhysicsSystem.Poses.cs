@@ -2,6 +2,7 @@ using System.Numerics;
 
 namespace Brawlfield.Engine;
 
+// Transforms moved by game code into the world before a step; the bodies' poses back to the transforms after it.
 public sealed partial class PhysicsSystem
 {
     /// <summary>A rigidbody's pose was set directly: move the body at once.</summary>

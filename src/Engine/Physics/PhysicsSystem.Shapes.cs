@@ -5,6 +5,7 @@ using Jitter2.LinearMath;
 
 namespace Brawlfield.Engine;
 
+// A body's shapes and mass built from its colliders; static bodies; a collider's layer.
 public sealed partial class PhysicsSystem
 {
     // ================= shapes and mass =================

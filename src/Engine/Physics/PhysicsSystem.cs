@@ -7,7 +7,11 @@ namespace Brawlfield.Engine;
 /// <summary>Owns the Jitter world and keeps it in step with the objects: bodies and shapes follow the components,
 /// transforms moved by game code teleport their bodies, forces of the step act in that step, and after the step the
 /// poses go back to the transforms (parents before children), then joint breaks, trigger and collision messages.
-/// Adding or removing bodies, colliders and joints is queued and applied before the next step or query.</summary>
+/// Adding or removing bodies, colliders and joints is queued and applied before the next step or query. The order of
+/// one step, with the game's own stages, is <see cref="FixedStep"/>; each part of the work has a file of its own:
+/// PhysicsSystem.Bodies (the bodies and colliders, and queued changes), .Shapes (shapes, mass, static bodies),
+/// .Joints, .Forces (forces, and game work on the workers), .Poses (transforms in, poses out), .Contacts (collision and
+/// trigger pairs), .Messages (who listens, delivery) and .Queries (rays and sphere casts).</summary>
 public sealed partial class PhysicsSystem : EngineSystem
 {
     internal const int MaxContactsPerPair = 8;
@@ -121,13 +125,71 @@ public sealed partial class PhysicsSystem : EngineSystem
 
     // ================= the step =================
 
+    /// <summary>One physics step, run by the host after the components' FixedUpdate. Its stages, in this order, each
+    /// one call below (the file named holds its code):
+    /// <list type="number">
+    /// <item>the game's stages, in the order they were added (<see cref="AddStage"/>): in a battle the fighters' one,
+    /// every unit's locomotion and ground ray (FighterStage in the game's battle folder);</item>
+    /// <item>queued bodies, colliders and joints go in, and transforms moved by game code teleport their bodies
+    /// (PhysicsSystem.Bodies, .Poses, .Joints);</item>
+    /// <item>this step's forces, drag and kinematic targets become velocities (.Forces);</item>
+    /// <item>the solver, which reads the breakable joints' pull between its substeps (here, .Joints);</item>
+    /// <item>poses back to the transforms, parents first (.Poses);</item>
+    /// <item>joints pulled past their limit break and say so (.Joints);</item>
+    /// <item>collision and trigger messages (.Contacts, .Messages);</item>
+    /// <item>the workers are parked (here).</item>
+    /// </list></summary>
     protected internal override void FixedStep(float dt)
+    {
+        RunGameStages(dt);
+        TakeChanges();
+        ApplyForces(dt);
+        Solve(dt);
+        WritePoses();
+        CheckJointBreaks();
+        DispatchContacts();
+        RestWorkers();
+    }
+
+    readonly List<IPhysicsStage> _gameStages = new();
+
+    /// <summary>Adds a stage of the game's to every step, after those added before it.</summary>
+    public T AddStage<T>(T stage) where T : class, IPhysicsStage
+    {
+        ArgumentNullException.ThrowIfNull(stage);
+        if (_gameStages.Contains(stage)) throw new InvalidOperationException($"{stage.GetType().Name} is already a stage of the physics step");
+        _gameStages.Add(stage);
+        return stage;
+    }
+
+    /// <summary>The game's stage of that type, if one was added.</summary>
+    public T Stage<T>() where T : class, IPhysicsStage
+    {
+        for (int i = 0; i < _gameStages.Count; i++) if (_gameStages[i] is T t) return t;
+        return null;
+    }
+
+    void RunGameStages(float dt)
+    {
+        for (int i = 0; i < _gameStages.Count; i++)
+        {
+            var stage = _gameStages[i];
+            try { stage.Run(dt); }
+            catch (Exception e) when (!World.RethrowExceptions) { Log.Error($"{stage.GetType().Name}: {e}"); }
+        }
+    }
+
+    /// <summary>What game code changed since the last step reaches the world before anything moves.</summary>
+    void TakeChanges()
     {
         Flush();
         PushMovedTransforms();
         Flush();
         if (_pendingJoints.Count > 0) CreatePendingJoints();
-        ApplyForces(dt);
+    }
+
+    void Solve(float dt)
+    {
         _substep = 0;
         _overloaded = false;
         bool multiThread = Host?.Options.MultithreadedPhysics ?? false;
@@ -139,10 +201,6 @@ public sealed partial class PhysicsSystem : EngineSystem
         if (multiThread) WorkerPool.LeftAwake();
         StepCount++;
         QueryVersion++;
-        WritePoses();
-        CheckJointBreaks();
-        DispatchContacts();
-        RestWorkers();
     }
 
     protected internal override void AfterLateUpdate() => RestWorkers();
@@ -153,5 +211,4 @@ public sealed partial class PhysicsSystem : EngineSystem
     {
         if (!(Host?.Platform.IsHeadless ?? false)) WorkerPool.Rest();
     }
-
 }

@@ -1,31 +1,48 @@
-using System.Numerics;
 using Brawlfield.Engine;
 
 namespace Brawlfield.Game;
 
-/// <summary>The physics step of every balancing unit, taken together over worker threads when the first unit asks;
-/// each casts its own ground ray there. A later footing test in the same step takes that answer only if it asks the
-/// very same question of the very same world; anything else (a moved marker, a changed reach, a collider added or
-/// removed meanwhile) casts its ray directly.</summary>
-internal static class GroundProbe
+/// <summary>The fighters' stage of the physics step: every balancing unit takes its own step
+/// (<see cref="PhysicsController.TakeStep"/>: turn, walk, cast its ground ray, stand, hold the weapons up), all of them
+/// together over the physics workers, first in the step (see <see cref="PhysicsSystem.FixedStep"/>). The first unit to
+/// wake in a host adds the stage to that host's physics step. A later footing test in the same step takes a unit's
+/// answer only if it asks the very same question of the very same world; anything else (a moved marker, a changed
+/// reach, a collider added or removed meanwhile) casts its ray directly.</summary>
+internal sealed class FighterStage : IPhysicsStage
 {
-    static readonly List<PhysicsController> _members = new();
-    static RaycastCommand[] _rays = new RaycastCommand[256];
-    static bool[] _hits = new bool[256];
-    static GameHost _host;
-    static PhysicsSystem _physics;
-    static int _castStep = -1, _castVersion;
+    readonly PhysicsSystem _physics;
+    readonly List<PhysicsController> _members = new();
+    RaycastCommand[] _rays = new RaycastCommand[256];
+    bool[] _hits = new bool[256];
+    int _castStep = -1, _castVersion;
+    readonly Action<int, int> _moveRange;
+    Exception _fault;
+    PhysicsController _faultUnit;
 
-    internal static int Count => _members.Count;
+    FighterStage(PhysicsSystem physics)
+    {
+        _physics = physics;
+        _moveRange = MoveRange;
+    }
 
-    internal static void Add(PhysicsController c)
+    /// <summary>The stage of the running host's physics step, added to it if it has none yet; null without a host.</summary>
+    internal static FighterStage OfRunningHost()
+    {
+        var physics = GameHost.Current?.GetSystem<PhysicsSystem>();
+        if (physics == null) return null;
+        return physics.Stage<FighterStage>() ?? physics.AddStage(new FighterStage(physics));
+    }
+
+    internal int Count => _members.Count;
+
+    internal void Add(PhysicsController c)
     {
         if (c._probeSlot > 0) return;
         _members.Add(c);
         c._probeSlot = _members.Count;
     }
 
-    internal static void Remove(PhysicsController c)
+    internal void Remove(PhysicsController c)
     {
         int i = c._probeSlot - 1;
         if (i < 0 || i >= _members.Count || !ReferenceEquals(_members[i], c)) { c._probeSlot = 0; return; }
@@ -40,32 +57,26 @@ internal static class GroundProbe
         c._probeSlot = 0;
     }
 
-    /// <summary>The step the rays belong to: the world's step count, from the world of the running host.</summary>
-    static int CurrentStep()
+    public void Run(float dt)
     {
-        if (!ReferenceEquals(_host, GameHost.Current))
-        {
-            _host = GameHost.Current;
-            _physics = _host?.GetSystem<PhysicsSystem>();
-            _castStep = _movedStep = -1;
-        }
-        return _physics?.StepCount ?? -1;
+        if (AnyAwake()) MoveAll();
     }
 
-    static int _movedStep = -1;
-    static readonly Action<int, int> _moveRange = MoveRange;
-    static Exception _fault;
-    static PhysicsController _faultUnit;
-
-    /// <summary>The first balancing unit to take its physics step moves every unit, spread over the workers: each unit
-    /// casts its ground ray and pushes only its own bodies, so the order does not matter. False when there is no running
-    /// world (the caller then moves itself).</summary>
-    internal static bool MoveAll()
+    /// <summary>Whether some unit is enabled on an active object: without one there is nothing to step.</summary>
+    bool AnyAwake()
     {
-        int step = CurrentStep();
-        if (step < 0) return false;
-        if (step == _movedStep) return true;
-        _movedStep = step;
+        for (int i = 0; i < _members.Count; i++)
+        {
+            var c = _members[i];
+            if (c.enabled && c.gameObject.activeInHierarchy) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Every unit's step, spread over the workers: each unit casts its ground ray and pushes only its own
+    /// bodies, so the order does not matter.</summary>
+    internal void MoveAll()
+    {
         int n = _members.Count;
         if (_rays.Length < n)
         {
@@ -73,7 +84,7 @@ internal static class GroundProbe
             _rays = new RaycastCommand[size];
             _hits = new bool[size];
         }
-        _castStep = step;
+        _castStep = _physics.StepCount;
         _fault = null;
         Physics.ParallelFor(n, _moveRange);
         // Taken after the pass: readying the world for its rays may have brought pending colliders in.
@@ -86,16 +97,15 @@ internal static class GroundProbe
             if (GameHost.RethrowExceptions) throw new InvalidOperationException($"PhysicsController on '{unit?.name}' failed", fault);
             Log.Error($"PhysicsController on '{unit?.name}': {fault}");
         }
-        return true;
     }
 
-    static void MoveRange(int start, int end)
+    void MoveRange(int start, int end)
     {
         for (int i = start; i < end; i++)
         {
             var c = _members[i];
             if (!c.isActiveAndEnabled) continue;
-            try { c.MoveOnWorker(); }
+            try { c.TakeStep(); }
             catch (Exception e)
             {
                 if (Interlocked.CompareExchange(ref _fault, e, null) == null) _faultUnit = c;
@@ -104,7 +114,7 @@ internal static class GroundProbe
     }
 
     /// <summary>Casts <paramref name="c"/>'s ground ray on a worker and keeps the answer for later askers this step.</summary>
-    internal static bool Cast(PhysicsController c, in RaycastCommand ray)
+    internal bool Cast(PhysicsController c, in RaycastCommand ray)
     {
         bool hit = Physics.CastInParallel(ray);
         int i = c._probeSlot - 1;
@@ -118,11 +128,11 @@ internal static class GroundProbe
     }
 
     /// <summary>This step's answer for <paramref name="ray"/>, if it was cast for <paramref name="c"/> with the same inputs.</summary>
-    internal static bool TryGet(PhysicsController c, in RaycastCommand ray, out bool hit)
+    internal bool TryGet(PhysicsController c, in RaycastCommand ray, out bool hit)
     {
         hit = false;
         int i = c._probeSlot - 1;
-        if (i < 0 || c._probeStep != _castStep || _castStep != CurrentStep() || _castVersion != _physics.QueryVersion) return false;
+        if (i < 0 || c._probeStep != _castStep || _castStep != _physics.StepCount || _castVersion != _physics.QueryVersion) return false;
         ref readonly var cast = ref _rays[i];
         if (cast.origin != ray.origin || cast.direction != ray.direction || cast.maxDistance != ray.maxDistance
             || cast.layerMask != ray.layerMask || cast.hitTriggers != ray.hitTriggers) return false;
