@@ -93,13 +93,12 @@ public class BattleStepTests : GameTest
     public void EveryUnitGetsItsRayInTheBatchAndLeavesItWhenDestroyed()
     {
         Field.Ground();
-        var stage = FighterStage.OfRunningHost();
-        int before = stage.Count;
+        var stage = FighterStage.OfRunningHost(); // one per host: it starts empty
         var a = Field.Spawn(new Vector3(-3f, 0f, 0f));
         var b = Field.Spawn(new Vector3(3f, 0f, 0f));
-        Assert.Equal(before + 2, stage.Count);
+        Assert.Equal(2, stage.Count);
         EngineObject.DestroyImmediate(a.gameObject);
-        Assert.Equal(before + 1, stage.Count);
+        Assert.Equal(1, stage.Count);
         Host.Step(30, Time.FixedStep);
         Assert.True(b.anim.grounded);
     }
