@@ -10,6 +10,12 @@ namespace Brawlfield.Game;
 /// reach, a collider added or removed meanwhile) casts its ray directly.</summary>
 internal sealed class FighterStage : IPhysicsStage
 {
+    // Every worker reads these fields for every unit while the stage runs. Made by the first unit as it wakes, the object
+    // sits on the heap among that unit's parts, which a worker writes meanwhile: unpadded, sharing a cache line with
+    // them cost about 1% of a battle step. The runtime lays references out first and in order, so these keep it apart.
+#pragma warning disable CS0169 // never used: padding
+    object _padBefore0, _padBefore1, _padBefore2, _padBefore3, _padBefore4, _padBefore5, _padBefore6, _padBefore7;
+#pragma warning restore CS0169
     readonly PhysicsSystem _physics;
     readonly List<PhysicsController> _members = new();
     RaycastCommand[] _rays = new RaycastCommand[256];
@@ -18,6 +24,9 @@ internal sealed class FighterStage : IPhysicsStage
     readonly Action<int, int> _moveRange;
     Exception _fault;
     PhysicsController _faultUnit;
+#pragma warning disable CS0169
+    object _padAfter0, _padAfter1, _padAfter2, _padAfter3, _padAfter4, _padAfter5, _padAfter6, _padAfter7;
+#pragma warning restore CS0169
 
     FighterStage(PhysicsSystem physics)
     {
