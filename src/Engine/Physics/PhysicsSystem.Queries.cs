@@ -5,6 +5,7 @@ using Jitter2.LinearMath;
 
 namespace Brawlfield.Engine;
 
+// Rays and sphere casts, one at a time or in batches over the workers.
 public sealed partial class PhysicsSystem
 {
     // Queries run on the main thread; the filters read what the current query set.

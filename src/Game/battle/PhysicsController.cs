@@ -71,7 +71,9 @@ public class PhysicsController : MonoBatch
 
     float BurstLength => info != null ? info.attackSpeed : burstTime;
 
-    /// <summary>Place in the batch of ground rays (index + 1; 0 = not listed) and the step its ray was cast for.</summary>
+    /// <summary>The fighters' stage of the physics step that takes this unit's step.</summary>
+    [NoClone] FighterStage _stage;
+    /// <summary>Place in the stage's ground rays (index + 1; 0 = not listed) and the step its ray was cast for.</summary>
     [NoClone] internal int _probeSlot, _probeStep = -1;
 
     const float StunSpeed = 6f;
@@ -85,12 +87,13 @@ public class PhysicsController : MonoBatch
         speedInit = speed;
         walkingTimeCount = atkCount = BurstLength;
         vtMove = WanderPoint();
-        GroundProbe.Add(this);
+        _stage = FighterStage.OfRunningHost();
+        _stage?.Add(this);
     }
 
     protected override void OnDestroy()
     {
-        GroundProbe.Remove(this);
+        _stage?.Remove(this);
         base.OnDestroy();
     }
 
@@ -99,18 +102,15 @@ public class PhysicsController : MonoBatch
 
     protected override void Start() => _swing = GetComponent<SwingAttack>();
 
-    public override void BatchedFixedUpdate()
-    {
-        if (!GroundProbe.MoveAll()) TakeStep(onWorker: false);
-    }
-
-    /// <summary>The unit's physics step: turn, walk, find footing, stand, hold the weapons up.</summary>
-    void TakeStep(bool onWorker)
+    /// <summary>The unit's own physics step, taken by <see cref="FighterStage"/> for every unit at once on the workers:
+    /// turn, walk, find footing, stand, hold the weapons up. It touches only this unit's own bodies, reads poses (a stale
+    /// one may be brought up to date by several workers at once, which is safe) and casts its ground ray, the world
+    /// being only read meanwhile.</summary>
+    internal void TakeStep()
     {
         Steer(Time.fixedDeltaTime);
         Move();
-        if (!onWorker) CheckGround();
-        else grounded = TryGroundRay(out var ray) && GroundProbe.Cast(this, ray) && !(stunTime > 0f);
+        grounded = TryGroundRay(out var ray) && _stage.Cast(this, ray) && !(stunTime > 0f);
         if (grounded) Stand();
         HoldWeapons();
     }
@@ -127,15 +127,10 @@ public class PhysicsController : MonoBatch
         else if ((state == 1 && grounded && handler != null && !handler.attacking) || walkWhileAttacking) Walk();
     }
 
-    /// <summary>One step's work on a worker thread. It touches only this unit's own bodies, reads poses (a stale one may
-    /// be brought up to date by several workers at once, which is safe) and casts its ground ray, the world being only
-    /// read meanwhile.</summary>
-    internal void MoveOnWorker() => TakeStep(onWorker: true);
-
     public void CheckGround()
     {
         if (!TryGroundRay(out var ray)) { grounded = false; return; }
-        if (!GroundProbe.TryGet(this, ray, out bool hit)) hit = PhysicCoreProcessing.Cast(ray);
+        if (_stage == null || !_stage.TryGet(this, ray, out bool hit)) hit = PhysicCoreProcessing.Cast(ray);
         grounded = hit && !(stunTime > 0f);
     }
 

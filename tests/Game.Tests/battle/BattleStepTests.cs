@@ -77,7 +77,7 @@ public class BattleStepTests : GameTest
         var legs = unit.anim;
         Assert.True(legs.grounded);
 
-        Assert.True(GroundProbe.MoveAll()); // this step's pass: every unit has its ray cast
+        FighterStage.OfRunningHost().MoveAll(); // the stage again: every unit has its ray cast for this step
         switch (meddle)
         {
             case Meddle.MoveUnit: unit.transform.position = new Vector3(500f, 0f, 0f); break;
@@ -93,12 +93,12 @@ public class BattleStepTests : GameTest
     public void EveryUnitGetsItsRayInTheBatchAndLeavesItWhenDestroyed()
     {
         Field.Ground();
-        int before = GroundProbe.Count;
+        var stage = FighterStage.OfRunningHost(); // one per host: it starts empty
         var a = Field.Spawn(new Vector3(-3f, 0f, 0f));
         var b = Field.Spawn(new Vector3(3f, 0f, 0f));
-        Assert.Equal(before + 2, GroundProbe.Count);
+        Assert.Equal(2, stage.Count);
         EngineObject.DestroyImmediate(a.gameObject);
-        Assert.Equal(before + 1, GroundProbe.Count);
+        Assert.Equal(1, stage.Count);
         Host.Step(30, Time.FixedStep);
         Assert.True(b.anim.grounded);
     }
