@@ -69,7 +69,7 @@ public static class Scenes
         {
             // A fault here is met again, and reported, when the scene is built on the main thread.
             try { content = GameContent.Read(); }
-            catch (ContentException e) { content = null; }
+            catch (ContentException) { content = null; }
             report(1f);
         });
     }

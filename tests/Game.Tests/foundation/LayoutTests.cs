@@ -9,8 +9,6 @@ public class LayoutTests
     // Files that still hold several components, each with why. Remove a line once its file is split.
     static readonly Dictionary<string, string> SharedFiles = new()
     {
-        ["Engine/Physics/Collider.cs"] = "the four collider shapes, left whole while the physics step is being reworked",
-        ["Engine/Physics/Joints.cs"] = "the three joints, left whole while the physics step is being reworked",
     };
 
     record Declaration(string File, string Namespace, string Name);
