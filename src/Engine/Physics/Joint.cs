@@ -2,7 +2,6 @@ using System.Numerics;
 using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
-using JHinge = Jitter2.Dynamics.Constraints.HingeJoint;
 
 namespace Brawlfield.Engine;
 
