@@ -3,6 +3,9 @@ using System.Globalization;
 using System.Numerics;
 using Brawlfield.Engine;
 using Brawlfield.Game;
+using Brawlfield.Game.battle;
+using Brawlfield.Game.menus;
+using Brawlfield.Game.placement;
 
 namespace Brawlfield.App;
 

@@ -1,5 +1,7 @@
 using System.Globalization;
 using Brawlfield.Game;
+using Brawlfield.Game.battle;
+using Brawlfield.Game.menus;
 
 namespace Brawlfield.App;
 

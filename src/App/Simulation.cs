@@ -4,6 +4,11 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Brawlfield.Engine;
 using Brawlfield.Game;
+using Brawlfield.Game.battle;
+using Brawlfield.Game.campaign;
+using Brawlfield.Game.content;
+using Brawlfield.Game.menus;
+using Brawlfield.Game.placement;
 
 namespace Brawlfield.App;
 

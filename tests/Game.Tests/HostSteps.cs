@@ -1,5 +1,6 @@
 using System.Globalization;
 using Brawlfield.Engine;
+using Brawlfield.Game.menus;
 
 namespace Brawlfield.Game.Tests;
 

@@ -1,6 +1,9 @@
 using Brawlfield.Engine;
+using Brawlfield.Game.foundation;
+using Brawlfield.Game.menus;
+using Brawlfield.Game.weapons;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.battle;
 
 /// <summary>The attack clock of one unit: fires every attack kind on the unit while its target is in reach.</summary>
 public class AttackController : MonoBatch

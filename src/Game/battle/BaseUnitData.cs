@@ -1,6 +1,7 @@
 using Brawlfield.Engine;
+using Brawlfield.Game.menus;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.battle;
 
 /// <summary>The catalogue record of one unit kind. It sits on the kind's template, so every spawned unit carries it.</summary>
 public sealed class BaseUnitData : Component

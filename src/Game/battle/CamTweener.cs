@@ -1,7 +1,9 @@
 using System.Numerics;
 using Brawlfield.Engine;
+using Brawlfield.Game.foundation;
+using Brawlfield.Game.menus;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.battle;
 
 /// <summary>Glides the camera rig toward a target pose a fraction of the remaining way each frame, so a glide eases out
 /// on its own. The position is left where it gets within 0.1 of the target; the rotation lands exactly.</summary>

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Brawlfield.Engine;
+using Brawlfield.Game.foundation;
+using Brawlfield.Game.menus;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.battle;
 
 /// <summary>Short trembles of the camera it sits on (unit deaths, shots). Many shakes may be queued, but only the strongest
 /// one trembles the camera at a time and only that one fades; the rest wait out their time at full strength.

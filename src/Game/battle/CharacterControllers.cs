@@ -1,7 +1,10 @@
 using System.Numerics;
 using Brawlfield.Engine;
+using Brawlfield.Game.foundation;
+using Brawlfield.Game.menus;
+using Brawlfield.Game.placement;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.battle;
 
 /// <summary>The brain and health of one unit: its team, its target, whether the target is in reach, and the single
 /// entry point for damage.</summary>

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Brawlfield.Engine;
+using Brawlfield.Game.menus;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.battle;
 
 /// <summary>One accepted hit, ordered by when it happened.</summary>
 public sealed class DamageEvent : IComparable<DamageEvent>

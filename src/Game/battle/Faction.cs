@@ -1,4 +1,6 @@
-namespace Brawlfield.Game;
+using Brawlfield.Game.menus;
+
+namespace Brawlfield.Game.battle;
 
 /// <summary>One of the factions, as the catalogue file lists it. <see cref="Page"/> is its position in loading order,
 /// which is also its page in the unit picker.</summary>

@@ -1,6 +1,7 @@
 using Brawlfield.Engine;
+using Brawlfield.Game.menus;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.battle;
 
 /// <summary>Shows one randomly chosen decorative scene under its panel while the panel is active.</summary>
 public class Fight : Behaviour

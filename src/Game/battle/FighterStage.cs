@@ -1,6 +1,7 @@
 using Brawlfield.Engine;
+using Brawlfield.Game.menus;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.battle;
 
 /// <summary>The fighters' stage of the physics step: every balancing unit takes its own step
 /// (<see cref="PhysicsController.TakeStep"/>: turn, walk, cast its ground ray, stand, hold the weapons up), all of them

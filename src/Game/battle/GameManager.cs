@@ -1,6 +1,12 @@
 using Brawlfield.Engine;
+using Brawlfield.Game.campaign;
+using Brawlfield.Game.content;
+using Brawlfield.Game.menus;
+using Brawlfield.Game.online;
+using Brawlfield.Game.placement;
+using Brawlfield.Game.services;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.battle;
 
 /// <summary>Owns a battle's life: spawns the placed formation, keeps both team rosters, declares the result when a team is
 /// wiped out and takes the field back to placement. It stays in the battle scene for the whole run.</summary>

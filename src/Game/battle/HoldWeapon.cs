@@ -1,7 +1,9 @@
 using System.Numerics;
 using Brawlfield.Engine;
+using Brawlfield.Game.foundation;
+using Brawlfield.Game.menus;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.battle;
 
 /// <summary>Keeps a held weapon from drooping while the unit stands.</summary>
 public class HoldWeapon : MonoBatch

@@ -1,6 +1,8 @@
 using Brawlfield.Engine;
+using Brawlfield.Game.foundation;
+using Brawlfield.Game.menus;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.battle;
 
 /// <summary>Draws its body between physics steps while the game runs in slow motion, when steps are far apart on screen;
 /// at normal speed the extra work is not worth it.</summary>

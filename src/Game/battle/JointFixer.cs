@@ -1,6 +1,8 @@
 using Brawlfield.Engine;
+using Brawlfield.Game.foundation;
+using Brawlfield.Game.menus;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.battle;
 
 /// <summary>Keeps a fixed joint as strong per unit of game time when the game runs slower: the solver pushes harder
 /// per step in slow motion, which would otherwise snap joints that hold at normal speed.</summary>

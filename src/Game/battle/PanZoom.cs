@@ -1,7 +1,10 @@
 using System.Numerics;
 using Brawlfield.Engine;
+using Brawlfield.Game.foundation;
+using Brawlfield.Game.menus;
+using Brawlfield.Game.placement;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.battle;
 
 /// <summary>The battle camera's controller, on the rig object. It watches the battle manager: during placement the rig
 /// stays at height 30 and a pinch (the mouse wheel) zooms; during the fight a finger (the right mouse button) turns the

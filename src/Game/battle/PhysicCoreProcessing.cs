@@ -1,7 +1,8 @@
 using System.Numerics;
 using Brawlfield.Engine;
+using Brawlfield.Game.menus;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.battle;
 
 /// <summary>The footing test shared by every body that balances itself.</summary>
 public static class PhysicCoreProcessing

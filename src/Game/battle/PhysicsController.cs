@@ -1,7 +1,10 @@
 using System.Numerics;
 using Brawlfield.Engine;
+using Brawlfield.Game.foundation;
+using Brawlfield.Game.menus;
+using Brawlfield.Game.weapons;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.battle;
 
 /// <summary>The muscles of a ragdoll unit: holds the torso up while it has footing, pushes it toward the target and
 /// swings the legs in turn. The rig's torso has its local -x pointing up and its local z to the unit's left; the legs

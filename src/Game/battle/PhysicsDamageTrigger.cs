@@ -1,7 +1,8 @@
 using System.Numerics;
 using Brawlfield.Engine;
+using Brawlfield.Game.menus;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.battle;
 
 /// <summary>A body part or weapon that hurts its own unit when something of the enemy hits it hard enough.</summary>
 public sealed class PhysicsDamageTrigger : Component

@@ -1,6 +1,8 @@
 using Brawlfield.Engine;
+using Brawlfield.Game.content;
+using Brawlfield.Game.menus;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.battle;
 
 /// <summary>The scene's resource registry: the factions with their kinds' records, the map templates and the shared
 /// effect templates that other code addresses by number.</summary>

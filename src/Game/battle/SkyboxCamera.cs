@@ -1,6 +1,7 @@
 using Brawlfield.Engine;
+using Brawlfield.Game.menus;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.battle;
 
 /// <summary>Recolours the camera's background and the ambient light for the chosen sky.</summary>
 public class SkyboxCamera : Behaviour

@@ -1,6 +1,8 @@
 using Brawlfield.Engine;
+using Brawlfield.Game.foundation;
+using Brawlfield.Game.menus;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.battle;
 
 /// <summary>The bodies and welds of every unit follow the time scale. It changes a few times per battle, so one check per
 /// frame and a pass over them only when it moved costs far less than thousands of per-frame checks that find nothing to do.</summary>

@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using Brawlfield.Engine;
+using Brawlfield.Game.foundation;
+using Brawlfield.Game.menus;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.battle;
 
 /// <summary>The balance of the two armies: a count per team and a bar whose filled share is team 1's part of all units,
 /// with an icon riding on the boundary. It shows the placed counts before a fight and the living counts during one.

@@ -1,6 +1,8 @@
 using Brawlfield.Engine;
+using Brawlfield.Game.content;
+using Brawlfield.Game.menus;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.battle;
 
 /// <summary>The factions and the authored values of every unit kind, read from content/catalog.json (format in
 /// content/CATALOG.md). The whole file is checked when read: every kind must appear exactly once, in its own faction.</summary>

@@ -1,6 +1,7 @@
 using Brawlfield.Engine;
+using Brawlfield.Game.menus;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.battle;
 
 /// <summary>One faction's entry in the resource registry: its name (holding the faction key) and its kinds' records.</summary>
 [Authored]

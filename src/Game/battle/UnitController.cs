@@ -1,6 +1,7 @@
 using Brawlfield.Engine;
+using Brawlfield.Game.menus;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.battle;
 
 /// <summary>The catalogue loader of the unit picker, and the name lookups between unit kinds, faction keys and
 /// display names. The picker buttons it builds come with the picker.</summary>

@@ -1,4 +1,6 @@
-namespace Brawlfield.Game;
+using Brawlfield.Game.menus;
+
+namespace Brawlfield.Game.battle;
 
 /// <summary>Every placeable unit kind. A name is the faction key, an underscore and the kind's display name; values are
 /// grouped by tens per faction and stored as numbers in layouts and picker buttons, so existing values never change.</summary>

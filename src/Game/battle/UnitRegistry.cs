@@ -1,4 +1,6 @@
-namespace Brawlfield.Game;
+using Brawlfield.Game.menus;
+
+namespace Brawlfield.Game.battle;
 
 /// <summary>The rosters of the current battle per team, in spawn order. The battle manager fills them; units read
 /// snapshots of them when they look for enemies.</summary>

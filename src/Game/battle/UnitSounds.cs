@@ -1,6 +1,7 @@
 using Brawlfield.Engine;
+using Brawlfield.Game.menus;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.battle;
 
 /// <summary>Small synthesised banks for the fighting sounds, played only while <see cref="sfxOn"/> is set.</summary>
 public static class UnitSounds

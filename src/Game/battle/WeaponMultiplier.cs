@@ -1,6 +1,7 @@
 using Brawlfield.Engine;
+using Brawlfield.Game.menus;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.battle;
 
 /// <summary>Marks a weapon's collider: hits with it are boosted and reported under the weapon's name.</summary>
 public sealed class WeaponMultiplier : Component

@@ -1,6 +1,8 @@
 using Brawlfield.Engine;
+using Brawlfield.Game.menus;
+using Brawlfield.Game.weapons;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.battle;
 
 /// <summary>Puts a copy of a weapon template into one hand of the unit, welded to the arm by a breakable fixed joint,
 /// and hands it to the unit's swing. It may sit on any object of the unit (one per object).</summary>

@@ -1,7 +1,9 @@
 using System.Globalization;
 using Brawlfield.Engine;
+using Brawlfield.Game.menus;
+using Brawlfield.Game.services;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.campaign;
 
 /// <summary>The player's coin balance. It lives in the settings store under "Coins" and is written through on every
 /// change, so a crash never loses a payment; every registered counter shows it.</summary>

@@ -2,8 +2,11 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Brawlfield.Engine;
+using Brawlfield.Game.battle;
+using Brawlfield.Game.menus;
+using Brawlfield.Game.services;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.campaign;
 
 /// <summary>The results screen the battle manager shows when a battle ends: the winner, the fight's figures and, by mode,
 /// the reward. It opens in unscaled time because the battle runs on at half speed behind it. A campaign win pays on the

@@ -1,7 +1,11 @@
 using System.Globalization;
 using Brawlfield.Engine;
+using Brawlfield.Game.battle;
+using Brawlfield.Game.content;
+using Brawlfield.Game.menus;
+using Brawlfield.Game.placement;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.campaign;
 
 /// <summary>One campaign level: the enemy units, the player's budget, the map and the base coin reward of a win.
 /// Stored as content/Level/LevelN.json (format and limits in content/LEVELS.md):

@@ -1,8 +1,13 @@
 using System.Globalization;
 using System.Numerics;
 using Brawlfield.Engine;
+using Brawlfield.Game.battle;
+using Brawlfield.Game.content;
+using Brawlfield.Game.menus;
+using Brawlfield.Game.placement;
+using Brawlfield.Game.services;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.campaign;
 
 /// <summary>The campaign: loads the selected level onto the battlefield (its map, the enemy formation standing still on
 /// team 2's half, the player's budget and the coins a win pays), keeps the selected and the highest unlocked level in the

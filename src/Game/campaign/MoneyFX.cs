@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using Brawlfield.Engine;
+using Brawlfield.Game.menus;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.campaign;
 
 /// <summary>The results screen's coin burst on its own, for any screen: each time it is shown, coins pop up around it and
 /// fly to <see cref="target"/>, where they vanish. It pays nothing.</summary>

@@ -1,6 +1,7 @@
 using Brawlfield.Engine;
+using Brawlfield.Game.menus;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.campaign;
 
 // Stand-in for what the online leaderboard owns, so the online results build and run on their own; it goes when the
 // real leaderboard arrives.

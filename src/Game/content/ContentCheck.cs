@@ -1,6 +1,9 @@
 using Brawlfield.Engine;
+using Brawlfield.Game.battle;
+using Brawlfield.Game.campaign;
+using Brawlfield.Game.menus;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.content;
 
 /// <summary>Reads every content file the way the game does and collects what is wrong with it, one line per fault in
 /// the form "file: place: fault". Nothing stops at the first fault, so one run lists everything to mend.</summary>

@@ -1,6 +1,7 @@
 using Brawlfield.Engine;
+using Brawlfield.Game.menus;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.content;
 
 /// <summary>Small rules shared by the loaders of the game's data files.</summary>
 public static class ContentFiles

@@ -1,8 +1,11 @@
 using System.Globalization;
 using System.Numerics;
 using Brawlfield.Engine;
+using Brawlfield.Game.battle;
+using Brawlfield.Game.menus;
+using Brawlfield.Game.placement;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.content;
 
 /// <summary>Whether a map template can hold a battle: a <see cref="MapController"/> with its id, and flat ground on the
 /// ground layer under the whole field where armies stand (format in content/MAPS.md). A map that loads as a template but

@@ -1,6 +1,8 @@
 using Brawlfield.Engine;
+using Brawlfield.Game.battle;
+using Brawlfield.Game.menus;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.foundation;
 
 /// <summary>Names of the announcements on the event bus.</summary>
 public static class GameEvents

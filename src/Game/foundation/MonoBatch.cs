@@ -1,6 +1,7 @@
 using Brawlfield.Engine;
+using Brawlfield.Game.menus;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.foundation;
 
 /// <summary>Base of battle components: instead of one engine callback each, they are walked in dense lists by
 /// <see cref="MonoBatchService"/>. Override the Batched* operations you need; only the ones a class defines itself count.</summary>

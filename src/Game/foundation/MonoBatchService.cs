@@ -1,7 +1,8 @@
 using System.Reflection;
 using Brawlfield.Engine;
+using Brawlfield.Game.menus;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.foundation;
 
 /// <summary>One dispatcher per process: three dense lists (frame, physics step, late frame) walked once per phase.</summary>
 public sealed class MonoBatchService : Behaviour

@@ -1,6 +1,7 @@
 using Brawlfield.Engine;
+using Brawlfield.Game.menus;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.foundation;
 
 /// <summary>For components that exist once for the whole run: the first one becomes the instance and outlives scene
 /// changes; one that arrives later (with a scene that carries its own) removes itself.</summary>

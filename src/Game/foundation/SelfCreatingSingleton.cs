@@ -1,6 +1,7 @@
 using Brawlfield.Engine;
+using Brawlfield.Game.menus;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.foundation;
 
 /// <summary>A component singleton that finds or creates its own object on first use.</summary>
 public abstract class SelfCreatingSingleton<T> : Behaviour where T : SelfCreatingSingleton<T>

@@ -1,6 +1,7 @@
 using Brawlfield.Engine;
+using Brawlfield.Game.weapons;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.menus;
 
 /// <summary>The game's music and interface sounds, and the units' sound banks. One instance lives in the game scene; the
 /// static calls work without it too (headless battles), remembering which track was asked for and from where.</summary>

@@ -1,6 +1,7 @@
 using Brawlfield.Engine;
+using Brawlfield.Game.services;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.menus;
 
 /// <summary>The back key (Escape): in the main menu it closes an open panel or asks whether to quit; in a mode it opens
 /// or closes the options. The first panel in <see cref="PanelsToNavigate"/> that fits decides.</summary>

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Brawlfield.Engine;
+using Brawlfield.Game.foundation;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.menus;
 
 /// <summary>The placement screen's per-mode layout: which controls show while armies are placed and which during the
 /// fight, the "Start"/"Stop" signals the map's placement line follows, and the hint on removing units, shown on the first

@@ -1,6 +1,6 @@
 using Brawlfield.Engine;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.menus;
 
 /// <summary>The screen's colour grade while enabled (the graphics setting switches it). Only one grade shows: the last enabled.</summary>
 public class ColorGrading : Behaviour

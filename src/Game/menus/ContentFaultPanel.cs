@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brawlfield.Engine;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.menus;
 
 /// <summary>What the window shows instead of a screen that cannot be built from the content files: the fault, naming the
 /// file and the place, and a Quit button. It covers whatever was built before the fault, so no half-built screen shows.</summary>

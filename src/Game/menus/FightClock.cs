@@ -1,6 +1,7 @@
 using Brawlfield.Engine;
+using Brawlfield.Game.battle;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.menus;
 
 /// <summary>The fight banner's clock: minutes and seconds of the running battle.</summary>
 public sealed class FightClock : Behaviour

@@ -1,6 +1,7 @@
 using Brawlfield.Engine;
+using Brawlfield.Game.foundation;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.menus;
 
 /// <summary>The start-up sequencer: it lives from the splash to the end of the run, waits out the splash and brings on
 /// the loading scene. A second loader in a later scene removes itself at once.</summary>

@@ -1,6 +1,6 @@
 using Brawlfield.Engine;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.menus;
 
 /// <summary>The game's three music tracks, written out note by note and synthesised once per run: 0 the main menu (slow,
 /// soft piano and flute over a pad), 1 the mode screens and placement (light marimba, bass and brushed drums), 2 the battle

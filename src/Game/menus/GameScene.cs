@@ -1,7 +1,11 @@
 using System.Numerics;
 using Brawlfield.Engine;
+using Brawlfield.Game.battle;
+using Brawlfield.Game.campaign;
+using Brawlfield.Game.online;
+using Brawlfield.Game.placement;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.menus;
 
 /// <summary>The one scene the game plays in: registry, menu controller, camera rig, battlefield, main menu, placement
 /// screen, HUD, results screen, the panels over them and the battle manager, wired together. It opens on the main menu.</summary>
@@ -147,12 +151,12 @@ public sealed class GameScene
 
         // Over everything: options, the quit question, the tutorial, the rating prompt and, on top, the loading cover.
         UI.selectSkybox = Skies = SelectSkybox.Create(panels);
-        var optionPanel = global::Brawlfield.Game.OptionPanel.Create(panels).gameObject;
+        var optionPanel = global::Brawlfield.Game.menus.OptionPanel.Create(panels).gameObject;
         OptionPanel = optionPanel.GetComponent<GameUI>() ?? optionPanel.AddComponent<GameUI>();
         OptionPanel.Panel = optionPanel;
         QuitPanel = MainMenu.CreateQuitPanel(panels);
         Tutorial = Tutorial.Create(panels, content.Tutorials);
-        var options = optionPanel.GetComponent<global::Brawlfield.Game.OptionPanel>();
+        var options = optionPanel.GetComponent<global::Brawlfield.Game.menus.OptionPanel>();
         if (options && options.tutorialBtn) options.tutorialBtn.onClick.AddListener(() => Tutorial.PlayTutorial());
         MainMenu.CreateRatePrompt(panels, UI);
         Loading = LoadingInGame.Create(panels, content.TipList);

@@ -1,6 +1,6 @@
 using Brawlfield.Engine;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.menus;
 
 /// <summary>A panel the back key can open or close.</summary>
 public class GameUI : Behaviour

@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using Brawlfield.Engine;
+using Brawlfield.Game.content;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.menus;
 
 /// <summary>The short loading panel of the game scene that covers a change between the main menu and a mode. Nothing
 /// loads behind it: the bar runs a random half second or so of real time (a paused game does not stop it), a tip shows,

@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using Brawlfield.Engine;
+using Brawlfield.Game.battle;
+using Brawlfield.Game.campaign;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.menus;
 
 /// <summary>The main menu screen. Behind it a small live skirmish on the first map keeps going while the camera circles
 /// it; the skirmish and its map are its own and go when a mode starts.</summary>

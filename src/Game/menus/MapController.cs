@@ -1,6 +1,8 @@
 using Brawlfield.Engine;
+using Brawlfield.Game.foundation;
+using Brawlfield.Game.online;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.menus;
 
 /// <summary>The spawned battlefield: its id, the water plane whose look follows the sky, the placement line shown while
 /// armies are placed, and the online side markers and spawn points.</summary>

@@ -1,6 +1,7 @@
 using Brawlfield.Engine;
+using Brawlfield.Game.online;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.menus;
 
 /// <summary>Shows the online start countdown.</summary>
 public sealed class OnlineClock : Behaviour

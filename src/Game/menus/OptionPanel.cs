@@ -1,7 +1,8 @@
 using System.Numerics;
 using Brawlfield.Engine;
+using Brawlfield.Game.services;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.menus;
 
 /// <summary>The options panel, which is also the pause panel in a game mode: it pauses while shown there and resumes when
 /// hidden. It holds the six switches (<see cref="Setting"/>), a home and a resume button in a mode, the tutorial button in

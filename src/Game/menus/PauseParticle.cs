@@ -1,6 +1,6 @@
 using Brawlfield.Engine;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.menus;
 
 /// <summary>Plays an effect for a moment each time its object shows, then freezes its particles where they are
 /// (a burst held in the air behind a menu).</summary>

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brawlfield.Engine;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.menus;
 
 /// <summary>The progress screen of the loading scene. The bar climbs in random steps of 100 ms to 90% whatever the real
 /// load does, shows "100%", waits for the real load if that is slower, and then lets the new scene in.</summary>

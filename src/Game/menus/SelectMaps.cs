@@ -1,7 +1,9 @@
 using System.Numerics;
 using Brawlfield.Engine;
+using Brawlfield.Game.battle;
+using Brawlfield.Game.placement;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.menus;
 
 /// <summary>The map strip of the Sandbox screen: one button per battlefield, the chosen one outlined.</summary>
 public class SelectMaps : Behaviour

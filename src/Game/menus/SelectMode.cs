@@ -1,6 +1,10 @@
 using Brawlfield.Engine;
+using Brawlfield.Game.battle;
+using Brawlfield.Game.campaign;
+using Brawlfield.Game.online;
+using Brawlfield.Game.placement;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.menus;
 
 /// <summary>The three ways from the main menu into a mode. Each covers the change with the loading panel, switches the
 /// mode and the map behind it and lets the camera glide in when the bar is full; the first visit of Campaign and of

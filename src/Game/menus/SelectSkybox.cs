@@ -1,7 +1,8 @@
 using System.Numerics;
 using Brawlfield.Engine;
+using Brawlfield.Game.battle;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.menus;
 
 /// <summary>The sky selector: eight sky buttons in a panel that opens from the map strip, the chosen sky outlined. The
 /// chosen sky lights the scene and is kept in UIController.SkyboxKey.</summary>

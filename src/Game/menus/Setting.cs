@@ -1,7 +1,8 @@
 using System.Numerics;
 using Brawlfield.Engine;
+using Brawlfield.Game.battle;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.menus;
 
 /// <summary>The six switches of the options panel: music, sound effects, graphics (colour grading), camera shake, placement
 /// grid and shadows. They live in the settings store as 0 or 1, are applied when the panel is created, and each change is

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brawlfield.Engine;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.menus;
 
 /// <summary>One of the eight skies: its gradient, sun, air and the colours the battlefield is lit with.</summary>
 public sealed class Sky

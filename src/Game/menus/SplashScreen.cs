@@ -1,7 +1,9 @@
 using System.Numerics;
 using Brawlfield.Engine;
+using Brawlfield.Game.battle;
+using Brawlfield.Game.placement;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.menus;
 
 /// <summary>The opening: the game's name drops in letter by letter while real fighters of the catalogue are flung across
 /// the arena below it and tumble, limp, onto the sand. It holds the start-up sequencer, which moves on after 8 s.</summary>

@@ -1,6 +1,6 @@
 using Brawlfield.Engine;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.menus;
 
 /// <summary>Hides the start control's hint while its button shows.</summary>
 public sealed class StartControl : Behaviour

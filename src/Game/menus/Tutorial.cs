@@ -1,7 +1,8 @@
 using System.Numerics;
 using Brawlfield.Engine;
+using Brawlfield.Game.content;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.menus;
 
 /// <summary>The tutorial panel: a looping demonstration and the steps of one mode, with the music and unit sounds held
 /// while it shows.</summary>

@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using Brawlfield.Engine;
+using Brawlfield.Game.battle;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.menus;
 
 /// <summary>A looping miniature of one mode in place of a video: a hand paints units onto a small field, presses FIGHT
 /// and the two sides charge. It runs on real time, so a paused game does not freeze it.</summary>

@@ -1,7 +1,12 @@
 using System.Numerics;
 using Brawlfield.Engine;
+using Brawlfield.Game.battle;
+using Brawlfield.Game.campaign;
+using Brawlfield.Game.foundation;
+using Brawlfield.Game.placement;
+using Brawlfield.Game.services;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.menus;
 
 public enum MenuState { Main = 0, Campaign = 1, Sandbox = 2, Online = 3 }
 

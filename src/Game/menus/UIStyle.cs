@@ -1,7 +1,8 @@
 using System.Numerics;
 using Brawlfield.Engine;
+using Brawlfield.Game.menus.Motion;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.menus;
 
 /// <summary>The look every screen shares: flat dark panels with round corners, white text, the two team colours and a
 /// yellow accent for what the player should press.</summary>

@@ -1,4 +1,6 @@
-namespace Brawlfield.Game;
+using Brawlfield.Game.menus;
+
+namespace Brawlfield.Game.online;
 
 /// <summary>The generated online opponent: the side it plays, how many units it fields and the start-time text of the
 /// online panel.</summary>

@@ -1,6 +1,7 @@
 using Brawlfield.Engine;
+using Brawlfield.Game.menus;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.placement;
 
 /// <summary>The row of faction tabs; exactly one is lit.</summary>
 public sealed class ClassController : Behaviour

@@ -1,8 +1,12 @@
 using System.Globalization;
 using System.Numerics;
 using Brawlfield.Engine;
+using Brawlfield.Game.battle;
+using Brawlfield.Game.foundation;
+using Brawlfield.Game.menus;
+using Brawlfield.Game.online;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.placement;
 
 /// <summary>The placement brush: holds the selected unit kind, follows the finger over the ground, decides whether a unit
 /// may stand there, places still previews into the formation, removes tapped ones, installs enemy formations and hands the

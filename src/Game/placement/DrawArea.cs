@@ -1,6 +1,8 @@
 using Brawlfield.Engine;
+using Brawlfield.Game.battle;
+using Brawlfield.Game.menus;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.placement;
 
 /// <summary>Turns presses on the battlefield into brush calls while the formation is being placed: a drag with one finger
 /// paints, a press shorter than <see cref="TapTime"/> places or removes, the end of a press hides the marker. On the desktop

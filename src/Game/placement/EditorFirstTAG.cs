@@ -1,6 +1,7 @@
 using Brawlfield.Engine;
+using Brawlfield.Game.menus;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.placement;
 
 /// <summary>Marks the top object of a placed or enemy preview: destroying it removes the preview as a whole.</summary>
 public sealed class EditorFirstTAG : Component { }

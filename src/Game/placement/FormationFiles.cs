@@ -1,8 +1,11 @@
 using System.Numerics;
 using System.Text;
 using Brawlfield.Engine;
+using Brawlfield.Game.battle;
+using Brawlfield.Game.content;
+using Brawlfield.Game.menus;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.placement;
 
 /// <summary>One line of a formation file that was left out, and why.</summary>
 public readonly record struct FormationProblem(string File, int Line, string Reason)

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Brawlfield.Engine;
+using Brawlfield.Game.menus;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.placement;
 
 /// <summary>The ground of a map, grown when the map is spawned: a flat playing field in the middle, gentle hills around
 /// it and a shore that sinks under the water at the border. It gives its object the drawn mesh, colliders of the same

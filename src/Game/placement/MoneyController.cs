@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Globalization;
 using Brawlfield.Engine;
+using Brawlfield.Game.menus;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.placement;
 
 /// <summary>One money counter per team for the battle being prepared. In Campaign and Online a counter is a budget that
 /// placing charges and removing refunds, and a purchase it cannot cover is refused; in Sandbox it adds up the value of

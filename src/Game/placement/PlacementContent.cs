@@ -1,7 +1,8 @@
 using System.Numerics;
 using Brawlfield.Engine;
+using Brawlfield.Game.menus;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.placement;
 
 /// <summary>The brush's own pieces: the brush box, the spot marker, the footprint box, the idle holder and the placement
 /// puff. A scene may author its own; these are what the brush builds when it has none.</summary>

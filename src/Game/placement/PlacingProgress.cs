@@ -1,7 +1,8 @@
 using System.Globalization;
 using Brawlfield.Engine;
+using Brawlfield.Game.menus;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.placement;
 
 /// <summary>A bar over the field while a large formation is being placed over several frames: "Placing units 1200 / 2000".
 /// It shows only while the brush is still placing.</summary>

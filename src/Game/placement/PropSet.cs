@@ -1,7 +1,8 @@
 using System.Numerics;
 using Brawlfield.Engine;
+using Brawlfield.Game.menus;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.placement;
 
 /// <summary>Copies of one prop template around a map: at listed spots, along a row, around a ring about the centre, or
 /// scattered over a band outside the field. Scattered copies never land on the field or in the water, and the same

@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Numerics;
+using Brawlfield.Game.menus;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.placement;
 
 /// <summary>One unit of a stored formation. Its text form is
 /// <c>path:pos.x_pos.y_pos.z:euler.x_euler.y_euler.z:team</c>, floats to at most 7 significant digits.

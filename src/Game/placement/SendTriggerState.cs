@@ -1,7 +1,8 @@
 using System.Numerics;
 using Brawlfield.Engine;
+using Brawlfield.Game.menus;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.placement;
 
 /// <summary>The brush's overlap sensor: set while something other than the ground stands inside the brush's box.
 /// Body-less colliders (the footprint boxes of placed previews) raise no trigger callbacks, so the box is checked with an

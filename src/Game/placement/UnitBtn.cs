@@ -1,7 +1,9 @@
 using System.Globalization;
 using Brawlfield.Engine;
+using Brawlfield.Game.battle;
+using Brawlfield.Game.menus;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.placement;
 
 /// <summary>One unit kind's button in the picker. Its parent object is the faction's page container, whose name is the
 /// folder of the kind's template.</summary>

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Brawlfield.Engine;
+using Brawlfield.Game.menus;
+using Brawlfield.Game.placement;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.battle;
 
 /// <summary>The picker side of the catalogue loader: one button per kind in its faction's page, the chosen kind on the brush.</summary>
 public partial class UnitController

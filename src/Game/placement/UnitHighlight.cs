@@ -1,6 +1,7 @@
 using Brawlfield.Engine;
+using Brawlfield.Game.menus;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.placement;
 
 /// <summary>Marks the brush marker that shows an allowed or refused spot.</summary>
 public sealed class UnitHighlight : Component { }

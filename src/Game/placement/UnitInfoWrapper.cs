@@ -1,6 +1,8 @@
 using Brawlfield.Engine;
+using Brawlfield.Game.battle;
+using Brawlfield.Game.menus;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.placement;
 
 /// <summary>What the brush selection needs of a unit controller: its team, and a way to change team and colours.</summary>
 public interface ITeamColored

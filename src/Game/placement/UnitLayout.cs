@@ -1,6 +1,8 @@
 using Brawlfield.Engine;
+using Brawlfield.Game.battle;
+using Brawlfield.Game.menus;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.placement;
 
 /// <summary>A formation: the ordered entries one side (in Sandbox both sides) placed. Entry order is spawn order.
 /// Lookups walk the list from the front; no index is kept.</summary>

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Brawlfield.Engine;
+using Brawlfield.Game.menus;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.placement;
 
 /// <summary>One entry of a formation: which kind, for which team, where. The preview it points at belongs to the
 /// battlefield, not to the entry.</summary>

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Brawlfield.Engine;
+using Brawlfield.Game.menus;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.placement;
 
 /// <summary>Pictures of unit kinds for the picker, rendered once from each kind's own template.</summary>
 public sealed class UnitThumbnails

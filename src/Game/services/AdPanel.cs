@@ -1,7 +1,8 @@
 using System.Numerics;
 using Brawlfield.Engine;
+using Brawlfield.Game.menus;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.services;
 
 /// <summary>The platform's full-screen rewarded card: two ragdolls brawling in a little arena, a countdown to the reward
 /// and a close button. It sits on its own canvas above every screen and holds the pointer while it shows.</summary>

@@ -1,6 +1,7 @@
 using Brawlfield.Engine;
+using Brawlfield.Game.menus;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.services;
 
 /// <summary>What the platform reports when a shown advert has earned money.</summary>
 public readonly record struct AdImpression(string NetworkName, string UnitId, string Format, double Revenue);

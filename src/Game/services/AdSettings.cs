@@ -1,7 +1,8 @@
 using System.Security.Cryptography;
 using Brawlfield.Engine;
+using Brawlfield.Game.menus;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.services;
 
 /// <summary>The advertising identifiers and test knobs, kept in the settings store. Each installation makes its own
 /// identifiers on first use, so no build carries them.</summary>

@@ -1,7 +1,9 @@
 using System.Globalization;
 using Brawlfield.Engine;
+using Brawlfield.Game.foundation;
+using Brawlfield.Game.menus;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.services;
 
 /// <summary>The entry point of rewarded adverts for the rest of the game. It lives for the whole run, across scene
 /// changes, and is made by the first <see cref="InitAds"/>, which the privacy consent step calls.</summary>

@@ -1,7 +1,8 @@
 using System.Collections;
 using Brawlfield.Engine;
+using Brawlfield.Game.menus;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.services;
 
 /// <summary>Wraps the advertising platform: keeps one rewarded advert loaded, retries failed loads with growing waits,
 /// runs exactly one of the caller's two actions per view and reports each view's revenue.</summary>

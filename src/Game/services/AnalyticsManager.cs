@@ -1,7 +1,8 @@
 using System.Globalization;
 using Brawlfield.Engine;
+using Brawlfield.Game.menus;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.services;
 
 /// <summary>Talks to the analytics service: checks that it can run, fetches the remote values once at start and keeps
 /// the one the game uses, and hands events on.</summary>

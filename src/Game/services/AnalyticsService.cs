@@ -1,6 +1,7 @@
 using Brawlfield.Engine;
+using Brawlfield.Game.menus;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.services;
 
 public enum DependencyStatus { Available, UnavailableMissing, UnavailablePermission, UnavailableOther }
 

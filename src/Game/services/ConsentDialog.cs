@@ -1,7 +1,8 @@
 using System.Numerics;
 using Brawlfield.Engine;
+using Brawlfield.Game.menus;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.services;
 
 /// <summary>The privacy consent step of this build: the player is asked once, in a small dialog, and the answer is kept in
 /// the settings. The options panel can open the dialog again, so privacy options are always offered.</summary>

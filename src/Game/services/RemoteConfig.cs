@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Text.Json;
 using Brawlfield.Engine;
+using Brawlfield.Game.menus;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.services;
 
 public enum LastFetchStatus { NoFetchYet, Success, Failure, Pending }
 

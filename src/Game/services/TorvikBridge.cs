@@ -1,6 +1,8 @@
 using Brawlfield.Engine;
+using Brawlfield.Game.foundation;
+using Brawlfield.Game.menus;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.services;
 
 /// <summary>The one way the game reaches its outside services: analytics events, remote values, the store page and
 /// the privacy consent. It lives for the whole run, across scene changes. The static calls work without it too, so a

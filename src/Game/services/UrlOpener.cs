@@ -1,8 +1,9 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Brawlfield.Engine;
+using Brawlfield.Game.menus;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.services;
 
 /// <summary>Opens an address outside the game.</summary>
 public interface IUrlOpener

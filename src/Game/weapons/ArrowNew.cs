@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Numerics;
 using Brawlfield.Engine;
+using Brawlfield.Game.battle;
+using Brawlfield.Game.menus;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.weapons;
 
 /// <summary>A guardian's arrow: driven by collisions, hurts enemies of its shooter only, and shrinks away once it sticks.</summary>
 public class ArrowNew : Behaviour

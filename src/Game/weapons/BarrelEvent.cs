@@ -1,6 +1,8 @@
 using Brawlfield.Engine;
+using Brawlfield.Game.battle;
+using Brawlfield.Game.menus;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.weapons;
 
 /// <summary>A charge a unit carries: every time it bumps into a unit of another team it removes <see cref="removeThis"/> and,
 /// while a battle runs, leaves a copy of <see cref="spawnThis"/> (usually a blast) where it is.</summary>

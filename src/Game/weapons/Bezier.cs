@@ -1,6 +1,7 @@
 using System.Numerics;
+using Brawlfield.Game.menus;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.weapons;
 
 /// <summary>Arcs of the lobbed charges.</summary>
 public static class BezierCurve

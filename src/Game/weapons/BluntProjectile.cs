@@ -1,7 +1,9 @@
 using System.Numerics;
 using Brawlfield.Engine;
+using Brawlfield.Game.battle;
+using Brawlfield.Game.menus;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.weapons;
 
 /// <summary>A thrown or catapulted lump: hurts whatever unit it touches, friend or foe, at every collision until it is
 /// made inert.</summary>

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Brawlfield.Engine;
+using Brawlfield.Game.battle;
+using Brawlfield.Game.menus;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.weapons;
 
 /// <summary>A thrown bomb: launched when it starts, hurts and shoves the first body it touches (of either team), and goes
 /// when its fuse burns down or soon after it touches anything.</summary>

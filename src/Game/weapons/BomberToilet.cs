@@ -1,7 +1,9 @@
 using System.Numerics;
 using Brawlfield.Engine;
+using Brawlfield.Game.battle;
+using Brawlfield.Game.menus;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.weapons;
 
 /// <summary>A suicide runner: the first time its body bumps into a unit of another team it blasts every enemy around it and
 /// dies. Sits on the body that leads the charge.</summary>

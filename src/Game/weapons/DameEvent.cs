@@ -1,7 +1,9 @@
 using System.Numerics;
 using Brawlfield.Engine;
+using Brawlfield.Game.battle;
+using Brawlfield.Game.menus;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.weapons;
 
 /// <summary>An invisible damage zone: hurts the first unit that enters it, then is spent. Its collider switches on
 /// <see cref="ArmDelay"/> seconds after it starts, so nothing is hit while it appears. The spawner sets <see cref="thisChar"/>.</summary>

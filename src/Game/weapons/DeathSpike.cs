@@ -1,7 +1,8 @@
 using System.Collections;
 using Brawlfield.Engine;
+using Brawlfield.Game.menus;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.weapons;
 
 /// <summary>A spike that turns to its victim, and a moment later pulls the victim's body onto itself and holds it there.
 /// The spawner sets <see cref="target"/> and deals the damage of the attack itself.</summary>

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Brawlfield.Engine;
+using Brawlfield.Game.battle;
+using Brawlfield.Game.menus;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.weapons;
 
 /// <summary>A lobbed energy ball in its thrower's team look: follows an arc to its target and on along the same parabola,
 /// and blasts the thrower's enemies when anything but a weapon enters it.</summary>

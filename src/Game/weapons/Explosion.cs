@@ -1,7 +1,9 @@
 using System.Numerics;
 using Brawlfield.Engine;
+using Brawlfield.Game.battle;
+using Brawlfield.Game.menus;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.weapons;
 
 /// <summary>A short-lived blast: on its first frame pushes every body in <see cref="range"/> and hurts every unit whose head
 /// is in range, of either team. Its object goes half a second later.</summary>

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Brawlfield.Engine;
+using Brawlfield.Game.battle;
+using Brawlfield.Game.menus;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.weapons;
 
 /// <summary>The look and sound of a blast: a white flash, a fireball that swells and fades, sparks, smoke, a camera shake and
 /// a bang. It leaves its parent when it starts, so a short-lived blast object does not cut it short; its template's timed

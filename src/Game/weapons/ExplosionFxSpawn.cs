@@ -1,6 +1,7 @@
 using Brawlfield.Engine;
+using Brawlfield.Game.menus;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.weapons;
 
 /// <summary>Puts a copy of a blast effect template where it stands when it first becomes active, so every charge can share
 /// one effect file and scale it to its own blast.</summary>

@@ -1,7 +1,10 @@
 using System.Numerics;
 using Brawlfield.Engine;
+using Brawlfield.Game.battle;
+using Brawlfield.Game.foundation;
+using Brawlfield.Game.menus;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.weapons;
 
 /// <summary>A flying brawler: swings a weapon at the enemy every frame and keeps its legs and spine lifted.</summary>
 public class FlyingAttack : MonoBatch

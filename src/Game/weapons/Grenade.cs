@@ -1,7 +1,9 @@
 using System.Numerics;
 using Brawlfield.Engine;
+using Brawlfield.Game.foundation;
+using Brawlfield.Game.menus;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.weapons;
 
 /// <summary>A thrown grenade: launched when created; when its fuse burns down or soon after it touches anything it leaves its
 /// <see cref="wall"/> (usually a blast) behind and goes. It deals no damage itself.</summary>

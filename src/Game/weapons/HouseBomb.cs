@@ -1,7 +1,9 @@
 using System.Numerics;
 using Brawlfield.Engine;
+using Brawlfield.Game.battle;
+using Brawlfield.Game.menus;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.weapons;
 
 /// <summary>A lobbed charge: flies along an arc to its target (or to a random nearby point) and blasts the thrower's
 /// enemies when it strikes anything but a weapon. It stops at the end of its arc.</summary>

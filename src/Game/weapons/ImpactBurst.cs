@@ -1,7 +1,9 @@
 using System.Numerics;
 using Brawlfield.Engine;
+using Brawlfield.Game.foundation;
+using Brawlfield.Game.menus;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.weapons;
 
 /// <summary>Plays a round's hit effect once, where it first strikes: at the first hit its <see cref="Projectile"/>
 /// registers, or at its first collision for rounds without one. A round that bursts leaves its <see cref="blast"/> there.</summary>

@@ -1,8 +1,11 @@
 using System.Collections;
 using System.Numerics;
 using Brawlfield.Engine;
+using Brawlfield.Game.battle;
+using Brawlfield.Game.foundation;
+using Brawlfield.Game.menus;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.weapons;
 
 /// <summary>A launched round: flies as a plain body, looks a short way ahead of itself every frame, hurts the unit it
 /// strikes, then sticks, passes through (<see cref="NumOfPierce"/>) or goes inert. It never removes itself; a timed

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Brawlfield.Engine;
+using Brawlfield.Game.battle;
+using Brawlfield.Game.menus;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.weapons;
 
 /// <summary>Ranged attack: spawns a round at the muzzle, which the aim fixer has turned onto the target, and lifts it by
 /// the distance to where the target will be in a second.</summary>

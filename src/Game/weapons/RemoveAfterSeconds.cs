@@ -1,7 +1,8 @@
 using System.Collections;
 using Brawlfield.Engine;
+using Brawlfield.Game.menus;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.weapons;
 
 /// <summary>Removes its object <see cref="f"/> seconds after it starts (spent rounds, debris).</summary>
 public class RemoveAfterSeconds : Behaviour

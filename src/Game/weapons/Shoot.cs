@@ -1,7 +1,10 @@
 using System.Numerics;
 using Brawlfield.Engine;
+using Brawlfield.Game.battle;
+using Brawlfield.Game.foundation;
+using Brawlfield.Game.menus;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.weapons;
 
 /// <summary>A siege piece or spawner on its own clock: every <see cref="cd"/> seconds spawns its ammunition (or a
 /// unit picked from <see cref="weapons"/>) at the muzzle, with flash, sound, camera shake and recoil.</summary>

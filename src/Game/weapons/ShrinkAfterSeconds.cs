@@ -1,7 +1,8 @@
 using System.Collections;
 using Brawlfield.Engine;
+using Brawlfield.Game.menus;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.weapons;
 
 /// <summary>Keeps its object at full size for <see cref="t"/> seconds, then shrinks it away over half a second and removes it.</summary>
 public class ShrinkAfterSeconds : Behaviour

@@ -1,6 +1,7 @@
 using Brawlfield.Engine;
+using Brawlfield.Game.menus;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.weapons;
 
 /// <summary>The units' sound banks, by the audio manager's bank names: each (bank, clip) pair is a synthesised clip, made
 /// once and shared with <see cref="AudioManager"/>'s bank fields. Nothing plays while <see cref="Game.sfx"/> is off.</summary>

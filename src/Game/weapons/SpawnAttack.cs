@@ -1,7 +1,9 @@
 using System.Numerics;
 using Brawlfield.Engine;
+using Brawlfield.Game.battle;
+using Brawlfield.Game.menus;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.weapons;
 
 /// <summary>Summons a spike under the current target that impales it, and deals a fixed blow at once.</summary>
 public class SpawnAttack : AttackTypeBase

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Brawlfield.Engine;
+using Brawlfield.Game.battle;
+using Brawlfield.Game.menus;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.weapons;
 
 /// <summary>Melee: flings a held weapon (or a fist) at the enemy, and falls back to fists once the weapon is knocked loose.</summary>
 public class SwingAttack : AttackTypeBase

@@ -1,7 +1,9 @@
 using System.Collections;
 using Brawlfield.Engine;
+using Brawlfield.Game.battle;
+using Brawlfield.Game.menus;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.weapons;
 
 /// <summary>A placed charge: shows one of its looks, waits <see cref="timeDelay"/> seconds and blasts the placer's enemies.
 /// It stays as an inert object afterwards; its template removes it.</summary>

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Brawlfield.Engine;
+using Brawlfield.Game.battle;
+using Brawlfield.Game.menus;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.weapons;
 
 /// <summary>A thrown weapon or a shot round: flies off when it starts and hurts the first enemy of its owner it strikes.
 /// The spawner sets <see cref="thisCharacterController"/> right after spawning; without an owner it hurts nobody.</summary>

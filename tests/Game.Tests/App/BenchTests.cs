@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Brawlfield.App;
+using Brawlfield.Game.menus;
 
 namespace Brawlfield.Game.Tests;
 

@@ -1,3 +1,7 @@
+using Brawlfield.Game.battle;
+using Brawlfield.Game.content;
+using Brawlfield.Game.menus;
+
 namespace Brawlfield.Game.Tests.App;
 
 /// <summary>The check command on the game's content and on copies of it with one file broken.</summary>

@@ -1,5 +1,6 @@
 using Brawlfield.App;
 using Brawlfield.Engine;
+using Brawlfield.Game.menus;
 
 namespace Brawlfield.Game.Tests.App;
 

@@ -2,6 +2,9 @@ using System.Numerics;
 using System.Text.Json;
 using Brawlfield.App;
 using Brawlfield.Engine;
+using Brawlfield.Game.battle;
+using Brawlfield.Game.menus;
+using Brawlfield.Game.placement;
 
 namespace Brawlfield.Game.Tests.App;
 

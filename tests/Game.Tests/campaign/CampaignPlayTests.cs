@@ -1,5 +1,9 @@
 using System.Numerics;
 using Brawlfield.Engine;
+using Brawlfield.Game.campaign;
+using Brawlfield.Game.menus;
+using Brawlfield.Game.placement;
+using Brawlfield.Game.services;
 
 namespace Brawlfield.Game.Tests.Campaign;
 

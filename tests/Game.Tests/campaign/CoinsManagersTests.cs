@@ -1,5 +1,7 @@
 using System.Text.Json;
 using Brawlfield.Engine;
+using Brawlfield.Game.campaign;
+using Brawlfield.Game.menus;
 
 namespace Brawlfield.Game.Tests.Campaign;
 

@@ -1,5 +1,10 @@
 using System.Numerics;
 using Brawlfield.Engine;
+using Brawlfield.Game.battle;
+using Brawlfield.Game.campaign;
+using Brawlfield.Game.menus;
+using Brawlfield.Game.online;
+using Brawlfield.Game.placement;
 
 namespace Brawlfield.Game.Tests.Campaign;
 

@@ -2,6 +2,10 @@ using System.Numerics;
 using Brawlfield.App;
 using Brawlfield.Engine;
 using Brawlfield.Game.Tests.App;
+using Brawlfield.Game.battle;
+using Brawlfield.Game.campaign;
+using Brawlfield.Game.menus;
+using Brawlfield.Game.placement;
 
 namespace Brawlfield.Game.Tests.Campaign;
 

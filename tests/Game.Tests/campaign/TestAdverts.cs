@@ -1,4 +1,6 @@
 using Brawlfield.Engine;
+using Brawlfield.Game.menus;
+using Brawlfield.Game.services;
 
 namespace Brawlfield.Game.Tests.Campaign;
 

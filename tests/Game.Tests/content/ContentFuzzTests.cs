@@ -2,6 +2,12 @@ using System.Text;
 using System.Text.RegularExpressions;
 using Brawlfield.App;
 using Brawlfield.Engine;
+using Brawlfield.Game.battle;
+using Brawlfield.Game.campaign;
+using Brawlfield.Game.content;
+using Brawlfield.Game.menus;
+using Brawlfield.Game.placement;
+using Brawlfield.Game.services;
 
 namespace Brawlfield.Game.Tests.Content;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Brawlfield.Engine;
+using Brawlfield.Game.menus;
+using Brawlfield.Game.placement;
 
 namespace Brawlfield.Game.Tests.Maps;
 

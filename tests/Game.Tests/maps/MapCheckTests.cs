@@ -1,4 +1,7 @@
 using Brawlfield.Engine;
+using Brawlfield.Game.battle;
+using Brawlfield.Game.content;
+using Brawlfield.Game.menus;
 
 namespace Brawlfield.Game.Tests.Maps;
 

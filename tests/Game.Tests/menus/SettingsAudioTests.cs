@@ -1,6 +1,10 @@
 using System.Numerics;
 using System.Text.Json;
 using Brawlfield.Engine;
+using Brawlfield.Game.battle;
+using Brawlfield.Game.menus;
+using Brawlfield.Game.services;
+using Brawlfield.Game.weapons;
 
 namespace Brawlfield.Game.Tests.Menus;
 

@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Numerics;
+using Brawlfield.Game.menus;
+using Brawlfield.Game.placement;
 
 namespace Brawlfield.Game.Tests.Placement;
 

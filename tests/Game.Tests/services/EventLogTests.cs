@@ -3,6 +3,10 @@ using System.Numerics;
 using System.Text;
 using System.Text.Json;
 using Brawlfield.Engine;
+using Brawlfield.Game.battle;
+using Brawlfield.Game.menus;
+using Brawlfield.Game.placement;
+using Brawlfield.Game.services;
 
 namespace Brawlfield.Game.Tests.Services;
 

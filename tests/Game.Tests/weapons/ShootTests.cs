@@ -1,5 +1,9 @@
 using System.Numerics;
 using Brawlfield.Engine;
+using Brawlfield.Game.battle;
+using Brawlfield.Game.foundation;
+using Brawlfield.Game.menus;
+using Brawlfield.Game.weapons;
 
 namespace Brawlfield.Game.Tests.Ranged;
 

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Brawlfield.Engine;
+using Brawlfield.Game.menus;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.menus.Motion;
 
 /// <summary>Press feedback of a button: it swells while the finger goes down, sinks while held, and springs back on release.
 /// It runs on real time so that the buttons of a paused game still answer.</summary>

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Brawlfield.Engine;
+using Brawlfield.Game.menus;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.menus.Motion;
 
 /// <summary>Keeps an object turning about its own axes: <see cref="direction"/> × <see cref="speed"/> × 100 degrees a second.</summary>
 public sealed class Rotator : Behaviour

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Brawlfield.Engine;
+using Brawlfield.Game.menus;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.menus.Motion;
 
 /// <summary>Quiet press feedback for selectable items: it swells on press and wobbles while held, without a sound.</summary>
 public sealed class SelectableEffect : Behaviour, IPointerDownHandler, IPointerUpHandler

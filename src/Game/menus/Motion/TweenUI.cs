@@ -1,7 +1,8 @@
 using System.Numerics;
 using Brawlfield.Engine;
+using Brawlfield.Game.menus;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.menus.Motion;
 
 /// <summary>Brings a panel in when it is shown: from <see cref="initPos"/> and/or nothing, after <see cref="delay"/>, to
 /// <see cref="tweenPos"/> and/or <see cref="tweenS"/>. Hidden again, it waits at the start for the next showing.

@@ -1,6 +1,7 @@
 using Brawlfield.Engine;
+using Brawlfield.Game.menus;
 
-namespace Brawlfield.Game;
+namespace Brawlfield.Game.menus.Motion;
 
 /// <summary>A one-off value tween that lives as a component: it reports each value, waits while the game is paused,
 /// and removes itself when done.</summary>

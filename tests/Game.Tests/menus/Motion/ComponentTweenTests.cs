@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brawlfield.Engine;
-using Brawlfield.Game.TweenSystem;
+using Brawlfield.Game.menus.Motion.TweenSystem;
+using Brawlfield.Game.menus;
 
 namespace Brawlfield.Game.Tests.Menus.Motion;
 

@@ -1,6 +1,7 @@
 using Brawlfield.Engine;
+using Brawlfield.Game.menus;
 
-namespace Brawlfield.Game.TweenSystem;
+namespace Brawlfield.Game.menus.Motion.TweenSystem;
 
 /// <summary>A tween configured on an object: forward from its from-value to its to-value and back, with loops, a delay,
 /// start and finish events and switching its object on or off. Subclasses say what value it drives.

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Brawlfield.Engine;
+using Brawlfield.Game.menus;
 
-namespace Brawlfield.Game.TweenSystem;
+namespace Brawlfield.Game.menus.Motion.TweenSystem;
 
 /// <summary>Numbers for shader property names, the same for a name all run long.</summary>
 public static class ShaderProperty

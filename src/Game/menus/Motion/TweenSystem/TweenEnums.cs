@@ -1,4 +1,6 @@
-namespace Brawlfield.Game.TweenSystem;
+using Brawlfield.Game.menus;
+
+namespace Brawlfield.Game.menus.Motion.TweenSystem;
 
 /// <summary>When a tween switches its object on or off.</summary>
 [Flags]

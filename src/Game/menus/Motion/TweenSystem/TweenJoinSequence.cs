@@ -1,6 +1,7 @@
 using Brawlfield.Engine;
+using Brawlfield.Game.menus;
 
-namespace Brawlfield.Game.TweenSystem;
+namespace Brawlfield.Game.menus.Motion.TweenSystem;
 
 /// <summary>Tweens that play side by side as one step of a <see cref="TweenSequence"/>.</summary>
 [Authored]

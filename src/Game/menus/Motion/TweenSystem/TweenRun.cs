@@ -1,6 +1,7 @@
 using Brawlfield.Engine;
+using Brawlfield.Game.menus;
 
-namespace Brawlfield.Game.TweenSystem;
+namespace Brawlfield.Game.menus.Motion.TweenSystem;
 
 /// <summary>What a single tween and a sequence of tweens share: a run's on/off and event settings, autoplay, the delay,
 /// and the controls over the tween that is running.</summary>

@@ -1,6 +1,7 @@
 using Brawlfield.Engine;
+using Brawlfield.Game.menus;
 
-namespace Brawlfield.Game.TweenSystem;
+namespace Brawlfield.Game.menus.Motion.TweenSystem;
 
 /// <summary>Groups of tweens played one group after another, with the same start, finish, delay and on/off settings as a
 /// single tween; <see cref="Target"/> is what it switches on or off.</summary>

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Brawlfield.Engine;
+using Brawlfield.Game.menus;
 
-namespace Brawlfield.Game.TweenSystem;
+namespace Brawlfield.Game.menus.Motion.TweenSystem;
 
 /// <summary>Tweens an interface element's size.</summary>
 public sealed class TweenSize : TweenBase
