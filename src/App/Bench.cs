@@ -2,8 +2,8 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Brawlfield.Engine;
-using Brawlfield.Game;
 using Brawlfield.Game.battle;
+using Brawlfield.Game.foundation;
 using Brawlfield.Game.menus;
 using Brawlfield.Game.placement;
 

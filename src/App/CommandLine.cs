@@ -1,7 +1,5 @@
 using System.Globalization;
-using Brawlfield.Game;
 using Brawlfield.Game.battle;
-using Brawlfield.Game.menus;
 
 namespace Brawlfield.App;
 

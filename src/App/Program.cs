@@ -1,10 +1,10 @@
 using Brawlfield.Engine;
 using Brawlfield.Engine.Raylib;
-using Brawlfield.Game;
 using Brawlfield.Game.battle;
 using Brawlfield.Game.content;
 using Brawlfield.Game.menus;
 using Brawlfield.Game.services;
+using Brawlfield.Game.ui;
 
 namespace Brawlfield.App
 {

@@ -3,10 +3,10 @@ using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Brawlfield.Engine;
-using Brawlfield.Game;
 using Brawlfield.Game.battle;
 using Brawlfield.Game.campaign;
-using Brawlfield.Game.content;
+using Brawlfield.Game.foundation;
+using Brawlfield.Game.maps;
 using Brawlfield.Game.menus;
 using Brawlfield.Game.placement;
 

@@ -1,4 +1,5 @@
 using Brawlfield.Engine;
+using Brawlfield.Game.foundation;
 using Brawlfield.Game.menus;
 
 // One engine host per process: run test classes one after another.

@@ -1,8 +1,6 @@
 using System.Numerics;
 using Brawlfield.Engine;
 using Brawlfield.Game.foundation;
-using Brawlfield.Game.menus;
-using Brawlfield.Game.placement;
 
 namespace Brawlfield.Game.battle;
 

@@ -1,4 +1,9 @@
-using Brawlfield.Game.menus;
+
+
+
+
+
+using Brawlfield.Game.placement;
 
 namespace Brawlfield.Game.battle;
 

@@ -1,10 +1,12 @@
 using Brawlfield.Engine;
+using Brawlfield.Game.audio;
 using Brawlfield.Game.campaign;
-using Brawlfield.Game.content;
+using Brawlfield.Game.foundation;
 using Brawlfield.Game.menus;
 using Brawlfield.Game.online;
 using Brawlfield.Game.placement;
 using Brawlfield.Game.services;
+using Brawlfield.Game.ui;
 
 namespace Brawlfield.Game.battle;
 

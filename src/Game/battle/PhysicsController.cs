@@ -1,7 +1,6 @@
 using System.Numerics;
 using Brawlfield.Engine;
 using Brawlfield.Game.foundation;
-using Brawlfield.Game.menus;
 using Brawlfield.Game.weapons;
 
 namespace Brawlfield.Game.battle;

@@ -1,6 +1,6 @@
 using Brawlfield.Engine;
-using Brawlfield.Game.content;
-using Brawlfield.Game.menus;
+using Brawlfield.Game.maps;
+using Brawlfield.Game.placement;
 
 namespace Brawlfield.Game.battle;
 
@@ -43,7 +43,7 @@ public sealed class ResourcesManager : Behaviour
         if (instance == this) instance = null;
     }
 
-    public const int MapCount = 8;
+    public const int MapCount = MapCheck.MapCount;
 
     /// <summary>The battlefield templates "maps/Map0" … "maps/Map7" that exist and pass <see cref="MapCheck"/>, in id
     /// order; a broken one is logged by name and left out.</summary>

@@ -1,6 +1,5 @@
 using Brawlfield.Engine;
 using Brawlfield.Game.foundation;
-using Brawlfield.Game.menus;
 
 namespace Brawlfield.Game.battle;
 

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Brawlfield.Engine;
 using Brawlfield.Game.foundation;
-using Brawlfield.Game.menus;
+using Brawlfield.Game.ui;
 
 namespace Brawlfield.Game.battle;
 

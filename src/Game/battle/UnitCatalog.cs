@@ -1,6 +1,6 @@
 using Brawlfield.Engine;
-using Brawlfield.Game.content;
-using Brawlfield.Game.menus;
+using Brawlfield.Game.foundation;
+using Brawlfield.Game.placement;
 
 namespace Brawlfield.Game.battle;
 

@@ -1,5 +1,4 @@
 using Brawlfield.Engine;
-using Brawlfield.Game.menus;
 
 namespace Brawlfield.Game.battle;
 

@@ -3,8 +3,10 @@ using System.Globalization;
 using System.Numerics;
 using Brawlfield.Engine;
 using Brawlfield.Game.battle;
+using Brawlfield.Game.foundation;
 using Brawlfield.Game.menus;
 using Brawlfield.Game.services;
+using Brawlfield.Game.ui;
 
 namespace Brawlfield.Game.campaign;
 

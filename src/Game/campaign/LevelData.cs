@@ -1,8 +1,8 @@
 using System.Globalization;
 using Brawlfield.Engine;
 using Brawlfield.Game.battle;
-using Brawlfield.Game.content;
-using Brawlfield.Game.menus;
+using Brawlfield.Game.foundation;
+using Brawlfield.Game.maps;
 using Brawlfield.Game.placement;
 
 namespace Brawlfield.Game.campaign;

@@ -2,10 +2,12 @@ using System.Globalization;
 using System.Numerics;
 using Brawlfield.Engine;
 using Brawlfield.Game.battle;
-using Brawlfield.Game.content;
+using Brawlfield.Game.foundation;
+using Brawlfield.Game.maps;
 using Brawlfield.Game.menus;
 using Brawlfield.Game.placement;
 using Brawlfield.Game.services;
+using Brawlfield.Game.ui;
 
 namespace Brawlfield.Game.campaign;
 

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using Brawlfield.Engine;
-using Brawlfield.Game.menus;
 
 namespace Brawlfield.Game.campaign;
 

@@ -1,6 +1,7 @@
 using Brawlfield.Engine;
 using Brawlfield.Game.battle;
 using Brawlfield.Game.campaign;
+using Brawlfield.Game.maps;
 using Brawlfield.Game.menus;
 
 namespace Brawlfield.Game.content;

@@ -1,6 +1,5 @@
 using System.Reflection;
 using Brawlfield.Engine;
-using Brawlfield.Game.menus;
 
 namespace Brawlfield.Game.foundation;
 

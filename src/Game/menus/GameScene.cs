@@ -1,9 +1,12 @@
 using System.Numerics;
 using Brawlfield.Engine;
+using Brawlfield.Game.audio;
 using Brawlfield.Game.battle;
 using Brawlfield.Game.campaign;
+using Brawlfield.Game.foundation;
 using Brawlfield.Game.online;
 using Brawlfield.Game.placement;
+using Brawlfield.Game.ui;
 
 namespace Brawlfield.Game.menus;
 

@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using Brawlfield.Engine;
-using Brawlfield.Game.content;
+using Brawlfield.Game.foundation;
+using Brawlfield.Game.ui;
 
 namespace Brawlfield.Game.menus;
 

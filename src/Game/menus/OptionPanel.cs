@@ -1,6 +1,9 @@
 using System.Numerics;
 using Brawlfield.Engine;
+using Brawlfield.Game.audio;
+using Brawlfield.Game.foundation;
 using Brawlfield.Game.services;
+using Brawlfield.Game.ui;
 
 namespace Brawlfield.Game.menus;
 

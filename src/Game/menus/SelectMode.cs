@@ -1,4 +1,5 @@
 using Brawlfield.Engine;
+using Brawlfield.Game.audio;
 using Brawlfield.Game.battle;
 using Brawlfield.Game.campaign;
 using Brawlfield.Game.online;

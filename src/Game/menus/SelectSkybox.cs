@@ -1,6 +1,8 @@
 using System.Numerics;
 using Brawlfield.Engine;
 using Brawlfield.Game.battle;
+using Brawlfield.Game.maps;
+using Brawlfield.Game.ui;
 
 namespace Brawlfield.Game.menus;
 

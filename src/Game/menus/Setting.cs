@@ -1,6 +1,9 @@
 using System.Numerics;
 using Brawlfield.Engine;
+using Brawlfield.Game.audio;
 using Brawlfield.Game.battle;
+using Brawlfield.Game.maps;
+using Brawlfield.Game.ui;
 
 namespace Brawlfield.Game.menus;
 
@@ -9,7 +12,7 @@ namespace Brawlfield.Game.menus;
 /// applied, animated and stored (flushed) at once.</summary>
 public class Setting : Behaviour
 {
-    public const string BGMKey = "BGM", SFXKey = "SFX", GraphicKey = "Graphic", CameraShakeKey = "CameraShake",
+    public const string BGMKey = AudioManager.BGMKey, SFXKey = AudioManager.SFXKey, GraphicKey = "Graphic", CameraShakeKey = "CameraShake",
         ShowGridKey = "ShowGrid", ShowShadowsKey = "ShowShadows", FirstRunKey = "IsFirstTimeOpenThisGameAfterUpdate";
 
     /// <summary>Devices with at least this much memory get shadows on the first run.</summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using Brawlfield.Engine;
 using Brawlfield.Game.battle;
 using Brawlfield.Game.placement;
+using Brawlfield.Game.ui;
 
 namespace Brawlfield.Game.menus;
 

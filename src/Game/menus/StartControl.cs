@@ -1,4 +1,5 @@
 using Brawlfield.Engine;
+using Brawlfield.Game.foundation;
 
 namespace Brawlfield.Game.menus;
 

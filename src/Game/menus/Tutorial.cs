@@ -1,6 +1,8 @@
 using System.Numerics;
 using Brawlfield.Engine;
-using Brawlfield.Game.content;
+using Brawlfield.Game.audio;
+using Brawlfield.Game.foundation;
+using Brawlfield.Game.ui;
 
 namespace Brawlfield.Game.menus;
 

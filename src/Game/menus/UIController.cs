@@ -1,14 +1,14 @@
 using System.Numerics;
 using Brawlfield.Engine;
+using Brawlfield.Game.audio;
 using Brawlfield.Game.battle;
 using Brawlfield.Game.campaign;
 using Brawlfield.Game.foundation;
+using Brawlfield.Game.maps;
 using Brawlfield.Game.placement;
 using Brawlfield.Game.services;
 
 namespace Brawlfield.Game.menus;
-
-public enum MenuState { Main = 0, Campaign = 1, Sandbox = 2, Online = 3 }
 
 /// <summary>The menu controller of the game scene: owns the game mode, shows the root screen of each mode, loads the
 /// battlefield map, pauses the game, hides the overlay and asks for a rating now and then.</summary>

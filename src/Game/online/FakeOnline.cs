@@ -1,4 +1,3 @@
-using Brawlfield.Game.menus;
 
 namespace Brawlfield.Game.online;
 

@@ -1,5 +1,5 @@
 using Brawlfield.Engine;
-using Brawlfield.Game.menus;
+using Brawlfield.Game.audio;
 
 namespace Brawlfield.Game.placement;
 

@@ -1,10 +1,13 @@
 using System.Globalization;
 using System.Numerics;
 using Brawlfield.Engine;
+using Brawlfield.Game.audio;
 using Brawlfield.Game.battle;
 using Brawlfield.Game.foundation;
+using Brawlfield.Game.maps;
 using Brawlfield.Game.menus;
 using Brawlfield.Game.online;
+using Brawlfield.Game.ui;
 
 namespace Brawlfield.Game.placement;
 
@@ -52,7 +55,7 @@ public class DrawAndSetUnit : MonoBatch
     public GameObject placementFx;
 
     /// <summary>The battlefield's ground layer.</summary>
-    public const int GroundLayer = 9;
+    public const int GroundLayer = GroundField.GroundLayer;
     public const float MaxTilt = 30f;
     const float PointerRayLength = 500f, RemovalRayLength = 5000f, GroundRayLength = 30f;
     const int PlacementFxIndex = 3;

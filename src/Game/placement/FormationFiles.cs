@@ -2,8 +2,7 @@ using System.Numerics;
 using System.Text;
 using Brawlfield.Engine;
 using Brawlfield.Game.battle;
-using Brawlfield.Game.content;
-using Brawlfield.Game.menus;
+using Brawlfield.Game.foundation;
 
 namespace Brawlfield.Game.placement;
 

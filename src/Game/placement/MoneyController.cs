@@ -1,7 +1,9 @@
 using System.Collections;
 using System.Globalization;
 using Brawlfield.Engine;
+using Brawlfield.Game.foundation;
 using Brawlfield.Game.menus;
+using Brawlfield.Game.ui;
 
 namespace Brawlfield.Game.placement;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 using Brawlfield.Engine;
-using Brawlfield.Game.menus;
+using Brawlfield.Game.ui;
 
 namespace Brawlfield.Game.placement;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Brawlfield.Engine;
-using Brawlfield.Game.menus;
 
 namespace Brawlfield.Game.placement;
 

@@ -1,9 +1,8 @@
 using System.Numerics;
 using Brawlfield.Engine;
-using Brawlfield.Game.menus;
-using Brawlfield.Game.placement;
+using Brawlfield.Game.battle;
 
-namespace Brawlfield.Game.battle;
+namespace Brawlfield.Game.placement;
 
 /// <summary>The picker side of the catalogue loader: one button per kind in its faction's page, the chosen kind on the brush.</summary>
 public partial class UnitController

@@ -1,15 +1,7 @@
 using Brawlfield.Engine;
 using Brawlfield.Game.battle;
-using Brawlfield.Game.menus;
 
 namespace Brawlfield.Game.placement;
-
-/// <summary>What the brush selection needs of a unit controller: its team, and a way to change team and colours.</summary>
-public interface ITeamColored
-{
-    int Team { get; }
-    void SetColors(int team, bool changeColor);
-}
 
 /// <summary>The unit kind currently on the placement brush.</summary>
 public sealed class UnitInfoWrapper

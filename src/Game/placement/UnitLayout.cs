@@ -1,6 +1,5 @@
 using Brawlfield.Engine;
 using Brawlfield.Game.battle;
-using Brawlfield.Game.menus;
 
 namespace Brawlfield.Game.placement;
 

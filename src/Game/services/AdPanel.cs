@@ -1,6 +1,6 @@
 using System.Numerics;
 using Brawlfield.Engine;
-using Brawlfield.Game.menus;
+using Brawlfield.Game.ui;
 
 namespace Brawlfield.Game.services;
 

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Brawlfield.Engine;
 using Brawlfield.Game.foundation;
-using Brawlfield.Game.menus;
 
 namespace Brawlfield.Game.services;
 

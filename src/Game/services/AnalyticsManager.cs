@@ -1,6 +1,5 @@
 using System.Globalization;
 using Brawlfield.Engine;
-using Brawlfield.Game.menus;
 
 namespace Brawlfield.Game.services;
 

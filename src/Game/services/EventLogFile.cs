@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using Brawlfield.Engine;
-using Brawlfield.Game.menus;
 
 namespace Brawlfield.Game.services;
 

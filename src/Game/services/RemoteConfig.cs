@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
 using Brawlfield.Engine;
-using Brawlfield.Game.menus;
 
 namespace Brawlfield.Game.services;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Brawlfield.Game.menus;
 
 namespace Brawlfield.Game.weapons;
 

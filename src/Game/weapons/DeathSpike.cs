@@ -1,6 +1,5 @@
 using System.Collections;
 using Brawlfield.Engine;
-using Brawlfield.Game.menus;
 
 namespace Brawlfield.Game.weapons;
 

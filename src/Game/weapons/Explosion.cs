@@ -1,7 +1,6 @@
 using System.Numerics;
 using Brawlfield.Engine;
 using Brawlfield.Game.battle;
-using Brawlfield.Game.menus;
 
 namespace Brawlfield.Game.weapons;
 

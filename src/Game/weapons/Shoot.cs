@@ -1,8 +1,8 @@
 using System.Numerics;
 using Brawlfield.Engine;
+using Brawlfield.Game.audio;
 using Brawlfield.Game.battle;
 using Brawlfield.Game.foundation;
-using Brawlfield.Game.menus;
 
 namespace Brawlfield.Game.weapons;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brawlfield.Engine;
+using Brawlfield.Game.audio;
 using Brawlfield.Game.battle;
-using Brawlfield.Game.menus;
 
 namespace Brawlfield.Game.weapons;
 

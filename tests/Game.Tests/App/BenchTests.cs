@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
 using Brawlfield.App;
-using Brawlfield.Game.menus;
 
 namespace Brawlfield.Game.Tests;
 

@@ -1,6 +1,10 @@
+
+
+
+
+
 using Brawlfield.Game.battle;
 using Brawlfield.Game.content;
-using Brawlfield.Game.menus;
 
 namespace Brawlfield.Game.Tests.App;
 

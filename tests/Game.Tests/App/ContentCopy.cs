@@ -1,6 +1,5 @@
 using Brawlfield.App;
 using Brawlfield.Engine;
-using Brawlfield.Game.menus;
 
 namespace Brawlfield.Game.Tests.App;
 

@@ -1,5 +1,6 @@
 using Brawlfield.Engine;
 using Brawlfield.Game.menus;
+using Brawlfield.Game.ui;
 
 namespace Brawlfield.Game.Tests.App;
 

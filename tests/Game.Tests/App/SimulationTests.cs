@@ -3,7 +3,6 @@ using System.Text.Json;
 using Brawlfield.App;
 using Brawlfield.Engine;
 using Brawlfield.Game.battle;
-using Brawlfield.Game.menus;
 using Brawlfield.Game.placement;
 
 namespace Brawlfield.Game.Tests.App;

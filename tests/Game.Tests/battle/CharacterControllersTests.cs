@@ -2,7 +2,6 @@ using System.Numerics;
 using Brawlfield.Engine;
 using Brawlfield.Game.battle;
 using Brawlfield.Game.foundation;
-using Brawlfield.Game.menus;
 
 namespace Brawlfield.Game.Tests;
 

@@ -1,6 +1,6 @@
 using Brawlfield.Engine;
 using Brawlfield.Game.battle;
-using Brawlfield.Game.menus;
+using Brawlfield.Game.placement;
 
 namespace Brawlfield.Game.Tests.Battle;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brawlfield.Engine;
 using Brawlfield.Game.campaign;
+using Brawlfield.Game.foundation;
 using Brawlfield.Game.menus;
 using Brawlfield.Game.placement;
 using Brawlfield.Game.services;

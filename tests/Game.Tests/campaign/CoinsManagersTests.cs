@@ -2,6 +2,7 @@ using System.Text.Json;
 using Brawlfield.Engine;
 using Brawlfield.Game.campaign;
 using Brawlfield.Game.menus;
+using Brawlfield.Game.ui;
 
 namespace Brawlfield.Game.Tests.Campaign;
 

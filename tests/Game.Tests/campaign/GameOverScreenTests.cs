@@ -2,6 +2,7 @@ using System.Numerics;
 using Brawlfield.Engine;
 using Brawlfield.Game.battle;
 using Brawlfield.Game.campaign;
+using Brawlfield.Game.foundation;
 using Brawlfield.Game.menus;
 using Brawlfield.Game.online;
 using Brawlfield.Game.placement;

@@ -2,7 +2,7 @@ using System.Numerics;
 using Brawlfield.Engine;
 using Brawlfield.Game.battle;
 using Brawlfield.Game.campaign;
-using Brawlfield.Game.menus;
+using Brawlfield.Game.maps;
 using Brawlfield.Game.placement;
 
 namespace Brawlfield.Game.Tests.Campaign;

@@ -4,7 +4,6 @@ using Brawlfield.Engine;
 using Brawlfield.Game.Tests.App;
 using Brawlfield.Game.battle;
 using Brawlfield.Game.campaign;
-using Brawlfield.Game.menus;
 using Brawlfield.Game.placement;
 
 namespace Brawlfield.Game.Tests.Campaign;

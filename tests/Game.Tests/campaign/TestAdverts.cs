@@ -1,5 +1,4 @@
 using Brawlfield.Engine;
-using Brawlfield.Game.menus;
 using Brawlfield.Game.services;
 
 namespace Brawlfield.Game.Tests.Campaign;

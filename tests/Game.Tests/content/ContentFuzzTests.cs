@@ -4,7 +4,7 @@ using Brawlfield.App;
 using Brawlfield.Engine;
 using Brawlfield.Game.battle;
 using Brawlfield.Game.campaign;
-using Brawlfield.Game.content;
+using Brawlfield.Game.maps;
 using Brawlfield.Game.menus;
 using Brawlfield.Game.placement;
 using Brawlfield.Game.services;

@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using Brawlfield.Engine;
+using Brawlfield.Game.battle;
 
 namespace Brawlfield.Game.Tests.Foundation;
 
@@ -67,6 +68,60 @@ public class LayoutTests
         Assert.True(crowded.Count == 0, "files holding more than one component:\n" + string.Join("\n", crowded));
         var stale = SharedFiles.Keys.Where(f => !byFile.TryGetValue(f, out var held) || held.Count < 2).ToList();
         Assert.True(stale.Count == 0, "no longer shared, remove from the exceptions: " + string.Join(", ", stale));
+    }
+
+    [Fact]
+    public void EachGameFileIsInItsFolderNamespace()
+    {
+        var game = Path.Combine(RepositoryRoot(), "src", "Game");
+        var wrong = new List<string>();
+        foreach (var path in Directory.GetFiles(game, "*.cs", SearchOption.AllDirectories))
+        {
+            var folder = Path.GetRelativePath(game, Path.GetDirectoryName(path)!).Replace('\\', '/');
+            if (folder.Split('/').Any(part => part is "bin" or "obj")) continue;
+            var want = folder == "." ? FolderDependencies.Root : FolderDependencies.Root + "." + folder.Replace('/', '.');
+            var ns = NamespaceLine.Match(File.ReadAllText(path)) is { Success: true } m ? m.Groups[1].Value : "(none)";
+            if (ns != want) wrong.Add($"{Path.GetRelativePath(game, path)}: namespace {ns}, want {want}");
+        }
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+    }
+
+    // Uses that still close a circle, each with what makes it. Remove a line once its use is gone; add none.
+    static readonly Dictionary<(string From, string To), string> UsesLeftToUndo = new()
+    {
+        [("battle", "campaign")] = "GameManager shows the result on GameOverScreen and respawns the level through LevelManagers",
+        [("battle", "menus")] = "GameManager and PanZoom call UIController to switch screens and ask for a rating",
+        [("battle", "placement")] = "GameManager starts battles from the brush's UnitLayout (DrawAndSetUnit, UnitBox, UnitTemplate); " +
+                                    "UnitCatalog, UnitKind and ResourcesManager look kinds up through UnitController",
+        [("battle", "weapons")] = "PhysicsController and WeaponSlot lift a SwingAttack's weapon",
+        [("campaign", "menus")] = "GameOverScreen and LevelManagers read the mode and load maps through UIController",
+        [("maps", "menus")] = "MapController reads the mode and the sky key from UIController",
+        [("placement", "menus")] = "DrawAndSetUnit and MoneyController read the mode from UIController",
+    };
+
+    [Fact]
+    public void GameFoldersUseEachOtherWithoutCircles()
+    {
+        var edges = FolderDependencies.Edges(typeof(GameManager).Assembly);
+        Assert.Contains(("weapons", "battle"), edges.Keys); // the reader sees through method bodies
+        if (Environment.GetEnvironmentVariable("BRAWLFIELD_DUMP_EDGES") is { } dump)
+            File.WriteAllLines(dump, edges.SelectMany(e => e.Value.Select(v => $"{e.Key.From}\t{e.Key.To}\t{v}")));
+        var kept = edges.Where(e => !UsesLeftToUndo.ContainsKey(e.Key)).ToDictionary(e => e.Key, e => e.Value);
+        var circles = FolderDependencies.Circles(kept.Keys);
+        var report = circles.Select(c => string.Join(" ↔ ", c) + ":\n" + string.Join("\n",
+            kept.Where(e => c.Contains(e.Key.From) && c.Contains(e.Key.To))
+                .Select(e => $"  {e.Key.From} uses {e.Key.To}: {string.Join(", ", e.Value)}").Order(StringComparer.Ordinal)));
+        Assert.True(circles.Count == 0, "game folders that use each other round a circle:\n" + string.Join("\n", report));
+        var undone = UsesLeftToUndo.Keys.Where(k => !edges.ContainsKey(k)).Select(k => $"{k.From} → {k.To}").ToList();
+        Assert.True(undone.Count == 0, "no longer used, remove from the uses left to undo: " + string.Join(", ", undone));
+    }
+
+    [Fact]
+    public void TheCircleFinderFindsCircles()
+    {
+        Assert.Empty(FolderDependencies.Circles([("a", "b"), ("b", "c"), ("a", "c")]));
+        var found = FolderDependencies.Circles([("a", "b"), ("b", "c"), ("c", "a"), ("c", "d"), ("d", "e"), ("e", "d")]);
+        Assert.Equal(["a,b,c", "d,e"], found.Select(g => string.Join(",", g)).Order());
     }
 
     static string RepositoryRoot()

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Brawlfield.Engine;
-using Brawlfield.Game.menus;
-using Brawlfield.Game.placement;
+using Brawlfield.Game.maps;
 
 namespace Brawlfield.Game.Tests.Maps;
 

@@ -1,7 +1,6 @@
 using Brawlfield.Engine;
 using Brawlfield.Game.battle;
-using Brawlfield.Game.content;
-using Brawlfield.Game.menus;
+using Brawlfield.Game.maps;
 
 namespace Brawlfield.Game.Tests.Maps;
 

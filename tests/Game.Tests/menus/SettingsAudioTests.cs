@@ -1,10 +1,12 @@
 using System.Numerics;
 using System.Text.Json;
 using Brawlfield.Engine;
+using Brawlfield.Game.audio;
 using Brawlfield.Game.battle;
+using Brawlfield.Game.foundation;
+using Brawlfield.Game.maps;
 using Brawlfield.Game.menus;
 using Brawlfield.Game.services;
-using Brawlfield.Game.weapons;
 
 namespace Brawlfield.Game.Tests.Menus;
 

@@ -1,5 +1,4 @@
 using Brawlfield.App;
-using Brawlfield.Game.menus;
 
 namespace Brawlfield.Game.Tests.Menus;
 

@@ -1,6 +1,7 @@
 using Brawlfield.Engine;
 using Brawlfield.Game.battle;
 using Brawlfield.Game.foundation;
+using Brawlfield.Game.maps;
 using Brawlfield.Game.menus;
 
 namespace Brawlfield.Game.Tests.Menus;

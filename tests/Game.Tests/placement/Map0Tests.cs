@@ -1,8 +1,8 @@
 using System.Numerics;
 using Brawlfield.Engine;
 using Brawlfield.Game.battle;
-using Brawlfield.Game.menus;
-using Brawlfield.Game.placement;
+using Brawlfield.Game.foundation;
+using Brawlfield.Game.maps;
 
 namespace Brawlfield.Game.Tests.Placement;
 

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Brawlfield.Game.menus;
 using Brawlfield.Game.placement;
 
 namespace Brawlfield.Game.Tests.Placement;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Brawlfield.Engine;
 using Brawlfield.Game.menus;
 using Brawlfield.Game.services;
+using Brawlfield.Game.ui;
 
 namespace Brawlfield.Game.Tests.Services;
 

@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json;
 using Brawlfield.Engine;
 using Brawlfield.Game.battle;
+using Brawlfield.Game.foundation;
 using Brawlfield.Game.menus;
 using Brawlfield.Game.placement;
 using Brawlfield.Game.services;

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Brawlfield.Engine;
-using Brawlfield.Game.menus;
 using Brawlfield.Game.services;
 
 namespace Brawlfield.Game.Tests.Services;

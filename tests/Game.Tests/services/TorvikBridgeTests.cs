@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using Brawlfield.Engine;
-using Brawlfield.Game.menus;
 using Brawlfield.Game.services;
+using Brawlfield.Game.ui;
 
 namespace Brawlfield.Game.Tests.Services;
 

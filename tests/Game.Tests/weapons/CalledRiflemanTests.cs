@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brawlfield.Engine;
 using Brawlfield.Game.battle;
-using Brawlfield.Game.menus;
+using Brawlfield.Game.foundation;
 using Brawlfield.Game.weapons;
 
 namespace Brawlfield.Game.Tests.Ranged;

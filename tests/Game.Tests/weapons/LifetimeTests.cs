@@ -1,6 +1,5 @@
 using System.Numerics;
 using Brawlfield.Engine;
-using Brawlfield.Game.menus;
 using Brawlfield.Game.weapons;
 using static Brawlfield.Game.Tests.Thrown.Arena;
 

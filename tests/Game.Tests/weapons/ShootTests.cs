@@ -2,7 +2,6 @@ using System.Numerics;
 using Brawlfield.Engine;
 using Brawlfield.Game.battle;
 using Brawlfield.Game.foundation;
-using Brawlfield.Game.menus;
 using Brawlfield.Game.weapons;
 
 namespace Brawlfield.Game.Tests.Ranged;

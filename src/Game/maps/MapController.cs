@@ -1,0 +1,107 @@
+using Brawlfield.Engine;
+using Brawlfield.Game.foundation;
+using Brawlfield.Game.menus;
+using Brawlfield.Game.online;
+
+namespace Brawlfield.Game.maps;
+
+/// <summary>The spawned battlefield: its id, the water plane whose look follows the sky, the placement line shown while
+/// armies are placed, and the online side markers and spawn points.</summary>
+public class MapController : Behaviour
+{
+    public static MapController instance;
+
+    [Authored(Min = 0, Max = 7)]
+    public int id;
+    [Authored]
+    public MeshRenderer waterPlane;
+    [Authored]
+    public Material water, lava;
+    [Authored]
+    public GameObject line;
+    [Authored]
+    public GameObject[] lineBalloonRed = [], lineBalloonBlue = [];
+    [Authored]
+    public Transform[] spawnTransRed = [], spawnTransBlue = [];
+
+    protected override void Awake()
+    {
+        instance = this;
+        EventManager.StartListening(GameEvents.Start, TurnOnGroundFight, this);
+        EventManager.StartListening(GameEvents.Stop, TurnOffGroundFight, this);
+        SetAll(lineBalloonRed, false);
+        SetAll(lineBalloonBlue, false);
+    }
+
+    protected override void OnEnable() => SwitchPlane();
+
+    protected override void Start()
+    {
+        if (Game.showGrid) TurnOnGroundFight();
+        else TurnOffGroundFight();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    public void SwitchGround(bool isActive)
+    {
+        if (isActive) TurnOnGroundFight();
+        else TurnOffGroundFight();
+    }
+
+    public void TurnOnGroundFight()
+    {
+        if (UIController.MenuState == MenuState.Online)
+        {
+            // The markers stand on the player's side: the opposite one to the opponent's.
+            if (FakeOnline.team == 2)
+            {
+                SetAll(lineBalloonRed, false);
+                SetAll(lineBalloonBlue, true);
+            }
+            else if (FakeOnline.team == 1)
+            {
+                SetAll(lineBalloonRed, true);
+                SetAll(lineBalloonBlue, false);
+            }
+            return;
+        }
+        if (line) line.SetActive(true);
+    }
+
+    public void TurnOffGroundFight()
+    {
+        if (line) line.SetActive(false);
+        if (UIController.MenuState != MenuState.Online) return;
+        SetAll(lineBalloonRed, false);
+        SetAll(lineBalloonBlue, false);
+    }
+
+    /// <summary>Water under the daylight skies, lava under the fiery ones, nothing under the starless night.</summary>
+    public void SwitchPlane()
+    {
+        if (!waterPlane) return;
+        waterPlane.gameObject.SetActive(true);
+        switch (Settings.GetInt(UIController.SkyboxKey, 0))
+        {
+            case 0 or 1 or 3:
+                waterPlane.material = water;
+                break;
+            case 2 or 4 or 5 or 6:
+                waterPlane.material = lava;
+                break;
+            case 7:
+                waterPlane.gameObject.SetActive(false);
+                break;
+        }
+    }
+
+    static void SetAll(GameObject[] objects, bool active)
+    {
+        if (objects == null) return;
+        foreach (var o in objects) if (o) o.SetActive(active);
+    }
+}

@@ -1,6 +1,0 @@
-using Brawlfield.Engine;
-
-namespace Brawlfield.Game.menus;
-
-/// <summary>Marks debris of a battle (loose limbs, spent projectiles, decals) that goes when the battle or the map ends.</summary>
-public sealed class RemoveOnMapChange : Component { }
