@@ -3,6 +3,7 @@
 
 
 
+
 using Brawlfield.Game.foundation;
 
 namespace Brawlfield.Game.battle;

@@ -3,6 +3,7 @@
 
 
 
+
 using Brawlfield.Game.placement;
 
 namespace Brawlfield.Game.battle;

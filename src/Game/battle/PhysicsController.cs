@@ -1,7 +1,6 @@
 using System.Numerics;
 using Brawlfield.Engine;
 using Brawlfield.Game.foundation;
-using Brawlfield.Game.weapons;
 
 namespace Brawlfield.Game.battle;
 
@@ -100,9 +99,9 @@ public class PhysicsController : MonoBatch
     }
 
     /// <summary>The unit's melee attack, whose weapon-raising push belongs to this step.</summary>
-    [NoClone] SwingAttack _swing;
+    [NoClone] IWeaponHands _swing;
 
-    protected override void Start() => _swing = GetComponent<SwingAttack>();
+    protected override void Start() => _swing = GetComponent<IWeaponHands>();
 
     /// <summary>The unit's own physics step, taken by <see cref="FighterStage"/> for every unit at once on the workers:
     /// turn, walk, find footing, stand, hold the weapons up. It touches only this unit's own bodies, reads poses (a stale

@@ -1,5 +1,4 @@
 using Brawlfield.Engine;
-using Brawlfield.Game.weapons;
 
 namespace Brawlfield.Game.battle;
 
@@ -39,9 +38,6 @@ public sealed class WeaponSlot : Behaviour
         }
         var joint = arm.gameObject.AddComponent<FixedJoint>();
         joint.connectedBody = held;
-        var swing = root.GetComponent<SwingAttack>();
-        if (swing == null) return;
-        if (offHand) swing.weapon2 = held;
-        else swing.weapon1 = held;
+        root.GetComponent<IWeaponHands>()?.Take(held, offHand);
     }
 }

@@ -5,7 +5,7 @@ using Brawlfield.Game.battle;
 namespace Brawlfield.Game.weapons;
 
 /// <summary>Melee: flings a held weapon (or a fist) at the enemy, and falls back to fists once the weapon is knocked loose.</summary>
-public class SwingAttack : AttackTypeBase
+public class SwingAttack : AttackTypeBase, IWeaponHands
 {
     [Authored]
     public int soundClass;
@@ -70,9 +70,15 @@ public class SwingAttack : AttackTypeBase
         (weapon1 != null && rightHand != null ? rightHand.GetComponent<FixedJoint>() : null,
          weapon2 != null && leftHand != null ? leftHand.GetComponent<FixedJoint>() : null);
 
+    public void Take(Rigidbody held, bool offHand)
+    {
+        if (offHand) weapon2 = held;
+        else weapon1 = held;
+    }
+
     /// <summary>Keeps the weapons raised between swings, and notices when they are gone. Part of the unit's own step:
     /// its <see cref="PhysicsController"/> calls it with the legs' and torso's pushes (on the workers in a battle).</summary>
-    internal void HoldUp()
+    public void HoldUp()
     {
         if (anim == null || !anim.grounded) return;
         if (weapon1 != null && weapon1Up > 0f && weapon1Joint != null) weapon1.AddForce(Vector3.UnitY * weapon1Up, ForceMode.Acceleration);

@@ -3,6 +3,7 @@
 
 
 
+
 using Brawlfield.Game.battle;
 using Brawlfield.Game.content;
 

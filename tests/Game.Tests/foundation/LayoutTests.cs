@@ -93,7 +93,6 @@ public class LayoutTests
         [("battle", "menus")] = "GameManager and PanZoom call UIController to switch screens and ask for a rating",
         [("battle", "placement")] = "GameManager starts battles from the brush's UnitLayout (DrawAndSetUnit, UnitBox, UnitTemplate); " +
                                     "UnitCatalog, UnitKind and ResourcesManager look kinds up through UnitController",
-        [("battle", "weapons")] = "PhysicsController and WeaponSlot lift a SwingAttack's weapon",
         [("campaign", "menus")] = "GameOverScreen and LevelManagers read the mode and load maps through UIController",
         [("maps", "menus")] = "MapController reads the mode and the sky key from UIController",
         [("placement", "menus")] = "DrawAndSetUnit and MoneyController read the mode from UIController",
