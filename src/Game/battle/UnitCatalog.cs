@@ -66,7 +66,7 @@ public sealed class UnitCatalog
                 var nameNode = u["name"];
                 string name = nameNode.String();
                 string at = $"faction {page} '{key}', unit '{name}'";
-                if (!UnitKind.TryIdOf(key, name, out var id)) throw nameNode.Fail($"{at}: there is no unit kind {key}_{name}");
+                if (!UnitKind.TryIdOf(key, name, out var id)) throw nameNode.Fail($"{at}: there is no unit kind {UnitKind.KeyOf(key, name)}");
                 if (!seen.Add(id)) throw nameNode.Fail($"{at}: listed twice");
                 int cost = Checked(u["cost"], n => n.Int(1, MaxCost), at);
                 float health = u.TryGet("health", out var h) ? Checked(h, n => n.Float(0f, MaxHealth), at) : 100f;

@@ -127,7 +127,7 @@ public class UnitCatalogTests
     public void ShippedCatalogueGivesEveryKindItsOwnValues()
     {
         var catalog = UnitCatalog.Load();
-        var kinds = catalog.Factions.SelectMany(f => f.Kinds).ToList();
+        var kinds = catalog.Kinds.ToList();
         Assert.Equal(Enum.GetValues<UnitID>().Order(), kinds.Select(k => k.Id).Order());
         foreach (var k in kinds)
         {

@@ -63,7 +63,7 @@ public class PickerTests : GameTest
                 FramesTheWholeUnit(Resources.Load(kind.LoadPath));
             }
         }
-        Assert.Equal(catalog.Factions.SelectMany(f => f.Kinds).Count(k => Resources.Exists(k.LoadPath)), pictures.Count);
+        Assert.Equal(catalog.Kinds.Count(k => Resources.Exists(k.LoadPath)), pictures.Count);
         // The cheapest Viking kind is on the brush at start.
         var chosen = Assert.Single(_picker.unitBtns, b => b.isSelect);
         Assert.Equal("Viking_Headbutter", chosen.name);
