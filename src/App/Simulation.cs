@@ -97,15 +97,14 @@ public static class Simulation
     /// <summary>A kind by its catalogue name ("Viking_Axe"), which must have a template to spawn.</summary>
     public static UnitKind Resolve(string name)
     {
-        int cut = name.IndexOf('_');
-        if (cut <= 0 || !UnitController.TryGetUnit(name[..cut], name[(cut + 1)..], out var id))
-            throw new SimulationException($"unknown unit kind '{name}' (kinds are named like Viking_Axe)");
-        UnitKind kind;
-        try { kind = UnitCatalog.Load().Get(id); }
-        catch (Exception e) when (e is ContentException or KeyNotFoundException)
+        UnitCatalog catalog;
+        try { catalog = UnitCatalog.Load(); }
+        catch (ContentException e)
         {
             throw new SimulationException($"cannot read the unit catalogue for '{name}': {e.Message}");
         }
+        if (!catalog.TryGet(name, out var kind))
+            throw new SimulationException($"unknown unit kind '{name}' (kinds are named like Viking_Axe)");
         if (!Resources.Exists(kind.LoadPath)) throw new SimulationException($"unit kind '{name}' has no template yet ({kind.LoadPath})");
         return kind;
     }
@@ -216,20 +215,20 @@ public static class Simulation
         return read.Units;
     }
 
-    static Dictionary<string, int> _costs;
+    static UnitCatalog _catalog;
 
     /// <summary>The catalogue cost of the kind at <paramref name="path"/>.</summary>
     public static int CostOf(string path)
     {
-        _costs ??= UnitCatalog.Load().Factions.SelectMany(f => f.Kinds).ToDictionary(k => k.LoadPath, k => k.Cost);
-        return _costs.TryGetValue(path, out int c) ? c : throw new SimulationException($"'{path}' is not in the unit catalogue");
+        _catalog ??= UnitCatalog.Load();
+        return _catalog.FindByPath(path)?.Cost ?? throw new SimulationException($"'{path}' is not in the unit catalogue");
     }
 
     /// <summary>The recipe army that <paramref name="budget"/> buys, melee in front, in ranks of ten from x = -8 back.</summary>
     public static List<SavedUnitData> GreedyArmy(int budget)
     {
         var recipe = GreedyRecipe.Select(Resolve).ToList();
-        var cheapest = UnitCatalog.Load().Factions.SelectMany(f => f.Kinds)
+        var cheapest = UnitCatalog.Load().Kinds
             .Where(k => k.Cost > 0 && Resources.Exists(k.LoadPath)).OrderBy(k => k.Cost).ToList();
         var bought = new List<UnitKind>();
         int left = budget;

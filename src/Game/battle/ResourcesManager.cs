@@ -68,7 +68,7 @@ public sealed class ResourcesManager : Behaviour
             foreach (var data in unitClass.units)
             {
                 string key = FactionKeyOf(unitClass);
-                if (key != null && UnitController.TryGetUnit(key, data.DisplayName, out var id)) _records.TryAdd(id, data);
+                if (key != null && catalog.TryGet(key, data.DisplayName, out var kind)) _records.TryAdd(kind.Id, data);
             }
         }
     }
@@ -87,12 +87,12 @@ public sealed class ResourcesManager : Behaviour
 
     /// <summary>The faction's records in cost order with their kinds, each record's <see cref="BaseUnitData.ClassName"/>
     /// set to the key. Every record must name a kind of this faction.</summary>
-    public List<(BaseUnitData data, UnitID id)> GetFactionUnits(string nameClass)
+    public List<(BaseUnitData data, UnitKind kind)> GetFactionUnits(string nameClass)
     {
         var unitClass = GetUnitClass(nameClass);
-        var result = new List<(BaseUnitData, UnitID)>(unitClass.units.Length);
+        var result = new List<(BaseUnitData, UnitKind)>(unitClass.units.Length);
         foreach (var data in unitClass.units)
-            result.Add((data, UnitController.GetUnitFromString(nameClass, data.DisplayName)));
+            result.Add((data, catalog.Get(nameClass, data.DisplayName)));
         // Only once every record has proved to name a kind.
         foreach (var (data, _) in result) data.ClassName = nameClass;
         return result;

@@ -11,6 +11,7 @@ public sealed class UnitCatalog
     public const string FileName = "catalog.json";
 
     readonly Dictionary<UnitID, UnitKind> _byId;
+    readonly Dictionary<string, UnitKind> _byKey, _byPath;
 
     /// <summary>In loading order: index = page.</summary>
     public IReadOnlyList<Faction> Factions { get; }
@@ -18,7 +19,10 @@ public sealed class UnitCatalog
     UnitCatalog(IReadOnlyList<Faction> factions)
     {
         Factions = factions;
-        _byId = factions.SelectMany(f => f.Kinds).ToDictionary(k => k.Id);
+        var kinds = factions.SelectMany(f => f.Kinds).ToList();
+        _byId = kinds.ToDictionary(k => k.Id);
+        _byKey = kinds.ToDictionary(k => k.Key, StringComparer.Ordinal);
+        _byPath = kinds.ToDictionary(k => k.LoadPath, StringComparer.Ordinal);
     }
 
     /// <summary>Reads the catalogue of the content folder (<see cref="Resources.ContentRoot"/>).</summary>
@@ -64,7 +68,7 @@ public sealed class UnitCatalog
                 var nameNode = u["name"];
                 string name = nameNode.String();
                 string at = $"faction {page} '{key}', unit '{name}'";
-                if (!UnitController.TryGetUnit(key, name, out var id)) throw nameNode.Fail($"{at}: there is no unit kind {key}_{name}");
+                if (!UnitKind.TryIdOf(key, name, out var id)) throw nameNode.Fail($"{at}: there is no unit kind {UnitKind.KeyOf(key, name)}");
                 if (!seen.Add(id)) throw nameNode.Fail($"{at}: listed twice");
                 int cost = Checked(u["cost"], n => n.Int(1, MaxCost), at);
                 float health = u.TryGet("health", out var h) ? Checked(h, n => n.Float(0f, MaxHealth), at) : 100f;
@@ -91,8 +95,26 @@ public sealed class UnitCatalog
         catch (ContentException e) { throw new ContentException(e.File, e.Line, e.Column, e.Place, $"{at}: {e.Reason}"); }
     }
 
+    /// <summary>Every kind, faction by faction in authored order.</summary>
+    public IEnumerable<UnitKind> Kinds => Factions.SelectMany(f => f.Kinds);
+
     public UnitKind Get(UnitID id) =>
         _byId.TryGetValue(id, out var kind) ? kind : throw new KeyNotFoundException($"Unknown UnitID: {(int)id}");
+
+    /// <summary>The kind whose <see cref="UnitKind.Key"/> is exactly <paramref name="key"/> ("Viking_Axe").</summary>
+    public UnitKind Get(string key) =>
+        TryGet(key, out var kind) ? kind : throw new ArgumentException($"Unknown unit kind: {key}");
+
+    public bool TryGet(string key, out UnitKind kind) => _byKey.TryGetValue(key ?? "", out kind);
+
+    /// <summary>The kind <paramref name="displayName"/> of faction <paramref name="factionKey"/>; the match is exact and case-sensitive.</summary>
+    public UnitKind Get(string factionKey, string displayName) => Get(UnitKind.KeyOf(factionKey, displayName));
+
+    public bool TryGet(string factionKey, string displayName, out UnitKind kind) => TryGet(UnitKind.KeyOf(factionKey, displayName), out kind);
+
+    /// <summary>The kind whose template lies at <paramref name="path"/> (a saved unit record's path), or null: a record may
+    /// name a template the catalogue does not list, such as the test dummy.</summary>
+    public UnitKind FindByPath(string path) => _byPath.GetValueOrDefault(path ?? "");
 
     public Faction FactionByKey(string key) => Factions.FirstOrDefault(f => f.Key == key);
 

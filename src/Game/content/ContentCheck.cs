@@ -130,13 +130,13 @@ public sealed class ContentCheck
             Fault(e.Message);
             return;
         }
-        foreach (var kind in catalog.Factions.SelectMany(f => f.Kinds))
+        foreach (var kind in catalog.Kinds)
         {
             Kinds++;
             string path = kind.LoadPath;
-            if (!Resources.Exists(path)) { WithoutTemplate.Add($"{kind.FactionKey}_{kind.DisplayName}"); continue; }
+            if (!Resources.Exists(path)) { WithoutTemplate.Add(kind.Key); continue; }
             // Its faults, a missing controller among them, were reported with the templates under units/.
-            if (Template(path) is { } t && !path.StartsWith("units/", StringComparison.Ordinal)) CheckUnit(path, t);
+            if (Template(path) is { } t && !path.StartsWith(UnitKind.Folder, StringComparison.Ordinal)) CheckUnit(path, t);
         }
     }
 
@@ -199,7 +199,7 @@ public sealed class ContentCheck
     {
         try
         {
-            var costs = UnitCatalog.Load().Factions.SelectMany(f => f.Kinds).Where(k => Resources.Exists(k.LoadPath)).Select(k => k.Cost).ToList();
+            var costs = UnitCatalog.Load().Kinds.Where(k => Resources.Exists(k.LoadPath)).Select(k => k.Cost).ToList();
             return costs.Count > 0 ? costs.Min() : 0;
         }
         catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException) { return 0; }

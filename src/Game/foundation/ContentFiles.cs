@@ -43,7 +43,7 @@ public static class ContentFiles
     {
         if (!IsContentPath(path))
             return $"the unit path \"{path}\" is not a content path (relative, '/' between folders, no '..', e.g. \"units/Viking/Axe\")";
-        if (!path.StartsWith("units/", StringComparison.Ordinal)) return $"the unit path \"{path}\" does not lie under \"units/\"";
+        if (!path.StartsWith(UnitKind.Folder, StringComparison.Ordinal)) return $"the unit path \"{path}\" does not lie under \"{UnitKind.Folder}\"";
         return Resources.Exists(path) ? null : $"there is no unit template \"{path}\" (no file {path}.json)";
     }
 }

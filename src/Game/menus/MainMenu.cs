@@ -23,10 +23,10 @@ public class MainMenu : Behaviour
     public float orbitRadius = 30f, orbitHeight = 11f, orbitSpeed = 0.06f;
 
     /// <summary>Who skirmishes behind the menu, blue then red.</summary>
-    public static readonly (string faction, string kind)[] Skirmish =
+    public static readonly UnitID[] Skirmish =
     [
-        ("Viking", "Axe"), ("Viking", "Barbarian"), ("Viking", "SpearThrower"),
-        ("Crusaders", "Footman"), ("Crusaders", "Archer"), ("Crusaders", "Peasant"),
+        UnitID.Viking_Axe, UnitID.Viking_Barbarian, UnitID.Viking_SpearThrower,
+        UnitID.Crusaders_Footman, UnitID.Crusaders_Archer, UnitID.Crusaders_Peasant,
     ];
 
     [NoClone] GameObject _map;
@@ -82,19 +82,20 @@ public class MainMenu : Behaviour
     {
         ClearFighters();
         _roundTime = 0f;
-        if (_map == null) return;
+        var catalog = ResourcesManager.instance ? ResourcesManager.instance.catalog : null;
+        if (_map == null || catalog == null) return;
         for (int team = 1; team <= 2; team++)
             for (int i = 0; i < fightersPerSide; i++)
             {
-                var (faction, kind) = Skirmish[(team - 1) * 3 + i % 3];
-                string path = UnitController.GetLoadPath(faction, kind);
+                var kind = catalog.Get(Skirmish[(team - 1) * 3 + i % 3]);
+                string path = kind.LoadPath;
                 if (!Resources.Exists(path) || _broken.Contains(path)) continue;
                 GameObject template;
                 // A broken template sits the menu's fight out; the unit picker names its file.
                 try { template = Resources.Load(path); }
                 catch (ContentException e)
                 {
-                    if (_broken.Add(path)) Log.Error($"The menu's skirmish leaves out {faction}_{kind}: {e.Message}");
+                    if (_broken.Add(path)) Log.Error($"The menu's skirmish leaves out {kind.Key}: {e.Message}");
                     continue;
                 }
                 float x = team == 1 ? -9f : 9f;

@@ -14,10 +14,10 @@ public class SplashScreen : Behaviour
     public const float TitleSize = 210f;
 
     /// <summary>Who gets thrown, in turn: one kind of each look, all from the catalogue.</summary>
-    public static readonly (string faction, string kind)[] Fighters =
+    public static readonly UnitID[] Fighters =
     [
-        ("Viking", "Axe"), ("Crusaders", "Footman"), ("Viking", "Barbarian"), ("Crusaders", "Peasant"),
-        ("Viking", "Headbutter"), ("Crusaders", "Thief"), ("Viking", "Viking"), ("Crusaders", "Archer"),
+        UnitID.Viking_Axe, UnitID.Crusaders_Footman, UnitID.Viking_Barbarian, UnitID.Crusaders_Peasant,
+        UnitID.Viking_Headbutter, UnitID.Crusaders_Thief, UnitID.Viking_Viking, UnitID.Crusaders_Archer,
     ];
 
     [Authored]
@@ -37,6 +37,8 @@ public class SplashScreen : Behaviour
     static readonly float[] Throws = [0.35f, 0.8f, 1.6f, 2.1f, 2.9f, 3.4f, 4.2f, 4.7f];
     public const float FinaleAt = 5.4f;
     [NoClone] bool _finale;
+    [NoClone] UnitCatalog _catalog;
+    [NoClone] bool _catalogFailed;
 
     public int ThrownCount => _thrown.Count(t => t);
 
@@ -110,8 +112,8 @@ public class SplashScreen : Behaviour
 
     void Spawn(int i, bool blue, Vector3 start, Vector3 velocity)
     {
-        var (faction, kind) = Fighters[i % Fighters.Length];
-        string path = UnitController.GetLoadPath(faction, kind);
+        if (Catalog() is not { } catalog) return;
+        string path = catalog.Get(Fighters[i % Fighters.Length]).LoadPath;
         if (!Resources.Exists(path))
         {
             Log.Warning($"The splash has no fighter '{path}'");
@@ -128,6 +130,21 @@ public class SplashScreen : Behaviour
         }
         StartCoroutine(Fling(unit, velocity));
         Destroy(unit, 5.5f);
+    }
+
+    // A broken catalogue is the game scene's to report; the opening just throws nobody.
+    UnitCatalog Catalog()
+    {
+        if (_catalog == null && !_catalogFailed)
+        {
+            try { _catalog = UnitCatalog.Load(); }
+            catch (ContentException e)
+            {
+                _catalogFailed = true;
+                Log.Warning($"The splash throws no fighters: {e.Message}");
+            }
+        }
+        return _catalog;
     }
 
     // A step later, once the body is built: limp, then flung across the arena with a spin.

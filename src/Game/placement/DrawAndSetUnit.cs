@@ -147,6 +147,9 @@ public class DrawAndSetUnit : MonoBatch
 
     // ---------- selection ----------
 
+    /// <summary>Selects a catalogue kind (what the picker does).</summary>
+    public void SetUnit(UnitKind kind) => SetUnit(kind?.LoadPath);
+
     /// <summary>Selects the kind whose template lies at <paramref name="path"/>. A kind with nothing to show (no renderers) or
     /// no catalogue record cannot be selected; the brush is then left empty.</summary>
     public void SetUnit(string path)

@@ -5,8 +5,7 @@ using Brawlfield.Game.battle;
 
 namespace Brawlfield.Game.placement;
 
-/// <summary>One unit kind's button in the picker. Its parent object is the faction's page container, whose name is the
-/// folder of the kind's template.</summary>
+/// <summary>One unit kind's button in the picker, sitting in its faction's page container.</summary>
 public sealed class UnitBtn : Behaviour
 {
     public int unitID;
@@ -34,12 +33,17 @@ public sealed class UnitBtn : Behaviour
 
     [NoClone] bool _shownOnce;
 
-    public string LoadPath => "units/" + (transform.parent ? transform.parent.name : "") + "/" + displayName;
+    /// <summary>The kind this button paints; null until <see cref="AddInfo"/>.</summary>
+    public UnitKind kind;
 
-    public void AddInfo(BaseUnitData unitInfo, UnitID id)
+    public string LoadPath => kind?.LoadPath ?? "";
+
+    public void AddInfo(BaseUnitData unitInfo, UnitKind unitKind)
     {
         ArgumentNullException.ThrowIfNull(unitInfo);
-        unitID = (int)id;
+        ArgumentNullException.ThrowIfNull(unitKind);
+        kind = unitKind;
+        unitID = (int)unitKind.Id;
         thumbnail = unitInfo.thumbnail;
         displayName = unitInfo.DisplayName;
         health = unitInfo.health;
@@ -52,8 +56,8 @@ public sealed class UnitBtn : Behaviour
 
     public void SelectUnit()
     {
-        if (!available) return;
-        DrawAndSetUnit.Instance?.SetUnit(LoadPath);
+        if (!available || kind == null) return;
+        DrawAndSetUnit.Instance?.SetUnit(kind);
     }
 
     public void ActiveUnit(bool activeUnit)

@@ -70,13 +70,13 @@ public partial class UnitController
             throw new ArgumentException($"No page container {id} for faction '{nameClass}'; the picker has {classTransform.Count}");
         var registry = ResourcesManager.instance
             ?? throw new InvalidOperationException("The unit picker needs the resource registry (ResourcesManager)");
-        foreach (var (unitInfo, unitId) in registry.GetFactionUnits(nameClass))
+        foreach (var (unitInfo, kind) in registry.GetFactionUnits(nameClass))
         {
             var cell = Instantiate(buttonCellTemplate, classTransform[id]);
-            cell.name = nameClass + "_" + unitInfo.DisplayName;
+            cell.name = kind.Key;
             cell.SetActive(true);
             var btn = cell.GetComponent<UnitBtn>();
-            btn.AddInfo(unitInfo, unitId);
+            btn.AddInfo(unitInfo, kind);
             int picture = Thumbnails.Get(btn.LoadPath);
             btn.available = picture != 0;
             if (btn.available) btn.icon.textureId = picture;

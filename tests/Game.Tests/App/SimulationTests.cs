@@ -178,7 +178,7 @@ public class SimulationTests : OwnHostFights
         // Picks a catalogue kind that has no template file, whichever that is as units arrive.
         var catalog = UnitCatalog.Load();
         var missing = Enum.GetValues<UnitID>().Select(catalog.Get).First(k => !Resources.Exists(k.LoadPath));
-        string name = missing.FactionKey + "_" + missing.DisplayName;
+        string name = missing.Key;
         var e = Assert.Throws<SimulationException>(() => Simulation.Resolve(name));
         Assert.Equal($"unit kind '{name}' has no template yet ({missing.LoadPath})", e.Message);
     }

@@ -79,11 +79,11 @@ public class ResourcesManagerTests : GameTest
         var registry = CreateRegistry();
         foreach (var unitClass in registry.units) foreach (var u in unitClass.units) u.ClassName = "";
         var units = registry.GetFactionUnits("ShinobiXPirate");
-        Assert.All(units, u => Assert.Equal(u.id, UnitController.GetUnitFromString("ShinobiXPirate", u.data.DisplayName)));
+        Assert.All(units, u => Assert.Equal(("ShinobiXPirate", u.data.DisplayName), (u.kind.FactionKey, u.kind.DisplayName)));
         Assert.All(units, u => Assert.Equal("ShinobiXPirate", u.data.ClassName));
         Assert.True(units.Select(u => u.data.Cost).SequenceEqual(units.Select(u => u.data.Cost).Order()));
         // Sarcuza and Rodozo cost the same: authored order decides.
-        var order = units.Select(u => u.id).ToList();
+        var order = units.Select(u => u.kind.Id).ToList();
         Assert.Equal(registry.catalog.Get(UnitID.ShinobiXPirate_Sarcuza).Cost, registry.catalog.Get(UnitID.ShinobiXPirate_Rodozo).Cost);
         Assert.True(order.IndexOf(UnitID.ShinobiXPirate_Sarcuza) < order.IndexOf(UnitID.ShinobiXPirate_Rodozo));
     }

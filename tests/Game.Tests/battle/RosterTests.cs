@@ -88,7 +88,7 @@ public class RosterTests : GameTest
     public static TheoryData<string> CataloguedTemplates()
     {
         var data = new TheoryData<string>();
-        foreach (var kind in UnitCatalog.Load().Factions.SelectMany(f => f.Kinds))
+        foreach (var kind in UnitCatalog.Load().Kinds)
             if (Resources.Exists(kind.LoadPath)) data.Add(kind.LoadPath);
         return data;
     }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Brawlfield.Engine;
 using Brawlfield.Game.battle;
 using Brawlfield.Game.placement;
@@ -22,17 +23,22 @@ public class UnitIdTests
         { "ShinobiXPirate", ["Narotard", "Sasokek", "Sarcuza", "Luphe", "Rodozo", "Xangi", "Test"], [140, 141, 142, 143, 144, 145, 146] },
     };
 
+    // Every form a kind is named by leads to the one catalogue entry, and the entry gives each form back.
     [Theory]
     [MemberData(nameof(Kinds))]
-    public void EveryKindHasItsNumberAndBothHalvesOfItsName(string faction, string[] names, int[] values)
+    public void EveryKindIsTheSameEntryByEachOfItsNames(string faction, string[] names, int[] values)
     {
+        var catalog = UnitCatalog.Load();
         for (int i = 0; i < names.Length; i++)
         {
-            var id = UnitController.GetUnitFromString(faction, names[i]);
-            Assert.Equal(values[i], (int)id);
-            Assert.Equal(names[i], UnitController.GetUnitFromEnum(id));
-            Assert.Equal(faction, UnitController.GetClassFromEnum(id));
-            Assert.Equal($"units/{faction}/{names[i]}", UnitController.GetLoadPath(id));
+            string key = $"{faction}_{names[i]}", path = $"units/{faction}/{names[i]}";
+            var kind = catalog.Get(faction, names[i]);
+            Assert.Equal((values[i], faction, names[i], key, path), ((int)kind.Id, kind.FactionKey, kind.DisplayName, kind.Key, kind.LoadPath));
+            Assert.Same(kind, catalog.Get((UnitID)values[i]));
+            Assert.Same(kind, catalog.Get(key));
+            Assert.Same(kind, catalog.FindByPath(path));
+            var saved = SavedUnitData.Parse(new SavedUnitData(kind.LoadPath, new Vector3(1f, 0f, -2f), Vector3.Zero, 2).ToString());
+            Assert.Same(kind, catalog.FindByPath(saved.path));
         }
         // Nothing else of this faction exists.
         Assert.Equal(values, Enum.GetValues<UnitID>().Where(v => v.ToString().StartsWith(faction + "_")).Select(v => (int)v).Order());
@@ -55,23 +61,33 @@ public class UnitIdTests
     [InlineData("Viking", "Axe,Viking_Barbarian")]
     [InlineData("Viking", "Axe, Viking_WarGod")]
     [InlineData("Crusaders", "")]
+    [InlineData("", "14")]
     public void NamesMatchExactlyOrFailNamingTheKind(string faction, string name)
     {
-        var e = Assert.Throws<ArgumentException>(() => UnitController.GetUnitFromString(faction, name));
-        Assert.Contains($"{faction}_{name}", e.Message);
-        Assert.False(UnitController.TryGetUnit(faction, name, out _));
+        var catalog = UnitCatalog.Load();
+        string key = $"{faction}_{name}";
+        Assert.Equal($"Unknown unit kind: {key}", Assert.Throws<ArgumentException>(() => catalog.Get(faction, name)).Message);
+        Assert.Equal($"Unknown unit kind: {key}", Assert.Throws<ArgumentException>(() => catalog.Get(key)).Message);
+        Assert.False(catalog.TryGet(faction, name, out _));
+        Assert.False(catalog.TryGet(key, out _));
+        Assert.Null(catalog.FindByPath($"units/{faction}/{name}"));
     }
 
     [Theory]
     [InlineData(11)]
     [InlineData(-1)]
     [InlineData(147)]
-    public void UnnamedValuesHaveNoNames(int value)
-    {
-        var id = (UnitID)value;
-        Assert.Contains($"Unknown UnitID: {value}", Assert.Throws<ArgumentOutOfRangeException>(() => UnitController.GetUnitFromEnum(id)).Message);
-        Assert.Contains($"Unknown UnitID: {value}", Assert.Throws<ArgumentOutOfRangeException>(() => UnitController.GetClassFromEnum(id)).Message);
-    }
+    public void UnnamedValuesHaveNoKind(int value) =>
+        Assert.Equal($"Unknown UnitID: {value}", Assert.Throws<KeyNotFoundException>(() => UnitCatalog.Load().Get((UnitID)value)).Message);
+
+    // Records may name templates the catalogue does not list; they are no kind, and asking is no fault.
+    [Theory]
+    [InlineData("units/test/Dummy")]
+    [InlineData("units/Viking/Axe/")]
+    [InlineData("Viking_Axe")]
+    [InlineData("")]
+    [InlineData(null)]
+    public void OtherPathsAreNoKind(string path) => Assert.Null(UnitCatalog.Load().FindByPath(path));
 }
 
 public class UnitCatalogTests
@@ -99,7 +115,7 @@ public class UnitCatalogTests
         Assert.Equal((page, key, caption, subtitle), (f.Page, f.Key, f.Caption, f.Subtitle));
         Assert.Same(f, catalog.FactionByCaption(caption));
         Assert.Same(f, catalog.FactionByKey(key));
-        Assert.All(f.Kinds, k => Assert.Equal(key, UnitController.GetClassFromEnum(k.Id)));
+        Assert.All(f.Kinds, k => Assert.StartsWith(key + "_", k.Id.ToString()));
     }
 
     [Theory]
@@ -113,13 +129,12 @@ public class UnitCatalogTests
     public void ShippedCatalogueGivesEveryKindItsOwnValues()
     {
         var catalog = UnitCatalog.Load();
-        var kinds = catalog.Factions.SelectMany(f => f.Kinds).ToList();
+        var kinds = catalog.Kinds.ToList();
         Assert.Equal(Enum.GetValues<UnitID>().Order(), kinds.Select(k => k.Id).Order());
         foreach (var k in kinds)
         {
             Assert.Same(k, catalog.Get(k.Id));
-            Assert.Equal(UnitController.GetUnitFromEnum(k.Id), k.DisplayName);
-            Assert.Equal(UnitController.GetLoadPath(k.Id), k.LoadPath);
+            Assert.Equal(k.Id.ToString(), k.Key);
             Assert.InRange(k.Cost, 50, 5000);
         }
         // Budgets need a spread: the cheapest kinds cost a few per cent of the dearest.

@@ -25,12 +25,13 @@ public class LevelFilesTests : GameTest
     public void EveryLevelLoadsWithCatalogueUnitsStandingOnItsMap(int n)
     {
         var level = LevelData.Load(n);
-        var catalogue = UnitCatalog.Load().Factions.SelectMany(f => f.Kinds).ToDictionary(k => k.LoadPath);
+        var catalogue = UnitCatalog.Load();
         Assert.NotEmpty(level.unitData);
         int value = 0;
         foreach (var u in level.unitData)
         {
-            Assert.True(catalogue.TryGetValue(u.path, out var kind), $"level {n}: '{u.path}' is not a catalogue kind");
+            var kind = catalogue.FindByPath(u.path);
+            Assert.True(kind != null, $"level {n}: '{u.path}' is not a catalogue kind");
             Assert.True(Resources.Exists(u.path), $"level {n}: '{u.path}' has no template");
             value += kind.Cost;
             Assert.InRange(u.pos.X, 1f, FieldX - 2f); // team 2's half, clear of the placement line

@@ -37,7 +37,7 @@ public class LevelSimulationTests : OwnHostFights
         Assert.All(enemy, u => Assert.Equal(y, u.pos.Y));
 
         int spent = army.Sum(u => Simulation.CostOf(u.path));
-        int cheapest = UnitCatalog.Load().Factions.SelectMany(f => f.Kinds).Where(k => Resources.Exists(k.LoadPath)).Min(k => k.Cost);
+        int cheapest = UnitCatalog.Load().Kinds.Where(k => Resources.Exists(k.LoadPath)).Min(k => k.Cost);
         Assert.InRange(spent, level.budget - cheapest + 1, level.budget); // nothing affordable is left over
         foreach (var kind in Simulation.GreedyRecipe)
             Assert.Contains(army, u => u.path == Simulation.Resolve(kind).LoadPath);

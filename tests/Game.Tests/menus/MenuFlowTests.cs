@@ -30,8 +30,8 @@ public class MenuFlowTests : SceneTest
         var units = new List<SavedUnitData>();
         for (int i = 0; i < 3; i++)
         {
-            units.Add(new SavedUnitData(UnitController.GetLoadPath("Viking", "Axe"), new Vector3(-6f, 0f, i * 2f), Vector3.Zero, 1));
-            units.Add(new SavedUnitData(UnitController.GetLoadPath("Crusaders", "Footman"), new Vector3(6f, 0f, i * 2f), Vector3.Zero, 2));
+            units.Add(new SavedUnitData("units/Viking/Axe", new Vector3(-6f, 0f, i * 2f), Vector3.Zero, 1));
+            units.Add(new SavedUnitData("units/Crusaders/Footman", new Vector3(6f, 0f, i * 2f), Vector3.Zero, 2));
         }
         Scene.Brush.LoadFormation(units);
         Assert.Equal(6, Placed());

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brawlfield.App;
 using Brawlfield.Engine;
 using Brawlfield.Game.audio;
 using Brawlfield.Game.battle;
@@ -67,7 +68,7 @@ public class PickerTests : GameTest
                 FramesTheWholeUnit(Resources.Load(kind.LoadPath));
             }
         }
-        Assert.Equal(catalog.Factions.SelectMany(f => f.Kinds).Count(k => Resources.Exists(k.LoadPath)), pictures.Count);
+        Assert.Equal(catalog.Kinds.Count(k => Resources.Exists(k.LoadPath)), pictures.Count);
         // The cheapest Viking kind is on the brush at start.
         var chosen = Assert.Single(_picker.unitBtns, b => b.isSelect);
         Assert.Equal("Viking_Headbutter", chosen.name);
@@ -116,6 +117,27 @@ public class PickerTests : GameTest
         Host.Step(40, 1f / 60f);
         Assert.False(UIAutomation.Click(Host, "Imperial_Knight"));
         Assert.Equal("units/Crusaders/Footman", _brush.currentUnitWrapper.LoadPath);
+    }
+
+    // The button, the brush it fills and --kinds all name the catalogue's kind, so they paint and fight the same template.
+    [Fact]
+    public void ThePickerTheBrushAndSimulateResolveTheSamePath()
+    {
+        var catalog = _registry.catalog;
+        var painted = _picker.unitBtns.Where(b => b.available).ToList();
+        Assert.NotEmpty(painted);
+        foreach (var btn in painted)
+        {
+            btn.SelectUnit();
+            var kind = catalog.Get(btn.name);
+            Assert.Same(kind, btn.kind);
+            Assert.Equal(kind.LoadPath, _brush.currentUnitWrapper?.LoadPath);
+            Assert.Same(kind, catalog.FindByPath(_brush.currentUnitWrapper.LoadPath));
+            Assert.Equal(kind.LoadPath, Simulation.Resolve(btn.name).LoadPath);
+            Assert.Equal(kind.Cost, _brush.currentUnitWrapper.Cost);
+        }
+        var plan = Simulation.Plan(CommandLine.Parse(["simulate", "--kinds", "Viking_Axe,Crusaders_Footman", "--units", "1"]));
+        Assert.Equal([Button("Viking_Axe").LoadPath, Button("Crusaders_Footman").LoadPath], plan.Select(u => u.path));
     }
 
     [Fact]
