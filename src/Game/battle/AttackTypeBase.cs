@@ -4,6 +4,7 @@
 
 
 
+
 using Brawlfield.Game.foundation;
 
 namespace Brawlfield.Game.battle;

@@ -4,7 +4,6 @@
 
 
 
-using Brawlfield.Game.placement;
 
 namespace Brawlfield.Game.battle;
 

@@ -1,6 +1,5 @@
 using Brawlfield.Engine;
 using Brawlfield.Game.maps;
-using Brawlfield.Game.placement;
 
 namespace Brawlfield.Game.battle;
 

@@ -1,4 +1,5 @@
 using Brawlfield.Engine;
+using Brawlfield.Game.battle;
 
 namespace Brawlfield.Game.foundation;
 

@@ -4,7 +4,6 @@ using Brawlfield.Engine;
 using Brawlfield.Game.battle;
 using Brawlfield.Game.campaign;
 using Brawlfield.Game.maps;
-using Brawlfield.Game.placement;
 using Brawlfield.Game.ui;
 
 namespace Brawlfield.Game.menus;

@@ -4,6 +4,7 @@
 
 
 
+
 using Brawlfield.Game.battle;
 using Brawlfield.Game.content;
 

@@ -1,6 +1,5 @@
 using Brawlfield.Engine;
 using Brawlfield.Game.battle;
-using Brawlfield.Game.placement;
 
 namespace Brawlfield.Game.Tests.Battle;
 
