@@ -5,6 +5,8 @@
 
 
 
+
+
 using Brawlfield.Game.foundation;
 
 namespace Brawlfield.Game.battle;

@@ -4,7 +4,6 @@ using Brawlfield.Game.campaign;
 using Brawlfield.Game.foundation;
 using Brawlfield.Game.menus;
 using Brawlfield.Game.online;
-using Brawlfield.Game.placement;
 using Brawlfield.Game.services;
 using Brawlfield.Game.ui;
 
@@ -28,7 +27,7 @@ public class GameManager : Behaviour
     [Authored]
     public GameObject builderCanvas;
     [Authored]
-    public DrawAndSetUnit builder;
+    public ArmyBrush builder;
     [NoClone] public Tween timeStart;
     public float timeBGM;
     public bool leftReady;
@@ -179,7 +178,7 @@ public class GameManager : Behaviour
     System.Collections.IEnumerator StartFighting(UnitLayout currentUnitLayoutToPlay)
     {
         MarkPlayerReady();
-        var button = builder ? builder.startButton : null;
+        var button = builder ? builder.StartButton : null;
         if (button)
         {
             var image = button.GetComponent<Image>();
@@ -237,8 +236,8 @@ public class GameManager : Behaviour
             string shown = (total < tempVal ? total : tempVal).ToString(System.Globalization.CultureInfo.InvariantCulture);
             if (builder)
             {
-                if (FakeOnline.team == 1 && builder.blueText) builder.blueText.text = shown;
-                else if (FakeOnline.team == 2 && builder.redText) builder.redText.text = shown;
+                if (FakeOnline.team == 1 && builder.BlueCounter) builder.BlueCounter.text = shown;
+                else if (FakeOnline.team == 2 && builder.RedCounter) builder.RedCounter.text = shown;
             }
             yield return new WaitForSeconds(Rand.Range(2, 4));
         }
@@ -392,7 +391,7 @@ public class GameManager : Behaviour
         if (clearLayout && builder)
         {
             builder.Clear(false);
-            builder.currentUnitWrapper?.DeleteEvent();
+            builder.ForgetOverlaps();
         }
         if (builder) builder.RefreshBattle();
         if (cameraController) cameraController.ResetCamera(false);
@@ -456,7 +455,7 @@ public class GameManager : Behaviour
         if (builder)
         {
             builder.Clear(false);
-            builder.currentUnitWrapper?.DeleteEvent();
+            builder.ForgetOverlaps();
         }
         if (UIController.instance) UIController.instance.DestroyCurrentMap();
         if (UIController.instance) UIController.instance.BackToMenu();

@@ -2,7 +2,6 @@ using System.Numerics;
 using Brawlfield.Engine;
 using Brawlfield.Game.foundation;
 using Brawlfield.Game.menus;
-using Brawlfield.Game.placement;
 
 namespace Brawlfield.Game.battle;
 
@@ -362,7 +361,7 @@ public class PanZoom : Behaviour
     void Brush(string operation)
     {
         var manager = GameManager.Instance;
-        var brush = manager != null && manager.builder != null ? manager.builder : FindObjectOfType<DrawAndSetUnit>();
+        var brush = manager != null && manager.builder != null ? manager.builder : FindObjectOfType<ArmyBrush>();
         if (brush != null) brush.gameObject.SendMessage(operation);
     }
 

@@ -14,7 +14,7 @@ namespace Brawlfield.Game.placement;
 /// <summary>The placement brush: holds the selected unit kind, follows the finger over the ground, decides whether a unit
 /// may stand there, places still previews into the formation, removes tapped ones, installs enemy formations and hands the
 /// formation to the battle. Team 1 owns the half x ≤ 0, team 2 the half x &gt; 0.</summary>
-public class DrawAndSetUnit : MonoBatch
+public class DrawAndSetUnit : ArmyBrush
 {
     static DrawAndSetUnit _instance;
     public static DrawAndSetUnit Instance => _instance ? _instance : null;
@@ -89,7 +89,7 @@ public class DrawAndSetUnit : MonoBatch
     }
 
     /// <summary>What the battle spawns: in Campaign and Online the player's entries followed by the enemy's.</summary>
-    public UnitLayout CurrentUnitLayoutToPlay =>
+    public override UnitLayout CurrentUnitLayoutToPlay =>
         (IsCampaign || IsOnline) && _currentEnemyLayout != null ? UnitLayout.Merge(_currentUnitLayout, _currentEnemyLayout) : _currentUnitLayout;
 
     /// <summary>The player's own formation (both teams in Sandbox).</summary>
@@ -455,7 +455,7 @@ public class DrawAndSetUnit : MonoBatch
         Strip(preview);
 
         CanPlaceUnit = false;
-        _currentUnitLayout.SetTile(new UnitTemplate(preview, currentUnitWrapper));
+        _currentUnitLayout.SetTile(currentUnitWrapper.EntryFor(preview));
         if (IsSandbox) Bar(Count(1), Count(2));
         else if (IsCampaign) Bar(Count(1), EnemyCount);
         // A formation being laid out sounds once a slice, not once for each of its units at the same moment.
@@ -592,7 +592,12 @@ public class DrawAndSetUnit : MonoBatch
     public (int done, int total)? PlacingState => _placingJob != null ? (_placingReached, _placingTotal) : null;
 
     /// <summary>A formation is still being placed over frames.</summary>
-    public bool Placing => _placingJob != null;
+    public override bool Placing => _placingJob != null;
+
+    public override GameObject StartButton => startButton;
+    public override Text BlueCounter => blueText;
+    public override Text RedCounter => redText;
+    public override void ForgetOverlaps() => currentUnitWrapper?.DeleteEvent();
 
     // A slice takes at least this long, and at least as long as the rest of the frame (drawing two thousand previews in
     // software takes longer than placing them), up to the longest that still feels like a moving bar.
@@ -704,7 +709,7 @@ public class DrawAndSetUnit : MonoBatch
     // ---------- clearing ----------
 
     /// <summary>Removes the player's formation; <paramref name="giveBackMoney"/> books its value back as the mode wants.</summary>
-    public void Clear(bool giveBackMoney)
+    public override void Clear(bool giveBackMoney)
     {
         StopPlacing();
         DropSelection();
@@ -764,14 +769,14 @@ public class DrawAndSetUnit : MonoBatch
 
     // ---------- around a battle ----------
 
-    public void Disable()
+    public override void Disable()
     {
         EnsureParts();
         currentLayout.SetActive(false);
         DropSelection();
     }
 
-    public void Enable(bool newLevel)
+    public override void Enable(bool newLevel)
     {
         EnsureParts();
         currentLayout.SetActive(true);
@@ -779,9 +784,9 @@ public class DrawAndSetUnit : MonoBatch
         if (newLevel) Clear(false);
     }
 
-    public void RefreshBattle() => Bar(Count(1), Count(2));
+    public override void RefreshBattle() => Bar(Count(1), Count(2));
 
-    public void UpdateEnemies() => Bar(Count(1), EnemyCount);
+    public override void UpdateEnemies() => Bar(Count(1), EnemyCount);
 
     // ---------- every frame ----------
 

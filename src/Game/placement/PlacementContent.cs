@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brawlfield.Engine;
+using Brawlfield.Game.battle;
 
 namespace Brawlfield.Game.placement;
 

@@ -28,6 +28,9 @@ public sealed class UnitInfoWrapper
     /// <summary>Whether the brush overlaps something where it stands now.</summary>
     public bool Intersecting => Sensor is { } sensor && sensor.Intersetcted;
 
+    /// <summary>A formation entry for a unit placed with the brush: this selection gives the team and the path.</summary>
+    public UnitTemplate EntryFor(GameObject preview) => new(preview, LoadPath, CurrentTeam);
+
     /// <summary>Forgets any overlap the brush sensor saw.</summary>
     public void DeleteEvent() => Sensor?.OnDeleteEvent();
 

@@ -5,6 +5,8 @@
 
 
 
+
+
 using Brawlfield.Game.battle;
 using Brawlfield.Game.content;
 

@@ -91,7 +91,6 @@ public class LayoutTests
     {
         [("battle", "campaign")] = "GameManager shows the result on GameOverScreen and respawns the level through LevelManagers",
         [("battle", "menus")] = "GameManager and PanZoom call UIController to switch screens and ask for a rating",
-        [("battle", "placement")] = "GameManager and PanZoom start battles from the brush (DrawAndSetUnit) and its UnitLayout",
         [("campaign", "menus")] = "GameOverScreen and LevelManagers read the mode and load maps through UIController",
         [("maps", "menus")] = "MapController reads the mode and the sky key from UIController",
         [("placement", "menus")] = "DrawAndSetUnit and MoneyController read the mode from UIController",

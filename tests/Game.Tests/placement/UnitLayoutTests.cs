@@ -196,7 +196,7 @@ public class UnitTemplateTests : GameTest
         var selection = new UnitInfoWrapper(new GameObject("Marker"), "units/Viking/Axe", info, handler);
         var preview = new GameObject("Preview");
         preview.transform.position = new Vector3(3f, 0f, 1f);
-        var entry = new UnitTemplate(preview, selection);
+        var entry = selection.EntryFor(preview);
         Assert.Equal(("units/Viking/Axe", 2, new Vector3(3f, 0f, 1f)), (entry.LoadPath, entry.TeamIndex, entry.RealPosition));
         Assert.Same(preview, entry.TempTransformObject);
     }

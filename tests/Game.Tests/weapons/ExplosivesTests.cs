@@ -1,7 +1,6 @@
 using System.Numerics;
 using Brawlfield.Engine;
 using Brawlfield.Game.battle;
-using Brawlfield.Game.placement;
 using Brawlfield.Game.weapons;
 using static Brawlfield.Game.Tests.Thrown.Arena;
 

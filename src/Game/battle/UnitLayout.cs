@@ -1,7 +1,6 @@
 using Brawlfield.Engine;
-using Brawlfield.Game.battle;
 
-namespace Brawlfield.Game.placement;
+namespace Brawlfield.Game.battle;
 
 /// <summary>A formation: the ordered entries one side (in Sandbox both sides) placed. Entry order is spawn order.
 /// Lookups walk the list from the front; no index is kept.</summary>

@@ -1,6 +1,6 @@
 using Brawlfield.Engine;
 
-namespace Brawlfield.Game.placement;
+namespace Brawlfield.Game.battle;
 
 /// <summary>Marks a placement footprint box.</summary>
 public sealed class UnitBox : Component { }

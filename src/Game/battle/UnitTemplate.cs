@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brawlfield.Engine;
 
-namespace Brawlfield.Game.placement;
+namespace Brawlfield.Game.battle;
 
 /// <summary>One entry of a formation: which kind, for which team, where. The preview it points at belongs to the
 /// battlefield, not to the entry.</summary>
@@ -14,10 +14,6 @@ public sealed class UnitTemplate
 
     // Used when the preview is gone by the time the battle asks for its rotation.
     Quaternion _rotationWhenMade;
-
-    /// <summary>An entry for a unit placed with the brush: the selection gives the team and the path.</summary>
-    public UnitTemplate(GameObject obj, UnitInfoWrapper wrapperInfo)
-        : this(obj, (wrapperInfo ?? throw new ArgumentNullException(nameof(wrapperInfo))).LoadPath, wrapperInfo.CurrentTeam) { }
 
     public UnitTemplate(GameObject obj, string loadPath, int team)
     {
