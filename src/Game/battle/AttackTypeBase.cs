@@ -7,6 +7,7 @@
 
 
 
+
 using Brawlfield.Game.foundation;
 
 namespace Brawlfield.Game.battle;

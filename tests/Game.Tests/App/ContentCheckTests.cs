@@ -7,6 +7,7 @@
 
 
 
+
 using Brawlfield.Game.battle;
 using Brawlfield.Game.content;
 
