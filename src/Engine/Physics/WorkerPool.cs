@@ -23,9 +23,22 @@ internal static class WorkerPool
         }
         var pool = JThreadPool.Instance;
         int tasks = Math.Min(pool.ThreadCount * 2, count / grain);
-        JParallel.ForBatch(0, count, tasks, work, execute: true);
+        // The workers are shared by the process, so one host uses them at a time; its state goes with the work.
+        s_state = HostState.Current;
+        s_work = work;
+        try { JParallel.ForBatch(0, count, tasks, s_asHost, execute: true); }
+        finally { s_work = null; s_state = null; }
         _awake = true;
     }
+
+    static HostState s_state;
+    static Action<JParallel.Batch> s_work;
+    static readonly Action<JParallel.Batch> s_asHost = batch =>
+    {
+        var previous = HostState.Enter(s_state);
+        try { s_work(batch); }
+        finally { HostState.Leave(previous); }
+    };
 
     static bool _awake;
 

@@ -7,7 +7,7 @@ namespace Brawlfield.Game;
 /// while it shows.</summary>
 public class Tutorial : Behaviour
 {
-    public static Tutorial instance;
+    public static Tutorial instance { get => PerHost<Tutorial>.Value; set => PerHost<Tutorial>.Value = value; }
 
     [Authored]
     public GameObject tutorialPanel;
