@@ -64,6 +64,7 @@ public sealed class GameHost : IDisposable
         Options = options ?? new HostOptions();
         DataDir = Path.GetFullPath(Options.DataDir ?? HostOptions.DefaultDataDir());
         var loose = HostState.Current;
+        _outer = HostState.Active;
         State = new HostState(this);
         // A host stays current on the thread that made it, until another is made there or it is disposed.
         HostState.Enter(State);
@@ -242,6 +243,8 @@ public sealed class GameHost : IDisposable
     }
 
     bool _disposed;
+    // The host that was current where this one was made: current again once this one is gone.
+    readonly HostState _outer;
 
     public void Dispose()
     {
@@ -260,8 +263,9 @@ public sealed class GameHost : IDisposable
         }
         finally
         {
-            // Whoever was current before goes on being current, unless that was this host.
-            HostState.Leave(previous == State ? null : previous);
+            // Whoever was current before goes on being current; if that was this host, the one it was made under.
+            if (previous != State) HostState.Leave(previous);
+            else HostState.Leave(_outer is { Host._disposed: false } ? _outer : null);
         }
     }
 }

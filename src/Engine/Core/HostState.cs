@@ -18,17 +18,19 @@ public sealed class HostState
 
     internal HostState(GameHost host) => Host = host;
 
-    internal static HostState Active => t_current;
+    /// <summary>The state of the host current on this thread, or null.</summary>
+    public static HostState Active => t_current;
 
     /// <summary>Makes <paramref name="state"/> current on this thread and returns the one it replaces (for <see cref="Leave"/>).</summary>
-    internal static HostState Enter(HostState state)
+    public static HostState Enter(HostState state)
     {
         var previous = t_current;
         t_current = state;
         return previous;
     }
 
-    internal static void Leave(HostState previous) => t_current = previous;
+    /// <summary>Puts back the state <see cref="Enter"/> replaced.</summary>
+    public static void Leave(HostState previous) => t_current = previous;
 
     // Held here rather than looked up: read every frame and by every fighter.
     internal readonly Time.Clock Clock = new();
