@@ -195,8 +195,13 @@ public sealed partial class PhysicsSystem : EngineSystem
         // regular solver works through contacts in the order they were made, so a seeded run would not repeat. Solving
         // in id order costs little on one thread, more on several.
         _world.SolveMode = !multiThread || Physics.repeatableMultithreaded ? SolveMode.Deterministic : SolveMode.Regular;
-        _world.Step(dt, multiThread);
-        if (multiThread) WorkerPool.LeftAwake();
+        if (!multiThread) _world.Step(dt, false);
+        else
+            lock (WorkerPool.Gate)
+            {
+                _world.Step(dt, true);
+                WorkerPool.LeftAwake();
+            }
         StepCount++;
         QueryVersion++;
     }

@@ -2,6 +2,8 @@ using Brawlfield.App;
 
 namespace Brawlfield.Game.Tests.App;
 
+// Serial: captures the console.
+[Collection(Serial.Name)]
 public class CommandLineTests
 {
     [Fact]

@@ -7,12 +7,6 @@ namespace Brawlfield.Game.Tests.Campaign;
 /// a win, the reward bonus and the extra budget's size.</summary>
 public class LevelKeysTests : GameTest
 {
-    public override void Dispose()
-    {
-        UIController.MenuState = MenuState.Main;
-        base.Dispose();
-    }
-
     static LevelManagers Create() => new GameObject("LevelManagers").AddComponent<LevelManagers>();
 
     [Fact]
