@@ -59,6 +59,18 @@ public class HostsSideBySideTests : OwnHostFights
     }
 
     [Fact]
+    public void ASweepsBattlesSideBySideEndAsEachDoesAlone()
+    {
+        var battles = Sweep.Plan(["Viking_Axe"], ["Crusaders_Footman"], seeds: 2, firstSeed: 4); // one with each side on the left
+        var fights = Sweep.Run(battles, "--units 12", jobs: 2);
+        foreach (var (b, r) in fights)
+        {
+            var plan = Simulation.Ranks(Simulation.Resolve(b.Kinds[0]).LoadPath, 12, Simulation.Resolve(b.Kinds[1]).LoadPath, 12);
+            Assert.Equal(Same(Simulation.Fight(plan, b.Seed, Path.Combine(_dir, "alone" + b.Seed), multithreaded: false)), Same(r));
+        }
+    }
+
+    [Fact]
     public void ABattleMadeUnderAHostLeavesThatHostCurrent()
     {
         using var outer = new GameHost(new HeadlessPlatform(), new HostOptions { DataDir = Path.Combine(_dir, "outer"), MultithreadedPhysics = false });
