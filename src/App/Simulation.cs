@@ -281,45 +281,94 @@ public static class Simulation
     public static Result Fight(IReadOnlyList<SavedUnitData> units, int seed, string dataDir, float timeLimit = TimeLimit,
         Action<GameManager> eachFrame = null, bool stats = false, bool multithreaded = true, int? map = null)
     {
-        var wall = Stopwatch.StartNew();
-        using var host = new GameHost(new HeadlessPlatform(), new HostOptions { DataDir = dataDir, Seed = seed, MultithreadedPhysics = multithreaded });
-        host.GetSystem<RenderSystem>().Enabled = false;
-        // A seeded battle must come out the same every time, even stepped on several threads.
-        Physics.repeatableMultithreaded = true;
-        UIController.MenuState = MenuState.Sandbox;
+        using var match = new Match(units, seed, dataDir, timeLimit, eachFrame, stats, multithreaded, map);
+        while (match.Step()) { }
+        return match.Result();
+    }
 
-        var field = new GameObject("Root");
-        if (map is int id) units = SpawnMap(id, field.transform, units);
-        else
+    /// <summary>One headless battle on a host of its own, a physics step at a time: several can be fought in one process,
+    /// taking turns on one thread or each on its own. Each call runs under the battle's host, and leaves the thread's
+    /// current host as it found it.</summary>
+    public sealed class Match : IDisposable
+    {
+        readonly Stopwatch _wall = Stopwatch.StartNew();
+        readonly GameHost _host;
+        readonly GameManager _manager;
+        readonly FeelStats _feel;
+        readonly Action<GameManager> _eachFrame;
+        readonly float _timeLimit;
+
+        public GameHost Host => _host;
+        public int Steps { get; private set; }
+
+        public Match(IReadOnlyList<SavedUnitData> units, int seed, string dataDir, float timeLimit = TimeLimit,
+            Action<GameManager> eachFrame = null, bool stats = false, bool multithreaded = true, int? map = null)
         {
-            var ground = new GameObject("Ground");
-            ground.layer = GroundLayer;
-            ground.transform.SetParent(field.transform);
-            ground.transform.position = new Vector3(0f, -0.5f, 0f);
-            ground.AddComponent<BoxCollider>().size = new Vector3(400f, 1f, 400f);
+            _timeLimit = timeLimit;
+            _eachFrame = eachFrame;
+            var outer = HostState.Active;
+            _host = new GameHost(new HeadlessPlatform(), new HostOptions { DataDir = dataDir, Seed = seed, MultithreadedPhysics = multithreaded });
+            try
+            {
+                _host.GetSystem<RenderSystem>().Enabled = false;
+                // A seeded battle must come out the same every time, even stepped on several threads.
+                Physics.repeatableMultithreaded = true;
+                UIController.MenuState = MenuState.Sandbox;
+
+                var field = new GameObject("Root");
+                if (map is int id) units = SpawnMap(id, field.transform, units);
+                else
+                {
+                    var ground = new GameObject("Ground");
+                    ground.layer = GroundLayer;
+                    ground.transform.SetParent(field.transform);
+                    ground.transform.position = new Vector3(0f, -0.5f, 0f);
+                    ground.AddComponent<BoxCollider>().size = new Vector3(400f, 1f, 400f);
+                }
+
+                _manager = StartBattle(units);
+                _feel = stats ? new FeelStats(_manager) : null;
+            }
+            catch
+            {
+                _host.Dispose();
+                throw;
+            }
+            finally { HostState.Leave(outer); }
         }
 
-        var manager = StartBattle(units);
-        using var feel = stats ? new FeelStats(manager) : null;
-
-        int steps = 0;
-        // Half a step of slack: the clock adds up 0.02 s in floats and would otherwise run one frame over.
-        while (!manager.endGame && manager.fightTime < timeLimit - Time.FixedStep / 2f)
+        /// <summary>One physics step of the fight; false, without stepping, once it is over or out of time.</summary>
+        public bool Step()
         {
-            host.Step(1, Time.FixedStep);
-            steps++;
-            feel?.Sample();
-            eachFrame?.Invoke(manager);
+            using var _ = _host.Enter();
+            // Half a step of slack: the clock adds up 0.02 s in floats and would otherwise run one frame over.
+            if (_manager.endGame || _manager.fightTime >= _timeLimit - Time.FixedStep / 2f) return false;
+            _host.Step(1, Time.FixedStep);
+            Steps++;
+            _feel?.Sample();
+            _eachFrame?.Invoke(_manager);
+            return true;
         }
-        int alive1 = manager.GetUnitsAliveForTeam(1), alive2 = manager.GetUnitsAliveForTeam(2);
-        int winner = !manager.endGame ? 0 : alive1 > 0 ? 1 : 2;
-        var result = new Result(winner, manager.fightTime, alive1, alive2, steps, wall.Elapsed.TotalSeconds);
-        return feel == null ? result : result with
+
+        public Result Result()
         {
-            UprightShare = feel.UprightShare,
-            FirstContact = feel.FirstContact ?? -1,
-            EarlyFalls = feel.EarlyFalls,
-        };
+            using var _ = _host.Enter();
+            int alive1 = _manager.GetUnitsAliveForTeam(1), alive2 = _manager.GetUnitsAliveForTeam(2);
+            int winner = !_manager.endGame ? 0 : alive1 > 0 ? 1 : 2;
+            var result = new Result(winner, _manager.fightTime, alive1, alive2, Steps, _wall.Elapsed.TotalSeconds);
+            return _feel == null ? result : result with
+            {
+                UprightShare = _feel.UprightShare,
+                FirstContact = _feel.FirstContact ?? -1,
+                EarlyFalls = _feel.EarlyFalls,
+            };
+        }
+
+        public void Dispose()
+        {
+            using (_host.Enter()) _feel?.Dispose();
+            _host.Dispose();
+        }
     }
 
     /// <summary>Lays map <paramref name="id"/> out under <paramref name="parent"/> and answers the entries with team 1's

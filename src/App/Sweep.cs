@@ -1,12 +1,12 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text;
-using System.Text.Json;
+using Brawlfield.Engine;
+using Brawlfield.Game.battle;
 
 namespace Brawlfield.App;
 
-/// <summary>Rates unit kinds against each other: many seeded battles, each in its own process (the engine runs one host
-/// per process), summed up as a table of win rates.</summary>
+/// <summary>Rates unit kinds against each other: many seeded battles, side by side in this process on hosts of their own,
+/// summed up as a table of win rates.</summary>
 public static class Sweep
 {
     public const int DefaultSeeds = 10;
@@ -85,44 +85,47 @@ public static class Sweep
         return sb.ToString();
     }
 
-    /// <summary>Runs the battles <paramref name="jobs"/> at a time in child <c>simulate</c> processes, physics on one thread each.</summary>
+    /// <summary>Runs the battles <paramref name="jobs"/> at a time in this process, each on a host of its own with physics
+    /// on one thread: the same battle as <c>simulate --threads 1</c> with those flags, with the same result.</summary>
     public static List<(Battle, Simulation.Result)> Run(IReadOnlyList<Battle> battles, string armyFlags, int jobs, Action<int> progress = null)
     {
         var results = new (Battle, Simulation.Result)[battles.Count];
         int done = 0;
-        Parallel.For(0, battles.Count, new ParallelOptions { MaxDegreeOfParallelism = jobs }, i =>
+        try
         {
-            results[i] = (battles[i], RunOne(battles[i], armyFlags));
-            progress?.Invoke(Interlocked.Increment(ref done));
-        });
+            Parallel.For(0, battles.Count, new ParallelOptions { MaxDegreeOfParallelism = jobs }, i =>
+            {
+                results[i] = (battles[i], RunOne(battles[i], armyFlags));
+                progress?.Invoke(Interlocked.Increment(ref done));
+            });
+        }
+        catch (AggregateException e) when (e.InnerExceptions[0] is SimulationException or ContentException)
+        {
+            // A bad battle is reported as the command's own fault, not as a crash.
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerExceptions[0]).Throw();
+        }
         return [.. results];
     }
 
     static Simulation.Result RunOne(Battle b, string armyFlags)
     {
-        var (exe, prefix) = Self();
-        var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in prefix) psi.ArgumentList.Add(a);
-        foreach (var a in new[] { "simulate", "--kinds", string.Join(',', b.Kinds), "--seed", b.Seed.ToString(CultureInfo.InvariantCulture), "--threads", "1" })
-            psi.ArgumentList.Add(a);
-        foreach (var a in armyFlags.Split(' ', StringSplitOptions.RemoveEmptyEntries)) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi) ?? throw new SimulationException("could not start a simulation process");
-        var stderr = p.StandardError.ReadToEndAsync();
-        string stdout = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        if (p.ExitCode != 0)
-            throw new SimulationException($"{string.Join(" vs ", b.Kinds)} seed {b.Seed} failed (exit {p.ExitCode}): {stderr.Result.Trim()}");
-        string line = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).LastOrDefault()
-            ?? throw new SimulationException($"{string.Join(" vs ", b.Kinds)} seed {b.Seed} printed no result");
-        return JsonSerializer.Deserialize<Simulation.Result>(line);
-    }
-
-    /// <summary>How to start this program again: its own executable, or the runtime with this assembly.</summary>
-    static (string exe, string[] prefix) Self()
-    {
-        string path = Environment.ProcessPath ?? throw new SimulationException("cannot tell where this program is");
-        if (Path.GetFileNameWithoutExtension(path).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
-            return (path, [typeof(Sweep).Assembly.Location]);
-        return (path, []);
+        var args = new List<string> { "simulate", "--kinds", string.Join(',', b.Kinds), "--seed", b.Seed.ToString(CultureInfo.InvariantCulture), "--threads", "1" };
+        args.AddRange(armyFlags.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        var cl = CommandLine.Parse(args);
+        string dataDir = Path.Combine(Path.GetTempPath(), $"brawlfield-sweep-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        try
+        {
+            var plan = Simulation.Plan(cl);
+            Directory.CreateDirectory(dataDir);
+            return Simulation.Fight(plan, b.Seed, dataDir, multithreaded: false);
+        }
+        catch (SimulationException e)
+        {
+            throw new SimulationException($"{string.Join(" vs ", b.Kinds)} seed {b.Seed} failed: {e.Message}");
+        }
+        finally
+        {
+            try { Directory.Delete(dataDir, true); } catch (IOException) { }
+        }
     }
 }

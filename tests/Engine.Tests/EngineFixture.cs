@@ -12,7 +12,6 @@ public abstract class EngineTest : IDisposable
     protected EngineTest()
     {
         Log.EchoToConsole = false;
-        Log.Clear();
         DataDir = Path.Combine(Path.GetTempPath(), "bf-tests", Guid.NewGuid().ToString("N"));
         Platform = new HeadlessPlatform();
         Host = new GameHost(Platform, new HostOptions { DataDir = DataDir, Seed = 1234, MultithreadedPhysics = false });
@@ -21,7 +20,6 @@ public abstract class EngineTest : IDisposable
 
     public virtual void Dispose()
     {
-        World.RethrowExceptions = false;
         Host.Dispose();
         try { Directory.Delete(DataDir, true); } catch { }
     }

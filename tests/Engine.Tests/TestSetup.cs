@@ -1,2 +1,2 @@
-// The engine keeps one running host per process, so test classes run one after another.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Test classes run in parallel: each test has a host of its own, and the statics reach the host current on its thread.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass)]

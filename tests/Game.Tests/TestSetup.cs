@@ -1,11 +1,14 @@
 using Brawlfield.Engine;
-using Brawlfield.Game.foundation;
-using Brawlfield.Game.menus;
-
-// One engine host per process: run test classes one after another.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
 
 namespace Brawlfield.Game.Tests;
+
+/// <summary>Test classes run in parallel, each test on a host of its own; the classes in this collection run alone,
+/// after the rest.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class Serial
+{
+    public const string Name = "Serial";
+}
 
 /// <summary>A fresh headless host per test, with exceptions from hooks rethrown.</summary>
 public abstract class GameTest : IDisposable
@@ -16,17 +19,13 @@ public abstract class GameTest : IDisposable
     protected GameTest()
     {
         Log.EchoToConsole = false;
-        Log.Clear();
         DataDir = Path.Combine(Path.GetTempPath(), "bf-game-tests", Guid.NewGuid().ToString("N"));
         Host = new GameHost(new HeadlessPlatform(), new HostOptions { DataDir = DataDir, Seed = 99, MultithreadedPhysics = false });
         GameHost.RethrowExceptions = true;
-        // The mode outlives a host; tests run in a shuffled order, so each starts where a fresh run does.
-        UIController.MenuState = MenuState.Main;
     }
 
     public virtual void Dispose()
     {
-        GameHost.RethrowExceptions = false;
         Host.Dispose();
         try { Directory.Delete(DataDir, true); } catch { }
     }

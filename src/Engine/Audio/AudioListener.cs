@@ -4,7 +4,9 @@ namespace Brawlfield.Engine;
 /// with none, the listener stands at the origin facing +Z.</summary>
 public sealed class AudioListener : Behaviour
 {
-    static readonly List<AudioListener> _enabled = new();
+    // Per host: the listeners enabled under it, oldest first.
+    sealed class Enabled : List<AudioListener> { }
+    static List<AudioListener> _enabled => HostState.Current.Get<Enabled>();
 
     internal static AudioListener Current
     {

@@ -5,20 +5,30 @@ namespace Brawlfield.Engine;
 /// <summary>Runs the sound of the game: after LateUpdate it moves every voice to its source, works out gain, pan and doppler
 /// against the listener, crossfades music, then hands mixed stereo to the device — or, with no device, just moves the
 /// sounds on by real time so everything behaves the same, silently.
-/// The global settings below are reset whenever a host starts or stops.</summary>
+/// The volumes and switches below belong to the current host.</summary>
 public sealed class AudioSystem : EngineSystem
 {
-    public static float masterVolume = 1f;
-    public static float musicVolume = 1f;
-    public static float sfxVolume = 1f;
-    /// <summary>Settings switches: off keeps the sounds running, silently, so switching back on picks up where they are.</summary>
-    public static bool musicEnabled = true, sfxEnabled = true;
-    /// <summary>Pauses world sounds; interface sounds (<see cref="AudioSource.ignoreListenerPause"/>) and music go on.</summary>
-    public static bool pause;
-    /// <summary>World sounds pause while <see cref="Time.timeScale"/> is 0, like everything else in the game world.</summary>
-    public static bool pausedByTimeScale = true;
+    /// <summary>One host's volumes and switches.</summary>
+    sealed class Levels
+    {
+        internal float master = 1f, music = 1f, sfx = 1f;
+        internal bool musicOn = true, sfxOn = true, pause, pausedByTimeScale = true;
+    }
 
-    internal static AudioSystem Current;
+    static Levels L => HostState.Current.Get<Levels>();
+
+    public static float masterVolume { get => L.master; set => L.master = value; }
+    public static float musicVolume { get => L.music; set => L.music = value; }
+    public static float sfxVolume { get => L.sfx; set => L.sfx = value; }
+    /// <summary>Settings switches: off keeps the sounds running, silently, so switching back on picks up where they are.</summary>
+    public static bool musicEnabled { get => L.musicOn; set => L.musicOn = value; }
+    public static bool sfxEnabled { get => L.sfxOn; set => L.sfxOn = value; }
+    /// <summary>Pauses world sounds; interface sounds (<see cref="AudioSource.ignoreListenerPause"/>) and music go on.</summary>
+    public static bool pause { get => L.pause; set => L.pause = value; }
+    /// <summary>World sounds pause while <see cref="Time.timeScale"/> is 0, like everything else in the game world.</summary>
+    public static bool pausedByTimeScale { get => L.pausedByTimeScale; set => L.pausedByTimeScale = value; }
+
+    internal static AudioSystem Current { get => HostState.Current.Audio; private set => HostState.Current.Audio = value; }
 
     public AudioMixer Mixer { get; }
     public IAudioBackend Backend { get; }

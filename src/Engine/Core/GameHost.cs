@@ -22,10 +22,18 @@ public sealed class HostOptions
 }
 
 /// <summary>Runs the engine: one loop drives objects, physics, routines, tweens, interface and drawing, headless or windowed.
-/// Only one host runs at a time; disposing it clears the engine's global state.</summary>
+/// A host owns its state (<see cref="State"/>); several can live in one process, and the engine's statics reach the one
+/// current on the calling thread: the host makes itself current when it is made, and around each frame it runs.</summary>
 public sealed class GameHost : IDisposable
 {
-    public static GameHost Current { get; private set; }
+    /// <summary>The host current on this thread (the last made here, or the one running a frame); null when none.</summary>
+    public static GameHost Current => HostState.Active?.Host;
+
+    /// <summary>What this host owns behind the engine's statics, and the game's per-host objects.</summary>
+    public HostState State { get; }
+
+    /// <summary>This host's one <typeparamref name="T"/> (the game's state lives here), made on first use.</summary>
+    public T Get<T>() where T : class, new() => State.Get<T>();
 
     public IPlatform Platform { get; }
     public HostOptions Options { get; }
@@ -52,18 +60,31 @@ public sealed class GameHost : IDisposable
 
     public GameHost(IPlatform platform = null, HostOptions options = null)
     {
-        if (Current != null) throw new InvalidOperationException("A GameHost is already running; dispose it first");
         Platform = platform ?? new HeadlessPlatform();
         Options = options ?? new HostOptions();
         DataDir = Path.GetFullPath(Options.DataDir ?? HostOptions.DefaultDataDir());
-        Time.Reset();
+        var loose = HostState.Current;
+        _outer = HostState.Active;
+        State = new HostState(this);
+        // A host stays current on the thread that made it, until another is made there or it is disposed.
+        HostState.Enter(State);
+        Resources.InheritContentRoot(loose);
         if (Options.Seed.HasValue) Rand.Seed(Options.Seed.Value);
         World = new World();
-        World.Current = World;
-        Current = this;
+        State.World = World;
         Settings.Open(DataDir);
-        Resources.ClearCache();
         CreateSystems();
+    }
+
+    /// <summary>Makes this host current on the calling thread until the returned scope ends (a thread that alternates
+    /// hosts, or a worker that runs one).</summary>
+    public Scope Enter() => new(HostState.Enter(State));
+
+    public readonly struct Scope : IDisposable
+    {
+        readonly HostState _previous;
+        internal Scope(HostState previous) => _previous = previous;
+        public void Dispose() => HostState.Leave(_previous);
     }
 
     void CreateSystems()
@@ -105,11 +126,19 @@ public sealed class GameHost : IDisposable
     /// <summary>One frame of <paramref name="realDelta"/> seconds of real time.</summary>
     public void Frame(float realDelta)
     {
+        var previous = HostState.Enter(State);
+        try { RunFrame(realDelta); }
+        finally { HostState.Leave(previous); }
+    }
+
+    void RunFrame(float realDelta)
+    {
+        var clock = State.Clock;
         if (realDelta < 0f || float.IsNaN(realDelta)) realDelta = 0f;
-        Time._unscaledDeltaTime = realDelta;
-        Time._unscaledTime += realDelta;
-        Time._frameCount++;
-        float dt = MathF.Min(realDelta, Time.maximumDeltaTime) * Time.timeScale;
+        clock._unscaledDeltaTime = realDelta;
+        clock._unscaledTime += realDelta;
+        clock._frameCount++;
+        float dt = MathF.Min(realDelta, clock._maximumDeltaTime) * clock._timeScale;
 
         while (_posted.TryDequeue(out var posted)) World.Call(posted, "Posted work");
         foreach (var s in _systems) CallSystem(s, Hook.BeginFrame);
@@ -119,13 +148,13 @@ public sealed class GameHost : IDisposable
         const double eps = 1e-7;
         while (_accumulator + eps >= Time.FixedStep && steps < MaxCatchUpSteps)
         {
-            Time._inFixedStep = true;
-            Time._fixedTime += Time.FixedStep;
+            clock._inFixedStep = true;
+            clock._fixedTime += Time.FixedStep;
             World.RunPendingStarts();
             World.RunFixedUpdate();
             foreach (var s in _systems) s.FixedStep(Time.FixedStep);
             World.Routines.Run(Coroutine.Wait.Fixed);
-            Time._inFixedStep = false;
+            clock._inFixedStep = false;
             _accumulator -= Time.FixedStep;
             steps++;
             PhysicsStepsTotal++;
@@ -134,8 +163,8 @@ public sealed class GameHost : IDisposable
         // Past the catch-up bound the backlog is dropped: the game slows down rather than spiralling.
         if (steps == MaxCatchUpSteps && _accumulator >= Time.FixedStep) _accumulator = 0;
 
-        Time._frameDelta = dt;
-        Time._time += dt;
+        clock._frameDelta = dt;
+        clock._time += dt;
         World.RunPendingStarts();
         World.RunUpdate();
         World.Routines.Run(Coroutine.Wait.Frame);
@@ -213,18 +242,30 @@ public sealed class GameHost : IDisposable
         }
     }
 
+    bool _disposed;
+    // The host that was current where this one was made: current again once this one is gone.
+    readonly HostState _outer;
+
     public void Dispose()
     {
-        if (Current != this) return;
-        World.Call(World.DestroyAll, "Shutting down");
-        for (int i = _systems.Count - 1; i >= 0; i--) World.Call(_systems[i].Dispose, _systems[i].GetType().Name);
-        _systems.Clear();
-        World.Call(Settings.Close, "Saving settings");
-        Resources.Reset();
-        SceneManager.ClearHandlers();
-        Platform.Dispose();
-        World.Current = null;
-        Current = null;
-        Time.Reset();
+        if (_disposed) return;
+        _disposed = true;
+        var previous = HostState.Enter(State);
+        try
+        {
+            World.Call(World.DestroyAll, "Shutting down");
+            for (int i = _systems.Count - 1; i >= 0; i--) World.Call(_systems[i].Dispose, _systems[i].GetType().Name);
+            _systems.Clear();
+            World.Call(Settings.Close, "Saving settings");
+            Platform.Dispose();
+            State.DisposeSlots();
+            State.World = null;
+        }
+        finally
+        {
+            // Whoever was current before goes on being current; if that was this host, the one it was made under.
+            if (previous != State) HostState.Leave(previous);
+            else HostState.Leave(_outer is { Host._disposed: false } ? _outer : null);
+        }
     }
 }

@@ -4,18 +4,28 @@ public enum LogLevel { Info, Warning, Error }
 
 public readonly record struct LogEntry(LogLevel Level, string Message, double Time);
 
-/// <summary>The host's log. Game code reports survivable anomalies here; tests read <see cref="Entries"/>.</summary>
+/// <summary>The log. Game code reports survivable anomalies here; each host keeps its own entries (tests read
+/// <see cref="Entries"/>), and the play session's file takes every line.</summary>
 public static class Log
 {
-    static readonly List<LogEntry> _entries = new();
-    static readonly object _gate = new();
+    /// <summary>One host's entries (tests read their own host's).</summary>
+    sealed class Book
+    {
+        internal readonly List<LogEntry> entries = new();
+    }
+
+    static List<LogEntry> Mine => HostState.Current.Get<Book>().entries;
+
+    // The file is the program's, not a host's: the play session opens it before its host exists.
+    static readonly object _fileGate = new();
     static StreamWriter _file;
 
     /// <summary>Echo to stderr. Off in tests so the runner output stays readable.</summary>
     public static bool EchoToConsole = true;
+    /// <summary>Every entry of every host, as it is written (on the writing thread).</summary>
     public static event Action<LogEntry> Written;
 
-    public static IReadOnlyList<LogEntry> Entries { get { lock (_gate) return _entries.ToArray(); } }
+    public static IReadOnlyList<LogEntry> Entries { get { var e = Mine; lock (e) return e.ToArray(); } }
 
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
@@ -24,33 +34,36 @@ public static class Log
     public static void Write(LogLevel level, string message)
     {
         var entry = new LogEntry(level, message, Time.unscaledTime);
-        lock (_gate)
+        var entries = Mine;
+        lock (entries)
         {
             // Keep memory bounded in long sessions; the file keeps everything.
-            if (_entries.Count >= 10000) _entries.RemoveRange(0, 5000);
-            _entries.Add(entry);
-            _file?.WriteLine($"{DateTime.Now:HH:mm:ss.fff} [{level}] {message}");
+            if (entries.Count >= 10000) entries.RemoveRange(0, 5000);
+            entries.Add(entry);
         }
+        lock (_fileGate) _file?.WriteLine($"{DateTime.Now:HH:mm:ss.fff} [{level}] {message}");
         if (EchoToConsole) Console.Error.WriteLine($"[{level}] {message}");
         Written?.Invoke(entry);
     }
 
     public static bool Contains(string message, LogLevel? level = null)
     {
-        lock (_gate) return _entries.Exists(e => e.Message == message && (level == null || e.Level == level));
+        var e = Mine;
+        lock (e) return e.Exists(x => x.Message == message && (level == null || x.Level == level));
     }
 
     public static int Count(string message)
     {
-        lock (_gate) return _entries.Count(e => e.Message == message);
+        var e = Mine;
+        lock (e) return e.Count(x => x.Message == message);
     }
 
-    public static void Clear() { lock (_gate) _entries.Clear(); }
+    public static void Clear() { var e = Mine; lock (e) e.Clear(); }
 
     /// <summary>Also append every line to a file (the game's log in its data folder).</summary>
     public static void OpenFile(string path)
     {
-        lock (_gate)
+        lock (_fileGate)
         {
             _file?.Dispose();
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
@@ -60,6 +73,6 @@ public static class Log
 
     public static void CloseFile()
     {
-        lock (_gate) { _file?.Dispose(); _file = null; }
+        lock (_fileGate) { _file?.Dispose(); _file = null; }
     }
 }

@@ -6,19 +6,28 @@ namespace Brawlfield.Engine;
 /// Integer ranges are half-open [min, max); float ranges are closed [min, max].</summary>
 public static class Rand
 {
-    static ulong _s0, _s1;
-
-    static Rand() => Seed(Environment.TickCount);
-
-    public static int CurrentSeed { get; private set; }
-
-    public static void Seed(int seed)
+    /// <summary>One host's stream; unseeded, it starts from the clock.</summary>
+    internal sealed class Stream
     {
-        CurrentSeed = seed;
+        internal ulong _s0, _s1;
+        internal int _seed;
+
+        public Stream() => Seed(this, Environment.TickCount);
+    }
+
+    static Stream S => HostState.Current.Get<Stream>();
+
+    public static int CurrentSeed => S._seed;
+
+    public static void Seed(int seed) => Seed(S, seed);
+
+    static void Seed(Stream s, int seed)
+    {
+        s._seed = seed;
         // splitmix64 to spread the seed over the xoroshiro state
         ulong z = (ulong)(uint)seed + 0x9E3779B97F4A7C15UL;
-        _s0 = Mix(ref z); _s1 = Mix(ref z);
-        if ((_s0 | _s1) == 0) _s1 = 1;
+        s._s0 = Mix(ref z); s._s1 = Mix(ref z);
+        if ((s._s0 | s._s1) == 0) s._s1 = 1;
     }
 
     static ulong Mix(ref ulong z)
@@ -31,10 +40,11 @@ public static class Rand
 
     static ulong Next()
     {
-        ulong s0 = _s0, s1 = _s1, result = s0 + s1;
+        var s = S;
+        ulong s0 = s._s0, s1 = s._s1, result = s0 + s1;
         s1 ^= s0;
-        _s0 = BitOperations.RotateLeft(s0, 24) ^ s1 ^ (s1 << 16);
-        _s1 = BitOperations.RotateLeft(s1, 37);
+        s._s0 = BitOperations.RotateLeft(s0, 24) ^ s1 ^ (s1 << 16);
+        s._s1 = BitOperations.RotateLeft(s1, 37);
         return result;
     }
 

@@ -10,174 +10,180 @@ public static class Input
     // Two quick presses count as a double tap when this close in time (s) and space (px).
     const float MultiTapTime = 0.3f, MultiTapDistance = 30f;
 
-    static readonly bool[] _keys = new bool[(int)Key.Count], _prevKeys = new bool[(int)Key.Count];
-    static readonly bool[] _buttons = new bool[ButtonCount], _prevButtons = new bool[ButtonCount];
-    static Vector2 _mouse, _mouseDelta;
-    static bool _hasMouse;
-    static float _scroll;
-    static string _typed = "";
-    static bool _anyKey, _anyKeyDown;
+    /// <summary>One host's keys, buttons, pointer and touches.</summary>
+    internal sealed class State
+    {
+        internal readonly bool[] _keys = new bool[(int)Key.Count], _prevKeys = new bool[(int)Key.Count];
+        internal readonly bool[] _buttons = new bool[ButtonCount], _prevButtons = new bool[ButtonCount];
+        internal Vector2 _mouse, _mouseDelta;
+        internal bool _hasMouse;
+        internal float _scroll;
+        internal string _typed = "";
+        internal bool _anyKey, _anyKeyDown;
 
-    static readonly List<Touch> _touches = new(4);
-    static Touch _mouseTouch;
-    static bool _mouseTouchLive; // a press is in progress or its Ended is due this frame
-    static float _lastTapTime = float.NegativeInfinity;
-    static Vector2 _lastTapPos;
-    static int _lastTapCount;
+        internal readonly List<Touch> _touches = new(4);
+        internal Touch _mouseTouch;
+        internal bool _mouseTouchLive; // a press is in progress or its Ended is due this frame
+        internal float _lastTapTime = float.NegativeInfinity;
+        internal Vector2 _lastTapPos;
+        internal int _lastTapCount;
 
-    static Touch[] _simulated;
+        internal Touch[] _simulated;
+        // Keys and buttons already reported as not existing.
+        internal readonly HashSet<int> _warned = new();
+    }
 
-    public static bool GetKey(Key key) => Valid(key) && _keys[(int)key];
-    public static bool GetKeyDown(Key key) => Valid(key) && _keys[(int)key] && !_prevKeys[(int)key];
-    public static bool GetKeyUp(Key key) => Valid(key) && !_keys[(int)key] && _prevKeys[(int)key];
+    static State S => HostState.Current.Get<State>();
+
+    public static bool GetKey(Key key) => Valid(key) && S._keys[(int)key];
+    public static bool GetKeyDown(Key key) => Valid(key) && S._keys[(int)key] && !S._prevKeys[(int)key];
+    public static bool GetKeyUp(Key key) => Valid(key) && !S._keys[(int)key] && S._prevKeys[(int)key];
 
     /// <summary>Any key or mouse button is held.</summary>
-    public static bool anyKey => _anyKey;
+    public static bool anyKey => S._anyKey;
     /// <summary>Any key or mouse button went down this frame.</summary>
-    public static bool anyKeyDown => _anyKeyDown;
+    public static bool anyKeyDown => S._anyKeyDown;
     /// <summary>Escape this frame: the phone's back key.</summary>
     public static bool backKeyDown => GetKeyDown(Key.Escape);
 
     /// <summary>Window pixels, origin top-left.</summary>
-    public static Vector2 mousePosition => _mouse;
-    public static Vector2 mouseDelta => _mouseDelta;
+    public static Vector2 mousePosition => S._mouse;
+    public static Vector2 mouseDelta => S._mouseDelta;
     /// <summary>Wheel notches this frame, positive away from the user.</summary>
-    public static float mouseScrollDelta => _scroll;
+    public static float mouseScrollDelta => S._scroll;
     /// <summary>Characters typed this frame.</summary>
-    public static string inputString => _typed;
+    public static string inputString => S._typed;
 
     /// <summary>0 left, 1 right, 2 middle.</summary>
-    public static bool GetMouseButton(int button) => Valid(button) && _buttons[button];
-    public static bool GetMouseButtonDown(int button) => Valid(button) && _buttons[button] && !_prevButtons[button];
-    public static bool GetMouseButtonUp(int button) => Valid(button) && !_buttons[button] && _prevButtons[button];
+    public static bool GetMouseButton(int button) => Valid(button) && S._buttons[button];
+    public static bool GetMouseButtonDown(int button) => Valid(button) && S._buttons[button] && !S._prevButtons[button];
+    public static bool GetMouseButtonUp(int button) => Valid(button) && !S._buttons[button] && S._prevButtons[button];
 
-    public static int touchCount => _touches.Count;
-    public static IReadOnlyList<Touch> touches => _touches;
+    public static int touchCount => S._touches.Count;
+    public static IReadOnlyList<Touch> touches => S._touches;
 
     public static Touch GetTouch(int index)
     {
-        if ((uint)index >= (uint)_touches.Count)
-            throw new ArgumentOutOfRangeException(nameof(index), index, $"There are {_touches.Count} touches this frame");
-        return _touches[index];
+        if ((uint)index >= (uint)S._touches.Count)
+            throw new ArgumentOutOfRangeException(nameof(index), index, $"There are {S._touches.Count} touches this frame");
+        return S._touches[index];
     }
 
     /// <summary>Replaces the real touches (the mouse finger) with <paramref name="touches"/>, starting with the next frame and
     /// on every frame after it, unchanged, until this is called again; null or <see cref="ClearSimulatedTouches"/> returns to the
     /// mouse. The list is copied. Phases are reported as given, so a gesture sets a new list each frame. Keys and mouse
     /// buttons are not affected.</summary>
-    public static void SetSimulatedTouches(IReadOnlyList<Touch> touches) => _simulated = touches?.ToArray();
+    public static void SetSimulatedTouches(IReadOnlyList<Touch> touches) => S._simulated = touches?.ToArray();
 
-    public static void ClearSimulatedTouches() => _simulated = null;
+    public static void ClearSimulatedTouches() => S._simulated = null;
 
-    public static bool simulatingTouches => _simulated != null;
+    public static bool simulatingTouches => S._simulated != null;
 
     // An unbound key (None) reads as never pressed; a key or button that does not exist says so once and reads the same.
-    static readonly HashSet<int> _warned = new();
-
     static bool Valid(Key key)
     {
         if (key > Key.None && key < Key.Count) return true;
-        if (key != Key.None && _warned.Add((int)key)) Log.Warning($"Input: {(int)key} is not a keyboard key; it reads as never pressed");
+        if (key != Key.None && S._warned.Add((int)key)) Log.Warning($"Input: {(int)key} is not a keyboard key; it reads as never pressed");
         return false;
     }
 
     static bool Valid(int button)
     {
         if ((uint)button < ButtonCount) return true;
-        if (_warned.Add(-1 - button)) Log.Warning($"Input: mouse button {button} does not exist (0 left, 1 right, 2 middle); it reads as never pressed");
+        if (S._warned.Add(-1 - button)) Log.Warning($"Input: mouse button {button} does not exist (0 left, 1 right, 2 middle); it reads as never pressed");
         return false;
     }
 
     internal static void Reset()
     {
-        Array.Clear(_keys); Array.Clear(_prevKeys);
-        Array.Clear(_buttons); Array.Clear(_prevButtons);
-        _mouse = _mouseDelta = default;
-        _hasMouse = false;
-        _scroll = 0f;
-        _typed = "";
-        _anyKey = _anyKeyDown = false;
-        _touches.Clear();
-        _mouseTouch = default;
-        _mouseTouchLive = false;
-        _lastTapTime = float.NegativeInfinity;
-        _lastTapPos = default;
-        _lastTapCount = 0;
-        _simulated = null;
-        _warned.Clear();
+        Array.Clear(S._keys); Array.Clear(S._prevKeys);
+        Array.Clear(S._buttons); Array.Clear(S._prevButtons);
+        S._mouse = S._mouseDelta = default;
+        S._hasMouse = false;
+        S._scroll = 0f;
+        S._typed = "";
+        S._anyKey = S._anyKeyDown = false;
+        S._touches.Clear();
+        S._mouseTouch = default;
+        S._mouseTouchLive = false;
+        S._lastTapTime = float.NegativeInfinity;
+        S._lastTapPos = default;
+        S._lastTapCount = 0;
+        S._simulated = null;
+        S._warned.Clear();
     }
 
     /// <summary>Derives this frame's state from the devices' raw reading.</summary>
     internal static void Update(RawInput raw, float dt, float now)
     {
-        Array.Copy(_keys, _prevKeys, _keys.Length);
-        Array.Copy(_buttons, _prevButtons, _buttons.Length);
+        Array.Copy(S._keys, S._prevKeys, S._keys.Length);
+        Array.Copy(S._buttons, S._prevButtons, S._buttons.Length);
         // Without focus the window hears no key-up, so everything counts as released.
         bool focused = raw.Focused;
-        for (int i = 0; i < _keys.Length; i++) _keys[i] = focused && i < raw.KeysDown.Length && raw.KeysDown[i];
-        _keys[0] = false;
-        _buttons[0] = focused && raw.LeftDown;
-        _buttons[1] = focused && raw.RightDown;
-        _buttons[2] = focused && raw.MiddleDown;
+        for (int i = 0; i < S._keys.Length; i++) S._keys[i] = focused && i < raw.KeysDown.Length && raw.KeysDown[i];
+        S._keys[0] = false;
+        S._buttons[0] = focused && raw.LeftDown;
+        S._buttons[1] = focused && raw.RightDown;
+        S._buttons[2] = focused && raw.MiddleDown;
 
-        _mouseDelta = _hasMouse ? raw.MousePosition - _mouse : Vector2.Zero;
-        _mouse = raw.MousePosition;
-        _hasMouse = true;
-        _scroll = focused ? raw.Wheel : 0f;
-        _typed = focused && raw.Typed.Count > 0 ? new string(raw.Typed.ToArray()) : "";
+        S._mouseDelta = S._hasMouse ? raw.MousePosition - S._mouse : Vector2.Zero;
+        S._mouse = raw.MousePosition;
+        S._hasMouse = true;
+        S._scroll = focused ? raw.Wheel : 0f;
+        S._typed = focused && raw.Typed.Count > 0 ? new string(raw.Typed.ToArray()) : "";
 
-        _anyKey = _anyKeyDown = false;
-        for (int i = 1; i < _keys.Length; i++)
+        S._anyKey = S._anyKeyDown = false;
+        for (int i = 1; i < S._keys.Length; i++)
         {
-            _anyKey |= _keys[i];
-            _anyKeyDown |= _keys[i] && !_prevKeys[i];
+            S._anyKey |= S._keys[i];
+            S._anyKeyDown |= S._keys[i] && !S._prevKeys[i];
         }
         for (int b = 0; b < ButtonCount; b++)
         {
-            _anyKey |= _buttons[b];
-            _anyKeyDown |= _buttons[b] && !_prevButtons[b];
+            S._anyKey |= S._buttons[b];
+            S._anyKeyDown |= S._buttons[b] && !S._prevButtons[b];
         }
 
         UpdateMouseTouch(focused, dt, now);
-        _touches.Clear();
-        if (_simulated != null) _touches.AddRange(_simulated);
-        else if (_mouseTouchLive) _touches.Add(_mouseTouch);
+        S._touches.Clear();
+        if (S._simulated != null) S._touches.AddRange(S._simulated);
+        else if (S._mouseTouchLive) S._touches.Add(S._mouseTouch);
     }
 
     static void UpdateMouseTouch(bool focused, float dt, float now)
     {
-        bool down = _buttons[0], wasDown = _prevButtons[0];
-        if (_mouseTouchLive && _mouseTouch.phase is TouchPhase.Ended or TouchPhase.Canceled) _mouseTouchLive = false;
+        bool down = S._buttons[0], wasDown = S._prevButtons[0];
+        if (S._mouseTouchLive && S._mouseTouch.phase is TouchPhase.Ended or TouchPhase.Canceled) S._mouseTouchLive = false;
 
         if (down && !wasDown)
         {
-            bool again = now - _lastTapTime <= MultiTapTime && Vector2.Distance(_mouse, _lastTapPos) <= MultiTapDistance;
-            _mouseTouch = new Touch
+            bool again = now - S._lastTapTime <= MultiTapTime && Vector2.Distance(S._mouse, S._lastTapPos) <= MultiTapDistance;
+            S._mouseTouch = new Touch
             {
-                fingerId = 0, position = _mouse, phase = TouchPhase.Began, deltaTime = 0f,
-                tapCount = again ? _lastTapCount + 1 : 1,
+                fingerId = 0, position = S._mouse, phase = TouchPhase.Began, deltaTime = 0f,
+                tapCount = again ? S._lastTapCount + 1 : 1,
             };
-            _mouseTouchLive = true;
+            S._mouseTouchLive = true;
         }
         else if (down)
         {
-            var delta = _mouse - _mouseTouch.position;
-            _mouseTouch.deltaPosition = delta;
-            _mouseTouch.position = _mouse;
-            _mouseTouch.deltaTime = dt;
-            _mouseTouch.phase = delta != Vector2.Zero ? TouchPhase.Moved : TouchPhase.Stationary;
+            var delta = S._mouse - S._mouseTouch.position;
+            S._mouseTouch.deltaPosition = delta;
+            S._mouseTouch.position = S._mouse;
+            S._mouseTouch.deltaTime = dt;
+            S._mouseTouch.phase = delta != Vector2.Zero ? TouchPhase.Moved : TouchPhase.Stationary;
         }
-        else if (wasDown && _mouseTouchLive)
+        else if (wasDown && S._mouseTouchLive)
         {
-            _mouseTouch.deltaPosition = _mouse - _mouseTouch.position;
-            _mouseTouch.position = _mouse;
-            _mouseTouch.deltaTime = dt;
-            _mouseTouch.phase = focused ? TouchPhase.Ended : TouchPhase.Canceled;
+            S._mouseTouch.deltaPosition = S._mouse - S._mouseTouch.position;
+            S._mouseTouch.position = S._mouse;
+            S._mouseTouch.deltaTime = dt;
+            S._mouseTouch.phase = focused ? TouchPhase.Ended : TouchPhase.Canceled;
             if (focused)
             {
-                _lastTapTime = now;
-                _lastTapPos = _mouse;
-                _lastTapCount = _mouseTouch.tapCount;
+                S._lastTapTime = now;
+                S._lastTapPos = S._mouse;
+                S._lastTapCount = S._mouseTouch.tapCount;
             }
         }
     }

@@ -14,7 +14,6 @@ public sealed class GameObject : EngineObject
     public readonly Transform transform;
 
     /// <summary>Raised when the layer changes (the physics layer keeps its per-body copy in step).</summary>
-    internal static Action<GameObject> LayerChanged;
 
     public GameObject(string name = "GameObject") : this(name, template: false) { }
 
@@ -53,7 +52,7 @@ public sealed class GameObject : EngineObject
             if (value < 0 || value > 31) throw new ArgumentOutOfRangeException(nameof(layer), value, "Layer must be 0..31");
             if (_layer == value) return;
             _layer = value;
-            if (!_isTemplate) LayerChanged?.Invoke(this);
+            if (!_isTemplate) PhysicsSystem.Current?.OnLayerChanged(this);
         }
     }
 

@@ -43,8 +43,12 @@ public sealed class AsyncOperation
 /// <summary>Named scenes, built by code registered under their name, loaded now or in the background.</summary>
 public static class SceneManager
 {
-    public static event Action<Scene> sceneLoaded;
-    public static event Action<Scene> sceneUnloaded;
+    // Handlers belong to the host they were added under.
+    sealed class Handlers { internal Action<Scene> loaded, unloaded; }
+    static Handlers H => HostState.Current.Get<Handlers>();
+
+    public static event Action<Scene> sceneLoaded { add => H.loaded += value; remove => H.loaded -= value; }
+    public static event Action<Scene> sceneUnloaded { add => H.unloaded += value; remove => H.unloaded -= value; }
 
     /// <summary>Registers how a scene is built. <paramref name="preload"/> runs on a worker thread first
     /// (loading data, reporting 0..1 through its argument); <paramref name="build"/> then fills the new scene on the main thread.</summary>
@@ -69,7 +73,17 @@ public static class SceneManager
         EnsureKnown(w, sceneName);
         var op = new AsyncOperation { sceneName = sceneName };
         var preload = w.SceneDefinitions[sceneName].preload;
-        if (preload != null) op.preload = Task.Run(() => preload(p => op.preloadProgress = Math.Clamp(p, 0f, 1f)));
+        if (preload != null)
+        {
+            var state = HostState.Current;
+            op.preload = Task.Run(() =>
+            {
+                // The loading thread reads this host's content.
+                var previous = HostState.Enter(state);
+                try { preload(p => op.preloadProgress = Math.Clamp(p, 0f, 1f)); }
+                finally { HostState.Leave(previous); }
+            });
+        }
         else op.preloadProgress = 1f;
         w.PendingLoads.Add(op);
         return op;
@@ -81,7 +95,6 @@ public static class SceneManager
             throw new ArgumentException($"Scene '{sceneName}' is not registered", nameof(sceneName));
     }
 
-    internal static void RaiseLoaded(Scene s) => sceneLoaded?.Invoke(s);
-    internal static void RaiseUnloaded(Scene s) => sceneUnloaded?.Invoke(s);
-    internal static void ClearHandlers() { sceneLoaded = null; sceneUnloaded = null; }
+    internal static void RaiseLoaded(Scene s) => H.loaded?.Invoke(s);
+    internal static void RaiseUnloaded(Scene s) => H.unloaded?.Invoke(s);
 }

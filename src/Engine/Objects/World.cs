@@ -5,7 +5,7 @@ namespace Brawlfield.Engine;
 /// <summary>The object world of one running host: scenes, the life cycle, per-frame lists and deferred destruction.</summary>
 internal sealed class World
 {
-    internal static World Current;
+    internal static World Current => HostState.Current.World;
     internal static World Require() => Current ?? throw new InvalidOperationException("No engine is running: create a GameHost first");
 
     internal readonly Scene Persistent = new("DontDestroyOnLoad", persistent: true);
@@ -21,7 +21,11 @@ internal sealed class World
     readonly HashSet<EngineObject> _queued = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>Rethrow exceptions from component hooks instead of logging them (tests).</summary>
-    internal static bool RethrowExceptions;
+    internal static bool RethrowExceptions
+    {
+        get => HostState.Current.RethrowExceptions;
+        set => HostState.Current.RethrowExceptions = value;
+    }
 
     // ---------- life cycle ----------
 

@@ -6,13 +6,20 @@ namespace Brawlfield.Engine;
 /// with the part's offset from its body kept. Which body moves a part is cached until the hierarchy changes.</summary>
 internal static class InterpolatedPoses
 {
-    static readonly Dictionary<Transform, (Rigidbody body, uint version)> _owner = new(ReferenceEqualityComparer.Instance);
+    sealed class Owners : Dictionary<Transform, (Rigidbody body, uint version)>
+    {
+        public Owners() : base(ReferenceEqualityComparer.Instance) { }
+    }
+
+    // Per host, since parts of two worlds are drawn apart.
+    static Owners _owner => HostState.Current.Get<Owners>();
 
     internal static void Install() { _owner.Clear(); RenderSystem.RenderPoseOverride = Pose; }
 
     internal static Matrix4x4? Pose(Transform t, float alpha)
     {
         uint v = Transform.hierarchyVersion;
+        var _owner = InterpolatedPoses._owner;
         if (!_owner.TryGetValue(t, out var entry) || entry.version != v)
         {
             if (_owner.Count > 50000) _owner.Clear(); // destroyed parts leave entries behind; start over now and then

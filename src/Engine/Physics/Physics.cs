@@ -110,20 +110,31 @@ public static class Physics
     public const int DefaultRaycastLayers = ~(1 << IgnoreRaycastLayer);
 
     static readonly Vector3 DefaultGravity = new(0f, -9.81f, 0f);
-    static Vector3 _gravity = DefaultGravity;
-    static int _substeps = 2, _solverIterations = 8, _relaxIterations = 4;
-    // Bit j of row i: layers i and j collide. Read by the collision filters on worker threads.
-    internal static readonly uint[] _layerCollides = new uint[32];
 
-    static Physics() => ResetSettings();
+    /// <summary>One host's physics settings.</summary>
+    internal sealed class Config
+    {
+        internal Vector3 _gravity = DefaultGravity;
+        internal int _substeps = 2, _solverIterations = 8, _relaxIterations = 4;
+        internal bool _allowSleep = true, _repeatableMultithreaded;
+        // Bit j of row i: layers i and j collide. Read by the collision filters on worker threads.
+        internal readonly uint[] _layerCollides = new uint[32];
+
+        public Config() => Array.Fill(_layerCollides, uint.MaxValue);
+
+        internal bool LayersCollide(int a, int b) => (_layerCollides[a] & (1u << b)) != 0;
+    }
+
+    internal static Config S => HostState.Current.Get<Config>();
 
     internal static void ResetSettings()
     {
-        _gravity = DefaultGravity;
-        _substeps = 2; _solverIterations = 8; _relaxIterations = 4;
-        _allowSleep = true;
-        repeatableMultithreaded = false;
-        Array.Fill(_layerCollides, uint.MaxValue);
+        var s = S;
+        s._gravity = DefaultGravity;
+        s._substeps = 2; s._solverIterations = 8; s._relaxIterations = 4;
+        s._allowSleep = true;
+        s._repeatableMultithreaded = false;
+        Array.Fill(s._layerCollides, uint.MaxValue);
     }
 
     static PhysicsSystem System => PhysicsSystem.Current
@@ -131,38 +142,37 @@ public static class Physics
 
     public static Vector3 gravity
     {
-        get => _gravity;
-        set { _gravity = value; PhysicsSystem.Current?.ApplySettings(); }
+        get => S._gravity;
+        set { S._gravity = value; PhysicsSystem.Current?.ApplySettings(); }
     }
-
-    static bool _allowSleep = true;
 
     /// <summary>Bodies at rest may fall asleep (cost nothing until touched). Off keeps every body simulated.</summary>
     public static bool allowSleep
     {
-        get => _allowSleep;
-        set { _allowSleep = value; PhysicsSystem.Current?.ApplySettings(); }
+        get => S._allowSleep;
+        set { S._allowSleep = value; PhysicsSystem.Current?.ApplySettings(); }
     }
 
     /// <summary>A world stepped on one thread always repeats a seeded run bit for bit, in any process. On several threads
     /// it does only with this on, which makes a step of a thousand fighters about a tenth slower.</summary>
-    public static bool repeatableMultithreaded { get; set; }
+    public static bool repeatableMultithreaded { get => S._repeatableMultithreaded; set => S._repeatableMultithreaded = value; }
 
     /// <summary>Solver substeps per physics step (more = stiffer joints and stacks, slower).</summary>
     public static int substepCount
     {
-        get => _substeps;
-        set { if (value < 1) throw new ArgumentOutOfRangeException(nameof(substepCount), value, "At least one substep"); _substeps = value; PhysicsSystem.Current?.ApplySettings(); }
+        get => S._substeps;
+        set { if (value < 1) throw new ArgumentOutOfRangeException(nameof(substepCount), value, "At least one substep"); S._substeps = value; PhysicsSystem.Current?.ApplySettings(); }
     }
 
     /// <summary>Solver and relaxation iterations per substep.</summary>
     public static (int solver, int relaxation) solverIterations
     {
-        get => (_solverIterations, _relaxIterations);
+        get => (S._solverIterations, S._relaxIterations);
         set
         {
             if (value.solver < 1 || value.relaxation < 0) throw new ArgumentOutOfRangeException(nameof(solverIterations), value, "Solver iterations must be at least 1, relaxation at least 0");
-            (_solverIterations, _relaxIterations) = value;
+            var s = S;
+            (s._solverIterations, s._relaxIterations) = value;
             PhysicsSystem.Current?.ApplySettings();
         }
     }
@@ -172,25 +182,26 @@ public static class Physics
     public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
     {
         CheckLayer(layer1); CheckLayer(layer2);
+        var rows = S._layerCollides;
         if (ignore)
         {
-            _layerCollides[layer1] &= ~(1u << layer2);
-            _layerCollides[layer2] &= ~(1u << layer1);
+            rows[layer1] &= ~(1u << layer2);
+            rows[layer2] &= ~(1u << layer1);
         }
         else
         {
-            _layerCollides[layer1] |= 1u << layer2;
-            _layerCollides[layer2] |= 1u << layer1;
+            rows[layer1] |= 1u << layer2;
+            rows[layer2] |= 1u << layer1;
         }
     }
 
     public static bool GetIgnoreLayerCollision(int layer1, int layer2)
     {
         CheckLayer(layer1); CheckLayer(layer2);
-        return (_layerCollides[layer1] & (1u << layer2)) == 0;
+        return (S._layerCollides[layer1] & (1u << layer2)) == 0;
     }
 
-    internal static bool LayersCollide(int a, int b) => (_layerCollides[a] & (1u << b)) != 0;
+    internal static bool LayersCollide(int a, int b) => S.LayersCollide(a, b);
 
     /// <summary>Stops (or restores) contact between two particular colliders, whatever their layers.</summary>
     public static void IgnoreCollision(Collider collider1, Collider collider2, bool ignore = true)

@@ -146,7 +146,8 @@ public sealed class PhysicsReplica : IDisposable
             b.AddForce(f);
             b.AngularVelocity = JVector.Zero;
         }
-        _world.Step(dt, multiThread);
+        if (!multiThread) _world.Step(dt, false);
+        else lock (WorkerPool.Gate) _world.Step(dt, true);
         _filter._triggerHitCount = 0; // nobody reads them here
     }
 

@@ -183,7 +183,7 @@ public sealed partial class PhysicsSystem
         body.stamp = ct.changeStamp;
     }
 
-    void OnLayerChanged(GameObject go)
+    internal void OnLayerChanged(GameObject go)
     {
         var comps = go._components;
         for (int i = 0; i < comps.Count; i++)

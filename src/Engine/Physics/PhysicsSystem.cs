@@ -15,7 +15,7 @@ namespace Brawlfield.Engine;
 public sealed partial class PhysicsSystem : EngineSystem
 {
     internal const int MaxContactsPerPair = 8;
-    internal static PhysicsSystem Current;
+    internal static PhysicsSystem Current { get => HostState.Current.Physics; private set => HostState.Current.Physics = value; }
 
     readonly JWorld _world;
     readonly CollisionFilter _filter = new();
@@ -57,7 +57,6 @@ public sealed partial class PhysicsSystem : EngineSystem
         _world.ThreadModel = JWorld.ThreadModelType.Persistent;
         ApplySettings();
         _world.PostSubStep += OnPostSubStep;
-        GameObject.LayerChanged += OnLayerChanged;
         _rayPre = AcceptProxy;
         _rayPost = AcceptRayHit;
         _sweepPre = AcceptProxy;
@@ -76,7 +75,6 @@ public sealed partial class PhysicsSystem : EngineSystem
     public override void Dispose()
     {
         if (Current != this) return;
-        GameObject.LayerChanged -= OnLayerChanged;
         _world.PostSubStep -= OnPostSubStep;
         WorkerPool.Rest();
         _world.Dispose();
@@ -197,8 +195,13 @@ public sealed partial class PhysicsSystem : EngineSystem
         // regular solver works through contacts in the order they were made, so a seeded run would not repeat. Solving
         // in id order costs little on one thread, more on several.
         _world.SolveMode = !multiThread || Physics.repeatableMultithreaded ? SolveMode.Deterministic : SolveMode.Regular;
-        _world.Step(dt, multiThread);
-        if (multiThread) WorkerPool.LeftAwake();
+        if (!multiThread) _world.Step(dt, false);
+        else
+            lock (WorkerPool.Gate)
+            {
+                _world.Step(dt, true);
+                WorkerPool.LeftAwake();
+            }
         StepCount++;
         QueryVersion++;
     }

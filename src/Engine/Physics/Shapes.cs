@@ -76,6 +76,8 @@ internal sealed class TriangleProxy(Collider owner, TriangleMesh mesh, int index
 internal sealed class CollisionFilter : IBroadPhaseFilter, INarrowPhaseFilter
 {
     readonly TriangleEdgeCollisionFilter _edges = new();
+    // The layer matrix of the host that made this filter: the workers have no host of their own.
+    readonly Physics.Config _settings = Physics.S;
     readonly object _triggerGate = new();
     internal (Collider a, Collider b)[] _triggerHits = new (Collider, Collider)[64];
     internal int _triggerHitCount;
@@ -84,7 +86,7 @@ internal sealed class CollisionFilter : IBroadPhaseFilter, INarrowPhaseFilter
     {
         if (proxyA is not IColliderShape sa || proxyB is not IColliderShape sb) return false;
         var a = sa.Owner; var b = sb.Owner;
-        if (!Physics.LayersCollide(a._layer, b._layer)) return false;
+        if (!_settings.LayersCollide(a._layer, b._layer)) return false;
         var ia = a._ignored;
         if (ia != null && ia.Contains(b)) return false;
         var ra = a._body; var rb = b._body;

@@ -10,6 +10,10 @@ internal static class WorkerPool
     /// <summary>Below this many items of the default grain the hand-off costs more than it saves.</summary>
     internal const int MinParallelItems = 512;
 
+    /// <summary>Held by whoever uses the workers: they are one set per process, so worlds stepping on several threads
+    /// take turns with them.</summary>
+    internal static readonly Lock Gate = new();
+
     /// <summary>Runs <paramref name="work"/> over [0, count) in batches of at least <paramref name="grain"/> items, in
     /// parallel when <paramref name="parallel"/> and there are at least eight batches' worth; returns once every batch is
     /// done. <paramref name="work"/> must be a cached delegate (nothing is allocated here).</summary>
@@ -23,9 +27,25 @@ internal static class WorkerPool
         }
         var pool = JThreadPool.Instance;
         int tasks = Math.Min(pool.ThreadCount * 2, count / grain);
-        JParallel.ForBatch(0, count, tasks, work, execute: true);
-        _awake = true;
+        // One host uses the workers at a time; its state goes with the work.
+        lock (Gate)
+        {
+            s_state = HostState.Current;
+            s_work = work;
+            try { JParallel.ForBatch(0, count, tasks, s_asHost, execute: true); }
+            finally { s_work = null; s_state = null; }
+            _awake = true;
+        }
     }
+
+    static HostState s_state;
+    static Action<JParallel.Batch> s_work;
+    static readonly Action<JParallel.Batch> s_asHost = batch =>
+    {
+        var previous = HostState.Enter(s_state);
+        try { s_work(batch); }
+        finally { HostState.Leave(previous); }
+    };
 
     static bool _awake;
 
@@ -36,8 +56,11 @@ internal static class WorkerPool
     /// of one step, they are parked when the step is done.</summary>
     internal static void Rest()
     {
-        if (!_awake) return;
-        _awake = false;
-        JThreadPool.Instance.PauseWorkers();
+        lock (Gate)
+        {
+            if (!_awake) return;
+            _awake = false;
+            JThreadPool.Instance.PauseWorkers();
+        }
     }
 }

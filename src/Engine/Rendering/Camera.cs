@@ -26,7 +26,7 @@ public sealed class Camera : Component, ISlotted
     static long _enableCounter;
     int ISlotted.Slot { get => _slot; set => _slot = value; }
 
-    protected internal override void OnEnable() { _order = ++_enableCounter; RenderRegistry.Cameras.Add(this); }
+    protected internal override void OnEnable() { _order = Interlocked.Increment(ref _enableCounter); RenderRegistry.Cameras.Add(this); }
     protected internal override void OnDisable() => RenderRegistry.Cameras.Remove(this);
 
     /// <summary>The first enabled camera tagged "MainCamera", else the first enabled camera, else null.</summary>

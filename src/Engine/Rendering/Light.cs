@@ -32,44 +32,70 @@ public sealed class Light : Component, ISlotted
 /// <summary>Scene-wide look: sky gradient, ambient light, fog and the shadow switch (a player setting).</summary>
 public static class RenderSettings
 {
-    public static Color skyColorTop, skyColorHorizon;
-    public static Color ambientLight;
-    /// <summary>Light from below in the hemisphere term (the ground's bounce).</summary>
-    public static Color ambientGroundColor;
-    /// <summary>Strength of the hemisphere term that blends <see cref="skyColorTop"/> above to <see cref="ambientGroundColor"/> below.</summary>
-    public static float hemisphereIntensity;
-    public static Color fogColor;
-    /// <summary>Exponential fog per metre; 0 is none.</summary>
-    public static float fogDensity;
-    public static bool shadows;
-    /// <summary>How far from the camera shadows are drawn, in metres.</summary>
-    public static float shadowDistance;
-    /// <summary>Painted in the sky: the sun's disc opposite the main light (degrees across, 0 = none), stars and clouds (0..1).</summary>
-    public static float sunDisc, stars, clouds;
-    public static Color cloudColor;
-    /// <summary>The full-screen colour grading of the 3D picture (a player setting); <see cref="grade"/> holds its look.</summary>
-    public static bool colorGrading;
-    public static ColorGrade grade;
-
-    static RenderSettings() => Reset();
-
-    public static void Reset()
+    /// <summary>One host's look.</summary>
+    sealed class Look
     {
-        skyColorTop = Color.FromHex("#4F8FD9");
-        skyColorHorizon = Color.FromHex("#CFE3F2");
-        ambientLight = new Color(0.16f, 0.17f, 0.2f);
-        ambientGroundColor = Color.FromHex("#5A5040");
-        hemisphereIntensity = 0.45f;
-        fogColor = Color.FromHex("#CFE3F2");
-        fogDensity = 0f;
-        shadows = true;
-        shadowDistance = 70f;
-        sunDisc = 0f;
-        stars = 0f;
-        clouds = 0f;
-        cloudColor = Color.white;
-        colorGrading = false;
-        grade = ColorGrade.Default;
+        internal Color skyColorTop;
+        internal Color skyColorHorizon;
+        internal Color ambientLight;
+        internal Color ambientGroundColor;
+        internal float hemisphereIntensity;
+        internal Color fogColor;
+        internal float fogDensity;
+        internal bool shadows;
+        internal float shadowDistance;
+        internal float sunDisc;
+        internal float stars;
+        internal float clouds;
+        internal Color cloudColor;
+        internal bool colorGrading;
+        internal ColorGrade grade;
+        public Look() => Reset(this);
+    }
+
+    static Look S => HostState.Current.Get<Look>();
+
+    public static Color skyColorTop { get => S.skyColorTop; set => S.skyColorTop = value; }
+    public static Color skyColorHorizon { get => S.skyColorHorizon; set => S.skyColorHorizon = value; }
+    public static Color ambientLight { get => S.ambientLight; set => S.ambientLight = value; }
+    /// <summary>Light from below in the hemisphere term (the ground's bounce).</summary>
+    public static Color ambientGroundColor { get => S.ambientGroundColor; set => S.ambientGroundColor = value; }
+    /// <summary>Strength of the hemisphere term that blends <see cref="skyColorTop"/> above to <see cref="ambientGroundColor"/> below.</summary>
+    public static float hemisphereIntensity { get => S.hemisphereIntensity; set => S.hemisphereIntensity = value; }
+    public static Color fogColor { get => S.fogColor; set => S.fogColor = value; }
+    /// <summary>Exponential fog per metre; 0 is none.</summary>
+    public static float fogDensity { get => S.fogDensity; set => S.fogDensity = value; }
+    public static bool shadows { get => S.shadows; set => S.shadows = value; }
+    /// <summary>How far from the camera shadows are drawn, in metres.</summary>
+    public static float shadowDistance { get => S.shadowDistance; set => S.shadowDistance = value; }
+    /// <summary>Painted in the sky: the sun's disc opposite the main light (degrees across, 0 = none), stars and clouds (0..1).</summary>
+    public static float sunDisc { get => S.sunDisc; set => S.sunDisc = value; }
+    public static float stars { get => S.stars; set => S.stars = value; }
+    public static float clouds { get => S.clouds; set => S.clouds = value; }
+    public static Color cloudColor { get => S.cloudColor; set => S.cloudColor = value; }
+    /// <summary>The full-screen colour grading of the 3D picture (a player setting); <see cref="grade"/> holds its look.</summary>
+    public static bool colorGrading { get => S.colorGrading; set => S.colorGrading = value; }
+    public static ColorGrade grade { get => S.grade; set => S.grade = value; }
+
+    public static void Reset() => Reset(S);
+
+    static void Reset(Look s)
+    {
+        s.skyColorTop = Color.FromHex("#4F8FD9");
+        s.skyColorHorizon = Color.FromHex("#CFE3F2");
+        s.ambientLight = new Color(0.16f, 0.17f, 0.2f);
+        s.ambientGroundColor = Color.FromHex("#5A5040");
+        s.hemisphereIntensity = 0.45f;
+        s.fogColor = Color.FromHex("#CFE3F2");
+        s.fogDensity = 0f;
+        s.shadows = true;
+        s.shadowDistance = 70f;
+        s.sunDisc = 0f;
+        s.stars = 0f;
+        s.clouds = 0f;
+        s.cloudColor = Color.white;
+        s.colorGrading = false;
+        s.grade = ColorGrade.Default;
     }
 }
 

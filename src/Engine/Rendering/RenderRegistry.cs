@@ -43,16 +43,30 @@ internal sealed class SlotList<T> where T : class, ISlotted
 /// <summary>What the renderer draws, collected as components are enabled and disabled rather than searched for every frame.</summary>
 internal static class RenderRegistry
 {
-    public static readonly SlotList<MeshRenderer> Renderers = new();
-    public static readonly SlotList<Camera> Cameras = new();
-    public static readonly SlotList<Light> Lights = new();
-    public static readonly SlotList<ParticleSystem> Particles = new();
-    public static readonly SlotList<TrailRenderer> Trails = new();
-    public static readonly SlotList<LineRenderer> Lines = new();
+    /// <summary>One host's lists.</summary>
+    sealed class Lists
+    {
+        internal readonly SlotList<MeshRenderer> Renderers = new();
+        internal readonly SlotList<Camera> Cameras = new();
+        internal readonly SlotList<Light> Lights = new();
+        internal readonly SlotList<ParticleSystem> Particles = new();
+        internal readonly SlotList<TrailRenderer> Trails = new();
+        internal readonly SlotList<LineRenderer> Lines = new();
+    }
+
+    static Lists S => HostState.Current.Get<Lists>();
+
+    public static SlotList<MeshRenderer> Renderers => S.Renderers;
+    public static SlotList<Camera> Cameras => S.Cameras;
+    public static SlotList<Light> Lights => S.Lights;
+    public static SlotList<ParticleSystem> Particles => S.Particles;
+    public static SlotList<TrailRenderer> Trails => S.Trails;
+    public static SlotList<LineRenderer> Lines => S.Lines;
 
     public static void Clear()
     {
-        Renderers.Clear(); Cameras.Clear(); Lights.Clear();
-        Particles.Clear(); Trails.Clear(); Lines.Clear();
+        var s = S;
+        s.Renderers.Clear(); s.Cameras.Clear(); s.Lights.Clear();
+        s.Particles.Clear(); s.Trails.Clear(); s.Lines.Clear();
     }
 }

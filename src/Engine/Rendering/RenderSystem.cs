@@ -9,7 +9,13 @@ public sealed class RenderSystem : EngineSystem
 {
     /// <summary>Where a renderer is drawn instead of its transform's matrix, or null to use the transform; given the renderer's
     /// transform and the interpolation alpha. The physics layer sets this to draw interpolated bodies between steps.</summary>
-    public static Func<Transform, float, Matrix4x4?> RenderPoseOverride;
+    public static Func<Transform, float, Matrix4x4?> RenderPoseOverride
+    {
+        get => HostState.Current.Get<PoseOverride>().pose;
+        set => HostState.Current.Get<PoseOverride>().pose = value;
+    }
+
+    sealed class PoseOverride { internal Func<Transform, float, Matrix4x4?> pose; }
 
     /// <summary>Off skips the 3D work entirely (headless runs that never look at the frame).</summary>
     public bool Enabled = true;

@@ -6,24 +6,30 @@ namespace Brawlfield.Engine;
 /// A missing template gives null; a broken one throws <see cref="ContentException"/> naming the file and the place.</summary>
 public static class Resources
 {
-    static readonly object _gate = new();
-    static string _override, _discovered;
-    static readonly Dictionary<string, GameObject> _templates = new(StringComparer.Ordinal);
-    static readonly Dictionary<string, GameObject> _building = new(StringComparer.Ordinal);
-    static readonly Dictionary<string, ObjectDef> _definitions = new(StringComparer.Ordinal);
-    static readonly List<string> _builtThisLoad = new();
-    static int _depth;
+    /// <summary>One host's content folder and templates (templates are objects of its world).</summary>
+    internal sealed class Cache
+    {
+        internal readonly object _gate = new();
+        internal string _override, _discovered;
+        internal readonly Dictionary<string, GameObject> _templates = new(StringComparer.Ordinal);
+        internal readonly Dictionary<string, GameObject> _building = new(StringComparer.Ordinal);
+        internal readonly Dictionary<string, ObjectDef> _definitions = new(StringComparer.Ordinal);
+        internal readonly List<string> _builtThisLoad = new();
+        internal int _depth;
+    }
+
+    static Cache S => HostState.Current.Get<Cache>();
 
     /// <summary>The folder holding the data files: the first <c>content</c> folder found walking up from the program's folder,
     /// unless set. Setting it (null returns to the search) empties the cache.</summary>
     public static string ContentRoot
     {
-        get { lock (_gate) return _override ?? (_discovered ??= Discover()); }
+        get { lock (S._gate) return S._override ?? (S._discovered ??= Discover()); }
         set
         {
-            lock (_gate)
+            lock (S._gate)
             {
-                _override = value == null ? null : Path.GetFullPath(value);
+                S._override = value == null ? null : Path.GetFullPath(value);
                 ClearCache();
             }
         }
@@ -47,14 +53,14 @@ public static class Resources
     public static GameObject Load(string path)
     {
         CheckPath(path, nameof(path));
-        lock (_gate)
+        lock (S._gate)
         {
-            if (_templates.TryGetValue(path, out var cached) && cached) return cached;
+            if (S._templates.TryGetValue(path, out var cached) && cached) return cached;
             // A template referring back to one still being built gets the unfinished object; it is complete once loading ends.
-            if (_building.TryGetValue(path, out var partial)) return partial;
+            if (S._building.TryGetValue(path, out var partial)) return partial;
             if (!FileExists(path)) return null;
 
-            _depth++;
+            S._depth++;
             try
             {
                 string file = path + ".json";
@@ -64,22 +70,22 @@ public static class Resources
                 {
                     throw new ContentException($"{e.File} (extended by {file})", e.Line, e.Column, e.Place, e.Reason, e.InnerException);
                 }
-                var root = new TemplateBuilder(file, LoadReferenced).Build(def, r => _building[path] = r);
-                _templates[path] = root;
-                _builtThisLoad.Add(path);
+                var root = new TemplateBuilder(file, LoadReferenced).Build(def, r => S._building[path] = r);
+                S._templates[path] = root;
+                S._builtThisLoad.Add(path);
                 return root;
             }
             catch
             {
                 // Templates finished during a failed load may point at the broken one: drop them too.
-                foreach (var p in _builtThisLoad) _templates.Remove(p);
-                _builtThisLoad.Clear();
+                foreach (var p in S._builtThisLoad) S._templates.Remove(p);
+                S._builtThisLoad.Clear();
                 throw;
             }
             finally
             {
-                _building.Remove(path);
-                if (--_depth == 0) _builtThisLoad.Clear();
+                S._building.Remove(path);
+                if (--S._depth == 0) S._builtThisLoad.Clear();
             }
         }
     }
@@ -92,7 +98,7 @@ public static class Resources
     public static bool Exists(string path)
     {
         CheckPath(path, nameof(path));
-        lock (_gate) return FileExists(path);
+        lock (S._gate) return FileExists(path);
     }
 
     /// <summary>Paths of all templates under <paramref name="folder"/> (and its subfolders), sorted; "" lists everything.</summary>
@@ -101,7 +107,7 @@ public static class Resources
         ArgumentNullException.ThrowIfNull(folder);
         folder = folder.Trim('/');
         if (folder.Length > 0) CheckPath(folder, nameof(folder));
-        lock (_gate)
+        lock (S._gate)
         {
             var root = RequireRoot();
             var dir = folder.Length == 0 ? root : Path.Combine(root, folder);
@@ -122,20 +128,29 @@ public static class Resources
     /// <summary>Forgets every loaded template and parsed file (after content changed on disk, or between hosts).</summary>
     public static void ClearCache()
     {
-        lock (_gate)
+        lock (S._gate)
         {
-            _templates.Clear();
-            _definitions.Clear();
-            _discovered = null;
+            S._templates.Clear();
+            S._definitions.Clear();
+            S._discovered = null;
         }
+    }
+
+    /// <summary>A host made where no host was current keeps the content folder set there.</summary>
+    internal static void InheritContentRoot(HostState from)
+    {
+        string root;
+        var cache = from.Get<Cache>();
+        lock (cache._gate) root = cache._override;
+        if (root != null) lock (S._gate) S._override = root;
     }
 
     /// <summary>Back to the state of a fresh start: empty cache, content root found by searching.</summary>
     internal static void Reset()
     {
-        lock (_gate)
+        lock (S._gate)
         {
-            _override = null;
+            S._override = null;
             ClearCache();
         }
     }
@@ -143,7 +158,7 @@ public static class Resources
     /// <summary>The merged definition of a path: its file laid over the template it extends, recursively.</summary>
     static ObjectDef Definition(string path, List<string> chain)
     {
-        if (_definitions.TryGetValue(path, out var known)) return known;
+        if (S._definitions.TryGetValue(path, out var known)) return known;
         string file = path + ".json";
         if (chain.Contains(path))
             throw new ContentException(file, "", $"'extends' goes round in a circle: {string.Join(" → ", chain.Append(path))}");
@@ -164,7 +179,7 @@ public static class Resources
         }
         // A template is named after its own file, never after the one it extends.
         def.Name = ownName;
-        _definitions[path] = def;
+        S._definitions[path] = def;
         return def;
     }
 

@@ -17,90 +17,96 @@ public static class Settings
     public const string FileName = "settings.json";
     const int FormatVersion = 1;
 
-    static readonly object _gate = new();
-    static readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
-    static readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
-    static readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
-    static string _path;
-    static bool _open, _dirty, _readOnly, _warnedReadOnly;
+    /// <summary>One host's values and the file they are kept in.</summary>
+    internal sealed class Store
+    {
+        internal readonly object _gate = new();
+        internal readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
+        internal readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
+        internal readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
+        internal string _path;
+        internal bool _open, _dirty, _readOnly, _warnedReadOnly;
+    }
+
+    static Store S => HostState.Current.Get<Store>();
 
     /// <summary>Where the settings are kept, or null when no host is running.</summary>
-    public static string FilePath { get { lock (_gate) return _open ? _path : null; } }
+    public static string FilePath { get { lock (S._gate) return S._open ? S._path : null; } }
 
     // ---- reading and writing values ----
 
     public static int GetInt(string key, int defaultValue = 0)
     {
-        lock (_gate) { Require(key); return _ints.TryGetValue(key, out var v) ? v : defaultValue; }
+        lock (S._gate) { Require(key); return S._ints.TryGetValue(key, out var v) ? v : defaultValue; }
     }
 
     public static float GetFloat(string key, float defaultValue = 0f)
     {
-        lock (_gate) { Require(key); return _floats.TryGetValue(key, out var v) ? v : defaultValue; }
+        lock (S._gate) { Require(key); return S._floats.TryGetValue(key, out var v) ? v : defaultValue; }
     }
 
     public static string GetString(string key, string defaultValue = "")
     {
-        lock (_gate) { Require(key); return _strings.TryGetValue(key, out var v) ? v : defaultValue; }
+        lock (S._gate) { Require(key); return S._strings.TryGetValue(key, out var v) ? v : defaultValue; }
     }
 
     public static void SetInt(string key, int value)
     {
-        lock (_gate) { Require(key); Put(_ints, key, value); }
+        lock (S._gate) { Require(key); Put(S._ints, key, value); }
     }
 
     /// <summary>Any float, NaN and infinities included, comes back bit for bit.</summary>
     public static void SetFloat(string key, float value)
     {
-        lock (_gate) { Require(key); Put(_floats, key, value); }
+        lock (S._gate) { Require(key); Put(S._floats, key, value); }
     }
 
     /// <summary>A null value is stored as the empty string.</summary>
     public static void SetString(string key, string value)
     {
-        lock (_gate) { Require(key); Put(_strings, key, value ?? ""); }
+        lock (S._gate) { Require(key); Put(S._strings, key, value ?? ""); }
     }
 
     /// <summary>True if the key holds a value of any type.</summary>
     public static bool HasKey(string key)
     {
-        lock (_gate) { Require(key); return _ints.ContainsKey(key) || _floats.ContainsKey(key) || _strings.ContainsKey(key); }
+        lock (S._gate) { Require(key); return S._ints.ContainsKey(key) || S._floats.ContainsKey(key) || S._strings.ContainsKey(key); }
     }
 
     public static void DeleteKey(string key)
     {
-        lock (_gate)
+        lock (S._gate)
         {
             Require(key);
-            if (_ints.Remove(key) | _floats.Remove(key) | _strings.Remove(key)) _dirty = true;
+            if (S._ints.Remove(key) | S._floats.Remove(key) | S._strings.Remove(key)) S._dirty = true;
         }
     }
 
     public static void DeleteAll()
     {
-        lock (_gate)
+        lock (S._gate)
         {
             Require("");
-            if (_ints.Count + _floats.Count + _strings.Count > 0) _dirty = true;
-            _ints.Clear(); _floats.Clear(); _strings.Clear();
+            if (S._ints.Count + S._floats.Count + S._strings.Count > 0) S._dirty = true;
+            S._ints.Clear(); S._floats.Clear(); S._strings.Clear();
         }
     }
 
     static void Put<T>(Dictionary<string, T> into, string key, T value)
     {
         // A key holds one type: drop it from the other tables.
-        bool moved = (!ReferenceEquals(into, _ints) && _ints.Remove(key))
-            | (!ReferenceEquals(into, _floats) && _floats.Remove(key))
-            | (!ReferenceEquals(into, _strings) && _strings.Remove(key));
+        bool moved = (!ReferenceEquals(into, S._ints) && S._ints.Remove(key))
+            | (!ReferenceEquals(into, S._floats) && S._floats.Remove(key))
+            | (!ReferenceEquals(into, S._strings) && S._strings.Remove(key));
         if (!moved && into.TryGetValue(key, out var old) && EqualityComparer<T>.Default.Equals(old, value)) return;
         into[key] = value;
-        _dirty = true;
+        S._dirty = true;
     }
 
     static void Require(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (!_open) throw new InvalidOperationException("Settings are available while a GameHost is running");
+        if (!S._open) throw new InvalidOperationException("Settings are available while a GameHost is running");
     }
 
     // ---- saving ----
@@ -110,33 +116,33 @@ public static class Settings
     /// the changes stay pending for the next attempt.</summary>
     public static bool Save()
     {
-        lock (_gate)
+        lock (S._gate)
         {
-            if (!_open) throw new InvalidOperationException("Settings are available while a GameHost is running");
-            if (!_dirty) return true;
-            if (_readOnly)
+            if (!S._open) throw new InvalidOperationException("Settings are available while a GameHost is running");
+            if (!S._dirty) return true;
+            if (S._readOnly)
             {
-                if (!_warnedReadOnly) Log.Warning($"Settings not saved: '{_path}' could not be read at start-up, so it is left untouched");
-                _warnedReadOnly = true;
+                if (!S._warnedReadOnly) Log.Warning($"Settings not saved: '{S._path}' could not be read at start-up, so it is left untouched");
+                S._warnedReadOnly = true;
                 return false;
             }
-            string tmp = _path + ".tmp";
+            string tmp = S._path + ".tmp";
             try
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
+                Directory.CreateDirectory(Path.GetDirectoryName(S._path)!);
                 using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
                 {
                     fs.Write(Serialize());
                     fs.Flush(flushToDisk: true);
                 }
-                File.Move(tmp, _path, overwrite: true);
-                _dirty = false;
+                File.Move(tmp, S._path, overwrite: true);
+                S._dirty = false;
                 return true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 try { File.Delete(tmp); } catch (Exception) { /* the folder itself may be the problem */ }
-                Log.Error($"Could not save settings to '{_path}': {e.Message}");
+                Log.Error($"Could not save settings to '{S._path}': {e.Message}");
                 return false;
             }
         }
@@ -150,10 +156,10 @@ public static class Settings
             w.WriteStartObject();
             w.WriteNumber("version", FormatVersion);
             w.WriteStartObject("ints");
-            foreach (var (k, v) in Sorted(_ints)) w.WriteNumber(k, v);
+            foreach (var (k, v) in Sorted(S._ints)) w.WriteNumber(k, v);
             w.WriteEndObject();
             w.WriteStartObject("floats");
-            foreach (var (k, v) in Sorted(_floats))
+            foreach (var (k, v) in Sorted(S._floats))
             {
                 // JSON has no NaN or infinity; those are written as strings.
                 if (float.IsFinite(v)) w.WriteNumber(k, v);
@@ -161,7 +167,7 @@ public static class Settings
             }
             w.WriteEndObject();
             w.WriteStartObject("strings");
-            foreach (var (k, v) in Sorted(_strings)) w.WriteString(k, v);
+            foreach (var (k, v) in Sorted(S._strings)) w.WriteString(k, v);
             w.WriteEndObject();
             w.WriteEndObject();
         }
@@ -176,11 +182,11 @@ public static class Settings
     /// <summary>Loads the settings of <paramref name="dataDir"/> (the host does this when it starts).</summary>
     internal static void Open(string dataDir)
     {
-        lock (_gate)
+        lock (S._gate)
         {
             Clear();
-            _path = Path.Combine(Path.GetFullPath(dataDir), FileName);
-            _open = true;
+            S._path = Path.Combine(Path.GetFullPath(dataDir), FileName);
+            S._open = true;
             Load();
         }
     }
@@ -188,9 +194,9 @@ public static class Settings
     /// <summary>Saves pending changes and forgets everything (the host does this when it shuts down).</summary>
     internal static void Close()
     {
-        lock (_gate)
+        lock (S._gate)
         {
-            if (!_open) return;
+            if (!S._open) return;
             try { Save(); }
             finally { Clear(); }
         }
@@ -198,28 +204,28 @@ public static class Settings
 
     static void Clear()
     {
-        _ints.Clear(); _floats.Clear(); _strings.Clear();
-        _open = _dirty = _readOnly = _warnedReadOnly = false;
-        _path = null;
+        S._ints.Clear(); S._floats.Clear(); S._strings.Clear();
+        S._open = S._dirty = S._readOnly = S._warnedReadOnly = false;
+        S._path = null;
     }
 
     static void Load()
     {
-        if (!File.Exists(_path)) return;
+        if (!File.Exists(S._path)) return;
         byte[] bytes;
-        try { bytes = File.ReadAllBytes(_path); }
+        try { bytes = File.ReadAllBytes(S._path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Not known to be broken, just unreadable now: never overwrite it.
-            _readOnly = true;
-            Log.Error($"Could not read settings file '{_path}' ({e.Message}); starting with default settings and not saving them");
+            S._readOnly = true;
+            Log.Error($"Could not read settings file '{S._path}' ({e.Message}); starting with default settings and not saving them");
             return;
         }
         var dropped = new List<string>();
         string problem = Parse(bytes, dropped);
         if (problem != null)
         {
-            _ints.Clear(); _floats.Clear(); _strings.Clear();
+            S._ints.Clear(); S._floats.Clear(); S._strings.Clear();
             KeepAside(problem);
             return;
         }
@@ -228,20 +234,20 @@ public static class Settings
         string copy = BackupName();
         try
         {
-            File.Copy(_path, copy);
+            File.Copy(S._path, copy);
             copy = $"a copy of the file is kept as '{Path.GetFileName(copy)}'";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { copy = $"no copy could be kept ({e.Message})"; }
-        foreach (var d in dropped) Log.Warning($"Settings file '{_path}': {d}; it falls back to its default ({copy})");
+        foreach (var d in dropped) Log.Warning($"Settings file '{S._path}': {d}; it falls back to its default ({copy})");
         // The next save writes the file without them, so the warning is not repeated every start.
-        _dirty = true;
+        S._dirty = true;
     }
 
     static string BackupName()
     {
         string stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        string backup = $"{_path}.corrupt-{stamp}";
-        for (int n = 2; File.Exists(backup); n++) backup = $"{_path}.corrupt-{stamp}-{n}";
+        string backup = $"{S._path}.corrupt-{stamp}";
+        for (int n = 2; File.Exists(backup); n++) backup = $"{S._path}.corrupt-{stamp}-{n}";
         return backup;
     }
 
@@ -250,13 +256,13 @@ public static class Settings
         string backup = BackupName();
         try
         {
-            File.Move(_path, backup);
-            Log.Warning($"Settings file '{_path}' is corrupt ({problem}); kept it as '{Path.GetFileName(backup)}' and started with default settings");
+            File.Move(S._path, backup);
+            Log.Warning($"Settings file '{S._path}' is corrupt ({problem}); kept it as '{Path.GetFileName(backup)}' and started with default settings");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _readOnly = true;
-            Log.Error($"Settings file '{_path}' is corrupt ({problem}) and could not be moved aside ({e.Message}); starting with default settings and not saving them");
+            S._readOnly = true;
+            Log.Error($"Settings file '{S._path}' is corrupt ({problem}) and could not be moved aside ({e.Message}); starting with default settings and not saving them");
         }
     }
 
@@ -276,7 +282,7 @@ public static class Settings
             try { return Fill(doc.RootElement, dropped); }
             catch (InvalidOperationException e) // a key or text with escapes that are no text (a lone surrogate)
             {
-                _ints.Clear(); _floats.Clear(); _strings.Clear();
+                S._ints.Clear(); S._floats.Clear(); S._strings.Clear();
                 return $"not valid text: {e.Message}";
             }
         }
@@ -305,7 +311,7 @@ public static class Settings
             foreach (var entry in section.Value.EnumerateObject())
             {
                 string key = entry.Name;
-                if (_ints.ContainsKey(key) || _floats.ContainsKey(key) || _strings.ContainsKey(key))
+                if (S._ints.ContainsKey(key) || S._floats.ContainsKey(key) || S._strings.ContainsKey(key))
                 {
                     dropped.Add($"{name}.{key}: the key '{key}' appears more than once; the first is kept");
                     continue;
@@ -313,15 +319,15 @@ public static class Settings
                 var e = entry.Value;
                 if (name == "ints")
                 {
-                    if (e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out int i)) _ints[key] = i;
+                    if (e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out int i)) S._ints[key] = i;
                     else dropped.Add($"ints.{key} ({Raw(e)}) is not a 32-bit integer");
                 }
                 else if (name == "floats")
                 {
-                    if (TryReadFloat(e, out float f)) _floats[key] = f;
+                    if (TryReadFloat(e, out float f)) S._floats[key] = f;
                     else dropped.Add($"floats.{key} ({Raw(e)}) is not a number");
                 }
-                else if (e.ValueKind == JsonValueKind.String) _strings[key] = e.GetString();
+                else if (e.ValueKind == JsonValueKind.String) S._strings[key] = e.GetString();
                 else dropped.Add($"strings.{key} ({Raw(e)}) is not a string");
             }
         }

@@ -7,7 +7,9 @@ namespace Brawlfield.Engine;
 internal sealed class ShakeTween : Tween
 {
     // Its own stream, so interface shakes never disturb the seeded game randomness. Reset with each host.
-    internal static int NextSeed;
+    // Per host, so that a host's shakes repeat whatever other hosts do.
+    sealed class Seeds { internal int next; }
+    internal static int NextSeed { get => HostState.Current.Get<Seeds>().next; set => HostState.Current.Get<Seeds>().next = value; }
 
     readonly Func<Vector3> _getter;
     readonly Action<Vector3> _setter;

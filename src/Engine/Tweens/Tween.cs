@@ -9,8 +9,10 @@ namespace Brawlfield.Engine;
 /// is killed when it completes; a killed tween is finished for good.</summary>
 public abstract class Tween
 {
-    /// <summary>The ease new value tweens get; sequences play linearly unless given one. Reset when a host starts.</summary>
-    public static Ease DefaultEase = Ease.OutQuad;
+    sealed class Defaults { internal Ease ease = Ease.OutQuad; }
+
+    /// <summary>The ease new value tweens get; sequences play linearly unless given one. Each host starts with OutQuad.</summary>
+    public static Ease DefaultEase { get => HostState.Current.Get<Defaults>().ease; set => HostState.Current.Get<Defaults>().ease = value; }
 
     // Positions are doubles so that long or many-loop tweens land on their ends without float drift.
     internal double _duration;

@@ -5,7 +5,7 @@ namespace Brawlfield.Engine;
 /// tweens killed during it are skipped and dropped afterwards.</summary>
 public sealed class TweenSystem : EngineSystem
 {
-    internal static TweenSystem Active;
+    internal static TweenSystem Active { get => HostState.Current.Tweens; private set => HostState.Current.Tweens = value; }
 
     readonly List<Tween> _tweens = new();
     static readonly Predicate<Tween> Finished = static t => t._killed || t._parent != null;

@@ -6,7 +6,7 @@ namespace Brawlfield.Engine;
 /// and draws the canvases back to front. Its frame work happens right after <see cref="InputSystem"/>.</summary>
 public sealed class UISystem : EngineSystem
 {
-    internal static UISystem Current;
+    internal static UISystem Current { get => HostState.Current.UI; private set => HostState.Current.UI = value; }
 
     /// <summary>Window pixels a press must travel before it turns into a drag.</summary>
     public float dragThreshold = 10f;

@@ -9,7 +9,7 @@ public class AudioManager : Behaviour
     /// <summary>The music and sound-effect switches of the options, 1 for on.</summary>
     public const string BGMKey = "BGM", SFXKey = "SFX";
 
-    public static AudioManager instance;
+    public static AudioManager instance { get => PerHost<AudioManager>.Value; set => PerHost<AudioManager>.Value = value; }
 
     /// <summary>The music player and the interface-sound player.</summary>
     [Authored]
@@ -24,9 +24,17 @@ public class AudioManager : Behaviour
     /// <summary>Interface sound indices.</summary>
     public const int SfxButton = 0, SfxUnitRemoved = 1, SfxSwitch = 2, SfxUnitPlaced = 3, SfxCoin = 4, SfxPanel = 5;
 
+    /// <summary>The host's last track and where it was.</summary>
+    sealed class Music
+    {
+        internal int track = -1;
+        internal float _time;
+    }
+
+    static Music S => HostState.Current.Get<Music>();
+
     /// <summary>The track last started, -1 before any.</summary>
-    public static int CurrentBGM { get; private set; } = -1;
-    static float _time;
+    public static int CurrentBGM { get => S.track; private set => S.track = value; }
 
     /// <summary>The manager with its two players, its interface sounds and banks; the music starts rendering in the background.</summary>
     public static AudioManager Create()
@@ -106,12 +114,12 @@ public class AudioManager : Behaviour
         if (!MusicOn) return;
         if (!float.IsFinite(time) || time < 0f) time = 0f;
         CurrentBGM = id;
-        _time = time;
+        S._time = time;
         if (instance != null) instance.Play(id, time, looping);
     }
 
     /// <summary>The music player's position in seconds (without a player, where the last track was asked to start).</summary>
-    public static float CurrentTimeBGM() => instance != null && instance.bgm != null && instance.bgm.clip != null ? instance.bgm.time : _time;
+    public static float CurrentTimeBGM() => instance != null && instance.bgm != null && instance.bgm.clip != null ? instance.bgm.time : S._time;
 
     /// <summary>Holds the music and interface sounds (tutorial videos); <see cref="ResumeAll"/> lets them go on.</summary>
     public static void PauseAll()

@@ -8,6 +8,7 @@
 
 
 
+
 using Brawlfield.Game.foundation;
 
 namespace Brawlfield.Game.battle;

@@ -39,17 +39,23 @@ public class CameraShake : MonoBatch
     /// <summary>How fast the camera settles back, as a fraction per second.</summary>
     public const float SettleRate = 5f;
 
-    static readonly List<shake> _shakes = new();
-    static CameraShake _live;
+    /// <summary>The host's shakes and the camera that plays them.</summary>
+    internal sealed class Shakes
+    {
+        internal readonly List<shake> _shakes = new();
+        internal CameraShake _live;
+    }
+
+    static Shakes S => HostState.Current.Get<Shakes>();
 
     /// <summary>The shakes waiting or running, in the order they are looked at.</summary>
-    public static IReadOnlyList<shake> shakes => _shakes;
+    public static IReadOnlyList<shake> shakes => S._shakes;
 
-    public override void LoadInAwake() => _shakes.Clear();
+    public override void LoadInAwake() => S._shakes.Clear();
 
     protected override void OnEnable()
     {
-        _live = this;
+        S._live = this;
         // A static handler: subscribing twice would double every death's shake.
         CharacterControllers.Shake -= AddShake;
         CharacterControllers.Shake += AddShake;
@@ -57,10 +63,10 @@ public class CameraShake : MonoBatch
 
     protected override void OnDisable()
     {
-        if (_live != this) return;
-        _live = null;
+        if (S._live != this) return;
+        S._live = null;
         CharacterControllers.Shake -= AddShake;
-        _shakes.Clear();
+        S._shakes.Clear();
     }
 
     protected override void OnDestroy()
@@ -71,30 +77,30 @@ public class CameraShake : MonoBatch
 
     public static void AddShake(float amount, float time)
     {
-        if (_live == null || !_live.isActiveAndEnabled) return;
+        if (S._live == null || !S._live.isActiveAndEnabled) return;
         var s = new shake(amount, time);
         // Before the entry with the largest time left below this one's (the last of equals), else at the end.
         int at = -1;
-        for (int i = _shakes.Count - 1; i >= 0; i--)
+        for (int i = S._shakes.Count - 1; i >= 0; i--)
         {
-            float left = _shakes[i].timeLeft;
-            if (left < time && (at < 0 || left > _shakes[at].timeLeft)) at = i;
+            float left = S._shakes[i].timeLeft;
+            if (left < time && (at < 0 || left > S._shakes[at].timeLeft)) at = i;
         }
-        if (at < 0) _shakes.Add(s);
-        else _shakes.Insert(at, s);
+        if (at < 0) S._shakes.Add(s);
+        else S._shakes.Insert(at, s);
     }
 
     public override void BatchedUpdate()
     {
         float dt = Time.deltaTime;
-        for (int i = _shakes.Count - 1; i >= 0; i--)
+        for (int i = S._shakes.Count - 1; i >= 0; i--)
         {
-            _shakes[i].timeLeft -= dt;
-            if (_shakes[i].timeLeft <= 0f) _shakes.RemoveAt(i);
+            S._shakes[i].timeLeft -= dt;
+            if (S._shakes[i].timeLeft <= 0f) S._shakes.RemoveAt(i);
         }
 
         shake strongest = null;
-        foreach (var s in _shakes)
+        foreach (var s in S._shakes)
             if (s.amount > 0f && (strongest == null || s.amount > strongest.amount)) strongest = s;
 
         var t = transform;

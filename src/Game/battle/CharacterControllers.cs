@@ -104,10 +104,19 @@ public class CharacterControllers : MonoBatch, ITeamColored
     public const float CorpseTime = 3f;
 
     /// <summary>Raised by a dying unit; the camera shakes by (amount, time).</summary>
-    public static event Action<float, float> Shake;
+    public static event Action<float, float> Shake { add => Handlers.shake += value; remove => Handlers.shake -= value; }
 
     /// <summary>Every hit a unit accepts.</summary>
-    public static event Action<CharacterControllers, DamageEvent> Damaged;
+    public static event Action<CharacterControllers, DamageEvent> Damaged { add => Handlers.damaged += value; remove => Handlers.damaged -= value; }
+
+    // Handlers belong to the host they were added under.
+    sealed class Listeners
+    {
+        internal Action<float, float> shake;
+        internal Action<CharacterControllers, DamageEvent> damaged;
+    }
+
+    static Listeners Handlers => HostState.Current.Get<Listeners>();
 
     public bool Alive => !dead;
     public float Health => m_health;
@@ -299,7 +308,7 @@ public class CharacterControllers : MonoBatch, ITeamColored
         if (animal) amount *= 0.3f;
         if (dead || lifeCounter < 1f || mIdle) return;
         m_health -= amount;
-        Damaged?.Invoke(this, new DamageEvent(damager, amount, worldPosition));
+        Handlers.damaged?.Invoke(this, new DamageEvent(damager, amount, worldPosition));
         if (UnitSounds.sfxOn && charSound != null) charSound.PlayOneShot(UnitSounds.Hurt(UnitSounds.HurtIndex(damager)));
         if (m_health < 0f)
         {
@@ -318,7 +327,7 @@ public class CharacterControllers : MonoBatch, ITeamColored
     {
         if (dead) return;
         if (anim != null) anim.enabled = false;
-        Shake?.Invoke(0.05f, 0.1f);
+        Handlers.shake?.Invoke(0.05f, 0.1f);
         if (ownBox != null) Destroy(ownBox.gameObject);
         dead = true;
         attacking = false;

@@ -13,7 +13,7 @@ namespace Brawlfield.Game.battle;
 /// wiped out and takes the field back to placement. It stays in the battle scene for the whole run.</summary>
 public class GameManager : Behaviour
 {
-    static GameManager _Instance;
+    static GameManager _Instance { get => PerHost<GameManager>.Value; set => PerHost<GameManager>.Value = value; }
     public static GameManager Instance => _Instance;
 
     /// <summary>The most units one battle holds, both teams together; a formation, level or command asking for more is

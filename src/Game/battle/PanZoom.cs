@@ -11,7 +11,7 @@ namespace Brawlfield.Game.battle;
 /// every field-of-view change animates over <see cref="FovTime"/>.</summary>
 public class PanZoom : Behaviour
 {
-    public static PanZoom instance;
+    public static PanZoom instance { get => PerHost<PanZoom>.Value; set => PerHost<PanZoom>.Value = value; }
 
     [Authored]
     public GameObject camHolder;

@@ -7,7 +7,7 @@ namespace Brawlfield.Game.battle;
 /// effect templates that other code addresses by number.</summary>
 public sealed class ResourcesManager : Behaviour
 {
-    public static ResourcesManager instance;
+    public static ResourcesManager instance { get => PerHost<ResourcesManager>.Value; set => PerHost<ResourcesManager>.Value = value; }
 
     /// <summary>One entry per faction; read from the catalogue file when none are authored.</summary>
     [Authored]

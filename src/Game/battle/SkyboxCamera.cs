@@ -5,7 +5,7 @@ namespace Brawlfield.Game.battle;
 /// <summary>Recolours the camera's background and the ambient light for the chosen sky.</summary>
 public class SkyboxCamera : Behaviour
 {
-    public static SkyboxCamera instance;
+    public static SkyboxCamera instance { get => PerHost<SkyboxCamera>.Value; set => PerHost<SkyboxCamera>.Value = value; }
     public static SkyboxCamera Instance => instance;
 
     public SkyboxCamera() => instance = this;

@@ -7,7 +7,7 @@ namespace Brawlfield.Game.battle;
 /// frame and a pass over them only when it moved costs far less than thousands of per-frame checks that find nothing to do.</summary>
 public sealed class TimeScaleFollowers : MonoBatch
 {
-    static TimeScaleFollowers _instance;
+    static TimeScaleFollowers _instance { get => PerHost<TimeScaleFollowers>.Value; set => PerHost<TimeScaleFollowers>.Value = value; }
     [NoClone] readonly List<ITimeScaleFollower> _followers = new();
     [NoClone] float _applied = float.NaN;
 

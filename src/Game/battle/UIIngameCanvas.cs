@@ -11,7 +11,7 @@ namespace Brawlfield.Game.battle;
 /// Note the crossed names: <see cref="redTeam"/> counts team 1 (blue) and <see cref="blueTeam"/> team 2 (red).</summary>
 public class UIIngameCanvas : Behaviour
 {
-    public static UIIngameCanvas instance;
+    public static UIIngameCanvas instance { get => PerHost<UIIngameCanvas>.Value; set => PerHost<UIIngameCanvas>.Value = value; }
 
     /// <summary>The bar's frame; its width is the bar length.</summary>
     [Authored]

@@ -12,7 +12,7 @@ public class CoinsManagers : Behaviour
     /// <summary>What one completed coin advert pays.</summary>
     public const int AdvertCoins = 500;
 
-    public static CoinsManagers instance;
+    public static CoinsManagers instance { get => PerHost<CoinsManagers>.Value; set => PerHost<CoinsManagers>.Value = value; }
 
     public int coins;
     [Authored]

@@ -16,7 +16,7 @@ namespace Brawlfield.Game.campaign;
 /// settings, runs the previous/next level buttons and offers a fifth more budget for a rewarded advert.</summary>
 public class LevelManagers : Behaviour
 {
-    public static LevelManagers instance;
+    public static LevelManagers instance { get => PerHost<LevelManagers>.Value; set => PerHost<LevelManagers>.Value = value; }
 
     [Authored]
     public UIIngameCanvas uIIngameCanvas;
@@ -34,8 +34,10 @@ public class LevelManagers : Behaviour
     public int worldName;
     public int budget;
     public int budgetWatchAds;
-    /// <summary>Coins a win of the loaded level pays. Static: the results screen reads it without a scene reference.</summary>
-    public static int coinsReward;
+    sealed class Reward { internal int coins; }
+
+    /// <summary>Coins a win of the loaded level pays. Static (per host): the results screen reads it without a scene reference.</summary>
+    public static int coinsReward { get => HostState.Current.Get<Reward>().coins; set => HostState.Current.Get<Reward>().coins = value; }
 
     /// <summary>Says which level the locked panel waits for.</summary>
     [Authored]

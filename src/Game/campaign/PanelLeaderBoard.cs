@@ -11,7 +11,7 @@ public class PanelLeaderBoard : Behaviour
     public const string ScoreKey = "MyScore";
     public const int FirstScore = 300;
 
-    public static PanelLeaderBoard Instance;
+    public static PanelLeaderBoard Instance { get => PerHost<PanelLeaderBoard>.Value; set => PerHost<PanelLeaderBoard>.Value = value; }
 
     /// <summary>The player's score changed since the table was last drawn.</summary>
     public bool scoreChange;

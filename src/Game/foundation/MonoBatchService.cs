@@ -11,7 +11,7 @@ public sealed class MonoBatchService : Behaviour
     internal MonoBatch[] _batchedFixedUpdates = new MonoBatch[InitialSize];
     internal MonoBatch[] _batchedLateUpdates = new MonoBatch[InitialSize];
     internal readonly Dictionary<Type, TypeMethods> _methodMapping = new();
-    static MonoBatchService _instance;
+    static MonoBatchService _instance { get => PerHost<MonoBatchService>.Value; set => PerHost<MonoBatchService>.Value = value; }
 
     const int InitialSize = 1000;
     const int GrowBy = 100;

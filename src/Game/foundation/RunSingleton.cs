@@ -3,18 +3,19 @@ using Brawlfield.Engine;
 namespace Brawlfield.Game.foundation;
 
 /// <summary>For components that exist once for the whole run: the first one becomes the instance and outlives scene
-/// changes; one that arrives later (with a scene that carries its own) removes itself.</summary>
+/// changes (one per host, as <c>PerHost&lt;T&gt;</c>); one that arrives later (with a scene that carries its own) removes itself.</summary>
 public static class RunSingleton
 {
     /// <summary>False when another instance was there first; <paramref name="self"/>'s object is then on its way out.</summary>
-    public static bool Claim<T>(ref T instance, T self) where T : Component
+    public static bool Claim<T>(T self) where T : Component
     {
+        var instance = PerHost<T>.Value;
         if (instance && instance != self)
         {
             EngineObject.Destroy(self.gameObject);
             return false;
         }
-        instance = self;
+        PerHost<T>.Value = self;
         EngineObject.DontDestroyOnLoad(self.gameObject);
         return true;
     }

@@ -5,7 +5,7 @@ namespace Brawlfield.Game.foundation;
 /// <summary>A component singleton that finds or creates its own object on first use.</summary>
 public abstract class SelfCreatingSingleton<T> : Behaviour where T : SelfCreatingSingleton<T>
 {
-    static T instance;
+    static T instance { get => PerHost<T>.Value; set => PerHost<T>.Value = value; }
 
     /// <summary>When false (the default) the registered object survives scene changes.</summary>
     public bool destroyOnLoad;

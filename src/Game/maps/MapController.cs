@@ -9,7 +9,7 @@ namespace Brawlfield.Game.maps;
 /// armies are placed, and the online side markers and spawn points.</summary>
 public class MapController : Behaviour
 {
-    public static MapController instance;
+    public static MapController instance { get => PerHost<MapController>.Value; set => PerHost<MapController>.Value = value; }
 
     [Authored(Min = 0, Max = 7)]
     public int id;

@@ -9,7 +9,7 @@ namespace Brawlfield.Game.menus;
 /// three placement screens only.</summary>
 public class ChangeIcon : Behaviour
 {
-    public static ChangeIcon instance;
+    public static ChangeIcon instance { get => PerHost<ChangeIcon>.Value; set => PerHost<ChangeIcon>.Value = value; }
 
     [Authored]
     public GameObject rollbackBtn, resetCam, selectMapsBtn, moneyText, budgetTextPVP, bgBlackLevels, prevBtn, nextBtn;

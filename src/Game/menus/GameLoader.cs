@@ -7,13 +7,13 @@ namespace Brawlfield.Game.menus;
 /// the loading scene. A second loader in a later scene removes itself at once.</summary>
 public class GameLoader : Behaviour
 {
-    public static GameLoader instance;
+    public static GameLoader instance { get => PerHost<GameLoader>.Value; set => PerHost<GameLoader>.Value = value; }
 
     public const float SplashSeconds = 8f;
 
     protected override void Awake()
     {
-        if (!RunSingleton.Claim(ref instance, this)) return;
+        if (!RunSingleton.Claim(this)) return;
         StartCoroutine(ToMenuSceneGame());
     }
 

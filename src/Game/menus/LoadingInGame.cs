@@ -11,7 +11,7 @@ namespace Brawlfield.Game.menus;
 /// and then the given action runs and the panel hides itself.</summary>
 public class LoadingInGame : Behaviour
 {
-    public static LoadingInGame instance;
+    public static LoadingInGame instance { get => PerHost<LoadingInGame>.Value; set => PerHost<LoadingInGame>.Value = value; }
 
     [Authored]
     public Text lbLoad;

@@ -23,7 +23,8 @@ public class OptionPanel : Behaviour
 
     /// <summary>Opens the advertising platform's consent dialog for an existing user; its result is not used.</summary>
     /// <summary>Opens the consent platform's dialog for a player who answered before; its result is not waited for.</summary>
-    public static Action showConsentDialog = () => ConsentDialog.ShowForExistingUser();
+    public static Action showConsentDialog { get => PerHost<ConsentPrompt>.Value?.show ?? (() => ConsentDialog.ShowForExistingUser()); set => PerHost<ConsentPrompt>.Value = new ConsentPrompt(value); }
+    sealed record ConsentPrompt(Action show);
 
     protected override void OnEnable()
     {

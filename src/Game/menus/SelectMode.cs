@@ -12,7 +12,7 @@ namespace Brawlfield.Game.menus;
 /// Sandbox also shows that mode's tutorial.</summary>
 public class SelectMode : Behaviour
 {
-    public static SelectMode instance;
+    public static SelectMode instance { get => PerHost<SelectMode>.Value; set => PerHost<SelectMode>.Value = value; }
 
     [Authored]
     public PanZoom panZoom;

@@ -10,7 +10,7 @@ namespace Brawlfield.Game.menus;
 /// chosen sky lights the scene and is kept in UIController.SkyboxKey.</summary>
 public class SelectSkybox : Behaviour
 {
-    public static SelectSkybox instance;
+    public static SelectSkybox instance { get => PerHost<SelectSkybox>.Value; set => PerHost<SelectSkybox>.Value = value; }
 
     /// <summary>The skies by id.</summary>
     public Sky[] skyboxs = Sky.CreateAll();

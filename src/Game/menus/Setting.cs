@@ -19,7 +19,8 @@ public class Setting : Behaviour
     public const long ShadowMemoryMB = 3000;
 
     /// <summary>The device's memory in MB; replaceable so the first-run choice can be checked on any machine.</summary>
-    public static Func<long> deviceMemoryMB = DeviceMemoryMB;
+    public static Func<long> deviceMemoryMB { get => PerHost<MemoryProbe>.Value?.probe ?? DeviceMemoryMB; set => PerHost<MemoryProbe>.Value = new MemoryProbe(value); }
+    sealed record MemoryProbe(Func<long> probe);
 
     [Authored]
     public Toggle bgmToggle, sfxToggle, graphicToggle, cameraShakeToggle, showGridToggle, showShadowsToggle;

@@ -10,7 +10,7 @@ namespace Brawlfield.Game.menus;
 /// while it shows.</summary>
 public class Tutorial : Behaviour
 {
-    public static Tutorial instance;
+    public static Tutorial instance { get => PerHost<Tutorial>.Value; set => PerHost<Tutorial>.Value = value; }
 
     [Authored]
     public GameObject tutorialPanel;

@@ -14,7 +14,7 @@ namespace Brawlfield.Game.menus;
 /// battlefield map, pauses the game, hides the overlay and asks for a rating now and then.</summary>
 public class UIController : Behaviour
 {
-    public static UIController instance;
+    public static UIController instance { get => PerHost<UIController>.Value; set => PerHost<UIController>.Value = value; }
 
     [NoClone] public Tween twp;
     [Authored]
@@ -64,16 +64,22 @@ public class UIController : Behaviour
     public MenuState CurrentMenuState => _CurrentMenuState;
 
     // Battles fought headless (tests, simulate) have no menus; their mode is kept here until a controller exists.
-    static MenuState _withoutMenus = MenuState.Main;
+    /// <summary>The mode of a host that has no menus.</summary>
+    internal sealed class NoMenus
+    {
+        internal MenuState _withoutMenus = MenuState.Main;
+    }
+
+    static NoMenus S => HostState.Current.Get<NoMenus>();
 
     /// <summary>The current mode: the controller's when there is one. Setting it moves the mode without any of the
     /// switch's side effects, for battles set up without menus.</summary>
     public static MenuState MenuState
     {
-        get => instance ? instance._CurrentMenuState : _withoutMenus;
+        get => instance ? instance._CurrentMenuState : S._withoutMenus;
         set
         {
-            _withoutMenus = value;
+            S._withoutMenus = value;
             if (instance) instance._CurrentMenuState = value;
         }
     }
@@ -114,7 +120,7 @@ public class UIController : Behaviour
         if (newMenuState == _CurrentMenuState) return;
         DisableCurrentMenu(_CurrentMenuState);
         _CurrentMenuState = newMenuState;
-        _withoutMenus = newMenuState;
+        S._withoutMenus = newMenuState;
         var root = newMenuState switch
         {
             MenuState.Main => MainMenuObject,

@@ -16,7 +16,7 @@ namespace Brawlfield.Game.placement;
 /// formation to the battle. Team 1 owns the half x ≤ 0, team 2 the half x &gt; 0.</summary>
 public class DrawAndSetUnit : ArmyBrush
 {
-    static DrawAndSetUnit _instance;
+    static DrawAndSetUnit _instance { get => PerHost<DrawAndSetUnit>.Value; set => PerHost<DrawAndSetUnit>.Value = value; }
     public static DrawAndSetUnit Instance => _instance ? _instance : null;
 
     /// <summary>The brush box; its renderer's bounds are its size.</summary>

@@ -13,7 +13,7 @@ namespace Brawlfield.Game.placement;
 /// Note the crossed numbering: <see cref="Money1"/> is team 2's counter and <see cref="Money2"/> team 1's.</summary>
 public class MoneyController : Behaviour
 {
-    public static MoneyController instance;
+    public static MoneyController instance { get => PerHost<MoneyController>.Value; set => PerHost<MoneyController>.Value = value; }
 
     /// <summary>Campaign's warning that the budget does not cover a unit (holds a text).</summary>
     [Authored]

@@ -6,7 +6,7 @@ namespace Brawlfield.Game.placement;
 /// picker buttons it builds come with the picker.</summary>
 public partial class UnitController : Behaviour
 {
-    public static UnitController instance;
+    public static UnitController instance { get => PerHost<UnitController>.Value; set => PerHost<UnitController>.Value = value; }
 
     /// <summary>False until the last faction is loaded into the picker.</summary>
     public bool isInit;

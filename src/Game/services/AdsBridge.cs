@@ -8,7 +8,7 @@ namespace Brawlfield.Game.services;
 /// changes, and is made by the first <see cref="InitAds"/>, which the privacy consent step calls.</summary>
 public class AdsBridge : Behaviour
 {
-    public static AdsBridge instance;
+    public static AdsBridge instance { get => PerHost<AdsBridge>.Value; set => PerHost<AdsBridge>.Value = value; }
 
     [Authored]
     public AdsManager adsManager;
@@ -19,7 +19,7 @@ public class AdsBridge : Behaviour
 
     protected override void Awake()
     {
-        if (!RunSingleton.Claim(ref instance, this)) return;
+        if (!RunSingleton.Claim(this)) return;
         if (!adsManager) adsManager = GetComponent<AdsManager>() ?? gameObject.AddComponent<AdsManager>();
     }
 
@@ -67,14 +67,15 @@ public readonly record struct AdRevenueRecord(string NetworkName, string Network
 /// the advert impressions it receives go to the game's log.</summary>
 public static class AttributionService
 {
-    static readonly WeakReference<GameHost> _startedFor = new(null);
+    // Per host: whether attribution was started under it.
+    sealed class Begun { internal bool started; }
 
-    public static bool Started => _startedFor.TryGetTarget(out var h) && h == GameHost.Current && h != null;
+    public static bool Started => GameHost.Current != null && HostState.Current.Get<Begun>().started;
 
     public static void Start()
     {
         if (Started) return;
-        _startedFor.SetTarget(GameHost.Current);
+        HostState.Current.Get<Begun>().started = true;
         Log.Info("Attribution started");
     }
 

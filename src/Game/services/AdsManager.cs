@@ -7,7 +7,7 @@ namespace Brawlfield.Game.services;
 /// runs exactly one of the caller's two actions per view and reports each view's revenue.</summary>
 public class AdsManager : Behaviour
 {
-    public static AdsManager instance;
+    public static AdsManager instance { get => PerHost<AdsManager>.Value; set => PerHost<AdsManager>.Value = value; }
 
     public const string AdImpressionEvent = "ad_impression";
     public const string ShowEvent = "Show_Reward_Ads";

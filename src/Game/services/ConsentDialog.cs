@@ -8,7 +8,7 @@ namespace Brawlfield.Game.services;
 /// the settings. The options panel can open the dialog again, so privacy options are always offered.</summary>
 public class ConsentDialog : Behaviour
 {
-    public static ConsentDialog instance;
+    public static ConsentDialog instance { get => PerHost<ConsentDialog>.Value; set => PerHost<ConsentDialog>.Value = value; }
 
     /// <summary>1 accepted, 0 declined; absent until the player has answered.</summary>
     public const string AnswerKey = "PrivacyConsent";

@@ -8,7 +8,7 @@ namespace Brawlfield.Game.services;
 /// headless battle still logs its events.</summary>
 public class TorvikBridge : Behaviour
 {
-    public static TorvikBridge instance;
+    public static TorvikBridge instance { get => PerHost<TorvikBridge>.Value; set => PerHost<TorvikBridge>.Value = value; }
 
     /// <summary>The settings key of the store page address, and the address used until one is set.</summary>
     public const string StoreUrlKey = "StoreUrl";
@@ -24,17 +24,18 @@ public class TorvikBridge : Behaviour
     public ConsentDialog gdpr;
 
     /// <summary>Whether the consent platform asks for an entry point to the player's privacy options.</summary>
-    public static bool PORS { get; internal set; }
+    public static bool PORS { get => HostState.Current.Get<Privacy>().optionsRequired; internal set => HostState.Current.Get<Privacy>().optionsRequired = value; }
+    sealed class Privacy { internal bool optionsRequired; }
 
     /// <summary>What opens addresses. Unset, a windowed run uses the desktop's opener and a headless one opens nothing.</summary>
-    public static IUrlOpener Opener;
+    public static IUrlOpener Opener { get => PerHost<IUrlOpener>.Value; set => PerHost<IUrlOpener>.Value = value; }
 
     /// <summary>A new bridge object; the bridge makes its own analytics manager and consent dialog.</summary>
     public static TorvikBridge Create() => new GameObject("TorvikBridge").AddComponent<TorvikBridge>();
 
     protected override void Awake()
     {
-        if (!RunSingleton.Claim(ref instance, this)) return;
+        if (!RunSingleton.Claim(this)) return;
         if (string.IsNullOrEmpty(url)) url = Settings.GetString(StoreUrlKey, DefaultStoreUrl);
         if (!analytics) analytics = GetComponent<AnalyticsManager>() ?? gameObject.AddComponent<AnalyticsManager>();
         if (!gdpr)

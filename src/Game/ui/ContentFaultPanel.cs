@@ -8,7 +8,7 @@ namespace Brawlfield.Game.ui;
 public sealed class ContentFaultPanel : Behaviour
 {
     /// <summary>The panel on screen, if any.</summary>
-    public static ContentFaultPanel instance;
+    public static ContentFaultPanel instance { get => PerHost<ContentFaultPanel>.Value; set => PerHost<ContentFaultPanel>.Value = value; }
 
     public string message;
     /// <summary>The screen could not be built: only Quit is offered, and the run ends with the content fault's exit code.

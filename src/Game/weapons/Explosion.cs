@@ -28,7 +28,9 @@ public class Explosion : Behaviour
     public const string DamagerName = "explosive";
 
     // One overlap buffer for every blast: they run one after another on the main thread.
-    static readonly List<Collider> Found = new();
+    // Scratch for one blast; per thread, since hosts may blast on several.
+    [ThreadStatic] static List<Collider> t_found;
+    static List<Collider> Found => t_found ??= new();
 
     protected override void Start() => Explode();
 

@@ -42,8 +42,9 @@ public class ExplosionFx : Behaviour
     /// <summary>The fireball starts at this share of its full radius.</summary>
     public const float BallStart = 0.3f;
 
-    static readonly List<ExplosionFx> Live = new();
-    static GameHost _liveHost;
+    // The host's effects running with particles and sound.
+    sealed class LiveFx : List<ExplosionFx> { }
+    static List<ExplosionFx> Live => HostState.Current.Get<LiveFx>();
     static readonly Material Glow = new("ExplosionGlow", Color.white, unlit: true);
     static AudioClip[] _bangs;
 
@@ -52,14 +53,9 @@ public class ExplosionFx : Behaviour
     {
         get
         {
-            // Effects of an earlier host were never destroyed one by one; they must not hold places now.
-            if (!ReferenceEquals(_liveHost, GameHost.Current))
-            {
-                Live.Clear();
-                _liveHost = GameHost.Current;
-            }
-            Live.RemoveAll(f => f == null);
-            return Live.Count;
+            var live = Live;
+            live.RemoveAll(f => f == null);
+            return live.Count;
         }
     }
 

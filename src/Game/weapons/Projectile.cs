@@ -98,7 +98,8 @@ public class Projectile : MonoBatch
     [NoClone] readonly List<RaycastHit> _hits = new();
 
     /// <summary>Casts made by live rounds since the host started; a spent round casts no more.</summary>
-    public static int Casts { get; private set; }
+    public static int Casts { get => HostState.Current.Get<Counters>().casts; private set => HostState.Current.Get<Counters>().casts = value; }
+    sealed class Counters { internal int casts; }
     internal static void ResetCounters() => Casts = 0;
 
     public override void LoadInAwake()

@@ -3,6 +3,8 @@ using Brawlfield.Game.battle;
 
 namespace Brawlfield.Game.Tests.App;
 
+// Serial: captures the console.
+[Collection(Serial.Name)]
 public class CommandLineTests
 {
     [Fact]

@@ -8,12 +8,15 @@
 
 
 
+
 using Brawlfield.Game.battle;
 using Brawlfield.Game.content;
 
 namespace Brawlfield.Game.Tests.App;
 
 /// <summary>The check command on the game's content and on copies of it with one file broken.</summary>
+// Serial: captures the console.
+[Collection(Serial.Name)]
 public class ContentCheckTests : OwnHostFights
 {
     [Fact]

@@ -4,6 +4,8 @@ namespace Brawlfield.Game.Tests.App;
 
 /// <summary>A broken content file, a formation or a data folder that cannot be used: every command says so in one
 /// message naming the culprit and exits with its code, and the window shows the fault instead of crashing.</summary>
+// Serial: captures the console.
+[Collection(Serial.Name)]
 public class ContentFaultTests : OwnHostFights
 {
     const string BrokenAxe = """{"zzUnknown":1}""", AxeFault = "units/Viking/Axe.json: line 1, column 2, object (root): unknown property 'zzUnknown'";

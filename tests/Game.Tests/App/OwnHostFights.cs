@@ -1,11 +1,9 @@
 using Brawlfield.Engine;
-using Brawlfield.Game.foundation;
-using Brawlfield.Game.menus;
 
 namespace Brawlfield.Game.Tests.App;
 
 /// <summary>Tests whose fights each build their own host, so they stand outside the shared test host: each gets a data
-/// folder of its own, removed afterwards, and leaves the menu state as it found it.</summary>
+/// folder of its own, removed afterwards.</summary>
 public abstract class OwnHostFights : IDisposable
 {
     protected readonly string _dir = Path.Combine(Path.GetTempPath(), "bf-fight-tests", Guid.NewGuid().ToString("N"));
@@ -18,7 +16,6 @@ public abstract class OwnHostFights : IDisposable
 
     public void Dispose()
     {
-        UIController.MenuState = MenuState.Main;
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 }

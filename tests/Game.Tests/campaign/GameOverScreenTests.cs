@@ -45,16 +45,6 @@ public class GameOverScreenTests : GameTest
         Host.Step(1, Time.FixedStep);
     }
 
-    public override void Dispose()
-    {
-        UIController.MenuState = MenuState.Main;
-        FakeOnline.team = 2;
-        LevelManagers.coinsReward = 0;
-        TestAdverts.Reset();
-        Time.timeScale = 1f;
-        base.Dispose();
-    }
-
     void Frames(int n) { for (int i = 0; i < n; i++) Host.Step(1, Frame); }
 
     /// <summary>Plays the battle until team <paramref name="winner"/> is the only one standing; the result shows.</summary>

@@ -2,7 +2,6 @@ using System.Numerics;
 using Brawlfield.Engine;
 using Brawlfield.Game.battle;
 using Brawlfield.Game.campaign;
-using Brawlfield.Game.foundation;
 using Brawlfield.Game.maps;
 using Brawlfield.Game.menus;
 using Brawlfield.Game.placement;
@@ -13,12 +12,6 @@ namespace Brawlfield.Game.Tests.Campaign;
 /// a win, the reward bonus and the extra budget's size.</summary>
 public class LevelKeysTests : GameTest
 {
-    public override void Dispose()
-    {
-        UIController.MenuState = MenuState.Main;
-        base.Dispose();
-    }
-
     static LevelManagers Create() => new GameObject("LevelManagers").AddComponent<LevelManagers>();
 
     [Fact]

@@ -7,12 +7,6 @@ namespace Brawlfield.Game.Tests.Menus;
 /// <summary>One press of the back key over panels in a fixed order: the first panel that fits decides.</summary>
 public class BackNavigatorTests : GameTest
 {
-    public override void Dispose()
-    {
-        UIController.MenuState = MenuState.Main;
-        base.Dispose();
-    }
-
     // Panels in array order: a stranger, the options, the quit question. 1 = open.
     [Theory]
     [InlineData(MenuState.Main, "000", "001")]   // nothing open: ask to quit

@@ -36,12 +36,6 @@ public class ChangeIconTests : GameTest
         EventManager.StartListening("Stop", () => _stops++);
     }
 
-    public override void Dispose()
-    {
-        UIController.MenuState = MenuState.Main;
-        base.Dispose();
-    }
-
     string[] Shown() => Parts.Where(p => _parts[p].activeSelf).OrderBy(p => p).ToArray();
 
     [Theory]

@@ -9,13 +9,6 @@ public class SceneFlowTests : GameTest
 {
     const float Frame = 1f / 60f;
 
-    public override void Dispose()
-    {
-        UIController.MenuState = MenuState.Main;
-        Time.timeScale = 1f;
-        base.Dispose();
-    }
-
     [Fact]
     public void TheSplashWaitsEightSecondsThenTheBarRunsToFullAndTheGameOpensOnTheMainMenu()
     {

@@ -12,20 +12,7 @@ namespace Brawlfield.Game.Tests.Menus;
 
 public class SettingsAudioTests : GameTest
 {
-    public SettingsAudioTests()
-    {
-        Game.sfx = Game.showGrid = false;
-        Setting.deviceMemoryMB = () => 8000;
-    }
-
-    public override void Dispose()
-    {
-        Setting.deviceMemoryMB = Setting.DeviceMemoryMB;
-        TorvikBridge.PORS = false;
-        UIController.MenuState = MenuState.Main;
-        Game.sfx = Game.showGrid = false;
-        base.Dispose();
-    }
+    public SettingsAudioTests() => Setting.deviceMemoryMB = () => 8000;
 
     /// <summary>The game scene's audio and options, the way the game builds them: audio first, then the camera rig, then the panel.</summary>
     static (AudioManager audio, OptionPanel panel, CameraShake shake) Build()

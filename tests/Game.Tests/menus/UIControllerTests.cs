@@ -21,13 +21,6 @@ public class UIControllerTests : GameTest
         Host.Step(1);
     }
 
-    public override void Dispose()
-    {
-        UIController.MenuState = MenuState.Main;
-        Time.timeScale = 1f;
-        base.Dispose();
-    }
-
     [Theory]
     [InlineData(MenuState.Campaign)]
     [InlineData(MenuState.Sandbox)]

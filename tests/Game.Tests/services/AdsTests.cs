@@ -105,7 +105,8 @@ public class AdsTests : ServicesTest
                 Manager.OnRewardedHidden();
                 break;
             case CloseReport.OffTheMainThread:
-                var other = new Thread(() => { Manager.OnRewardReceived(); Manager.OnRewardedHidden(); });
+                var manager = Manager; // the notices come from a thread that has no host of its own
+                var other = new Thread(() => { manager.OnRewardReceived(); manager.OnRewardedHidden(); });
                 other.Start();
                 other.Join();
                 Assert.Equal(0, completed);

@@ -36,13 +36,6 @@ public class EventLogTests : ServicesTest
         _builder.CurrentUnitLayoutToPlay.SetTile(new UnitTemplate(preview, "units/test/Dummy", team));
     }
 
-    public override void Dispose()
-    {
-        UIController.MenuState = MenuState.Main;
-        Time.timeScale = 1f;
-        base.Dispose();
-    }
-
     [Theory]
     [InlineData(MenuState.Campaign, 12, false, "Play_Level_12")]
     [InlineData(MenuState.Campaign, 7, true, "Play_Level_7")]

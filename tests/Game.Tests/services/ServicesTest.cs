@@ -16,7 +16,6 @@ public abstract class ServicesTest : GameTest
     protected GameHost Restart()
     {
         GameHost.Current.Dispose();
-        Log.Clear();
         var host = new GameHost(new HeadlessPlatform(), new HostOptions { DataDir = DataDir, Seed = 99, MultithreadedPhysics = false });
         _later.Add(host);
         return host;
@@ -55,7 +54,6 @@ public abstract class ServicesTest : GameTest
 
     public override void Dispose()
     {
-        TorvikBridge.Opener = null;
         foreach (var h in _later) h.Dispose();
         base.Dispose();
         if (File.Exists(DataDir)) File.Delete(DataDir);

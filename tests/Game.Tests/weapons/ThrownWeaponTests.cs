@@ -8,14 +8,6 @@ namespace Brawlfield.Game.Tests.Thrown;
 
 public class ThrownWeaponTests : GameTest
 {
-    public ThrownWeaponTests() => UnitRegistry.Clear();
-
-    public override void Dispose()
-    {
-        UnitRegistry.Clear();
-        base.Dispose();
-    }
-
     [Theory]
     [InlineData(1, 2, true)]
     [InlineData(2, 1, true)]
