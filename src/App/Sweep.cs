@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text;
 using Brawlfield.Engine;
-using Brawlfield.Game.battle;
 
 namespace Brawlfield.App;
 

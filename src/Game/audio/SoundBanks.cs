@@ -1,5 +1,4 @@
 using Brawlfield.Engine;
-using Brawlfield.Game.weapons;
 
 namespace Brawlfield.Game.audio;
 

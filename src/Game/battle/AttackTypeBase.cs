@@ -9,6 +9,9 @@
 
 
 
+
+
+
 using Brawlfield.Game.foundation;
 
 namespace Brawlfield.Game.battle;

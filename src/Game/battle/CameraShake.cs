@@ -9,6 +9,9 @@ namespace Brawlfield.Game.battle;
 /// Switching the component off (the camera-shake setting) drops every shake and refuses new ones.</summary>
 public class CameraShake : MonoBatch
 {
+    /// <summary>The options switch for camera shake, 1 for on.</summary>
+    public const string EnabledKey = "CameraShake";
+
     // The tremble has its own random numbers: whether the camera shakes must not change how a seeded battle goes.
     static readonly Random Tremble = new(7);
 

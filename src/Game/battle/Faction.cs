@@ -5,6 +5,8 @@
 
 
 
+using Brawlfield.Game.foundation;
+
 namespace Brawlfield.Game.battle;
 
 /// <summary>One of the factions, as the catalogue file lists it. <see cref="Page"/> is its position in loading order,
@@ -38,7 +40,7 @@ public sealed class Faction
 public sealed class UnitKind
 {
     /// <summary>The folder every kind's template lies under.</summary>
-    public const string Folder = "units/";
+    public const string Folder = ContentFiles.UnitsFolder;
 
     public UnitID Id { get; }
     public string FactionKey { get; }

@@ -1,8 +1,6 @@
 using Brawlfield.Engine;
 using Brawlfield.Game.audio;
-using Brawlfield.Game.campaign;
 using Brawlfield.Game.foundation;
-using Brawlfield.Game.menus;
 using Brawlfield.Game.online;
 using Brawlfield.Game.services;
 using Brawlfield.Game.ui;
@@ -66,7 +64,7 @@ public class GameManager : Behaviour
     public CharacterControllers[] P_SpawnedUnitsTeam1 => mSpawnedUnitsTeam1.ToArray();
     public CharacterControllers[] P_SpawnedUnitsTeam2 => mSpawnedUnitsTeam2.ToArray();
     public bool Playing => mPlaying;
-    public MenuState mGameState => UIController.MenuState;
+    public MenuState mGameState => Menus.Mode;
 
     protected override void Awake()
     {
@@ -268,7 +266,7 @@ public class GameManager : Behaviour
         {
             MenuState.Online => "play_pvp",
             MenuState.Sandbox => "Play_Level_Sandbox",
-            _ => "Play_Level_" + Settings.GetInt(LevelManagers.LevelsKey, 1),
+            _ => "Play_Level_" + Settings.GetInt(CampaignLevels.LevelsKey, 1),
         });
         return true;
     }
@@ -339,8 +337,8 @@ public class GameManager : Behaviour
         if (gameOverPanel) gameOverPanel.SetActive(true);
         endGame = true;
         startCountPlaying = false;
-        var screen = gameOverPanel ? gameOverPanel.GetComponentInChildren<GameOverScreen>(true) : null;
-        if (!screen) return;
+        var screen = gameOverPanel ? gameOverPanel.GetComponentInChildren<IBattleResults>(true) : null;
+        if (screen == null) return;
         switch (mGameState)
         {
             case MenuState.Online:
@@ -400,7 +398,7 @@ public class GameManager : Behaviour
         if (mGameState == MenuState.Campaign)
         {
             if (builder) builder.UpdateEnemies();
-            if (UIController.instance) UIController.instance.SwitchMode(true);
+            Menus.Current?.SwitchMode(true);
         }
     }
 
@@ -423,31 +421,31 @@ public class GameManager : Behaviour
 
     public void NextLevel()
     {
-        int level = Settings.GetInt(LevelManagers.LevelsKey, 1), unlocked = Settings.GetInt(LevelManagers.LevelUnlockKey, 1);
+        int level = Settings.GetInt(CampaignLevels.LevelsKey, 1), unlocked = Settings.GetInt(CampaignLevels.LevelUnlockKey, 1);
         if (level < LastLevel)
         {
             level++;
-            Settings.SetInt(LevelManagers.LevelsKey, level);
-            if (level >= unlocked) Settings.SetInt(LevelManagers.LevelUnlockKey, level);
+            Settings.SetInt(CampaignLevels.LevelsKey, level);
+            if (level >= unlocked) Settings.SetInt(CampaignLevels.LevelUnlockKey, level);
         }
-        else if (unlocked >= LastLevel) Settings.SetInt(LevelManagers.LevelsKey, LastLevel);
+        else if (unlocked >= LastLevel) Settings.SetInt(CampaignLevels.LevelsKey, LastLevel);
         if (EndLevel())
         {
             Enable(true);
-            if (LevelManagers.instance)
+            if (CampaignLevels.Current is { } levels)
             {
-                LevelManagers.instance.SpawnFromData();
-                LevelManagers.instance.SwitchBtn();
+                levels.SpawnFromData();
+                levels.SwitchBtn();
             }
         }
-        if (UIController.instance) UIController.instance.SwitchMode(true);
+        Menus.Current?.SwitchMode(true);
         AudioManager.PlayBGM(1, timeBGM, true);
     }
 
     public void WatchAdsLevel()
     {
         Enable(true);
-        if (LevelManagers.instance) LevelManagers.instance.SpawnFromData();
+        CampaignLevels.Current?.SpawnFromData();
     }
 
     public void BackToMenu()
@@ -457,9 +455,9 @@ public class GameManager : Behaviour
             builder.Clear(false);
             builder.ForgetOverlaps();
         }
-        if (UIController.instance) UIController.instance.DestroyCurrentMap();
-        if (UIController.instance) UIController.instance.BackToMenu();
-        else UIController.MenuState = MenuState.Main;
+        Menus.Current?.DestroyCurrentMap();
+        if (Menus.Current is { } menus) menus.BackToMenu();
+        else Menus.Mode = MenuState.Main;
     }
 
     public void Enable(bool newLevel)

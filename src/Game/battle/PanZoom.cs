@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brawlfield.Engine;
 using Brawlfield.Game.foundation;
-using Brawlfield.Game.menus;
+using Brawlfield.Game.maps;
 
 namespace Brawlfield.Game.battle;
 
@@ -95,7 +95,7 @@ public class PanZoom : Behaviour
         camera.fieldOfView = FightFov;
         camObject.AddComponent<AudioListener>();
         var shake = camObject.AddComponent<CameraShake>();
-        shake.enabled = Settings.GetInt(Setting.CameraShakeKey, 1) == 1;
+        shake.enabled = Settings.GetInt(CameraShake.EnabledKey, 1) == 1;
         camObject.AddComponent<SkyboxCamera>();
         var joy = canvas != null ? CreateJoystick(canvas) : null;
         var pan = rig.AddComponent<PanZoom>();
@@ -118,7 +118,7 @@ public class PanZoom : Behaviour
         instance = this;
         if (camHolder == null) camHolder = gameObject;
         if (lerper == null) lerper = camHolder.GetComponent<CamTweener>() ?? camHolder.AddComponent<CamTweener>();
-        worldID = Settings.GetInt(UIController.WorldIdKey);
+        worldID = Settings.GetInt(MapController.WorldIdKey);
         posInit = PlacementPosition;
         initRotation = PlacementRotation;
         ScaleJoySize();
@@ -129,7 +129,7 @@ public class PanZoom : Behaviour
     protected override void OnEnable()
     {
         FieldOfView = FightFov;
-        worldID = Settings.GetInt(UIController.WorldIdKey);
+        worldID = Settings.GetInt(MapController.WorldIdKey);
         lerper.GoToPosNRot(posInit, initRotation);
     }
 
@@ -310,7 +310,7 @@ public class PanZoom : Behaviour
         GlideToPlacement();
         tweenFieldOfView = AnimateFov(PlacementFov)?.OnComplete(static () =>
         {
-            if (!Settings.HasKey(UIController.RateKey) || Settings.GetInt(UIController.RateKey) == 0) { if (UIController.instance) UIController.instance.CheckShowRate(); }
+            if (!Settings.HasKey(Menus.RateKey) || Settings.GetInt(Menus.RateKey) == 0) { Menus.Current?.CheckShowRate(); }
         });
     }
 
@@ -330,7 +330,7 @@ public class PanZoom : Behaviour
     {
         if (resetCam)
         {
-            worldID = Settings.GetInt(UIController.WorldIdKey);
+            worldID = Settings.GetInt(MapController.WorldIdKey);
             GlideToPlacement();
         }
         tweenFieldOfView = AnimateFov(PlacementFov);
@@ -340,7 +340,7 @@ public class PanZoom : Behaviour
     public void TweenInit()
     {
         KillFovTweens();
-        worldID = Settings.GetInt(UIController.WorldIdKey);
+        worldID = Settings.GetInt(MapController.WorldIdKey);
         GlideToPlacement();
         var c = cam;
         if (c == null) return;
@@ -351,7 +351,7 @@ public class PanZoom : Behaviour
     /// <summary>A new map is in place.</summary>
     public void TweenCameraaa()
     {
-        worldID = Settings.GetInt(UIController.WorldIdKey);
+        worldID = Settings.GetInt(MapController.WorldIdKey);
         GlideToPlacement();
     }
 

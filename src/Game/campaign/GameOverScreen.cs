@@ -4,7 +4,6 @@ using System.Numerics;
 using Brawlfield.Engine;
 using Brawlfield.Game.battle;
 using Brawlfield.Game.foundation;
-using Brawlfield.Game.menus;
 using Brawlfield.Game.services;
 using Brawlfield.Game.ui;
 
@@ -13,7 +12,7 @@ namespace Brawlfield.Game.campaign;
 /// <summary>The results screen the battle manager shows when a battle ends: the winner, the fight's figures and, by mode,
 /// the reward. It opens in unscaled time because the battle runs on at half speed behind it. A campaign win pays on the
 /// continue button, through a burst of coins that flies into the coin counter.</summary>
-public class GameOverScreen : Behaviour
+public class GameOverScreen : Behaviour, IBattleResults
 {
     [Authored]
     public Text textEndGame;
@@ -78,7 +77,7 @@ public class GameOverScreen : Behaviour
     [NoClone] bool _bursting;      // the coin burst of this showing is under way
     [NoClone] bool _finishing;
 
-    MenuState Mode => UIController.MenuState;
+    MenuState Mode => Menus.Mode;
     // The level loader works out what a win of the loaded level pays.
     static int LevelCoins => LevelManagers.coinsReward;
 
@@ -263,7 +262,7 @@ public class GameOverScreen : Behaviour
         var gm = GameManager.Instance;
         if (Mode == MenuState.Online)
         {
-            if (UIController.instance) UIController.instance.Back();
+            Menus.Current?.Back();
             gm?.EndBattleOnlineMode();
             var board = PanelLeaderBoard.Instance;
             if (board) { if (won) board.IncrementScore(); else board.DecrementScore(); }

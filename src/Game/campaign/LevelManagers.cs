@@ -4,7 +4,6 @@ using Brawlfield.Engine;
 using Brawlfield.Game.battle;
 using Brawlfield.Game.foundation;
 using Brawlfield.Game.maps;
-using Brawlfield.Game.menus;
 using Brawlfield.Game.placement;
 using Brawlfield.Game.services;
 using Brawlfield.Game.ui;
@@ -14,9 +13,9 @@ namespace Brawlfield.Game.campaign;
 /// <summary>The campaign: loads the selected level onto the battlefield (its map, the enemy formation standing still on
 /// team 2's half, the player's budget and the coins a win pays), keeps the selected and the highest unlocked level in the
 /// settings, runs the previous/next level buttons and offers a fifth more budget for a rewarded advert.</summary>
-public class LevelManagers : Behaviour
+public class LevelManagers : Behaviour, ICampaignLevels
 {
-    public static LevelManagers instance { get => PerHost<LevelManagers>.Value; set => PerHost<LevelManagers>.Value = value; }
+    public static LevelManagers instance { get => CampaignLevels.Current as LevelManagers; set => CampaignLevels.Current = value; }
 
     [Authored]
     public UIIngameCanvas uIIngameCanvas;
@@ -43,7 +42,7 @@ public class LevelManagers : Behaviour
     [Authored]
     public Text lockedText;
 
-    public const string LevelsKey = "Levels", LevelUnlockKey = "LevelUnlock", FixedLevelsKey = "FixedLevels", WorldIdKey = UIController.WorldIdKey;
+    public const string LevelsKey = CampaignLevels.LevelsKey, LevelUnlockKey = CampaignLevels.LevelUnlockKey, FixedLevelsKey = "FixedLevels", WorldIdKey = MapController.WorldIdKey;
     public const int FirstLevel = LevelData.FirstLevel, LastLevel = LevelData.LastLevel;
     public const string ExtraBudgetEvent = "reward_add_money";
 
@@ -134,8 +133,8 @@ public class LevelManagers : Behaviour
         if (lockedText) lockedText.text = "Win level " + UnlockedLevel.ToString(CultureInfo.InvariantCulture) + " to open the next one";
 
         worldName = level.worldName;
-        if (!UIController.instance) Log.Warning($"Level {n}: no menu controller to load map {worldName}");
-        else if (!UIController.instance.LoadMap(worldName))
+        if (Menus.Current == null) Log.Warning($"Level {n}: no menu controller to load map {worldName}");
+        else if (!Menus.Current.LoadMap(worldName))
         {
             Refuse(n, $"{LevelData.NameOf(n)}: its map {worldName} ({MapCheck.FileOf(worldName)}) could not be loaded; see the log");
             return;

@@ -1,11 +1,13 @@
 using Brawlfield.Engine;
-using Brawlfield.Game.battle;
 
 namespace Brawlfield.Game.foundation;
 
 /// <summary>Small rules shared by the loaders of the game's data files.</summary>
 public static class ContentFiles
 {
+    /// <summary>Where unit templates live under the content folder, one folder per faction.</summary>
+    public const string UnitsFolder = "units/";
+
     /// <summary>How a file is named in messages: relative to the content folder ("Level/Level5.json") when it lies there,
     /// else as given.</summary>
     public static string NameOf(string path)
@@ -44,7 +46,7 @@ public static class ContentFiles
     {
         if (!IsContentPath(path))
             return $"the unit path \"{path}\" is not a content path (relative, '/' between folders, no '..', e.g. \"units/Viking/Axe\")";
-        if (!path.StartsWith(UnitKind.Folder, StringComparison.Ordinal)) return $"the unit path \"{path}\" does not lie under \"{UnitKind.Folder}\"";
+        if (!path.StartsWith(UnitsFolder, StringComparison.Ordinal)) return $"the unit path \"{path}\" does not lie under \"{UnitsFolder}\"";
         return Resources.Exists(path) ? null : $"there is no unit template \"{path}\" (no file {path}.json)";
     }
 }

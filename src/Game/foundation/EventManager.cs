@@ -1,5 +1,4 @@
 using Brawlfield.Engine;
-using Brawlfield.Game.battle;
 
 namespace Brawlfield.Game.foundation;
 

@@ -1,6 +1,5 @@
 using Brawlfield.Engine;
 using Brawlfield.Game.foundation;
-using Brawlfield.Game.menus;
 using Brawlfield.Game.online;
 
 namespace Brawlfield.Game.maps;
@@ -10,6 +9,9 @@ namespace Brawlfield.Game.maps;
 public class MapController : Behaviour
 {
     public static MapController instance { get => PerHost<MapController>.Value; set => PerHost<MapController>.Value = value; }
+
+    /// <summary>The chosen battlefield's id, and the chosen sky's.</summary>
+    public const string WorldIdKey = "WorldID", SkyboxKey = "Skybox";
 
     [Authored(Min = 0, Max = 7)]
     public int id;
@@ -54,7 +56,7 @@ public class MapController : Behaviour
 
     public void TurnOnGroundFight()
     {
-        if (UIController.MenuState == MenuState.Online)
+        if (Menus.Mode == MenuState.Online)
         {
             // The markers stand on the player's side: the opposite one to the opponent's.
             if (FakeOnline.team == 2)
@@ -75,7 +77,7 @@ public class MapController : Behaviour
     public void TurnOffGroundFight()
     {
         if (line) line.SetActive(false);
-        if (UIController.MenuState != MenuState.Online) return;
+        if (Menus.Mode != MenuState.Online) return;
         SetAll(lineBalloonRed, false);
         SetAll(lineBalloonBlue, false);
     }
@@ -85,7 +87,7 @@ public class MapController : Behaviour
     {
         if (!waterPlane) return;
         waterPlane.gameObject.SetActive(true);
-        switch (Settings.GetInt(UIController.SkyboxKey, 0))
+        switch (Settings.GetInt(SkyboxKey, 0))
         {
             case 0 or 1 or 3:
                 waterPlane.material = water;

@@ -12,7 +12,7 @@ namespace Brawlfield.Game.menus;
 /// applied, animated and stored (flushed) at once.</summary>
 public class Setting : Behaviour
 {
-    public const string BGMKey = AudioManager.BGMKey, SFXKey = AudioManager.SFXKey, GraphicKey = "Graphic", CameraShakeKey = "CameraShake",
+    public const string BGMKey = AudioManager.BGMKey, SFXKey = AudioManager.SFXKey, GraphicKey = "Graphic", CameraShakeKey = CameraShake.EnabledKey,
         ShowGridKey = "ShowGrid", ShowShadowsKey = "ShowShadows", FirstRunKey = "IsFirstTimeOpenThisGameAfterUpdate";
 
     /// <summary>Devices with at least this much memory get shadows on the first run.</summary>

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Brawlfield.Engine;
-using Brawlfield.Game.battle;
 using Brawlfield.Game.ui;
 
 namespace Brawlfield.Game.menus;

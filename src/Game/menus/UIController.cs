@@ -12,9 +12,9 @@ namespace Brawlfield.Game.menus;
 
 /// <summary>The menu controller of the game scene: owns the game mode, shows the root screen of each mode, loads the
 /// battlefield map, pauses the game, hides the overlay and asks for a rating now and then.</summary>
-public class UIController : Behaviour
+public class UIController : Behaviour, IMenus
 {
-    public static UIController instance { get => PerHost<UIController>.Value; set => PerHost<UIController>.Value = value; }
+    public static UIController instance { get => Menus.Current as UIController; set => Menus.Current = value; }
 
     [NoClone] public Tween twp;
     [Authored]
@@ -54,8 +54,8 @@ public class UIController : Behaviour
     /// <summary>The rating reward went into "Coins" and "Token": counters read them again.</summary>
     public event Action RewardPaid;
 
-    public const string WorldIdKey = "WorldID", SkyboxKey = "Skybox", PlayCountKey = "PlayCountForRate",
-        RateKey = "RateTheGame", TokenKey = "Token", CoinsKey = CoinsManagers.CoinsKey, RateTypeKey = AnalyticsManager.RateTypeKey;
+    public const string WorldIdKey = MapController.WorldIdKey, SkyboxKey = MapController.SkyboxKey, PlayCountKey = "PlayCountForRate",
+        RateKey = Menus.RateKey, TokenKey = "Token", CoinsKey = CoinsManagers.CoinsKey, RateTypeKey = AnalyticsManager.RateTypeKey;
     /// <summary>Battles between two rating prompts.</summary>
     public const int RateEvery = 6;
     public const float LaterDelay = 3f, OverlaySeconds = 0.35f;
@@ -63,25 +63,14 @@ public class UIController : Behaviour
 
     public MenuState CurrentMenuState => _CurrentMenuState;
 
-    // Battles fought headless (tests, simulate) have no menus; their mode is kept here until a controller exists.
-    /// <summary>The mode of a host that has no menus.</summary>
-    internal sealed class NoMenus
-    {
-        internal MenuState _withoutMenus = MenuState.Main;
-    }
+    void IMenus.MoveMode(MenuState mode) => _CurrentMenuState = mode;
 
-    static NoMenus S => HostState.Current.Get<NoMenus>();
-
-    /// <summary>The current mode: the controller's when there is one. Setting it moves the mode without any of the
-    /// switch's side effects, for battles set up without menus.</summary>
+    /// <summary>The current mode: the controller's when there is one (<see cref="Menus.Mode"/>). Setting it moves the
+    /// mode without any of the switch's side effects, for battles set up without menus.</summary>
     public static MenuState MenuState
     {
-        get => instance ? instance._CurrentMenuState : S._withoutMenus;
-        set
-        {
-            S._withoutMenus = value;
-            if (instance) instance._CurrentMenuState = value;
-        }
+        get => Menus.Mode;
+        set => Menus.Mode = value;
     }
 
     [NoClone] Coroutine _laterTimer;
@@ -120,7 +109,7 @@ public class UIController : Behaviour
         if (newMenuState == _CurrentMenuState) return;
         DisableCurrentMenu(_CurrentMenuState);
         _CurrentMenuState = newMenuState;
-        S._withoutMenus = newMenuState;
+        Menus.KeepWithoutMenus(newMenuState);
         var root = newMenuState switch
         {
             MenuState.Main => MainMenuObject,

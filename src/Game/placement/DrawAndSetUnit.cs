@@ -5,7 +5,6 @@ using Brawlfield.Game.audio;
 using Brawlfield.Game.battle;
 using Brawlfield.Game.foundation;
 using Brawlfield.Game.maps;
-using Brawlfield.Game.menus;
 using Brawlfield.Game.online;
 using Brawlfield.Game.ui;
 
@@ -72,8 +71,8 @@ public class DrawAndSetUnit : ArmyBrush
     }
 
     public static Quaternion START_ROTATION => Quaternion.Identity;
-    public static bool IsCampaign => UIController.MenuState == MenuState.Campaign;
-    public static bool IsOnline => UIController.MenuState == MenuState.Online;
+    public static bool IsCampaign => Menus.Mode == MenuState.Campaign;
+    public static bool IsOnline => Menus.Mode == MenuState.Online;
     static bool IsSandbox => !IsCampaign && !IsOnline;
 
     public UnitLayout CurrentEnemyLayout => _currentEnemyLayout;
@@ -335,7 +334,7 @@ public class DrawAndSetUnit : ArmyBrush
     bool ApplySideRule(float x)
     {
         int team;
-        switch (UIController.MenuState)
+        switch (Menus.Mode)
         {
             case MenuState.Online when FakeOnline.team == 1:
                 if (x <= 0f) return Refuse();
@@ -554,7 +553,7 @@ public class DrawAndSetUnit : ArmyBrush
                 controller.RayCastDown();
             }
         }
-        float y = Settings.GetInt(UIController.WorldIdKey, 0) == 6 ? 3f : 1f;
+        float y = Settings.GetInt(MapController.WorldIdKey, 0) == 6 ? 3f : 1f;
         var layout = currentLayout.transform;
         for (int i = 0; i < layout.childCount; i++)
         {

@@ -2,7 +2,6 @@ using System.Collections;
 using System.Globalization;
 using Brawlfield.Engine;
 using Brawlfield.Game.foundation;
-using Brawlfield.Game.menus;
 using Brawlfield.Game.ui;
 
 namespace Brawlfield.Game.placement;
@@ -72,8 +71,8 @@ public class MoneyController : Behaviour
         }
     }
 
-    public bool IsCampaign => UIController.MenuState == MenuState.Campaign;
-    public bool IsOnline => UIController.MenuState == MenuState.Online;
+    public bool IsCampaign => Menus.Mode == MenuState.Campaign;
+    public bool IsOnline => Menus.Mode == MenuState.Online;
 
     protected override void Awake() => instance = this;
 

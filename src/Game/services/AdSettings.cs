@@ -1,6 +1,5 @@
 using System.Security.Cryptography;
 using Brawlfield.Engine;
-using Brawlfield.Game.menus;
 
 namespace Brawlfield.Game.services;
 

@@ -9,6 +9,9 @@
 
 
 
+
+
+
 using Brawlfield.Game.battle;
 using Brawlfield.Game.content;
 

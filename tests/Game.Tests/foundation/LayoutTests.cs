@@ -86,31 +86,38 @@ public class LayoutTests
         Assert.True(wrong.Count == 0, string.Join("\n", wrong));
     }
 
-    // Uses that still close a circle, each with what makes it. Remove a line once its use is gone; add none.
-    static readonly Dictionary<(string From, string To), string> UsesLeftToUndo = new()
-    {
-        [("battle", "campaign")] = "GameManager shows the result on GameOverScreen and respawns the level through LevelManagers",
-        [("battle", "menus")] = "GameManager and PanZoom call UIController to switch screens and ask for a rating",
-        [("campaign", "menus")] = "GameOverScreen and LevelManagers read the mode and load maps through UIController",
-        [("maps", "menus")] = "MapController reads the mode and the sky key from UIController",
-        [("placement", "menus")] = "DrawAndSetUnit and MoneyController read the mode from UIController",
-    };
-
     [Fact]
     public void GameFoldersUseEachOtherWithoutCircles()
     {
         var edges = FolderDependencies.Edges(typeof(GameManager).Assembly);
         Assert.Contains(("weapons", "battle"), edges.Keys); // the reader sees through method bodies
-        if (Environment.GetEnvironmentVariable("BRAWLFIELD_DUMP_EDGES") is { } dump)
-            File.WriteAllLines(dump, edges.SelectMany(e => e.Value.Select(v => $"{e.Key.From}\t{e.Key.To}\t{v}")));
-        var kept = edges.Where(e => !UsesLeftToUndo.ContainsKey(e.Key)).ToDictionary(e => e.Key, e => e.Value);
-        var circles = FolderDependencies.Circles(kept.Keys);
+        // Constants leave no trace in the compiled code: a file's usings count too.
+        foreach (var (from, to, file) in UsingsBetweenFolders())
+        {
+            if (!edges.TryGetValue((from, to), out var why)) edges[(from, to)] = why = new(StringComparer.Ordinal);
+            why.Add($"{file} has using {to}");
+        }
+        var circles = FolderDependencies.Circles(edges.Keys);
         var report = circles.Select(c => string.Join(" ↔ ", c) + ":\n" + string.Join("\n",
-            kept.Where(e => c.Contains(e.Key.From) && c.Contains(e.Key.To))
+            edges.Where(e => c.Contains(e.Key.From) && c.Contains(e.Key.To))
                 .Select(e => $"  {e.Key.From} uses {e.Key.To}: {string.Join(", ", e.Value)}").Order(StringComparer.Ordinal)));
         Assert.True(circles.Count == 0, "game folders that use each other round a circle:\n" + string.Join("\n", report));
-        var undone = UsesLeftToUndo.Keys.Where(k => !edges.ContainsKey(k)).Select(k => $"{k.From} → {k.To}").ToList();
-        Assert.True(undone.Count == 0, "no longer used, remove from the uses left to undo: " + string.Join(", ", undone));
+    }
+
+    static readonly Regex GameUsing = new(@"^using\s+" + Regex.Escape(FolderDependencies.Root) + @"\.(\w+)[\w.]*;", RegexOptions.Multiline);
+
+    static IEnumerable<(string From, string To, string File)> UsingsBetweenFolders()
+    {
+        var game = Path.Combine(RepositoryRoot(), "src", "Game");
+        foreach (var path in Directory.GetFiles(game, "*.cs", SearchOption.AllDirectories))
+        {
+            var rel = Path.GetRelativePath(game, path).Replace('\\', '/');
+            var parts = rel.Split('/');
+            if (parts.Any(part => part is "bin" or "obj")) continue;
+            var from = parts.Length == 1 ? "" : parts[0];
+            foreach (Match m in GameUsing.Matches(File.ReadAllText(path)))
+                if (m.Groups[1].Value != from) yield return (from, m.Groups[1].Value, rel);
+        }
     }
 
     [Fact]

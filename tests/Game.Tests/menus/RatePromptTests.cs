@@ -1,4 +1,5 @@
 using Brawlfield.Engine;
+using Brawlfield.Game.foundation;
 using Brawlfield.Game.menus;
 
 namespace Brawlfield.Game.Tests.Menus;

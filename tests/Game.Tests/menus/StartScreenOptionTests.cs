@@ -1,4 +1,5 @@
 using Brawlfield.App;
+using Brawlfield.Game.foundation;
 
 namespace Brawlfield.Game.Tests.Menus;
 
