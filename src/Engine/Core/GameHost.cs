@@ -216,7 +216,7 @@ public sealed class GameHost : IDisposable
     /// Headless, frames advance by 1/60 s without waiting. <paramref name="screenshot"/> captures the last frame.</summary>
     public void Run(int maxFrames = 0, string screenshot = null)
     {
-        Platform.Window.SetTargetFrameRate(Time.targetFrameRate);
+        Platform.Window.SetTargetFrameRate(State.Clock._targetFrameRate);
         var clock = Stopwatch.StartNew();
         double last = 0;
         int frame = 0;

@@ -76,13 +76,14 @@ public static class SceneManager
         if (preload != null)
         {
             var state = HostState.Current;
-            op.preload = Task.Run(() =>
+            // A thread of its own: a busy pool (other hosts' work) must not hold the loading screen up.
+            op.preload = Task.Factory.StartNew(() =>
             {
                 // The loading thread reads this host's content.
                 var previous = HostState.Enter(state);
                 try { preload(p => op.preloadProgress = Math.Clamp(p, 0f, 1f)); }
                 finally { HostState.Leave(previous); }
-            });
+            }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         }
         else op.preloadProgress = 1f;
         w.PendingLoads.Add(op);

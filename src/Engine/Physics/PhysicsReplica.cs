@@ -138,6 +138,9 @@ public sealed class PhysicsReplica : IDisposable
         _held.Add((copy, force));
     }
 
+    float _stepDt;
+    static readonly Action<PhysicsReplica, bool> s_step = static (r, multi) => r._world.Step(r._stepDt, multi);
+
     public void Step(float dt, bool multiThread)
     {
         for (int i = 0; i < _held.Count; i++)
@@ -146,8 +149,8 @@ public sealed class PhysicsReplica : IDisposable
             b.AddForce(f);
             b.AngularVelocity = JVector.Zero;
         }
-        if (!multiThread) _world.Step(dt, false);
-        else lock (WorkerPool.Gate) _world.Step(dt, true);
+        _stepDt = dt;
+        WorkerPool.Step(this, multiThread, s_step);
         _filter._triggerHitCount = 0; // nobody reads them here
     }
 

@@ -186,6 +186,9 @@ public sealed partial class PhysicsSystem : EngineSystem
         if (_pendingJoints.Count > 0) CreatePendingJoints();
     }
 
+    float _stepDt;
+    static readonly Action<PhysicsSystem, bool> s_step = static (p, multi) => p._world.Step(p._stepDt, multi);
+
     void Solve(float dt)
     {
         _substep = 0;
@@ -195,13 +198,9 @@ public sealed partial class PhysicsSystem : EngineSystem
         // regular solver works through contacts in the order they were made, so a seeded run would not repeat. Solving
         // in id order costs little on one thread, more on several.
         _world.SolveMode = !multiThread || Physics.repeatableMultithreaded ? SolveMode.Deterministic : SolveMode.Regular;
-        if (!multiThread) _world.Step(dt, false);
-        else
-            lock (WorkerPool.Gate)
-            {
-                _world.Step(dt, true);
-                WorkerPool.LeftAwake();
-            }
+        _stepDt = dt;
+        WorkerPool.Step(this, multiThread, s_step);
+        if (multiThread) WorkerPool.LeftAwake();
         StepCount++;
         QueryVersion++;
     }

@@ -10,9 +10,18 @@ internal static class WorkerPool
     /// <summary>Below this many items of the default grain the hand-off costs more than it saves.</summary>
     internal const int MinParallelItems = 512;
 
-    /// <summary>Held by whoever uses the workers: they are one set per process, so worlds stepping on several threads
-    /// take turns with them.</summary>
-    internal static readonly Lock Gate = new();
+    // The workers are one set per process. A world that uses them holds the gate alone, so worlds stepping on several
+    // threads take turns; a world stepping on one thread shares it with the others, because its solver still parks
+    // the workers after its step.
+    static readonly ReaderWriterLockSlim Gate = new(LockRecursionPolicy.SupportsRecursion);
+
+    /// <summary>Runs <paramref name="step"/> with the workers to itself (true) or beside other one-thread steps.</summary>
+    internal static void Step<T>(T world, bool multiThread, Action<T, bool> step)
+    {
+        if (multiThread) Gate.EnterWriteLock(); else Gate.EnterReadLock();
+        try { step(world, multiThread); }
+        finally { if (multiThread) Gate.ExitWriteLock(); else Gate.ExitReadLock(); }
+    }
 
     /// <summary>Runs <paramref name="work"/> over [0, count) in batches of at least <paramref name="grain"/> items, in
     /// parallel when <paramref name="parallel"/> and there are at least eight batches' worth; returns once every batch is
@@ -28,7 +37,8 @@ internal static class WorkerPool
         var pool = JThreadPool.Instance;
         int tasks = Math.Min(pool.ThreadCount * 2, count / grain);
         // One host uses the workers at a time; its state goes with the work.
-        lock (Gate)
+        Gate.EnterWriteLock();
+        try
         {
             s_state = HostState.Current;
             s_work = work;
@@ -36,6 +46,7 @@ internal static class WorkerPool
             finally { s_work = null; s_state = null; }
             _awake = true;
         }
+        finally { Gate.ExitWriteLock(); }
     }
 
     static HostState s_state;
@@ -56,11 +67,13 @@ internal static class WorkerPool
     /// of one step, they are parked when the step is done.</summary>
     internal static void Rest()
     {
-        lock (Gate)
+        Gate.EnterWriteLock();
+        try
         {
             if (!_awake) return;
             _awake = false;
             JThreadPool.Instance.PauseWorkers();
         }
+        finally { Gate.ExitWriteLock(); }
     }
 }

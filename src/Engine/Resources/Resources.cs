@@ -136,7 +136,7 @@ public static class Resources
         }
     }
 
-    /// <summary>A host made where no host was current keeps the content folder set there.</summary>
+    /// <summary>A new host keeps the content folder set where it was made (on the host current there, or with none).</summary>
     internal static void InheritContentRoot(HostState from)
     {
         string root;

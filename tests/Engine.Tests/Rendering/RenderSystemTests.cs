@@ -224,6 +224,8 @@ public class RenderSystemTests : EngineTest
     }
 }
 
+// Serial: counts the bytes its thread allocates, and the JIT still tiering up in a busy process allocates there too.
+[Collection(Serial.Name)]
 public class RenderSteadyStateTests : EngineTest
 {
     [Fact]

@@ -8,6 +8,8 @@ using Brawlfield.Game.placement;
 namespace Brawlfield.Game.Tests.App;
 
 /// <summary>Each fight builds its own host, so these tests stand outside the shared test host.</summary>
+// Serial: captures the console.
+[Collection(Serial.Name)]
 public class SimulationTests : OwnHostFights
 {
     const string Dummy = "units/test/Dummy";

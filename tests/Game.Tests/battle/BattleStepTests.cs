@@ -5,6 +5,8 @@ using Brawlfield.Game.battle;
 namespace Brawlfield.Game.Tests;
 
 /// <summary>What a battle step may cost: no garbage per unit, one shared roster, one ground ray per unit.</summary>
+// Serial: counts the bytes its thread allocates, and the JIT still tiering up in a busy process allocates there too.
+[Collection(Serial.Name)]
 public class BattleStepTests : GameTest
 {
     public BattleStepTests() => UnitRegistry.Clear();

@@ -10,6 +10,8 @@ namespace Brawlfield.Game.Tests.Campaign;
 
 /// <summary><c>simulate --level</c>: a level's enemy on its map against an army bought with its budget or read from a
 /// file. Each fight builds its own host, so these tests stand outside the shared test host.</summary>
+// Serial: captures the console.
+[Collection(Serial.Name)]
 public class LevelSimulationTests : OwnHostFights
 {
     const string Axe = "units/Viking/Axe", Footman = "units/Crusaders/Footman";
