@@ -793,7 +793,7 @@ public class DrawAndSetUnit : ArmyBrush
     public override void BatchedUpdate()
     {
         if (_placingJob != null) ContinuePlacing();
-        if (IsCampaign || IsOnline) MoneyController.instance?.SetBudgetText();
+        MoneyController.instance?.SetBudgetText();
 
         if (startButton && !IsOnline)
         {

@@ -183,6 +183,36 @@ public class MenuFlowTests : SceneTest
     }
 
     [Fact]
+    public void EachModeShowsOnlyItsOwnCounters()
+    {
+        bool Up(GameObject o) => o && o.activeInHierarchy;
+        GameObject CampaignBudget() => Scene.Money.budgetText.gameObject;
+
+        UIAutomation.Click(Host, "CampaignButton");
+        Frames(90);
+        Click("EndTutorial");
+        Frames(10);
+        Assert.True(Up(CampaignBudget()), "the campaign shows its budget");
+        Click("HomeButton");
+        Frames(90);
+        EnterSandbox();
+        Click("EndTutorial");
+        Frames(10);
+        Assert.Equal(MenuState.Sandbox, Scene.UI.CurrentMenuState);
+        Assert.False(Up(CampaignBudget()), "no campaign budget in Sandbox");
+        Assert.False(Up(Scene.Money.budgetPVPParent), "no online budget in Sandbox");
+        Assert.False(Up(Scene.Layout.bgBlackLevels), "no level bar in Sandbox");
+        Assert.True(Up(Scene.Money.moneyTextLeft.gameObject) && Up(Scene.Money.moneyTextRight.gameObject));
+
+        Click("HomeButton");
+        Frames(90);
+        UIAutomation.Click(Host, "CampaignButton");
+        Frames(90);
+        Assert.True(Up(CampaignBudget()), "back in the campaign its budget is there again");
+        Assert.False(Up(Scene.Money.moneyTextRight.gameObject), "and the sandbox's red counter is not");
+    }
+
+    [Fact]
     public void THidesTheOverlayAndShowsItAgain()
     {
         EnterSandbox();
