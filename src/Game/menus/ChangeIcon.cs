@@ -27,6 +27,9 @@ public class ChangeIcon : Behaviour
 
     [NoClone] Tween _line;
 
+    /// <summary>Armies are being placed: the placement screen shows.</summary>
+    public static bool Open => instance && instance.isActiveAndEnabled;
+
     protected override void Awake()
     {
         instance = this;

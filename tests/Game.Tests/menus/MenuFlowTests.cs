@@ -183,6 +183,46 @@ public class MenuFlowTests : SceneTest
     }
 
     [Fact]
+    public void ThePlacementLineShowsOnlyWhileArmiesArePlaced()
+    {
+        Assert.True(Game.showGrid, "the grid switch is on by default");
+        bool LineOf(GameObject map) => map.GetComponent<MapController>().line.activeSelf;
+        Frames(30);
+        Assert.False(LineOf(Scene.Menu.Backdrop), "not across the menu's skirmish");
+
+        EnterSandbox();
+        Scene.Tutorial.EndTutorial();
+        Assert.True(LineOf(Scene.UI.map));
+        PlaceSome();
+        Frames(2);
+        Click("StartButton");
+        Assert.True(Scene.Manager.Playing);
+        Frames(5);
+        Assert.False(LineOf(Scene.UI.map), "not in the fight");
+        Click("RollbackButton");
+        Assert.True(LineOf(Scene.UI.map), "back to placing");
+        Click("NextMap");
+        Frames(2);
+        Assert.True(LineOf(Scene.UI.map), "on a map changed while placing");
+
+        Click("HomeButton");
+        Frames(90);
+        Assert.False(LineOf(Scene.Menu.Backdrop), "not across the skirmish of the menu it came back to");
+    }
+
+    // What the command line's battle does: the map, the armies and the start in one frame.
+    [Fact]
+    public void ABattleStartedWithTheMapShowsNoPlacementLine()
+    {
+        Scene.OpenSandbox();
+        PlaceSome();
+        Scene.Manager.StartLevel();
+        Frames(5);
+        Assert.True(Scene.Manager.Playing);
+        Assert.False(Scene.UI.map.GetComponent<MapController>().line.activeSelf);
+    }
+
+    [Fact]
     public void EachModeShowsOnlyItsOwnCounters()
     {
         bool Up(GameObject o) => o && o.activeInHierarchy;

@@ -25,6 +25,7 @@ public class UIControllerTests : GameTest
     {
         UIController.MenuState = MenuState.Main;
         Time.timeScale = 1f;
+        Game.showGrid = false;
         base.Dispose();
     }
 
@@ -93,6 +94,7 @@ public class UIControllerTests : GameTest
     [Fact]
     public void ThePlacementLineShowsWhilePlacingAndHidesInTheFight()
     {
+        Game.showGrid = true;
         _ui.LoadMap(0);
         Host.Step(1);
         var line = MapController.instance.line;
