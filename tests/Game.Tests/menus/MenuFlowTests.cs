@@ -223,6 +223,26 @@ public class MenuFlowTests : SceneTest
     }
 
     [Fact]
+    public void TheMenusSkirmishLeavesNothingOnTheCampaignField()
+    {
+        // A fighter falls and the archers and spear throwers get their shots off.
+        var fallen = Scene.Menu.Fighters.First(f => f.team == 1);
+        var body = fallen.gameObject;
+        fallen.Die(Vector3.UnitX);
+        Host.RunUntil(() => EngineObject.FindObjectsOfType<Brawlfield.Game.weapons.Projectile>().Count > 0, 60f, "a shot is in the air");
+        Assert.True(body, "the body lies on the menu's field");
+
+        Click("CampaignButton");
+        Frames(90);
+        Click("EndTutorial");
+        Assert.Equal(MenuState.Campaign, Scene.UI.CurrentMenuState);
+        Assert.False(body, "the fallen body went with the menu");
+        Assert.Empty(EngineObject.FindObjectsOfType<RemoveOnMapChange>());
+        Assert.Empty(EngineObject.FindObjectsOfType<Brawlfield.Game.weapons.Projectile>());
+        Assert.DoesNotContain(EngineObject.FindObjectsOfType<Brawlfield.Game.battle.CharacterControllers>(), u => u.createByChickenManMan);
+    }
+
+    [Fact]
     public void EachModeShowsOnlyItsOwnCounters()
     {
         bool Up(GameObject o) => o && o.activeInHierarchy;
