@@ -95,4 +95,35 @@ public class SandboxFlowTests : SceneTest
         }
         Assert.Equal($"Loaded {saved.Count} units", Scene.FormationNote.text);
     }
+
+    [Fact]
+    public void TheFormationNoteGoesWithTheFieldItSpokeOf()
+    {
+        UIAutomation.Click(Host, "Viking_Axe");
+        Frames(2);
+        Drag(new Vector3(-6f, 0f, -3f), new Vector3(-6f, 0f, 3f), 40);
+        Drag(new Vector3(6f, 0f, -3f), new Vector3(6f, 0f, 3f), 40);
+        int placed = Count(1) + Count(2);
+        Click("SaveFormation");
+        Click("LoadFormation");
+        Assert.Equal($"Loaded {placed} units", Scene.FormationNote.text);
+        Click("ClearAll");
+        Assert.Equal("", Scene.FormationNote.text);
+
+        Click("LoadFormation");
+        Assert.Equal($"Loaded {placed} units", Scene.FormationNote.text);
+        Click("HomeButton");
+        Frames(90);
+        Click("SandboxButton");
+        Frames(90);
+        Click("EndTutorial"); // the first visit through the menu
+        Assert.Equal("", Scene.FormationNote.text);
+
+        // Left alone, it says what it did and then goes, even while the game is paused.
+        Click("LoadFormation");
+        Click("PauseButton");
+        Frames(60);
+        Assert.Equal($"Loaded {placed} units", Scene.FormationNote.text);
+        Host.RunUntil(() => Scene.FormationNote.text == "", 6f, "the note goes by itself");
+    }
 }
