@@ -3,6 +3,7 @@ using Brawlfield.Engine;
 using Brawlfield.Game.battle;
 using Brawlfield.Game.foundation;
 using Brawlfield.Game.menus;
+using Brawlfield.Game.placement;
 
 namespace Brawlfield.Game.Tests.Menus;
 
@@ -22,10 +23,8 @@ public class SandboxFlowTests : SceneTest
         Assert.Equal(MenuState.Sandbox, UIController.MenuState);
         Assert.NotNull(GameObject.FindWithTag("Map"));
 
-        UIAutomation.Click(Host, "VIKING");
-        Frames(2);
-        UIAutomation.Click(Host, "Viking_Axe");
-        Frames(2);
+        Click("TabViking");
+        Click("Viking_Axe");
         Drag(new Vector3(-8f, 0f, -6f), new Vector3(-8f, 0f, 6f), 90);
         int blue = Count(1);
         Assert.InRange(blue, 4, 14); // one unit per footprint along 12 m, not one per frame
@@ -33,13 +32,13 @@ public class SandboxFlowTests : SceneTest
         for (int i = 1; i < previews.Count; i++)
             Assert.True(Vector3.Distance(previews[i], previews[i - 1]) > 0.6f, "each unit waits until the brush has left the last one");
 
-        UIAutomation.Click(Host, "CRUSADERS");
-        Frames(2);
-        UIAutomation.Click(Host, "Crusaders_Footman");
-        Frames(2);
-        Drag(new Vector3(8f, 0f, -6f), new Vector3(8f, 0f, 6f), 90);
+        Click("TabCrusaders");
+        Frames(40); // the page settles
+        Click("Crusaders_Footman");
+        Drag(new Vector3(8f, 0f, -3f), new Vector3(8f, 0f, 7f), 75); // clear of the buttons in the bottom corner
         int red = Count(2);
         Assert.True(red > 0);
+        Assert.All(Scene.Brush.PlayerLayout.tiles.Where(t => t.mTeamIndex == 2), t => Assert.Equal("units/Crusaders/Footman", t.mLoadPath));
         Assert.Equal(blue, Count(1)); // the right half is team 2's
 
         // A tap on a placed footman removes it and takes its cost off the red counter.
@@ -125,5 +124,50 @@ public class SandboxFlowTests : SceneTest
         Frames(60);
         Assert.Equal($"Loaded {placed} units", Scene.FormationNote.text);
         Host.RunUntil(() => Scene.FormationNote.text == "", 6f, "the note goes by itself");
+    }
+
+    [Fact]
+    public void TheBrushShowsWhatItPaintsOnEveryPageAndAKindThatCannotBeChosenLeavesItSo()
+    {
+        var label = Assert.Single(EngineObject.FindObjectsOfType<BrushKindLabel>());
+        UnitBtn Tile(string kind) => Scene.Picker.unitBtns.Single(b => b.name == kind);
+        string Painted() => Scene.Brush.currentUnitWrapper?.LoadPath;
+
+        Click("TabViking");
+        Click("Viking_Axe");
+        Click("TabCrusaders");
+        Frames(40); // the page settles
+        Assert.Equal(("Axe", "120"), (label.ShownName, label.ShownCost));
+        Assert.True(Tile("Viking_Axe").choose.activeSelf, "the chosen tile stays marked on its page");
+
+        Click("TabImperial");
+        Frames(40);
+        Assert.False(Tile("Imperial_Knight").available);
+        Click("Imperial_Knight");
+        Assert.Equal("units/Viking/Axe", Painted());
+        Assert.Equal("Axe", label.ShownName);
+        Assert.Equal("Knight is not ready yet", label.ShownNotice);
+        Assert.Equal([Tile("Viking_Axe")], Scene.Picker.unitBtns.Where(b => b.isSelect));
+
+        Drag(new Vector3(-8f, 0f, -4f), new Vector3(-8f, 0f, 4f), 40);
+        Assert.NotEmpty(Scene.Brush.PlayerLayout.tiles);
+        Assert.All(Scene.Brush.PlayerLayout.tiles, t => Assert.Equal("units/Viking/Axe", t.mLoadPath));
+        Frames(150);
+        Assert.Equal("", label.ShownNotice);
+
+        // Letting go of the brush (the back key, which also opens the options) empties it, and the label says so.
+        Press(Key.Escape);
+        Assert.Null(Painted());
+        Assert.Equal((BrushKindLabel.NothingChosen, ""), (label.ShownName, label.ShownCost));
+        Press(Key.Escape);
+        Assert.False(Scene.OptionPanel.Panel.activeSelf);
+        int placed = Count(1);
+        Drag(new Vector3(-4f, 0f, -4f), new Vector3(-4f, 0f, 4f), 40);
+        Assert.Equal(placed, Count(1));
+
+        Click("TabCrusaders");
+        Frames(40);
+        Click("Crusaders_Footman");
+        Assert.Equal(("Footman", "160"), (label.ShownName, label.ShownCost));
     }
 }
