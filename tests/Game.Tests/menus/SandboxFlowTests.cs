@@ -170,4 +170,52 @@ public class SandboxFlowTests : SceneTest
         Click("Crusaders_Footman");
         Assert.Equal(("Footman", "160"), (label.ShownName, label.ShownCost));
     }
+
+    // A drag that is straight on the screen wanders across the ground's lines: held to the grid, it still lays one rank.
+    [Theory]
+    [InlineData(-8.4f, -6f, -7.4f, 6f)] // mostly along z, drifting a cell in x
+    [InlineData(-16f, 2.4f, -4f, 3.4f)] // mostly along x, drifting a cell in z
+    public void HeldControlShowsTheGridAndSnapsAWanderingDragToOneRank(float x0, float z0, float x1, float z1)
+    {
+        var grid = Assert.Single(EngineObject.FindObjectsOfType<SnapGrid>());
+        Click("Viking_Axe");
+        Input.State.MousePosition = Screen(new Vector3(-6f, 0f, 0f));
+        Frames(2);
+        Assert.False(grid.Visible);
+        Input.State.KeysDown[(int)Key.LeftControl] = true;
+        Frames(2);
+        Assert.True(grid.Visible, "holding the key shows the grid");
+        Assert.Equal(-6f, grid.Centre.X, 4); // the grid point under the pointer
+        Assert.Equal(0f, grid.Centre.Z, 4);
+
+        Drag(new Vector3(x0, 0f, z0), new Vector3(x1, 0f, z1), 90);
+        var spots = Scene.Brush.PlayerLayout.tiles.Select(t => t.mTempTransformObject.transform.position).ToList();
+        Assert.True(spots.Count >= 3, $"{spots.Count} units placed");
+        bool alongZ = MathF.Abs(z1 - z0) > MathF.Abs(x1 - x0);
+        foreach (var p in spots)
+        {
+            Assert.Equal(MathF.Round(p.X), p.X, 4);
+            Assert.Equal(MathF.Round(p.Z), p.Z, 4);
+            Assert.Equal(alongZ ? spots[0].X : spots[0].Z, alongZ ? p.X : p.Z, 4); // one rank
+        }
+        var gaps = spots.Zip(spots.Skip(1), (a, b) => Vector3.Distance(a, b)).Distinct().ToList();
+        Assert.Single(gaps); // evenly spaced
+
+        Input.State.KeysDown[(int)Key.LeftControl] = false;
+        Frames(2);
+        Assert.False(grid.Visible, "letting go hides it");
+
+        // Not over a fight.
+        Click("TabCrusaders");
+        Frames(40);
+        Click("Crusaders_Footman");
+        Drag(new Vector3(8f, 0f, -3f), new Vector3(8f, 0f, 3f), 40);
+        Frames(2);
+        Click("StartButton");
+        Input.State.KeysDown[(int)Key.LeftControl] = true;
+        Frames(5);
+        Assert.True(Scene.Manager.Playing);
+        Assert.False(grid.Visible, "no grid over a fight");
+        Input.State.KeysDown[(int)Key.LeftControl] = false;
+    }
 }
