@@ -11,6 +11,6 @@ public static class Game
 
     /// <summary>Unit sounds (hits, swings, shots, deaths, calls) play only while this is set.</summary>
     public static bool sfx { get => S.sfx; set => S.sfx = value; }
-    /// <summary>The map's placement line shows.</summary>
+    /// <summary>The placement line shows on the placement screen.</summary>
     public static bool showGrid { get => S.showGrid; set => S.showGrid = value; }
 }

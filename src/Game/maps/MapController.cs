@@ -5,7 +5,8 @@ using Brawlfield.Game.online;
 namespace Brawlfield.Game.maps;
 
 /// <summary>The spawned battlefield: its id, the water plane whose look follows the sky, the placement line shown while
-/// armies are placed, and the online side markers and spawn points.</summary>
+/// armies are placed (and the grid switch is on), and the online side markers and spawn points. A map starts with the
+/// line hidden: whoever spawns it while armies are placed shows it.</summary>
 public class MapController : Behaviour
 {
     public static MapController instance { get => PerHost<MapController>.Value; set => PerHost<MapController>.Value = value; }
@@ -29,18 +30,20 @@ public class MapController : Behaviour
     protected override void Awake()
     {
         instance = this;
-        EventManager.StartListening(GameEvents.Start, TurnOnGroundFight, this);
+        EventManager.StartListening(GameEvents.Start, ShowPlacing, this);
         EventManager.StartListening(GameEvents.Stop, TurnOffGroundFight, this);
+        if (line) line.SetActive(false);
         SetAll(lineBalloonRed, false);
         SetAll(lineBalloonBlue, false);
     }
 
     protected override void OnEnable() => SwitchPlane();
 
-    protected override void Start()
+    /// <summary>Armies are placed on this map: the line shows if the grid switch is on; online, the side markers.</summary>
+    public void ShowPlacing()
     {
-        if (Game.showGrid) TurnOnGroundFight();
-        else TurnOffGroundFight();
+        // The side markers are the online mode's rule, not a look the switch turns off.
+        if (Game.showGrid || Menus.Mode == MenuState.Online) TurnOnGroundFight();
     }
 
     protected override void OnDestroy()

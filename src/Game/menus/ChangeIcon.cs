@@ -27,6 +27,9 @@ public class ChangeIcon : Behaviour
 
     [NoClone] Tween _line;
 
+    /// <summary>Armies are being placed: the placement screen shows.</summary>
+    public static bool Open => instance && instance.isActiveAndEnabled;
+
     protected override void Awake()
     {
         instance = this;
@@ -41,22 +44,22 @@ public class ChangeIcon : Behaviour
     protected override void OnEnable()
     {
         EventManager.TriggerEvent("Start");
-        Hide(rollbackBtn, resetCam, battleLine ? battleLine.gameObject : null, surrenderBtn, leftReadyText, rightReadyText);
+        Hide(rollbackBtn, resetCam, battleLine ? battleLine.gameObject : null, surrenderBtn, leftReadyText, rightReadyText, removeUnitText);
+        // The last mode may have been left from its own screen straight to the menu: none of its controls may linger here.
+        Hide(moneyText, budgetTextPVP, bgBlackLevels, prevBtn, nextBtn, selectMapsBtn, redTeam,
+            sandboxClear, campaignClear, onlineClear, timeCountText);
         Show(pauseBtn);
         MoveLine(LinePlacingY);
         switch (UIController.MenuState)
         {
             case MenuState.Online:
-                Show(redTeam, budgetTextPVP, onlineClear, pauseBtn, timeCountText);
-                Hide(sandboxClear, campaignClear, surrenderBtn);
+                Show(redTeam, budgetTextPVP, onlineClear, timeCountText);
                 break;
             case MenuState.Sandbox:
                 Show(sandboxClear, selectMapsBtn, redTeam);
-                Hide(campaignClear, onlineClear, timeCountText);
                 break;
             case MenuState.Campaign:
                 Show(campaignClear, moneyText, bgBlackLevels, prevBtn, nextBtn);
-                Hide(sandboxClear, onlineClear, redTeam, timeCountText);
                 break;
         }
         int count = Settings.GetInt(CountKey);

@@ -42,8 +42,9 @@ public sealed class GameScene
     public BackNavigator Back { get; private set; }
     public GameUI OptionPanel { get; private set; }
     public GameUI QuitPanel { get; private set; }
-    /// <summary>The note under the sandbox buttons: what saving or loading did.</summary>
+    /// <summary>The note under the sandbox buttons: what saving or loading did, until the field changes or it times out.</summary>
     public Text FormationNote { get; private set; }
+    FadingNote _note;
 
     /// <summary>Builds the scene on the main menu, with the tips and tutorials of the content folder.</summary>
     public static GameScene Build() => Build(GameContent.Read());
@@ -179,6 +180,7 @@ public sealed class GameScene
 
         WireLayout(Layout, side, fightBar, battleButtons, clearAll, mapStrip, campaign, online);
         UI.MenuSwitched += state => ModeScreens.SetActive(state != MenuState.Main);
+        UI.MenuSwitched += _ => _note.Clear();
 
         var home = side.transform.Find("HomeButton").GetComponent<Button>();
         home.onClick.AddListener(() => UI.BackHome());
@@ -315,7 +317,11 @@ public sealed class GameScene
     GameObject MapStrip(Transform parent)
     {
         var next = UIStyle.Button("NextMap", parent, "Next map", Anchors.BottomRight, new(-760, -(PickerHeight + 38)), new(190, 60), UIStyle.PanelLight, Color.white);
-        next.onClick.AddListener(() => UI.SelectMaps());
+        next.onClick.AddListener(() =>
+        {
+            _note.Clear();
+            UI.SelectMaps();
+        });
         return next.gameObject;
     }
 
@@ -340,9 +346,14 @@ public sealed class GameScene
             UIStyle.PanelLight, Color.white);
         var clear = UIStyle.Button("ClearAll", parent, "Clear all", Anchors.BottomRight, new(-580, -(PickerHeight + 38)), new(160, 60),
             UIStyle.PanelLight, Color.white);
-        clear.onClick.AddListener(() => Brush.ClearBtn());
         FormationNote = UIStyle.Label("FormationNote", parent, "", 24f, UIStyle.Muted, TextAnchor.MiddleRight);
         FormationNote.uiRect.Place(Anchors.BottomRight, new(-300, -(PickerHeight + 104)), new(600, 30));
+        _note = FormationNote.gameObject.AddComponent<FadingNote>();
+        clear.onClick.AddListener(() =>
+        {
+            _note.Clear();
+            Brush.ClearBtn();
+        });
         save.onClick.AddListener(SaveFormation);
         load.onClick.AddListener(LoadFormation);
         return clear;
@@ -353,12 +364,12 @@ public sealed class GameScene
         try
         {
             var path = FormationFiles.Save(Brush.PlayerLayout, SandboxFormation);
-            FormationNote.text = $"Saved {Brush.PlayerLayout.TilesLength} units";
+            _note.Show($"Saved {Brush.PlayerLayout.TilesLength} units");
             Log.Info($"Formation saved to '{path}'");
         }
         catch (ContentException e)
         {
-            FormationNote.text = "Could not save the formation";
+            _note.Show("Could not save the formation");
             Log.Error(e.Message);
         }
     }
@@ -367,20 +378,20 @@ public sealed class GameScene
     {
         if (!FormationFiles.Exists(SandboxFormation))
         {
-            FormationNote.text = "No saved formation yet";
+            _note.Show("No saved formation yet");
             return;
         }
         try
         {
             var file = FormationFiles.Load(SandboxFormation);
             foreach (var p in file.Problems) Log.Warning(p.ToString());
-            FormationNote.text = "";
+            _note.Clear();
             Brush.LoadFormationOverFrames(file.Units, placed =>
-                FormationNote.text = file.HasProblems ? $"Loaded {placed} units, {file.Problems.Count} lines skipped" : $"Loaded {placed} units");
+                _note.Show(file.HasProblems ? $"Loaded {placed} units, {file.Problems.Count} lines skipped" : $"Loaded {placed} units"));
         }
         catch (ContentException e)
         {
-            FormationNote.text = "Could not load the formation";
+            _note.Show("Could not load the formation");
             Log.Error(e.Message);
         }
     }

@@ -3,8 +3,10 @@ using System.Numerics;
 using Brawlfield.Engine;
 using Brawlfield.Game.battle;
 using Brawlfield.Game.campaign;
+using Brawlfield.Game.foundation;
 using Brawlfield.Game.maps;
 using Brawlfield.Game.ui;
+using Brawlfield.Game.weapons;
 
 namespace Brawlfield.Game.menus;
 
@@ -30,6 +32,8 @@ public class MainMenu : Behaviour
 
     [NoClone] GameObject _map;
     [NoClone] readonly List<CharacterControllers> _fighters = new();
+    // A fighter's body outlives its brain (dying removes the controller), so the bodies are held by their objects.
+    [NoClone] readonly List<GameObject> _bodies = new();
     [NoClone] float _angle, _roundTime;
 
     public GameObject Backdrop => _map;
@@ -69,10 +73,14 @@ public class MainMenu : Behaviour
 
     [NoClone] readonly HashSet<string> _broken = new(StringComparer.Ordinal);
 
+    /// <summary>Removes the skirmish: its fighters, dead or alive, what they shot and what fell off them.</summary>
     void ClearFighters()
     {
-        foreach (var f in _fighters) if (f) Destroy(f.gameObject);
+        foreach (var b in _bodies) if (b) Destroy(b);
+        _bodies.Clear();
         _fighters.Clear();
+        foreach (var debris in FindObjectsOfType<RemoveOnMapChange>()) if (debris) Destroy(debris.gameObject);
+        foreach (var shot in FindObjectsOfType<Projectile>()) if (shot) Destroy(shot.gameObject);
         UnitRegistry.Clear();
     }
 
@@ -106,6 +114,7 @@ public class MainMenu : Behaviour
                 cc.SetColors(team, true);
                 UnitRegistry.Add(cc, team);
                 _fighters.Add(cc);
+                _bodies.Add(unit);
             }
     }
 

@@ -153,8 +153,8 @@ public class Setting : Behaviour
     {
         showGridEnabled = isOn;
         Game.showGrid = isOn;
-        var gm = GameManager.Instance;
-        if (MapController.instance != null && (gm == null || !gm.Playing)) MapController.instance.SwitchGround(isOn);
+        // Only the placement screen shows the line: not the menu's backdrop, not a fight.
+        if (MapController.instance != null && ChangeIcon.Open) MapController.instance.SwitchGround(isOn);
         Switch(showGridToggle, showGridTrans, showGridSwitch, isOn);
         SaveState(ShowGridKey, isOn ? 1 : 0);
     }

@@ -245,6 +245,8 @@ public class UIController : Behaviour, IMenus
             return false;
         }
         map = Instantiate(template, Vector3.Zero, Quaternion.Identity, null);
+        // A map changed while armies are placed shows the line the placement screen showed on the last one.
+        if (ChangeIcon.Open) map.GetComponent<MapController>()?.ShowPlacing();
         Settings.SetInt(WorldIdKey, worldID);
         EventManager.TriggerEvent("TweenCamera");
         return true;

@@ -119,6 +119,7 @@ public class DrawAndSetUnit : ArmyBrush
         builder.cam = camera;
         builder.EnsureParts();
         go.AddComponent<DrawArea>().brush = builder;
+        SnapGrid.Create(builder);
         return builder;
     }
 
@@ -272,6 +273,43 @@ public class DrawAndSetUnit : ArmyBrush
 
     // ---------- painting ----------
 
+    /// <summary>The grid Left Control snaps to, in metres.</summary>
+    public const float SnapStep = 1f;
+
+    /// <summary>The grid point nearest to <paramref name="p"/> across the ground; the height is kept.</summary>
+    public static Vector3 Snap(Vector3 p) =>
+        new(MathF.Round(p.X / SnapStep, MidpointRounding.ToEven) * SnapStep, p.Y, MathF.Round(p.Z / SnapStep, MidpointRounding.ToEven) * SnapStep);
+
+    // A snapped stroke keeps to the grid line it starts on: once it has gone a cell along one axis, the other stays put,
+    // so a drag that wanders a little across the screen still lays one straight rank.
+    [NoClone] Vector3? _strokeStart;
+    [NoClone] int _strokeAxis; // 0 not chosen yet, 1 along z (x held), 2 along x (z held)
+
+    /// <summary>A new press on the field: the next snapped spot starts a new rank.</summary>
+    public void BeginStroke()
+    {
+        _strokeStart = null;
+        _strokeAxis = 0;
+    }
+
+    Vector3 SnapInStroke(Vector3 p)
+    {
+        p = Snap(p);
+        if (_strokeStart is not { } start)
+        {
+            _strokeStart = p;
+            return p;
+        }
+        if (_strokeAxis == 0)
+        {
+            float dx = MathF.Abs(p.X - start.X), dz = MathF.Abs(p.Z - start.Z);
+            if (MathF.Max(dx, dz) >= SnapStep) _strokeAxis = dz >= dx ? 1 : 2;
+        }
+        if (_strokeAxis == 1) p.X = start.X;
+        else if (_strokeAxis == 2) p.Z = start.Z;
+        return p;
+    }
+
     /// <summary>Drag placement: moves the brush under the pointer and places when everything allows it.</summary>
     public void SetBrushPosition()
     {
@@ -280,11 +318,8 @@ public class DrawAndSetUnit : ArmyBrush
         var pointer = PointerPosition;
         if (!Physics.Raycast(camera.ScreenPointToRay(pointer), out var hit, PointerRayLength, mask)) return;
         var p = hit.point;
-        if (Input.GetKey(Key.LeftControl))
-        {
-            p.X = MathF.Round(p.X, MidpointRounding.ToEven);
-            p.Z = MathF.Round(p.Z, MidpointRounding.ToEven);
-        }
+        if (Input.GetKey(Key.LeftControl)) p = SnapInStroke(p);
+        else BeginStroke();
         float lift = BrushLift;
         var b = p + lift * Vector3.UnitY;
         brush.transform.position = b;
@@ -792,7 +827,7 @@ public class DrawAndSetUnit : ArmyBrush
     public override void BatchedUpdate()
     {
         if (_placingJob != null) ContinuePlacing();
-        if (IsCampaign || IsOnline) MoneyController.instance?.SetBudgetText();
+        MoneyController.instance?.SetBudgetText();
 
         if (startButton && !IsOnline)
         {

@@ -45,6 +45,7 @@ public sealed class DrawArea : Behaviour
             case TouchPhase.Began:
                 _pressing = !UI.IsPointerOverUI(touch.fingerId);
                 _enterDrawTime = Time.unscaledTime;
+                target.BeginStroke();
                 break;
             case TouchPhase.Moved when _pressing:
                 if (Input.touchCount == 1) target.SetBrushPosition();

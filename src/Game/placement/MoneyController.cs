@@ -127,7 +127,7 @@ public class MoneyController : Behaviour
     /// <summary>Team 1's budget grows by <paramref name="money"/> (the campaign's extra budget).</summary>
     public void BtnAddMoney(int money) => AddMoney(1, money, false);
 
-    /// <summary>Shows the budget display of the mode: Campaign's with team 1's budget, or Online's.</summary>
+    /// <summary>Shows the budget display of the mode: Campaign's with team 1's budget, Online's, or none in Sandbox.</summary>
     public void SetBudgetText()
     {
         if (IsCampaign)
@@ -140,6 +140,11 @@ public class MoneyController : Behaviour
         {
             SetShown(budgetText, false);
             if (budgetPVPParent) budgetPVPParent.SetActive(true);
+        }
+        else
+        {
+            SetShown(budgetText, false);
+            if (budgetPVPParent) budgetPVPParent.SetActive(false);
         }
     }
 

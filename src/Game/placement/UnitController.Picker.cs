@@ -24,6 +24,9 @@ public partial class UnitController
 
     [NoClone] UnitThumbnails _thumbnails;
 
+    /// <summary>A kind without a template was pressed; the chosen kind stays chosen.</summary>
+    public event Action<UnitBtn> UnavailablePressed;
+
     public UnitThumbnails Thumbnails => _thumbnails ??= new UnitThumbnails();
 
     protected override void Start()
@@ -63,7 +66,8 @@ public partial class UnitController
     }
 
     /// <summary>Makes a button per kind of faction <paramref name="nameClass"/> in page container <paramref name="id"/>,
-    /// cheapest first. A kind without a template gets a greyed button that cannot be chosen.</summary>
+    /// cheapest first. A kind without a template gets a greyed button that cannot be chosen: pressing it leaves the chosen
+    /// kind on the brush and raises <see cref="UnavailablePressed"/>.</summary>
     public void LoadUnit(string nameClass, int id)
     {
         if (id < 0 || id >= classTransform.Count)
@@ -86,15 +90,20 @@ public partial class UnitController
             var pressed = btn;
             btn.button.onClick.AddListener(() =>
             {
+                if (!pressed.available)
+                {
+                    UnavailablePressed?.Invoke(pressed);
+                    return;
+                }
                 foreach (var other in unitBtns) other.ActiveUnit(other.unitID == pressed.unitID);
             });
         }
         isInit = true;
     }
 
+    // Greyed but still pressable: a press says the kind is not ready instead of seeming to do nothing.
     static void ShowPlaceholder(UnitBtn btn)
     {
-        btn.button.interactable = false;
         btn.icon.textureId = 0;
         var letters = UIRect.Create("Placeholder", btn.icon.transform).Stretch();
         var text = letters.gameObject.AddComponent<Text>();

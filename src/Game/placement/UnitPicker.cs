@@ -13,7 +13,7 @@ internal static class PickerStyle
     public static readonly Color CellChosen = Color.FromHex("#34405A");
     public static readonly Color Accent = UIStyle.Accent;
     public static readonly Color Placeholder = new(1f, 1f, 1f, 0.12f);
-    public const float Height = 230f, TabHeight = 56f, Margin = 10f, CaptionWidth = 230f;
+    public const float Height = 230f, TabHeight = 56f, Margin = 10f, CaptionWidth = 230f, BrushBoxHeight = 96f;
     public static readonly Vector2 ButtonSize = new(150f, 152f);
 }
 
@@ -40,8 +40,9 @@ public static class UnitPicker
         caption.uiRect.SetAnchors(0f, 0f, 0f, 1f);
         caption.uiRect.pivot = new Vector2(0f, 0f);
         caption.uiRect.anchoredPosition = new Vector2(PickerStyle.Margin, lowerTop);
-        caption.uiRect.sizeDelta = new Vector2(PickerStyle.CaptionWidth - PickerStyle.Margin, -lowerTop - PickerStyle.Margin);
+        caption.uiRect.sizeDelta = new Vector2(PickerStyle.CaptionWidth - PickerStyle.Margin, -lowerTop - 2f * PickerStyle.Margin - PickerStyle.BrushBoxHeight);
         caption.shadow = true;
+        var brushLabel = BrushBox(root.transform);
 
         var pages = UIRect.Create("Pages", root.transform).Stretch(PickerStyle.CaptionWidth, lowerTop, PickerStyle.Margin, PickerStyle.Margin);
         var view = pages.gameObject.AddComponent<PageView>();
@@ -57,6 +58,7 @@ public static class UnitPicker
         loader.classController = classController;
         loader.magneticScroll = view;
         loader.buttonCellTemplate = CreateButtonTemplate();
+        loader.UnavailablePressed += btn => brushLabel.NotReady(btn.displayName);
 
         var catalog = ResourcesManager.instance ? ResourcesManager.instance.catalog : null;
         catalog ??= UnitCatalog.Load();
@@ -74,6 +76,37 @@ public static class UnitPicker
             classController.classBtns.Add(tab);
         }
         return loader;
+    }
+
+    /// <summary>Under the page caption: what the brush paints, seen from every page.</summary>
+    static BrushKindLabel BrushBox(Transform parent)
+    {
+        var box = Panel("BrushKind", parent, PickerStyle.CellChosen, 12f);
+        box.Place(Anchors.BottomLeft, new Vector2(PickerStyle.Margin, -PickerStyle.Margin),
+            new Vector2(PickerStyle.CaptionWidth - 2f * PickerStyle.Margin, PickerStyle.BrushBoxHeight));
+        var frame = box.GetComponent<Image>();
+        frame.outlineColor = UnitBtn.Highlight;
+        frame.outlineWidth = 2f;
+        frame.raycastTarget = false;
+        var label = box.gameObject.AddComponent<BrushKindLabel>();
+        var head = UIStyle.Label("Head", box.transform, "BRUSH", 15f, UIStyle.Muted, TextAnchor.MiddleCenter);
+        head.uiRect.Place(Anchors.Top, new Vector2(0f, 4f), new Vector2(200f, 20f));
+        label.nameText = UIStyle.Label("Name", box.transform, "", 24f, Color.white, TextAnchor.MiddleCenter);
+        label.nameText.uiRect.Place(Anchors.Top, new Vector2(0f, 24f), new Vector2(200f, 32f));
+        label.nameText.bestFit = true;
+        label.nameText.wrap = false;
+        label.costText = UIStyle.Label("Cost", box.transform, "", 22f, PickerStyle.Accent, TextAnchor.MiddleCenter);
+        label.costText.uiRect.Place(Anchors.Top, new Vector2(0f, 56f), new Vector2(200f, 28f));
+        // Over the cost while it shows: the cost comes back when it goes.
+        var notice = Panel("Notice", box.transform, PickerStyle.CellChosen, 8f);
+        notice.Place(Anchors.Top, new Vector2(0f, 56f), new Vector2(204f, 30f));
+        notice.GetComponent<Image>().raycastTarget = false;
+        label.notice = notice.gameObject;
+        label.noticeText = UIStyle.Label("Text", notice.transform, "", 16f, Color.white, TextAnchor.MiddleCenter);
+        label.noticeText.bestFit = true;
+        label.noticeText.wrap = false;
+        notice.gameObject.SetActive(false);
+        return label;
     }
 
     static ClassBtn Tab(Faction faction, Transform parent)

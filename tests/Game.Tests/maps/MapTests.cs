@@ -181,11 +181,13 @@ public class MapTests : GameTest
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void TheGridSwitchDecidesWhetherTheLineShowsOnceTheMapStarts(bool showGrid)
+    public void AMapStartsWithoutItsLineAndTheGridSwitchDecidesWhetherPlacingShowsIt(bool showGrid)
     {
         UIController.MenuState = MenuState.Sandbox;
         Game.showGrid = showGrid;
         var map = Spawn(5);
+        Assert.False(map.line.activeSelf, "a map on its own (the menu's backdrop, a fight) shows no line");
+        EventManager.TriggerEvent("Start");
         Assert.Equal(showGrid, map.line.activeSelf);
         Assert.All(map.lineBalloonRed.Concat(map.lineBalloonBlue), b => Assert.False(b.activeSelf));
     }

@@ -45,7 +45,8 @@ public class ChangeIconTests : GameTest
     public void EachModeShowsItsControlsWhilePlacingAndInTheFight(MenuState mode, string placing, string fighting)
     {
         UIController.MenuState = mode;
-        foreach (var p in _parts.Values) p.SetActive(false);
+        // Whatever another mode left up (it may have gone straight to the menu) is not this mode's.
+        foreach (var p in _parts.Values) p.SetActive(true);
         _screen.SetActive(true);
         Assert.Equal(placing.Split(' ').Order(), Shown());
         Assert.Equal((1, 0), (_starts, _stops));

@@ -183,6 +183,96 @@ public class MenuFlowTests : SceneTest
     }
 
     [Fact]
+    public void ThePlacementLineShowsOnlyWhileArmiesArePlaced()
+    {
+        Assert.True(Game.showGrid, "the grid switch is on by default");
+        bool LineOf(GameObject map) => map.GetComponent<MapController>().line.activeSelf;
+        Frames(30);
+        Assert.False(LineOf(Scene.Menu.Backdrop), "not across the menu's skirmish");
+
+        EnterSandbox();
+        Scene.Tutorial.EndTutorial();
+        Assert.True(LineOf(Scene.UI.map));
+        PlaceSome();
+        Frames(2);
+        Click("StartButton");
+        Assert.True(Scene.Manager.Playing);
+        Frames(5);
+        Assert.False(LineOf(Scene.UI.map), "not in the fight");
+        Click("RollbackButton");
+        Assert.True(LineOf(Scene.UI.map), "back to placing");
+        Click("NextMap");
+        Frames(2);
+        Assert.True(LineOf(Scene.UI.map), "on a map changed while placing");
+
+        Click("HomeButton");
+        Frames(90);
+        Assert.False(LineOf(Scene.Menu.Backdrop), "not across the skirmish of the menu it came back to");
+    }
+
+    // What the command line's battle does: the map, the armies and the start in one frame.
+    [Fact]
+    public void ABattleStartedWithTheMapShowsNoPlacementLine()
+    {
+        Scene.OpenSandbox();
+        PlaceSome();
+        Scene.Manager.StartLevel();
+        Frames(5);
+        Assert.True(Scene.Manager.Playing);
+        Assert.False(Scene.UI.map.GetComponent<MapController>().line.activeSelf);
+    }
+
+    [Fact]
+    public void TheMenusSkirmishLeavesNothingOnTheCampaignField()
+    {
+        // A fighter falls and the archers and spear throwers get their shots off.
+        var fallen = Scene.Menu.Fighters.First(f => f.team == 1);
+        var body = fallen.gameObject;
+        fallen.Die(Vector3.UnitX);
+        Host.RunUntil(() => EngineObject.FindObjectsOfType<Brawlfield.Game.weapons.Projectile>().Count > 0, 60f, "a shot is in the air");
+        Assert.True(body, "the body lies on the menu's field");
+
+        Click("CampaignButton");
+        Frames(90);
+        Click("EndTutorial");
+        Assert.Equal(MenuState.Campaign, Scene.UI.CurrentMenuState);
+        Assert.False(body, "the fallen body went with the menu");
+        Assert.Empty(EngineObject.FindObjectsOfType<RemoveOnMapChange>());
+        Assert.Empty(EngineObject.FindObjectsOfType<Brawlfield.Game.weapons.Projectile>());
+        Assert.DoesNotContain(EngineObject.FindObjectsOfType<Brawlfield.Game.battle.CharacterControllers>(), u => u.createByChickenManMan);
+    }
+
+    [Fact]
+    public void EachModeShowsOnlyItsOwnCounters()
+    {
+        bool Up(GameObject o) => o && o.activeInHierarchy;
+        GameObject CampaignBudget() => Scene.Money.budgetText.gameObject;
+
+        UIAutomation.Click(Host, "CampaignButton");
+        Frames(90);
+        Click("EndTutorial");
+        Frames(10);
+        Assert.True(Up(CampaignBudget()), "the campaign shows its budget");
+        Click("HomeButton");
+        Frames(90);
+        EnterSandbox();
+        Click("EndTutorial");
+        Frames(10);
+        Assert.Equal(MenuState.Sandbox, Scene.UI.CurrentMenuState);
+        Assert.False(Up(CampaignBudget()), "no campaign budget in Sandbox");
+        Assert.False(Up(Scene.Money.budgetPVPParent), "no online budget in Sandbox");
+        Assert.False(Up(Scene.Layout.bgBlackLevels), "no level bar in Sandbox");
+        Assert.True(Up(Scene.Money.moneyTextLeft.gameObject) && Up(Scene.Money.moneyTextRight.gameObject));
+
+        Click("HomeButton");
+        Frames(90);
+        UIAutomation.Click(Host, "CampaignButton");
+        Frames(90);
+        Assert.True(Up(CampaignBudget()), "back in the campaign its budget is there again");
+        Assert.False(Up(Scene.Money.moneyTextRight.gameObject), "and the sandbox's red counter is not");
+    }
+
+    [Fact]
     public void THidesTheOverlayAndShowsItAgain()
     {
         EnterSandbox();

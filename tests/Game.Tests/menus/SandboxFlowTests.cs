@@ -3,6 +3,7 @@ using Brawlfield.Engine;
 using Brawlfield.Game.battle;
 using Brawlfield.Game.foundation;
 using Brawlfield.Game.menus;
+using Brawlfield.Game.placement;
 
 namespace Brawlfield.Game.Tests.Menus;
 
@@ -22,10 +23,8 @@ public class SandboxFlowTests : SceneTest
         Assert.Equal(MenuState.Sandbox, UIController.MenuState);
         Assert.NotNull(GameObject.FindWithTag("Map"));
 
-        UIAutomation.Click(Host, "VIKING");
-        Frames(2);
-        UIAutomation.Click(Host, "Viking_Axe");
-        Frames(2);
+        Click("TabViking");
+        Click("Viking_Axe");
         Drag(new Vector3(-8f, 0f, -6f), new Vector3(-8f, 0f, 6f), 90);
         int blue = Count(1);
         Assert.InRange(blue, 4, 14); // one unit per footprint along 12 m, not one per frame
@@ -33,13 +32,13 @@ public class SandboxFlowTests : SceneTest
         for (int i = 1; i < previews.Count; i++)
             Assert.True(Vector3.Distance(previews[i], previews[i - 1]) > 0.6f, "each unit waits until the brush has left the last one");
 
-        UIAutomation.Click(Host, "CRUSADERS");
-        Frames(2);
-        UIAutomation.Click(Host, "Crusaders_Footman");
-        Frames(2);
-        Drag(new Vector3(8f, 0f, -6f), new Vector3(8f, 0f, 6f), 90);
+        Click("TabCrusaders");
+        Frames(40); // the page settles
+        Click("Crusaders_Footman");
+        Drag(new Vector3(8f, 0f, -3f), new Vector3(8f, 0f, 7f), 75); // clear of the buttons in the bottom corner
         int red = Count(2);
         Assert.True(red > 0);
+        Assert.All(Scene.Brush.PlayerLayout.tiles.Where(t => t.mTeamIndex == 2), t => Assert.Equal("units/Crusaders/Footman", t.mLoadPath));
         Assert.Equal(blue, Count(1)); // the right half is team 2's
 
         // A tap on a placed footman removes it and takes its cost off the red counter.
@@ -94,5 +93,129 @@ public class SandboxFlowTests : SceneTest
             Assert.True(Vector3.Distance(saved[i].position, loaded[i].position) < 0.01f);
         }
         Assert.Equal($"Loaded {saved.Count} units", Scene.FormationNote.text);
+    }
+
+    [Fact]
+    public void TheFormationNoteGoesWithTheFieldItSpokeOf()
+    {
+        UIAutomation.Click(Host, "Viking_Axe");
+        Frames(2);
+        Drag(new Vector3(-6f, 0f, -3f), new Vector3(-6f, 0f, 3f), 40);
+        Drag(new Vector3(6f, 0f, -3f), new Vector3(6f, 0f, 3f), 40);
+        int placed = Count(1) + Count(2);
+        Click("SaveFormation");
+        Click("LoadFormation");
+        Assert.Equal($"Loaded {placed} units", Scene.FormationNote.text);
+        Click("ClearAll");
+        Assert.Equal("", Scene.FormationNote.text);
+
+        Click("LoadFormation");
+        Assert.Equal($"Loaded {placed} units", Scene.FormationNote.text);
+        Click("HomeButton");
+        Frames(90);
+        Click("SandboxButton");
+        Frames(90);
+        Click("EndTutorial"); // the first visit through the menu
+        Assert.Equal("", Scene.FormationNote.text);
+
+        // Left alone, it says what it did and then goes, even while the game is paused.
+        Click("LoadFormation");
+        Click("PauseButton");
+        Frames(60);
+        Assert.Equal($"Loaded {placed} units", Scene.FormationNote.text);
+        Host.RunUntil(() => Scene.FormationNote.text == "", 6f, "the note goes by itself");
+    }
+
+    [Fact]
+    public void TheBrushShowsWhatItPaintsOnEveryPageAndAKindThatCannotBeChosenLeavesItSo()
+    {
+        var label = Assert.Single(EngineObject.FindObjectsOfType<BrushKindLabel>());
+        UnitBtn Tile(string kind) => Scene.Picker.unitBtns.Single(b => b.name == kind);
+        string Painted() => Scene.Brush.currentUnitWrapper?.LoadPath;
+
+        Click("TabViking");
+        Click("Viking_Axe");
+        Click("TabCrusaders");
+        Frames(40); // the page settles
+        Assert.Equal(("Axe", "120"), (label.ShownName, label.ShownCost));
+        Assert.True(Tile("Viking_Axe").choose.activeSelf, "the chosen tile stays marked on its page");
+
+        Click("TabImperial");
+        Frames(40);
+        Assert.False(Tile("Imperial_Knight").available);
+        Click("Imperial_Knight");
+        Assert.Equal("units/Viking/Axe", Painted());
+        Assert.Equal("Axe", label.ShownName);
+        Assert.Equal("Knight is not ready yet", label.ShownNotice);
+        Assert.Equal([Tile("Viking_Axe")], Scene.Picker.unitBtns.Where(b => b.isSelect));
+
+        Drag(new Vector3(-8f, 0f, -4f), new Vector3(-8f, 0f, 4f), 40);
+        Assert.NotEmpty(Scene.Brush.PlayerLayout.tiles);
+        Assert.All(Scene.Brush.PlayerLayout.tiles, t => Assert.Equal("units/Viking/Axe", t.mLoadPath));
+        Frames(150);
+        Assert.Equal("", label.ShownNotice);
+
+        // Letting go of the brush (the back key, which also opens the options) empties it, and the label says so.
+        Press(Key.Escape);
+        Assert.Null(Painted());
+        Assert.Equal((BrushKindLabel.NothingChosen, ""), (label.ShownName, label.ShownCost));
+        Press(Key.Escape);
+        Assert.False(Scene.OptionPanel.Panel.activeSelf);
+        int placed = Count(1);
+        Drag(new Vector3(-4f, 0f, -4f), new Vector3(-4f, 0f, 4f), 40);
+        Assert.Equal(placed, Count(1));
+
+        Click("TabCrusaders");
+        Frames(40);
+        Click("Crusaders_Footman");
+        Assert.Equal(("Footman", "160"), (label.ShownName, label.ShownCost));
+    }
+
+    // A drag that is straight on the screen wanders across the ground's lines: held to the grid, it still lays one rank.
+    [Theory]
+    [InlineData(-8.4f, -6f, -7.4f, 6f)] // mostly along z, drifting a cell in x
+    [InlineData(-16f, 2.4f, -4f, 3.4f)] // mostly along x, drifting a cell in z
+    public void HeldControlShowsTheGridAndSnapsAWanderingDragToOneRank(float x0, float z0, float x1, float z1)
+    {
+        var grid = Assert.Single(EngineObject.FindObjectsOfType<SnapGrid>());
+        Click("Viking_Axe");
+        Input.State.MousePosition = Screen(new Vector3(-6f, 0f, 0f));
+        Frames(2);
+        Assert.False(grid.Visible);
+        Input.State.KeysDown[(int)Key.LeftControl] = true;
+        Frames(2);
+        Assert.True(grid.Visible, "holding the key shows the grid");
+        Assert.Equal(-6f, grid.Centre.X, 4); // the grid point under the pointer
+        Assert.Equal(0f, grid.Centre.Z, 4);
+
+        Drag(new Vector3(x0, 0f, z0), new Vector3(x1, 0f, z1), 90);
+        var spots = Scene.Brush.PlayerLayout.tiles.Select(t => t.mTempTransformObject.transform.position).ToList();
+        Assert.True(spots.Count >= 3, $"{spots.Count} units placed");
+        bool alongZ = MathF.Abs(z1 - z0) > MathF.Abs(x1 - x0);
+        foreach (var p in spots)
+        {
+            Assert.Equal(MathF.Round(p.X), p.X, 4);
+            Assert.Equal(MathF.Round(p.Z), p.Z, 4);
+            Assert.Equal(alongZ ? spots[0].X : spots[0].Z, alongZ ? p.X : p.Z, 4); // one rank
+        }
+        var gaps = spots.Zip(spots.Skip(1), (a, b) => Vector3.Distance(a, b)).Distinct().ToList();
+        Assert.Single(gaps); // evenly spaced
+
+        Input.State.KeysDown[(int)Key.LeftControl] = false;
+        Frames(2);
+        Assert.False(grid.Visible, "letting go hides it");
+
+        // Not over a fight.
+        Click("TabCrusaders");
+        Frames(40);
+        Click("Crusaders_Footman");
+        Drag(new Vector3(8f, 0f, -3f), new Vector3(8f, 0f, 3f), 40);
+        Frames(2);
+        Click("StartButton");
+        Input.State.KeysDown[(int)Key.LeftControl] = true;
+        Frames(5);
+        Assert.True(Scene.Manager.Playing);
+        Assert.False(grid.Visible, "no grid over a fight");
+        Input.State.KeysDown[(int)Key.LeftControl] = false;
     }
 }

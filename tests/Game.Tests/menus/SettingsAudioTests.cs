@@ -228,8 +228,10 @@ public class SettingsAudioTests : GameTest
         var (_, panel, _) = Build();
         Host.Step(1);
         var line = MapController.instance.line;
-        Assert.True(line.activeSelf);
+        Assert.False(line.activeSelf, "no placement screen, no line");
         UIController.MenuState = MenuState.Sandbox;
+        new GameObject("Placement").AddComponent<ChangeIcon>();
+        Assert.True(line.activeSelf);
         panel.Show();
         Host.Step(1);
         Assert.True(UIAutomation.Click(Host, "ShowGridSwitch"));

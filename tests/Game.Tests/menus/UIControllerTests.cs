@@ -86,6 +86,7 @@ public class UIControllerTests : GameTest
     [Fact]
     public void ThePlacementLineShowsWhilePlacingAndHidesInTheFight()
     {
+        Game.showGrid = true;
         _ui.LoadMap(0);
         Host.Step(1);
         var line = MapController.instance.line;

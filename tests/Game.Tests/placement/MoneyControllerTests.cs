@@ -157,10 +157,11 @@ public class MoneyControllerTests : GameTest
         Assert.Equal("360", _money.budgetText.text);
         Assert.Equal("650", _money.budgetPVPText.text); // only Online writes there
 
-        // Sandbox leaves the budget displays as they are and shows both counters again.
+        // Sandbox has no budget: both displays go, the number is left alone, and both counters show again.
         UIController.MenuState = MenuState.Sandbox;
         _money.Money2 = 7;
         _money.SetBudgetText();
+        Assert.Equal((false, false), (_money.budgetText.gameObject.activeSelf, _money.budgetPVPParent.activeSelf));
         Assert.Equal("360", _money.budgetText.text);
         _money.AddMoney(2, 0, true);
         Assert.True(LeftShown && RightShown);

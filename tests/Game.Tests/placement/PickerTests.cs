@@ -57,7 +57,6 @@ public class PickerTests : GameTest
                 Assert.Equal(kind.Cost.ToString(), btn.costText.text);
                 bool hasTemplate = Resources.Exists(kind.LoadPath);
                 Assert.Equal(hasTemplate, btn.available);
-                Assert.Equal(hasTemplate, btn.button.interactable);
                 if (!hasTemplate)
                 {
                     Assert.Equal(0, btn.icon.textureId);
@@ -112,11 +111,16 @@ public class PickerTests : GameTest
         Assert.Equal(160, _brush.currentUnitWrapper.Cost);
         Assert.Equal("160", chosen.costText.text);
 
-        // A kind without a template cannot be chosen.
+        // A kind without a template cannot be chosen: the press is heard, and the chosen kind stays chosen.
         Assert.True(UIAutomation.Click(Host, "TabImperial"));
         Host.Step(40, 1f / 60f);
-        Assert.False(UIAutomation.Click(Host, "Imperial_Knight"));
+        var refused = new List<UnitBtn>();
+        _picker.UnavailablePressed += refused.Add;
+        Assert.True(UIAutomation.Click(Host, "Imperial_Knight"));
+        Assert.Equal([Button("Imperial_Knight")], refused);
         Assert.Equal("units/Crusaders/Footman", _brush.currentUnitWrapper.LoadPath);
+        Assert.Same(chosen, Assert.Single(_picker.unitBtns, b => b.isSelect));
+        Assert.True(chosen.choose.activeSelf);
     }
 
     // The button, the brush it fills and --kinds all name the catalogue's kind, so they paint and fight the same template.
