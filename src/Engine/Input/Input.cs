@@ -12,6 +12,12 @@ public static class Input
 
     static readonly bool[] _keys = new bool[(int)Key.Count], _prevKeys = new bool[(int)Key.Count];
     static readonly bool[] _buttons = new bool[ButtonCount], _prevButtons = new bool[ButtonCount];
+    // A button's changes still to be reported, one per frame, and its state at the last reading. A press and release
+    // read together become a frame down and a frame up, so a quick click is never lost.
+    static readonly int[] _buttonBacklog = new int[ButtonCount];
+    static readonly bool[] _rawButtons = new bool[ButtonCount];
+    // Past this many changes waiting, the oldest clicks are dropped in pairs (a stuck device cannot build a long lag).
+    const int MaxBacklog = 6;
     static Vector2 _mouse, _mouseDelta;
     static bool _hasMouse;
     static float _scroll;
@@ -92,6 +98,7 @@ public static class Input
     {
         Array.Clear(_keys); Array.Clear(_prevKeys);
         Array.Clear(_buttons); Array.Clear(_prevButtons);
+        Array.Clear(_buttonBacklog); Array.Clear(_rawButtons);
         _mouse = _mouseDelta = default;
         _hasMouse = false;
         _scroll = 0f;
@@ -116,9 +123,9 @@ public static class Input
         bool focused = raw.Focused;
         for (int i = 0; i < _keys.Length; i++) _keys[i] = focused && i < raw.KeysDown.Length && raw.KeysDown[i];
         _keys[0] = false;
-        _buttons[0] = focused && raw.LeftDown;
-        _buttons[1] = focused && raw.RightDown;
-        _buttons[2] = focused && raw.MiddleDown;
+        ReadButton(0, focused, raw.LeftDown, raw);
+        ReadButton(1, focused, raw.RightDown, raw);
+        ReadButton(2, focused, raw.MiddleDown, raw);
 
         _mouseDelta = _hasMouse ? raw.MousePosition - _mouse : Vector2.Zero;
         _mouse = raw.MousePosition;
@@ -142,6 +149,28 @@ public static class Input
         _touches.Clear();
         if (_simulated != null) _touches.AddRange(_simulated);
         else if (_mouseTouchLive) _touches.Add(_mouseTouch);
+    }
+
+    static void ReadButton(int b, bool focused, bool down, RawInput raw)
+    {
+        if (!focused)
+        {
+            _buttons[b] = _rawButtons[b] = false;
+            _buttonBacklog[b] = 0;
+            return;
+        }
+        int changes = Math.Max(0, raw.Presses[b]) + Math.Max(0, raw.Releases[b]);
+        // Counts that disagree with the state read (or no counts at all) are settled by the state.
+        if (((changes & 1) == 1) != (down != _rawButtons[b])) changes++;
+        _rawButtons[b] = down;
+        int backlog = _buttonBacklog[b] + changes;
+        while (backlog > MaxBacklog) backlog -= 2;
+        if (backlog > 0)
+        {
+            _buttons[b] = !_buttons[b];
+            backlog--;
+        }
+        _buttonBacklog[b] = backlog;
     }
 
     static void UpdateMouseTouch(bool focused, float dt, float now)
