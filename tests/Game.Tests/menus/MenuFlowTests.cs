@@ -183,6 +183,36 @@ public class MenuFlowTests : SceneTest
     }
 
     [Fact]
+    public void TheOnlineCoverHoldsThePointerAndTheBackKeyUntilItsOwnWayHome()
+    {
+        UIAutomation.Click(Host, "OnlineButton");
+        Frames(90);
+        foreach (var name in new[] { "HomeButton", "PauseButton", "HelpButton" })
+            Assert.False(UIAutomation.QuickClick(Host, name), $"{name} took a click through the online cover");
+        Frames(2);
+        Assert.Equal(MenuState.Online, Scene.UI.CurrentMenuState);
+        Assert.False(Scene.OptionPanel.Panel.activeSelf);
+        Assert.False(Scene.Tutorial.tutorialPanel.activeSelf);
+        Assert.Equal(1f, Time.timeScale);
+
+        Press(Key.Escape);
+        Frames(90);
+        Assert.Equal(MenuState.Main, Scene.UI.CurrentMenuState);
+        Assert.False(Scene.OptionPanel.Panel.activeSelf, "the back key left the cover instead of pausing under it");
+
+        UIAutomation.Click(Host, "OnlineButton");
+        Frames(90);
+        Assert.True(UIAutomation.QuickClick(Host, "ComingSoonBack"));
+        Frames(90);
+        Assert.Equal(MenuState.Main, Scene.UI.CurrentMenuState);
+        // Elsewhere the side buttons work as before.
+        EnterSandbox();
+        Scene.Tutorial.EndTutorial();
+        Assert.True(UIAutomation.QuickClick(Host, "PauseButton"));
+        Assert.True(Scene.OptionPanel.Panel.activeSelf);
+    }
+
+    [Fact]
     public void THidesTheOverlayAndShowsItAgain()
     {
         EnterSandbox();
