@@ -77,6 +77,10 @@ public static class Input
 
     public static bool simulatingTouches => _simulated != null;
 
+    /// <summary>A touch screen's finger (a touch that is not the mouse) has been seen since the host started.</summary>
+    public static bool touchScreenUsed => _touchScreenUsed;
+    static bool _touchScreenUsed;
+
     // An unbound key (None) reads as never pressed; a key or button that does not exist says so once and reads the same.
     static readonly HashSet<int> _warned = new();
 
@@ -111,6 +115,7 @@ public static class Input
         _lastTapPos = default;
         _lastTapCount = 0;
         _simulated = null;
+        _touchScreenUsed = false;
         _warned.Clear();
     }
 
@@ -147,7 +152,11 @@ public static class Input
 
         UpdateMouseTouch(focused, dt, now);
         _touches.Clear();
-        if (_simulated != null) _touches.AddRange(_simulated);
+        if (_simulated != null)
+        {
+            _touches.AddRange(_simulated);
+            _touchScreenUsed |= _simulated.Length > 0;
+        }
         else if (_mouseTouchLive) _touches.Add(_mouseTouch);
     }
 

@@ -11,7 +11,6 @@ public class BackNavigator : Behaviour
     [Authored]
     public GameUI[] PanelsToNavigate = [];
     /// <summary>A screen that owns the back key while it shows: the key leaves it for the main menu.</summary>
-    [Authored]
     public GameObject modalCover;
 
     public const string OptionPanelName = "OptionPanel", QuitPanelName = "QuitGamePanel";
