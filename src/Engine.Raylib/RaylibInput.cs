@@ -12,7 +12,14 @@ public sealed class RaylibInput : IInputBackend
     static readonly RKey[] Map = BuildMap();
     readonly RaylibWindow _window;
 
-    internal RaylibInput(RaylibWindow window) { _window = window; }
+    readonly bool _heard;
+
+    internal RaylibInput(RaylibWindow window)
+    {
+        _window = window;
+        _heard = RaylibButtonEvents.Hook(out var why);
+        if (!_heard) Log.Info($"Mouse buttons are read by polling the window often ({why}); a click shorter than a poll can be missed");
+    }
 
     static RKey[] BuildMap()
     {
@@ -37,8 +44,9 @@ public sealed class RaylibInput : IInputBackend
 
     static readonly MouseButton[] Buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
     // raylib keeps only each button's state after a poll of the window's events, so a press and release inside one poll
-    // are gone. The window is polled several times a frame (between physics steps and while the frame waits) and every
-    // change seen is counted here until the frame reads it.
+    // are gone. Where the button events themselves can be heard they are counted as they come; otherwise the window is
+    // polled several times a frame (between physics steps and while the frame waits) and every change seen is counted.
+    // Either way the counts wait here until the frame reads them.
     readonly bool[] _seen = new bool[3];
     readonly int[] _presses = new int[3], _releases = new int[3];
     readonly List<char> _typed = new();
@@ -48,13 +56,17 @@ public sealed class RaylibInput : IInputBackend
     /// <summary>Takes in what the window's last event poll brought; call once after every poll.</summary>
     internal void Gather()
     {
-        for (int b = 0; b < Buttons.Length; b++)
+        if (_heard) RaylibButtonEvents.Take(_presses, _releases, _seen);
+        else
         {
-            bool down = Rl.IsMouseButtonDown(Buttons[b]);
-            if (down == _seen[b]) continue;
-            if (down) _presses[b]++;
-            else _releases[b]++;
-            _seen[b] = down;
+            for (int b = 0; b < Buttons.Length; b++)
+            {
+                bool down = Rl.IsMouseButtonDown(Buttons[b]);
+                if (down == _seen[b]) continue;
+                if (down) _presses[b]++;
+                else _releases[b]++;
+                _seen[b] = down;
+            }
         }
         _wheel += Rl.GetMouseWheelMove();
         for (int cp = Rl.GetCharPressed(); cp != 0; cp = Rl.GetCharPressed())
