@@ -12,7 +12,14 @@ public sealed class RaylibInput : IInputBackend
     static readonly RKey[] Map = BuildMap();
     readonly RaylibWindow _window;
 
-    internal RaylibInput(RaylibWindow window) { _window = window; }
+    readonly bool _heard;
+
+    internal RaylibInput(RaylibWindow window)
+    {
+        _window = window;
+        _heard = RaylibButtonEvents.Hook(out var why);
+        if (!_heard) Log.Info($"Mouse buttons are read by polling the window often ({why}); a click shorter than a poll can be missed");
+    }
 
     static RKey[] BuildMap()
     {
@@ -35,22 +42,73 @@ public sealed class RaylibInput : IInputBackend
         return m;
     }
 
+    static readonly MouseButton[] Buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
+    // raylib keeps only each button's state after a poll of the window's events, so a press and release inside one poll
+    // are gone. Where the button events themselves can be heard they are counted as they come; otherwise the window is
+    // polled several times a frame (between physics steps and while the frame waits) and every change seen is counted.
+    // Either way the counts wait here until the frame reads them.
+    readonly bool[] _seen = new bool[3];
+    readonly int[] _presses = new int[3], _releases = new int[3];
+    readonly List<char> _typed = new();
+    float _wheel;
+    bool _fullscreenAsked;
+
+    /// <summary>Takes in what the window's last event poll brought; call once after every poll.</summary>
+    internal void Gather()
+    {
+        if (_heard) RaylibButtonEvents.Take(_presses, _releases, _seen);
+        else
+        {
+            for (int b = 0; b < Buttons.Length; b++)
+            {
+                bool down = Rl.IsMouseButtonDown(Buttons[b]);
+                if (down == _seen[b]) continue;
+                if (down) _presses[b]++;
+                else _releases[b]++;
+                _seen[b] = down;
+            }
+        }
+        _wheel += Rl.GetMouseWheelMove();
+        for (int cp = Rl.GetCharPressed(); cp != 0; cp = Rl.GetCharPressed())
+        {
+            if (cp < 0x10000) _typed.Add((char)cp);
+            else foreach (char ch in char.ConvertFromUtf32(cp)) _typed.Add(ch);
+        }
+        if (Rl.IsKeyPressed(RKey.F11)) _fullscreenAsked = true;
+    }
+
+    /// <summary>Polls the window's events now and takes them in.</summary>
+    public void Sample()
+    {
+        Rl.PollInputEvents();
+        Gather();
+    }
+
     public void Poll(RawInput state)
     {
-        if (Rl.IsKeyPressed(RKey.F11)) _window.ToggleFullscreen();
+        Sample();
+        if (_fullscreenAsked)
+        {
+            _fullscreenAsked = false;
+            _window.ToggleFullscreen();
+        }
         state.MousePosition = Rl.GetMousePosition();
-        state.LeftDown = Rl.IsMouseButtonDown(MouseButton.Left);
-        state.RightDown = Rl.IsMouseButtonDown(MouseButton.Right);
-        state.MiddleDown = Rl.IsMouseButtonDown(MouseButton.Middle);
-        state.Wheel = Rl.GetMouseWheelMove();
+        state.LeftDown = _seen[0];
+        state.RightDown = _seen[1];
+        state.MiddleDown = _seen[2];
+        for (int b = 0; b < Buttons.Length; b++)
+        {
+            state.Presses[b] = _presses[b];
+            state.Releases[b] = _releases[b];
+            _presses[b] = _releases[b] = 0;
+        }
+        state.Wheel = _wheel;
+        _wheel = 0f;
         var keys = state.KeysDown;
         for (int k = 1; k < keys.Length; k++) keys[k] = Rl.IsKeyDown(Map[k]);
         state.Typed.Clear();
-        for (int cp = Rl.GetCharPressed(); cp != 0; cp = Rl.GetCharPressed())
-        {
-            if (cp < 0x10000) state.Typed.Add((char)cp);
-            else foreach (char ch in char.ConvertFromUtf32(cp)) state.Typed.Add(ch);
-        }
+        state.Typed.AddRange(_typed);
+        _typed.Clear();
         state.WindowWidth = Rl.GetScreenWidth();
         state.WindowHeight = Rl.GetScreenHeight();
         state.Focused = Rl.IsWindowFocused();

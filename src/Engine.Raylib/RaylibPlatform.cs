@@ -25,6 +25,7 @@ public sealed class RaylibPlatform : IPlatform
         Window = new RaylibWindow(title);
         Renderer = new RaylibRenderer(Window, fontPath ?? DefaultFontPath);
         Input = new RaylibInput(Window);
+        Window.Input = Input;
     }
 
     [System.Runtime.InteropServices.DllImport("libX11.so.6")] static extern IntPtr XOpenDisplay(IntPtr name);
@@ -79,6 +80,9 @@ public sealed class RaylibWindow : IWindow
 
     internal RaylibWindow(string title) { Title = title; }
 
+    /// <summary>Takes in the events of every poll the window makes.</summary>
+    internal RaylibInput Input;
+
     public string Title { get; private set; }
     public int Width => Rl.GetScreenWidth();
     public int Height => Rl.GetScreenHeight();
@@ -92,9 +96,11 @@ public sealed class RaylibWindow : IWindow
 
     public void SetTargetFrameRate(int fps) => Time.targetFrameRate = Math.Max(0, fps);
 
-    /// <summary>Called after the frame was presented: records the work time, then waits out the rest of the frame.</summary>
+    /// <summary>Called after the frame was presented (which polled the window's events): records the work time, then waits
+    /// out the rest of the frame, polling the events about once a millisecond so a quick click falls across two polls.</summary>
     internal void EndFrame()
     {
+        Input?.Gather();
         double now = _clock.Elapsed.TotalSeconds;
         if (_frames > 0 || _frameStart > 0) _workMs[_frames++ % _workMs.Length] = (float)((now - _frameStart) * 1000.0);
         int fps = Time.targetFrameRate;
@@ -104,8 +110,11 @@ public sealed class RaylibWindow : IWindow
             // A frame that ran late starts the next one now instead of trying to catch up.
             if (now < until)
             {
-                double left = until - now;
-                if (left > 0.002) Thread.Sleep(TimeSpan.FromSeconds(left - 0.0015));
+                while (until - _clock.Elapsed.TotalSeconds > 0.0025)
+                {
+                    Thread.Sleep(1);
+                    Input?.Sample();
+                }
                 while (_clock.Elapsed.TotalSeconds < until) Thread.SpinWait(64);
             }
         }

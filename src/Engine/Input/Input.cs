@@ -15,6 +15,10 @@ public static class Input
     {
         internal readonly bool[] _keys = new bool[(int)Key.Count], _prevKeys = new bool[(int)Key.Count];
         internal readonly bool[] _buttons = new bool[ButtonCount], _prevButtons = new bool[ButtonCount];
+        // A button's changes still to be reported, one per frame, and its state at the last reading. A press and
+        // release read together become a frame down and a frame up, so a quick click is never lost.
+        internal readonly int[] _buttonBacklog = new int[ButtonCount];
+        internal readonly bool[] _rawButtons = new bool[ButtonCount];
         internal Vector2 _mouse, _mouseDelta;
         internal bool _hasMouse;
         internal float _scroll;
@@ -29,11 +33,15 @@ public static class Input
         internal int _lastTapCount;
 
         internal Touch[] _simulated;
+        internal bool _touchScreenUsed;
         // Keys and buttons already reported as not existing.
         internal readonly HashSet<int> _warned = new();
     }
 
     static State S => HostState.Current.Get<State>();
+
+    // Past this many changes waiting, the oldest clicks are dropped in pairs (a stuck device cannot build a long lag).
+    const int MaxBacklog = 6;
 
     public static bool GetKey(Key key) => Valid(key) && S._keys[(int)key];
     public static bool GetKeyDown(Key key) => Valid(key) && S._keys[(int)key] && !S._prevKeys[(int)key];
@@ -79,6 +87,9 @@ public static class Input
 
     public static bool simulatingTouches => S._simulated != null;
 
+    /// <summary>A touch screen's finger (a touch that is not the mouse) has been seen since the host started.</summary>
+    public static bool touchScreenUsed => S._touchScreenUsed;
+
     // An unbound key (None) reads as never pressed; a key or button that does not exist says so once and reads the same.
     static bool Valid(Key key)
     {
@@ -98,6 +109,7 @@ public static class Input
     {
         Array.Clear(S._keys); Array.Clear(S._prevKeys);
         Array.Clear(S._buttons); Array.Clear(S._prevButtons);
+        Array.Clear(S._buttonBacklog); Array.Clear(S._rawButtons);
         S._mouse = S._mouseDelta = default;
         S._hasMouse = false;
         S._scroll = 0f;
@@ -110,6 +122,7 @@ public static class Input
         S._lastTapPos = default;
         S._lastTapCount = 0;
         S._simulated = null;
+        S._touchScreenUsed = false;
         S._warned.Clear();
     }
 
@@ -122,9 +135,9 @@ public static class Input
         bool focused = raw.Focused;
         for (int i = 0; i < S._keys.Length; i++) S._keys[i] = focused && i < raw.KeysDown.Length && raw.KeysDown[i];
         S._keys[0] = false;
-        S._buttons[0] = focused && raw.LeftDown;
-        S._buttons[1] = focused && raw.RightDown;
-        S._buttons[2] = focused && raw.MiddleDown;
+        ReadButton(0, focused, raw.LeftDown, raw);
+        ReadButton(1, focused, raw.RightDown, raw);
+        ReadButton(2, focused, raw.MiddleDown, raw);
 
         S._mouseDelta = S._hasMouse ? raw.MousePosition - S._mouse : Vector2.Zero;
         S._mouse = raw.MousePosition;
@@ -146,8 +159,35 @@ public static class Input
 
         UpdateMouseTouch(focused, dt, now);
         S._touches.Clear();
-        if (S._simulated != null) S._touches.AddRange(S._simulated);
+        if (S._simulated != null)
+        {
+            S._touches.AddRange(S._simulated);
+            S._touchScreenUsed |= S._simulated.Length > 0;
+        }
         else if (S._mouseTouchLive) S._touches.Add(S._mouseTouch);
+    }
+
+    static void ReadButton(int b, bool focused, bool down, RawInput raw)
+    {
+        var s = S;
+        if (!focused)
+        {
+            s._buttons[b] = s._rawButtons[b] = false;
+            s._buttonBacklog[b] = 0;
+            return;
+        }
+        int changes = Math.Max(0, raw.Presses[b]) + Math.Max(0, raw.Releases[b]);
+        // Counts that disagree with the state read (or no counts at all) are settled by the state.
+        if (((changes & 1) == 1) != (down != s._rawButtons[b])) changes++;
+        s._rawButtons[b] = down;
+        int backlog = s._buttonBacklog[b] + changes;
+        while (backlog > MaxBacklog) backlog -= 2;
+        if (backlog > 0)
+        {
+            s._buttons[b] = !s._buttons[b];
+            backlog--;
+        }
+        s._buttonBacklog[b] = backlog;
     }
 
     static void UpdateMouseTouch(bool focused, float dt, float now)

@@ -14,5 +14,9 @@ public sealed class InputSystem : EngineSystem
         Input.Update(_raw, Time.unscaledDeltaTime, Time.unscaledTime);
     }
 
+    // A slow frame runs several steps; reading the devices between them keeps a short click inside it.
+    protected internal override void FixedStep(float dt) => Host.Platform.Input.Sample();
+    protected internal override void AfterLateUpdate() => Host.Platform.Input.Sample();
+
     public override void Dispose() => Input.Reset();
 }

@@ -8,6 +8,10 @@ public sealed class RawInput
     /// <summary>Pointer position in window pixels, origin top-left.</summary>
     public Vector2 MousePosition;
     public bool LeftDown, RightDown, MiddleDown;
+    /// <summary>Presses and releases of each mouse button (0 left, 1 right, 2 middle) since the last reading. A backend that
+    /// sees the device's events fills these, so a press and release between two readings still count; one that only
+    /// knows the buttons' state leaves them at zero.</summary>
+    public readonly int[] Presses = new int[3], Releases = new int[3];
     /// <summary>Wheel movement this frame (positive away from the user).</summary>
     public float Wheel;
     public readonly bool[] KeysDown = new bool[(int)Key.Count];
@@ -16,5 +20,11 @@ public sealed class RawInput
     public int WindowWidth = 1280, WindowHeight = 720;
     public bool Focused = true;
 
-    public void ClearFrameEvents() { Wheel = 0f; Typed.Clear(); }
+    public void ClearFrameEvents()
+    {
+        Wheel = 0f;
+        Typed.Clear();
+        Array.Clear(Presses);
+        Array.Clear(Releases);
+    }
 }

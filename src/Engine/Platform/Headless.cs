@@ -58,13 +58,24 @@ public sealed class HeadlessInput(HeadlessWindow window) : IInputBackend
     readonly List<char> _typed = new();
     float _wheel;
 
+    readonly int[] _clicks = new int[3];
+
     public void Type(string text) => _typed.AddRange(text);
     public void Scroll(float amount) => _wheel += amount;
+    /// <summary>A press and a release of a mouse button (0 left, 1 right, 2 middle) both before the next reading, as a quick
+    /// tap or a slow frame delivers them; the button's state in <see cref="State"/> is left as it is.</summary>
+    public void Click(int button = 0) => _clicks[Math.Clamp(button, 0, 2)]++;
 
     public void Poll(RawInput into)
     {
         into.MousePosition = State.MousePosition;
         into.LeftDown = State.LeftDown; into.RightDown = State.RightDown; into.MiddleDown = State.MiddleDown;
+        for (int b = 0; b < _clicks.Length; b++)
+        {
+            into.Presses[b] += _clicks[b];
+            into.Releases[b] += _clicks[b];
+            _clicks[b] = 0;
+        }
         Array.Copy(State.KeysDown, into.KeysDown, into.KeysDown.Length);
         into.Wheel = _wheel; _wheel = 0f;
         into.Typed.Clear(); into.Typed.AddRange(_typed); _typed.Clear();

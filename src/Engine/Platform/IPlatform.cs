@@ -39,4 +39,8 @@ public interface IInputBackend
 {
     /// <summary>Fills <paramref name="state"/> with this frame's device state.</summary>
     void Poll(RawInput state);
+
+    /// <summary>A chance to take in the devices' events during a long frame, so that a click between two frames is counted
+    /// even when it is over before the next one begins.</summary>
+    void Sample() { }
 }

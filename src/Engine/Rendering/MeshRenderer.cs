@@ -16,6 +16,8 @@ public sealed class MeshRenderer : Component, ISlotted
     /// <summary>This renderer's tint, multiplied with the material colour (white keeps the material's).</summary>
     [Authored]
     public Color color = Color.white;
+    /// <summary>Light this renderer gives off by itself, on top of its material's (black = none).</summary>
+    public Color emission = Color.black;
     [Authored]
     public bool castShadows = true;
 

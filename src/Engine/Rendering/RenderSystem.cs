@@ -112,7 +112,7 @@ public sealed class RenderSystem : EngineSystem
         if (mat.unlit) flags |= BatchFlags.Unlit;
         if (color.a < 0.999f) flags |= BatchFlags.Transparent | BatchFlags.NoShadow;
         if (!r.castShadows) flags |= BatchFlags.NoShadow;
-        frame.Batch(mesh, flags).Add(m, color, mat.emission);
+        frame.Batch(mesh, flags).Add(m, color, r.emission == Color.black ? mat.emission : mat.emission + r.emission);
     }
 
     static void SubmitEffects(RenderFrame frame, in CameraProjection proj)

@@ -46,7 +46,13 @@ public static class UIAutomation
 
     /// <summary>Moves the mouse to the centre of the widget, presses for one frame and releases on the next. Returns whether a
     /// button, toggle or text field on that object took the click (false when something covers it or it is disabled).</summary>
-    public static bool Click(GameHost host, string name)
+    public static bool Click(GameHost host, string name) => Click(host, name, quick: false);
+
+    /// <summary>As <see cref="Click(GameHost, string)"/>, but the press and the release both reach the next frame's reading of the
+    /// mouse, as a quick tap or a slow frame delivers them.</summary>
+    public static bool QuickClick(GameHost host, string name) => Click(host, name, quick: true);
+
+    static bool Click(GameHost host, string name, bool quick)
     {
         var input = Headless(host);
         var go = Require(name);
@@ -55,13 +61,22 @@ public static class UIAutomation
         var rect = go.GetComponent<UIRect>()?.rect ?? throw new ArgumentException($"'{name}' has no UIRect", nameof(name));
         var selectable = go.GetComponent<Selectable>();
         int before = selectable ? selectable._clicksTaken : 0;
-        Tap(host, input, rect.Center);
+        if (quick) QuickTap(host, input, rect.Center);
+        else Tap(host, input, rect.Center);
         // The click may have destroyed the widget; its count still tells.
         return selectable is not null && selectable._clicksTaken > before;
     }
 
     /// <summary>Presses and releases at a window position.</summary>
     public static void ClickAt(GameHost host, Vector2 position) => Tap(host, Headless(host), position);
+
+    static void QuickTap(GameHost host, HeadlessInput input, Vector2 at)
+    {
+        input.State.MousePosition = at;
+        input.Click();
+        // Read as a frame down and a frame up.
+        host.Step(2);
+    }
 
     static void Tap(GameHost host, HeadlessInput input, Vector2 at)
     {

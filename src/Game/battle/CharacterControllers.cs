@@ -54,6 +54,8 @@ public class CharacterControllers : MonoBatch, ITeamColored
     /// <summary>Team tints: red for team 2, blue for team 1.</summary>
     [Authored]
     public Color red = Color.FromHex("#C8423A"), blue = Color.FromHex("#3F7FD9");
+    /// <summary>The share of the team colour a unit gives off by itself, whatever the sky.</summary>
+    public const float TeamGlow = 0.3f;
     [Authored]
     public PathAgent aiTarget;
     [Authored]
@@ -356,8 +358,11 @@ public class CharacterControllers : MonoBatch, ITeamColored
         if (changeMat && rend != null)
         {
             var c = t == 2 ? red : blue;
+            // A little of the team colour glows by itself, so a warm sun or a tinted haze cannot wash the two sides together.
+            var glow = c * TeamGlow;
             rend.color = c;
-            foreach (var p in teamParts) if (p != null) p.color = c;
+            rend.emission = glow;
+            foreach (var p in teamParts) if (p != null) { p.color = c; p.emission = glow; }
         }
         if (t == 2 && redTeam != null)
         {

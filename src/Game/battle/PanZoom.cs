@@ -8,7 +8,8 @@ namespace Brawlfield.Game.battle;
 /// <summary>The battle camera's controller, on the rig object. It watches the battle manager: during placement the rig
 /// stays at height 30 and a pinch (the mouse wheel) zooms; during the fight a finger (the right mouse button) turns the
 /// rig. The joystick "JoyCam" (WASD / arrows) moves it in both. Glides between framings go through <see cref="CamTweener"/>;
-/// every field-of-view change animates over <see cref="FovTime"/>.</summary>
+/// every field-of-view change animates over <see cref="FovTime"/>. The wheel (a pinch) zooms in both. The joystick shows only
+/// on a touch screen or when the options turn it on; the keys drive it either way.</summary>
 public class PanZoom : Behaviour
 {
     public static PanZoom instance { get => PerHost<PanZoom>.Value; set => PerHost<PanZoom>.Value = value; }
@@ -57,6 +58,8 @@ public class PanZoom : Behaviour
     static readonly Vector2 JoyCornerScreen = new(2778f, 1284f);
     /// <summary>Pinch pixels one wheel notch stands for.</summary>
     public const float WheelPinchPixels = 50f;
+    /// <summary>The settings switch that shows the on-screen joystick without a touch screen (0 or 1, off by default).</summary>
+    public const string TouchJoystickKey = "TouchJoystick";
     /// <summary>The finger number the right mouse button turns the camera with.</summary>
     public const int RightDragFinger = 100;
 
@@ -170,13 +173,17 @@ public class PanZoom : Behaviour
             else Reset();
         }
 
+        if (joy) joy.enabled = JoystickShown;
         horizontal = joy ? joy.Horizontal : 0f;
         vertical = joy ? joy.Vertical : 0f;
 
         if (!lerper.P_MovingPosition) Move();
         if (playing) Turn();
-        else Zoom();
+        Zoom();
     }
+
+    /// <summary>The on-screen stick is drawn and takes presses: a touch screen is in use, or the options ask for it.</summary>
+    public static bool JoystickShown => Input.touchScreenUsed || Settings.GetInt(TouchJoystickKey, 0) == 1;
 
     void Move()
     {
@@ -225,7 +232,7 @@ public class PanZoom : Behaviour
                     fingerId = -1;
                     break;
                 case TouchPhase.Began:
-                    if (InJoystickCorner(touch.position) && fingerId == -1) return;
+                    if (JoystickShown && InJoystickCorner(touch.position) && fingerId == -1) return;
                     fingerId = touch.fingerId;
                     break;
                 case TouchPhase.Moved when touch.fingerId == fingerId:

@@ -5,11 +5,13 @@ using Brawlfield.Game.services;
 namespace Brawlfield.Game.menus;
 
 /// <summary>The back key (Escape): in the main menu it closes an open panel or asks whether to quit; in a mode it opens
-/// or closes the options. The first panel in <see cref="PanelsToNavigate"/> that fits decides.</summary>
+/// or closes the options, unless a modal cover shows (then it goes home). The first panel in <see cref="PanelsToNavigate"/> that fits decides.</summary>
 public class BackNavigator : Behaviour
 {
     [Authored]
     public GameUI[] PanelsToNavigate = [];
+    /// <summary>A screen that owns the back key while it shows: the key leaves it for the main menu.</summary>
+    public GameObject modalCover;
 
     public const string OptionPanelName = "OptionPanel", QuitPanelName = "QuitGamePanel";
 
@@ -23,6 +25,11 @@ public class BackNavigator : Behaviour
     public void Navigate()
     {
         bool main = UIController.MenuState == MenuState.Main;
+        if (!main && modalCover && modalCover.activeInHierarchy)
+        {
+            if (UIController.instance) UIController.instance.BackHome();
+            return;
+        }
         foreach (var ui in PanelsToNavigate)
         {
             if (!ui || !ui.Panel) continue;

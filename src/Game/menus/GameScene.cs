@@ -131,6 +131,8 @@ public sealed class GameScene
         UI.canvasGroup = [fade];
         var fightBar = FightBar(modes.transform);
         var battleButtons = BattleButtons(modes.transform);
+        // The online screen is a dead end for now: it covers the side buttons too, so only its own way back works.
+        online.transform.SetAsLastSibling();
         // Asleep under the main menu; the layout joins only now, so its first placement screen is the first mode opened.
         ModeScreens.SetActive(false);
         Layout = BuilderCanvas.AddComponent<ChangeIcon>();
@@ -177,6 +179,7 @@ public sealed class GameScene
 
         Back = new GameObject("BackNavigator").AddComponent<BackNavigator>();
         Back.PanelsToNavigate = [OptionPanel, QuitPanel];
+        Back.modalCover = online.transform.Find("ComingSoonCover").gameObject;
 
         WireLayout(Layout, side, fightBar, battleButtons, clearAll, mapStrip, campaign, online);
         UI.MenuSwitched += state => ModeScreens.SetActive(state != MenuState.Main);

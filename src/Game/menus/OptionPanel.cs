@@ -8,7 +8,7 @@ using Brawlfield.Game.ui;
 namespace Brawlfield.Game.menus;
 
 /// <summary>The options panel, which is also the pause panel in a game mode: it pauses while shown there and resumes when
-/// hidden. It holds the six switches (<see cref="Setting"/>), a home and a resume button in a mode, the tutorial button in
+/// hidden. It holds the seven switches (<see cref="Setting"/>), a home and a resume button in a mode, the tutorial button in
 /// Campaign and Sandbox, and the privacy options where the consent platform asks for them.</summary>
 public class OptionPanel : Behaviour
 {
@@ -47,6 +47,7 @@ public class OptionPanel : Behaviour
             settingPanel.OnCameraShakeToggleChanged(Settings.GetInt(Setting.CameraShakeKey, 1) != 0);
             settingPanel.OnShowShadowsChanged(Settings.GetInt(Setting.ShowShadowsKey, 0) != 0);
             settingPanel.OnShowGrid(Settings.GetInt(Setting.ShowGridKey, 1) != 0);
+            settingPanel.OnTouchJoystickChanged(Settings.GetInt(Setting.TouchJoystickKey, 0) != 0);
         }
 
         if (mode is MenuState.Campaign or MenuState.Sandbox) SetShown(tutorialBtn, true);
@@ -84,8 +85,8 @@ public class OptionPanel : Behaviour
         var dim = root.gameObject.AddComponent<Image>();
         dim.color = new Color(0f, 0f, 0f, 0.55f);
 
-        const float rowHeight = 80f;
-        var box = UIStyle.Panel("Box", root.transform, Anchors.Center, Vector2.Zero, new(720f, 860f));
+        const float rowHeight = 72f;
+        var box = UIStyle.Panel("Box", root.transform, Anchors.Center, Vector2.Zero, new(720f, 880f));
         var title = UIStyle.Label("TopText", box.transform, "Options", 56f, Color.white, TextAnchor.MiddleCenter);
         title.uiRect.StretchHorizontally(0f, 100f, 16f);
         title.shadow = true;

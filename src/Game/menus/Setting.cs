@@ -7,13 +7,13 @@ using Brawlfield.Game.ui;
 
 namespace Brawlfield.Game.menus;
 
-/// <summary>The six switches of the options panel: music, sound effects, graphics (colour grading), camera shake, placement
-/// grid and shadows. They live in the settings store as 0 or 1, are applied when the panel is created, and each change is
+/// <summary>The seven switches of the options panel: music, sound effects, graphics (colour grading), camera shake, placement
+/// grid, shadows and the on-screen joystick. They live in the settings store as 0 or 1, are applied when the panel is created, and each change is
 /// applied, animated and stored (flushed) at once.</summary>
 public class Setting : Behaviour
 {
     public const string BGMKey = AudioManager.BGMKey, SFXKey = AudioManager.SFXKey, GraphicKey = "Graphic", CameraShakeKey = CameraShake.EnabledKey,
-        ShowGridKey = "ShowGrid", ShowShadowsKey = "ShowShadows", FirstRunKey = "IsFirstTimeOpenThisGameAfterUpdate";
+        ShowGridKey = "ShowGrid", ShowShadowsKey = "ShowShadows", TouchJoystickKey = PanZoom.TouchJoystickKey, FirstRunKey = "IsFirstTimeOpenThisGameAfterUpdate";
 
     /// <summary>Devices with at least this much memory get shadows on the first run.</summary>
     public const long ShadowMemoryMB = 3000;
@@ -23,7 +23,7 @@ public class Setting : Behaviour
     sealed record MemoryProbe(Func<long> probe);
 
     [Authored]
-    public Toggle bgmToggle, sfxToggle, graphicToggle, cameraShakeToggle, showGridToggle, showShadowsToggle;
+    public Toggle bgmToggle, sfxToggle, graphicToggle, cameraShakeToggle, showGridToggle, showShadowsToggle, touchJoystickToggle;
     [Authored]
     public CameraShake cameraShake;
     [Authored]
@@ -32,9 +32,9 @@ public class Setting : Behaviour
     public AudioSource bgm, sfx;
     /// <summary>Each switch's graphic: child 0 is its off look, child 1 its on look.</summary>
     [Authored]
-    public Transform screenShake, graphicTrans, sfxTrans, bgmTrans, showGridTrans, showShadowsTrans;
-    public KnobTween screenShakeSwitch, graphicSwitch, sfxSwitch, bgmSwitch, showGridSwitch, showShadowsSwitch;
-    public bool bgmEnabled, sfxEnabled, graphicEnabled, cameraShakeEnabled, showGridEnabled, showShadowsEnabled;
+    public Transform screenShake, graphicTrans, sfxTrans, bgmTrans, showGridTrans, showShadowsTrans, touchJoystickTrans;
+    public KnobTween screenShakeSwitch, graphicSwitch, sfxSwitch, bgmSwitch, showGridSwitch, showShadowsSwitch, touchJoystickSwitch;
+    public bool bgmEnabled, sfxEnabled, graphicEnabled, cameraShakeEnabled, showGridEnabled, showShadowsEnabled, touchJoystickEnabled;
     [Authored]
     public Vector3 on = new(70f, 0f, 0f), off = new(-20f, 0f, 0f);
 
@@ -81,6 +81,12 @@ public class Setting : Behaviour
         SetToggle(showShadowsToggle, showShadowsEnabled);
         Show(showShadowsTrans, showShadowsSwitch, showShadowsEnabled);
         RenderSettings.shadows = showShadowsEnabled;
+
+        // Off by default: a desktop player steers with the keys; a touch screen shows the stick by itself.
+        touchJoystickEnabled = Settings.GetInt(TouchJoystickKey, 0) == 1;
+        SetToggle(touchJoystickToggle, touchJoystickEnabled);
+        Listen(touchJoystickToggle, OnTouchJoystickChanged);
+        Show(touchJoystickTrans, touchJoystickSwitch, touchJoystickEnabled);
     }
 
     /// <summary>A stored switch is on exactly when it holds 1; it is written back as 0 or 1.</summary>
@@ -167,6 +173,13 @@ public class Setting : Behaviour
         SaveState(ShowShadowsKey, isOn ? 1 : 0);
     }
 
+    public void OnTouchJoystickChanged(bool isOn)
+    {
+        touchJoystickEnabled = isOn;
+        Switch(touchJoystickToggle, touchJoystickTrans, touchJoystickSwitch, isOn);
+        SaveState(TouchJoystickKey, isOn ? 1 : 0);
+    }
+
     /// <summary>Animates the grid switch only; nothing is applied or stored.</summary>
     public void OnShowGrid(bool isOn) => Switch(showGridToggle, showGridTrans, showGridSwitch, isOn);
 
@@ -219,9 +232,10 @@ public class Setting : Behaviour
     [
         (BGMKey, "Music"), (SFXKey, "Sound effects"), (GraphicKey, "Graphics effects"),
         (CameraShakeKey, "Camera shake"), (ShowGridKey, "Placement grid"), (ShowShadowsKey, "Shadows"),
+        (TouchJoystickKey, "Touch joystick"),
     ];
 
-    /// <summary>Builds the six switch rows under <paramref name="parent"/> and applies the stored settings (the component wakes last,
+    /// <summary>Builds the switch rows under <paramref name="parent"/> and applies the stored settings (the component wakes last,
     /// with every reference set).</summary>
     public static Setting Create(Transform parent, float rowHeight = 84f)
     {
@@ -243,6 +257,7 @@ public class Setting : Behaviour
                 case GraphicKey: s.graphicToggle = toggle; s.graphicTrans = look; s.graphicSwitch = knob; break;
                 case CameraShakeKey: s.cameraShakeToggle = toggle; s.screenShake = look; s.screenShakeSwitch = knob; break;
                 case ShowGridKey: s.showGridToggle = toggle; s.showGridTrans = look; s.showGridSwitch = knob; break;
+                case TouchJoystickKey: s.touchJoystickToggle = toggle; s.touchJoystickTrans = look; s.touchJoystickSwitch = knob; break;
                 default: s.showShadowsToggle = toggle; s.showShadowsTrans = look; s.showShadowsSwitch = knob; break;
             }
         }

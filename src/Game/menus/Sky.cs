@@ -68,8 +68,9 @@ public sealed class Sky
         new()
         {
             id = 1, name = "Sunset", top = Hex("#324A8A"), horizon = Hex("#F6AE62"),
-            ambient = Hex("#3A3040"), ambientGround = Bytes(107, 122, 160), hemisphere = 0.5f,
-            fog = Hex("#E9A36A"), fogDensity = 0.003f, sun = Hex("#FFC27A"), sunIntensity = 1.25f, sunAngles = new(24f, -60f),
+            // The sun stays short of deep orange and the haze thin, so a blue army still reads blue from afar.
+            ambient = Hex("#3A3A52"), ambientGround = Bytes(107, 122, 160), hemisphere = 0.5f,
+            fog = Hex("#E9A36A"), fogDensity = 0.002f, sun = Hex("#FFD9B4"), sunIntensity = 1.15f, sunAngles = new(24f, -60f),
             sunDisc = 4f, clouds = 0.3f, cloudColor = Hex("#F7C7A0"), background = Hex("#F6AE62"),
         },
         new()

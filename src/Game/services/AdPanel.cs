@@ -23,6 +23,7 @@ public class AdPanel : Behaviour
     [NoClone] public RagdollPromo[] fighters;
     [NoClone] float _left, _length, _clock;
     [NoClone] bool _rewarded;
+    [NoClone] float _volumeBefore = 1f;
 
     /// <summary>Real seconds before the reward is earned.</summary>
     public float SecondsLeft => _left;
@@ -40,6 +41,15 @@ public class AdPanel : Behaviour
         card.transform.localScale = new Vector3(0.92f);
         card.transform.TweenScale(1f, 0.35f).SetEase(Ease.OutBack).SetUpdate(true).SetTarget(card.transform);
     }
+
+    // A real advert plays its own sound; the game's music and effects stay silent under it and come back as they were.
+    protected override void OnEnable()
+    {
+        _volumeBefore = AudioSystem.masterVolume;
+        AudioSystem.masterVolume = 0f;
+    }
+
+    protected override void OnDisable() => AudioSystem.masterVolume = _volumeBefore;
 
     protected override void Update()
     {

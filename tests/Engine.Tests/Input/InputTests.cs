@@ -63,6 +63,64 @@ public class InputTests : EngineTest
         Assert.Contains(Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("mouse button 3"));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void ClicksReadInOneFrameArriveWholeOneChangeAFrame(int clicks)
+    {
+        In.State.MousePosition = new(100, 200);
+        for (int i = 0; i < clicks; i++) In.Click();
+        for (int i = 0; i < clicks; i++)
+        {
+            Host.Step(1);
+            Assert.True(Input.GetMouseButtonDown(0));
+            var t = Assert.Single(Input.touches);
+            Assert.Equal((TouchPhase.Began, new Vector2(100, 200), i + 1), (t.phase, t.position, t.tapCount));
+            Host.Step(1);
+            Assert.True(Input.GetMouseButtonUp(0));
+            Assert.Equal(TouchPhase.Ended, Assert.Single(Input.touches).phase);
+        }
+        Host.Step(1);
+        Assert.False(Input.GetMouseButton(0));
+        Assert.Equal(0, Input.touchCount);
+    }
+
+    [Fact]
+    public void AFloodOfClicksInOneFrameLeavesNoLongLag()
+    {
+        for (int i = 0; i < 40; i++) In.Click(1);
+        int downFrames = 0;
+        for (int f = 0; f < 20; f++)
+        {
+            Host.Step(1);
+            if (Input.GetMouseButtonDown(1)) downFrames++;
+        }
+        Assert.InRange(downFrames, 1, 3);
+        Assert.False(Input.GetMouseButton(1));
+    }
+
+    [Fact]
+    public void AClickHeldOverAReadingEndsWithTheButtonStillDown()
+    {
+        // Released and pressed again between two readings: a frame up, then down again, so the new press is not lost.
+        In.State.LeftDown = true;
+        Host.Step(1);
+        In.Click();
+        Host.Step(1);
+        Assert.True(Input.GetMouseButtonUp(0));
+        Host.Step(1);
+        Assert.True(Input.GetMouseButtonDown(0));
+        Host.Step(1);
+        Assert.True(Input.GetMouseButton(0));
+        In.State.Focused = false;
+        In.Click();
+        Host.Step(1);
+        Assert.False(Input.GetMouseButton(0));
+        In.State.Focused = true;
+        Host.Step(2);
+        Assert.True(Input.GetMouseButton(0)); // still held when the window comes back; the click made unfocused is gone
+    }
+
     [Fact]
     public void LeftButtonIsFingerZeroThroughItsPhases()
     {

@@ -18,6 +18,9 @@ public class PointerTests : UITest
         Assert.Equal(1, clicks);
         Release();
         Assert.Equal(2, clicks);
+        // Pressed and released before one frame reads the mouse: still exactly one click.
+        Assert.True(UIAutomation.QuickClick(Host, "Play"));
+        Assert.Equal(3, clicks);
     }
 
     public enum Obstacle { CoveringPanel, CoveringPanelThatLetsClicksThrough, NotInteractable, GroupNotInteractable, TextOnTop }

@@ -169,14 +169,14 @@ public class CameraControlTests : CameraTest
         { "placement", -1000f, 0f, 100f },
         { "placement", 0f, 1f, 45f },     // a wheel notch away from the user zooms in
         { "placement", 0f, -20f, 100f },
-        { "fight", 100f, 0f, 50f },
-        { "fight", 0f, 1f, 50f },
+        { "fight", 100f, 0f, 40f },       // the fight zooms the same way
+        { "fight", 0f, 1f, 45f },
         { "over the joystick", 100f, 0f, 50f },
     };
 
     [Theory]
     [MemberData(nameof(Zooms))]
-    public void PinchAndWheelZoomOnlyDuringPlacementWithinLimits(string where, float pinch, float wheel, float expected)
+    public void PinchAndWheelZoomInPlacementAndFightWithinLimits(string where, float pinch, float wheel, float expected)
     {
         if (where == "fight") { StartBattle(); Host.Step(40, Frame); }
         Cam.fieldOfView = 50f;
@@ -209,9 +209,10 @@ public class CameraControlTests : CameraTest
         // up looks up
         { "fight", false, new(640, 360), new(640, 350), 1, 0f, -0.625f },
         { "fight", true, new(640, 360), new(640, 350), 1, 0f, -0.625f },
-        // started in the joystick's corner: never turns
+        // a finger started in the joystick's corner never turns
         { "fight", false, new(250, 650), new(650, 650), 4, 0f, 0f },
-        { "fight", true, new(250, 650), new(650, 350), 4, 0f, 0f },
+        // with no touch screen the stick is hidden, so the mouse may turn from its corner
+        { "fight", true, new(250, 650), new(650, 350), 4, 25f, -18.75f },
         // started outside it: turns all the way into the corner
         { "fight", false, new(640, 360), new(100, 650), 4, -33.75f, 18.125f },
         { "placement", false, new(640, 360), new(650, 360), 1, 0f, 0f },
@@ -220,7 +221,7 @@ public class CameraControlTests : CameraTest
 
     [Theory]
     [MemberData(nameof(Drags))]
-    public void DraggingTurnsTheRigOnlyInTheFightAndNeverFromTheJoystickCorner(string when, bool mouse, Vector2 from, Vector2 to,
+    public void DraggingTurnsTheRigOnlyInTheFightAndNeverFromTheShownJoystickCorner(string when, bool mouse, Vector2 from, Vector2 to,
         int steps, float yaw, float pitch)
     {
         if (when == "fight") StartBattle();

@@ -209,4 +209,41 @@ public class MenuSkirmishTests : GameTest
         Assert.Single(named);
         Assert.Contains(EngineObject.FindObjectsOfType<CharacterControllers>(), c => c.createByChickenManMan);
     }
+
+    /// <summary>A side of a unit turned half towards the sun, lit as the scene shader lights it (sun, flat ambient, the
+    /// sky's half of the hemisphere, the team's own glow, then the haze of a camera 80 m away), back in display colour.</summary>
+    static Vector3 LitSide(Sky sky, Color team)
+    {
+        static Vector3 Lin(Color c) => new(c.r * c.r, c.g * c.g, c.b * c.b);
+        var albedo = Lin(team);
+        var light = Lin(sky.sun) * sky.sunIntensity * 0.6f + Lin(sky.ambient) + (Lin(sky.top) + Lin(sky.ambientGround)) * 0.5f * sky.hemisphere;
+        var col = albedo * light + Lin(team * CharacterControllers.TeamGlow);
+        float haze = sky.fogDensity > 0f ? 1f - MathF.Exp(-sky.fogDensity * 80f) : 0f;
+        col = Vector3.Lerp(col, Lin(sky.fog), haze);
+        return new Vector3(MathF.Sqrt(col.X), MathF.Sqrt(col.Y), MathF.Sqrt(col.Z));
+    }
+
+    static (float hue, float saturation) Hsv(Vector3 c)
+    {
+        float max = MathF.Max(c.X, MathF.Max(c.Y, c.Z)), min = MathF.Min(c.X, MathF.Min(c.Y, c.Z)), d = max - min;
+        if (d <= 0f) return (0f, 0f);
+        float h = max == c.X ? (c.Y - c.Z) / d : max == c.Y ? 2f + (c.Z - c.X) / d : 4f + (c.X - c.Y) / d;
+        return ((h * 60f + 360f) % 360f, d / max);
+    }
+
+    static float HueGap(float a, float b) { float d = MathF.Abs(a - b) % 360f; return d > 180f ? 360f - d : d; }
+
+    [Fact]
+    public void UnderEverySkyBothArmiesKeepTheirOwnColourFromAfar()
+    {
+        var unit = new CharacterControllers();
+        foreach (var sky in Sky.CreateAll())
+            foreach (var team in new[] { unit.blue, unit.red })
+            {
+                var (hue, sat) = Hsv(LitSide(sky, team));
+                var own = Hsv(new Vector3(team.r, team.g, team.b));
+                Assert.True(sat >= 0.25f && HueGap(hue, own.hue) <= 45f,
+                    $"under the {sky.name} sky {team} reads as hue {hue:0} at saturation {sat:0.00}");
+            }
+    }
 }

@@ -273,6 +273,116 @@ public class MenuFlowTests : SceneTest
     }
 
     [Fact]
+    public void TheOnlineCoverHoldsThePointerAndTheBackKeyUntilItsOwnWayHome()
+    {
+        UIAutomation.Click(Host, "OnlineButton");
+        Frames(90);
+        foreach (var name in new[] { "HomeButton", "PauseButton", "HelpButton" })
+            Assert.False(UIAutomation.QuickClick(Host, name), $"{name} took a click through the online cover");
+        Frames(2);
+        Assert.Equal(MenuState.Online, Scene.UI.CurrentMenuState);
+        Assert.False(Scene.OptionPanel.Panel.activeSelf);
+        Assert.False(Scene.Tutorial.tutorialPanel.activeSelf);
+        Assert.Equal(1f, Time.timeScale);
+
+        Press(Key.Escape);
+        Frames(90);
+        Assert.Equal(MenuState.Main, Scene.UI.CurrentMenuState);
+        Assert.False(Scene.OptionPanel.Panel.activeSelf, "the back key left the cover instead of pausing under it");
+
+        UIAutomation.Click(Host, "OnlineButton");
+        Frames(90);
+        Assert.True(UIAutomation.QuickClick(Host, "ComingSoonBack"));
+        Frames(90);
+        Assert.Equal(MenuState.Main, Scene.UI.CurrentMenuState);
+        // Elsewhere the side buttons work as before.
+        EnterSandbox();
+        Scene.Tutorial.EndTutorial();
+        Assert.True(UIAutomation.QuickClick(Host, "PauseButton"));
+        Assert.True(Scene.OptionPanel.Panel.activeSelf);
+    }
+
+    bool Quick(string name)
+    {
+        bool took = UIAutomation.QuickClick(Host, name);
+        Frames(1);
+        return took;
+    }
+
+    void AssertNothingLeftOpen()
+    {
+        Assert.False(Scene.OptionPanel.Panel.activeSelf, "the options stayed open");
+        Assert.False(Scene.QuitPanel.Panel.activeSelf, "the quit question stayed open");
+        Assert.False(Scene.Tutorial.tutorialPanel.activeSelf, "the tutorial stayed open");
+        Assert.False(Scene.Loading.gameObject.activeSelf, "the loading cover stayed up");
+        Assert.Equal(1f, Time.timeScale);
+    }
+
+    [Fact]
+    public void AScriptedPlayerClickingInSingleFramesGoesThroughSandboxCampaignAndTheOptions()
+    {
+        Assert.True(Quick("SandboxButton"));
+        Frames(90);
+        Assert.Equal(MenuState.Sandbox, Scene.UI.CurrentMenuState);
+        Assert.True(Quick("EndTutorial"));
+        AssertNothingLeftOpen();
+        Assert.True(Quick("TabCrusaders"));
+        Frames(60); // the picker glides to the faction's page
+        Assert.True(Quick("Crusaders_Footman"));
+        Assert.Equal("units/Crusaders/Footman", Scene.Brush.currentUnitWrapper?.LoadPath);
+        PlaceSome();
+        Frames(2);
+        Assert.True(Quick("StartButton"));
+        Assert.True(Scene.Manager.Playing);
+        Frames(30);
+        Assert.True(Quick("RollbackButton"));
+        Frames(5);
+        Assert.False(Scene.Manager.Playing);
+        Assert.Equal(6, Placed());
+        Assert.True(Scene.BuilderCanvas.activeSelf);
+
+        Assert.True(Quick("PauseButton"));
+        Assert.True(Scene.OptionPanel.Panel.activeSelf);
+        Assert.Equal(0f, Time.timeScale);
+        foreach (var (key, _) in Setting.Rows)
+        {
+            int before = Settings.GetInt(key, -1);
+            Assert.True(Quick(key + "Switch"), key);
+            Assert.NotEqual(before, Settings.GetInt(key, -1));
+            Assert.True(Quick(key + "Switch"), key);
+            Assert.Equal(before, Settings.GetInt(key, -1));
+        }
+        Assert.True(Quick("ResumeBtn"));
+        AssertNothingLeftOpen();
+        Assert.True(Quick("HomeButton"));
+        Frames(90);
+        Assert.Equal(MenuState.Main, Scene.UI.CurrentMenuState);
+        AssertNothingLeftOpen();
+
+        Assert.True(Quick("CampaignButton"));
+        Frames(90);
+        Assert.Equal(MenuState.Campaign, Scene.UI.CurrentMenuState);
+        Assert.True(Quick("EndTutorial"));
+        Assert.Equal(0, Placed()); // nothing of the sandbox came along
+        Assert.True(Quick("PauseButton"));
+        Assert.True(Quick("BackBtn"));
+        Frames(90);
+        Assert.Equal(MenuState.Main, Scene.UI.CurrentMenuState);
+        AssertNothingLeftOpen();
+
+        Assert.True(Quick("OptionsButton"));
+        Assert.True(Scene.OptionPanel.Panel.activeSelf);
+        Assert.Equal(1f, Time.timeScale); // the menu's options do not pause
+        Assert.True(Quick("CloseBtn"));
+        AssertNothingLeftOpen();
+        Assert.True(Quick("SandboxButton"));
+        Frames(90);
+        Assert.Equal(MenuState.Sandbox, Scene.UI.CurrentMenuState);
+        Assert.False(Scene.Manager.Playing);
+        Assert.True(Scene.BuilderCanvas.activeSelf);
+    }
+
+    [Fact]
     public void THidesTheOverlayAndShowsItAgain()
     {
         EnterSandbox();

@@ -218,4 +218,60 @@ public class SandboxFlowTests : SceneTest
         Assert.False(grid.Visible, "no grid over a fight");
         Input.State.KeysDown[(int)Key.LeftControl] = false;
     }
+
+    [Fact]
+    public void TheStickShowsOnlyForATouchScreenOrWhenTheOptionsAskAndTheKeysSteerEitherWay()
+    {
+        var ui = Host.GetSystem<UISystem>();
+        var joy = Scene.Camera.joy;
+        var stick = joy.uiRect.rect.Center;
+        bool StickTakesPresses() { Frames(1); return ui.Raycast(stick) == joy.gameObject; }
+
+        Assert.False(StickTakesPresses());
+        var rig = Scene.Camera.transform;
+        var start = rig.position;
+        Input.State.KeysDown[(int)Key.W] = true;
+        Frames(10);
+        Input.State.KeysDown[(int)Key.W] = false;
+        Assert.True(Vector3.Dot(rig.position - start, Vector3.UnitZ) > 1f, "W moved the hidden stick's camera forward");
+
+        Assert.True(UIAutomation.QuickClick(Host, "PauseButton"));
+        Assert.True(UIAutomation.QuickClick(Host, PanZoom.TouchJoystickKey + "Switch"));
+        Assert.True(UIAutomation.QuickClick(Host, "ResumeBtn"));
+        Assert.True(StickTakesPresses());
+        Settings.SetInt(PanZoom.TouchJoystickKey, 0);
+        Assert.False(StickTakesPresses());
+
+        // A finger on the screen brings it back by itself.
+        Engine.Input.SetSimulatedTouches([new Touch { fingerId = 3, position = new(640, 40), phase = TouchPhase.Began, tapCount = 1 }]);
+        Frames(1);
+        Engine.Input.SetSimulatedTouches([new Touch { fingerId = 3, position = new(640, 40), phase = TouchPhase.Ended, tapCount = 1 }]);
+        Frames(1);
+        Engine.Input.ClearSimulatedTouches();
+        Assert.True(StickTakesPresses());
+    }
+
+    [Fact]
+    public void TheWheelZoomsDuringTheFightToo()
+    {
+        var units = new List<SavedUnitData>
+        {
+            new("units/Viking/Axe", new Vector3(-6f, 0f, 0f), Vector3.Zero, 1),
+            new("units/Crusaders/Footman", new Vector3(6f, 0f, 0f), Vector3.Zero, 2),
+        };
+        Scene.Brush.LoadFormation(units);
+        Frames(2);
+        Assert.True(UIAutomation.QuickClick(Host, "StartButton"));
+        Frames(60); // the fight's framing
+        Assert.True(Scene.Manager.Playing);
+        var cam = Scene.Camera.cam;
+        float fov = cam.fieldOfView;
+        Input.State.MousePosition = new(640, 360);
+        Input.Scroll(-2f);
+        Frames(1);
+        Assert.True(cam.fieldOfView > fov + 5f, $"the wheel left the field of view at {cam.fieldOfView}");
+        Input.Scroll(4f);
+        Frames(1);
+        Assert.True(cam.fieldOfView < fov - 5f);
+    }
 }

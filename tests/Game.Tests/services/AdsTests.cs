@@ -85,6 +85,37 @@ public class AdsTests : ServicesTest
         Assert.Equal((completions, failures), (completed, failed));
     }
 
+    static float Loudest()
+    {
+        var audio = GameHost.Current.GetSystem<AudioSystem>();
+        var block = new float[2 * 1024];
+        audio.Mix(block); // the gains glide to their targets within a block
+        audio.Mix(block);
+        return block.Max(MathF.Abs);
+    }
+
+    [Fact]
+    public void TheGameIsSilentUnderTheAdvertAndSoundsAsItDidOnceItCloses()
+    {
+        StartAndLoad();
+        AudioSystem.masterVolume = 0.6f;
+        var hum = new GameObject("Hum").AddComponent<AudioSource>();
+        hum.clip = AudioClip.Create("hum", Enumerable.Repeat(0.5f, 4410).ToArray(), 44100);
+        hum.loop = true;
+        hum.Play();
+        Run(0.3f);
+        float before = Loudest();
+        Assert.True(before > 0.01f);
+
+        Assert.True(AdsBridge.ShowRewardAds(null, null));
+        Run(0.5f);
+        Assert.Equal(0f, Loudest());
+        Assert.True(UIAutomation.Click(GameHost.Current, "AdClose"));
+        Run(0.5f);
+        Assert.Equal(0.6f, AudioSystem.masterVolume);
+        Assert.Equal(before, Loudest(), 3);
+    }
+
     public enum CloseReport { Twice, OffTheMainThread, RewardAfterClose }
 
     [Theory]
