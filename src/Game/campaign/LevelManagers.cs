@@ -129,7 +129,7 @@ public class LevelManagers : Behaviour
         }
 
         if (levelLockedPanel) levelLockedPanel.SetActive(UnlockedLevel < n);
-        if (lockedText) lockedText.text = "Win level " + UnlockedLevel.ToString(CultureInfo.InvariantCulture) + " to open the next one";
+        if (lockedText) lockedText.text = UnlockHint(n, UnlockedLevel);
 
         worldName = level.worldName;
         if (!UIController.instance) Log.Warning($"Level {n}: no menu controller to load map {worldName}");
@@ -171,6 +171,16 @@ public class LevelManagers : Behaviour
         if (budgetAdsText) budgetAdsText.text = "+" + budgetWatchAds.ToString(CultureInfo.InvariantCulture);
         if (watchAdsBtn) watchAdsBtn.SetActive(true);
         SetLevelText(n);
+    }
+
+    /// <summary>What opens <paramref name="level"/> when the highest open one is <paramref name="unlocked"/>: each win
+    /// opens only the level after it, so every level in between has to be won.</summary>
+    public static string UnlockHint(int level, int unlocked)
+    {
+        int last = level - 1;
+        string from = unlocked.ToString(CultureInfo.InvariantCulture), to = last.ToString(CultureInfo.InvariantCulture);
+        if (last <= unlocked) return $"Win level {from} to unlock it";
+        return last == unlocked + 1 ? $"Win levels {from} and {to} to unlock it" : $"Win levels {from} to {to} to unlock it";
     }
 
     /// <summary>The half-open range of the random bonus a win of level <paramref name="level"/> adds to its base coins;
