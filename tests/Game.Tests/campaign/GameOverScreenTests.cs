@@ -68,16 +68,27 @@ public class GameOverScreenTests : GameTest
         Assert.True(_screen.gameObject.activeSelf);
     }
 
+    [Theory]
+    [InlineData(5.061621f, "5.1 s")]
+    [InlineData(0f, "0.0 s")]
+    [InlineData(59.94f, "59.9 s")]
+    [InlineData(59.96f, "1 min 00 s")]
+    [InlineData(125.4f, "2 min 05 s")]
+    [InlineData(float.NaN, "0.0 s")]
+    [InlineData(-3f, "0.0 s")]
+    public void TheFightTimeReadsInTenthsThenMinutes(float seconds, string shown) =>
+        Assert.Equal(shown, GameOverScreen.ReadableTime(seconds));
+
     void RunUntilClosed() => RunUntil(() => !_screen.gameObject.activeSelf, 10f, "the results screen closes");
 
     static int Events(string name) => Log.Count("Analytics event: " + name);
 
     [Theory]
-    [InlineData(1, "BLUE WIN!")]
-    [InlineData(2, "RED WIN!")]
-    public void SandboxResultNamesTheWinnerAndContinueReturnsToTheSameFormation(int winner, string headline)
+    [InlineData(1, "BLUE WIN!", "2 / 2", "0 / 1")]
+    [InlineData(2, "RED WIN!", "0 / 2", "1 / 1")]
+    public void SandboxResultNamesTheWinnerAndContinueReturnsToTheSameFormation(int winner, string headline, string blue, string red)
     {
-        EndBattle(winner);
+        EndBattle(winner, fightTime: 5.061621f);
         Assert.Equal(headline, _screen.textEndGame.text);
         var panel = _screen.endGamePanel.transform;
         var button = _screen.continueBtn.GetComponent<UIRect>();
@@ -91,7 +102,15 @@ public class GameOverScreenTests : GameTest
         Frames(50);
         Assert.Equal(1f, panel.localScale.X, 3);
         Assert.Equal(GameOverScreen.ContinueShown.Y, button.anchoredPosition.Y, 1);
-        Assert.Equal(0f, _screen.rewardBG.GetComponent<UIRect>().sizeDelta.Y); // no reward in a sandbox battle
+        // No reward in a sandbox battle, but its figures: who is left of each side and how long it took.
+        Assert.Equal(GameOverScreen.SandboxFiguresHeight, _screen.rewardBG.GetComponent<UIRect>().sizeDelta.Y, 1);
+        Assert.Equal((blue, red), (_screen.unitTeam1Text.text, _screen.unitTeam2Text.text));
+        Assert.Equal("Fight Time: 5.1 s", _screen.fightTimeText.text);
+        Assert.False(_screen.campaignLevelText.gameObject.activeSelf);
+        Assert.False(_screen.coinsImg.activeSelf);
+        var reward = _screen.rewardBG.GetComponent<UIRect>().rect;
+        foreach (var figure in new[] { _screen.fightTimeText.uiRect, _screen.unitTeam1Text.uiRect, _screen.unitTeam2Text.uiRect })
+            Assert.True(reward.Contains(figure.rect.Center), $"{figure.name} lies outside the card's figures");
         Assert.False(_screen.coinCounter.activeSelf);
 
         UIAutomation.Click(Host, "ContinueButton");
@@ -127,8 +146,8 @@ public class GameOverScreenTests : GameTest
         int score = Settings.GetInt(PanelLeaderBoard.ScoreKey);
         Assert.Equal(headline, _screen.textEndGame.text);
         Assert.Equal(string.Format(line, score), _screen.coinsText.text);
-        Assert.Equal("Fight Time: 0.3333333", _screen.fightTimeText.text);
-        Assert.Equal(("2", "1"), (_screen.unitTeam1Text.text, _screen.unitTeam2Text.text));
+        Assert.Equal("Fight Time: 0.3 s", _screen.fightTimeText.text);
+        Assert.Equal(winner == 1 ? ("2 / 2", "0 / 1") : ("0 / 2", "1 / 1"), (_screen.unitTeam1Text.text, _screen.unitTeam2Text.text));
         Assert.Equal(!online, _screen.campaignLevelText.gameObject.activeSelf);
         if (!online) Assert.Equal("Campaign Level: 7", _screen.campaignLevelText.text);
         Assert.Equal((online, !online), (_screen.medalImg.activeSelf, _screen.coinsImg.activeSelf));
