@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brawlfield.Engine;
 using Brawlfield.Game.audio;
+using Brawlfield.Game.campaign;
 using Brawlfield.Game.foundation;
 using Brawlfield.Game.ui;
 
@@ -48,6 +49,9 @@ public class Tutorial : Behaviour
         if (tutorialPanel) tutorialPanel.SetActive(true);
         if (campaignTutorialText) campaignTutorialText.SetActive(campaign);
         if (sandboxTutorialText) sandboxTutorialText.SetActive(!campaign);
+        if (campaign && AVCampaign && AVCampaign.GetComponent<TutorialDemo>() is TutorialDemo demo
+            && LevelManagers.instance is { budget: > 0 } levels)
+            demo.budget = levels.budget;
         if (AVCampaign) AVCampaign.SetActive(campaign);
         if (AVSandbox) AVSandbox.SetActive(!campaign);
         if (!_holdingSound) AudioManager.PauseAll();
