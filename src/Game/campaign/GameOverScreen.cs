@@ -500,8 +500,9 @@ public class GameOverScreen : Behaviour
         var root = UIRect.Create("GameOverPanel", canvas).Stretch();
         var dim = root.gameObject.AddComponent<Image>();
         dim.color = new Color(0.04f, 0.05f, 0.08f, 0.45f);
+        RoomWatch.FitLayer(root, new(900f, RewardHeight + 60f));
         var card = UIStyle.Panel("EndGamePanel", root.transform, Anchors.Center, new(0, 0), new(820, SandboxHeight),
-            UIStyle.PanelColor with { a = 0.96f });
+            UIStyle.DialogColor);
         var headline = UIStyle.Label("Headline", card.transform, "", 100f, UIStyle.Accent, TextAnchor.MiddleCenter);
         headline.uiRect.Place(Anchors.Top, new(0, 22), new(780, 120));
         headline.shadow = true;

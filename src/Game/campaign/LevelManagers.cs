@@ -263,7 +263,7 @@ public class LevelManagers : Behaviour
         // Drawn under the level bar, over the picker and the start control: a locked level can be looked at, not fought.
         var locked = UIRect.Create("LevelLockedPanel", screen).Stretch();
         locked.gameObject.AddComponent<Image>().color = new Color(0.04f, 0.05f, 0.08f, 0.55f);
-        var card = UIStyle.Panel("Card", locked.transform, Anchors.Top, new(0, 300), new(720, 150), UIStyle.PanelColor, 16f);
+        var card = UIStyle.Panel("Card", locked.transform, Anchors.Top, new(0, 300), new(720, 150), UIStyle.DialogColor, 16f);
         var head = UIStyle.Label("Head", card.transform, "LEVEL LOCKED", 46f, UIStyle.Accent, TextAnchor.UpperCenter);
         head.uiRect.Stretch(20, 18, 20, 0);
         head.shadow = true;

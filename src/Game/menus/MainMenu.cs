@@ -210,7 +210,7 @@ public class MainMenu : Behaviour
     {
         var shade = UIRect.Create("QuitGamePanel", canvas).Stretch();
         shade.gameObject.AddComponent<Image>().color = new Color(0.02f, 0.03f, 0.06f, 0.6f);
-        var box = UIStyle.Panel("Box", shade.transform, Anchors.Center, Vector2.Zero, new(760, 380), UIStyle.PanelColor with { a = 0.97f }, 24f);
+        var box = UIStyle.Panel("Box", shade.transform, Anchors.Center, Vector2.Zero, new(760, 380), UIStyle.DialogColor, 24f);
         var q = UIStyle.Label("Question", box.transform, "Leave the battlefield?", 52f, Color.white, TextAnchor.MiddleCenter);
         q.uiRect.Place(Anchors.Top, new(0, 50), new(700, 80));
         var sub = UIStyle.Label("Note", box.transform, "Your armies will wait for you.", 30f, UIStyle.Muted, TextAnchor.MiddleCenter);
@@ -230,7 +230,7 @@ public class MainMenu : Behaviour
     {
         var shade = UIRect.Create("RatePrompt", canvas).Stretch();
         shade.gameObject.AddComponent<Image>().color = new Color(0.02f, 0.03f, 0.06f, 0.6f);
-        var box = UIStyle.Panel("Box", shade.transform, Anchors.Center, Vector2.Zero, new(860, 520), UIStyle.PanelColor with { a = 0.97f }, 24f);
+        var box = UIStyle.Panel("Box", shade.transform, Anchors.Center, Vector2.Zero, new(860, 520), UIStyle.DialogColor, 24f);
         var q = UIStyle.Label("Question", box.transform, "Enjoying the brawl?", 52f, Color.white, TextAnchor.MiddleCenter);
         q.uiRect.Place(Anchors.Top, new(0, 40), new(800, 80));
         var hint = UIStyle.Label("TapStarToRate", box.transform, "Tap a star to rate", 30f, UIStyle.Muted, TextAnchor.MiddleCenter);
