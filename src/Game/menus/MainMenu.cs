@@ -172,6 +172,21 @@ public class MainMenu : Behaviour
         var quit = UIStyle.Button("QuitButton", root.transform, "Quit", Anchors.BottomLeft, new(376, -80), new(200, 80), UIStyle.PanelLight, Color.white);
         quit.onClick.AddListener(() => openQuit?.Invoke());
 
+        // A short room packs the title and the cards closer, so the last card stays above Options and Quit.
+        var cards = new[] { campaign.uiRect, sandbox.uiRect, online.uiRect };
+        RoomWatch.On(root.gameObject, room =>
+        {
+            bool tight = room.Y < RoomWatch.ShortRoom;
+            title.fontSize = tight ? 110f : 150f;
+            title.uiRect.Place(Anchors.TopLeft, new(90, tight ? 30 : 90), new(1100, tight ? 130 : 170));
+            stripe.Place(Anchors.TopLeft, new(96, tight ? 160 : 262), new(220, 9));
+            tag.uiRect.Place(Anchors.TopLeft, new(96, tight ? 176 : 285), new(900, 56));
+            for (int i = 0; i < cards.Length; i++)
+                cards[i].Place(Anchors.TopLeft, new(96, tight ? 250 + i * 112 : 400 + i * 150), new(720, tight ? 100 : 126));
+            options.uiRect.anchoredPosition = new(96, tight ? -36 : -80);
+            quit.uiRect.anchoredPosition = new(376, tight ? -36 : -80);
+        });
+
         var menu = root.gameObject.AddComponent<MainMenu>();
         menu.coinsText = Purse(root.transform, "Coins", new(-40, 40), UIStyle.Accent);
         menu.tokensText = Purse(root.transform, "Tokens", new(-40, 140), UIStyle.Red);
