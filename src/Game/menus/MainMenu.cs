@@ -181,8 +181,20 @@ public class MainMenu : Behaviour
             title.uiRect.Place(Anchors.TopLeft, new(90, tight ? 30 : 90), new(1100, tight ? 130 : 170));
             stripe.Place(Anchors.TopLeft, new(96, tight ? 160 : 262), new(220, 9));
             tag.uiRect.Place(Anchors.TopLeft, new(96, tight ? 176 : 285), new(900, 56));
-            for (int i = 0; i < cards.Length; i++)
-                cards[i].Place(Anchors.TopLeft, new(96, tight ? 250 + i * 112 : 400 + i * 150), new(720, tight ? 100 : 126));
+            foreach (var (card, i) in cards.Select((c, i) => (c, i)))
+            {
+                card.Place(Anchors.TopLeft, new(96, tight ? 250 + i * 112 : 400 + i * 150), new(720, tight ? 100 : 126));
+                if (card.transform.Find("Title")?.GetComponent<Text>() is Text big)
+                {
+                    big.fontSize = tight ? 44f : 54f;
+                    big.uiRect.Stretch(40, tight ? 10 : 16, 40, 0);
+                }
+                if (card.transform.Find("Subtitle")?.GetComponent<Text>() is Text small)
+                {
+                    small.fontSize = tight ? 24f : 28f;
+                    small.uiRect.Stretch(42, 0, 40, tight ? 12 : 18);
+                }
+            }
             options.uiRect.anchoredPosition = new(96, tight ? -36 : -80);
             quit.uiRect.anchoredPosition = new(376, tight ? -36 : -80);
         });

@@ -18,6 +18,8 @@ public class OptionPanel : Behaviour
     public Setting settingPanel;
     [Authored]
     public Button backBtn, resumeBtn, gdprBtn, tutorialBtn;
+    /// <summary>The main menu's window switch (F11 does the same anywhere).</summary>
+    public Button fullscreenBtn;
     [Authored]
     public Text topText;
     /// <summary>The card that closes around the buttons on show.</summary>
@@ -53,6 +55,8 @@ public class OptionPanel : Behaviour
         if (mode is MenuState.Campaign or MenuState.Sandbox) SetShown(tutorialBtn, true);
         else if (mode == MenuState.Main) SetShown(tutorialBtn, false);
         SetShown(gdprBtn, TorvikBridge.PORS);
+        SetShown(fullscreenBtn, !inMode);
+        ShowWindowMode();
         Arrange();
     }
 
@@ -64,7 +68,7 @@ public class OptionPanel : Behaviour
     {
         if (box == null) return;
         var shown = new List<UIRect>();
-        foreach (var b in new[] { tutorialBtn, gdprBtn, backBtn, resumeBtn })
+        foreach (var b in new[] { fullscreenBtn, tutorialBtn, gdprBtn, backBtn, resumeBtn })
             if (b && b.gameObject.activeSelf && b.GetComponent<UIRect>() is UIRect r) shown.Add(r);
         float top = SwitchesTop + RowHeight * Setting.Rows.Length + Gap;
         for (int i = 0; i < shown.Count; i++)
@@ -88,6 +92,18 @@ public class OptionPanel : Behaviour
 
     public void Show() => gameObject.SetActive(true);
     public void Hide() => gameObject.SetActive(false);
+
+    public void ToggleFullscreen()
+    {
+        GameHost.Current?.Platform.Window.ToggleFullscreen();
+        ShowWindowMode();
+    }
+
+    void ShowWindowMode()
+    {
+        if (fullscreenBtn && fullscreenBtn.GetComponentInChildren<Text>(true) is Text caption)
+            caption.text = GameHost.Current?.Platform.Window.Fullscreen == true ? "Windowed" : "Full screen";
+    }
 
     public void GDPR() => showConsentDialog?.Invoke();
     public void OnCornfirmAds() => showConsentDialog?.Invoke();
@@ -124,6 +140,7 @@ public class OptionPanel : Behaviour
         // Placed by Arrange each time the panel opens.
         var size = new Vector2(ButtonWidth, ButtonHeight);
         var tutorial = UIStyle.Button("TutorialBtn", box.transform, "How to play", Anchors.Top, Vector2.Zero, size, UIStyle.PanelLight, Color.white);
+        var fullscreen = UIStyle.Button("FullscreenBtn", box.transform, "Full screen", Anchors.Top, Vector2.Zero, size, UIStyle.PanelLight, Color.white);
         var gdpr = UIStyle.Button("GdprBtn", box.transform, "Privacy", Anchors.Top, Vector2.Zero, size, UIStyle.PanelLight, Color.white);
         var back = UIStyle.Button("BackBtn", box.transform, "Home", Anchors.Top, Vector2.Zero, size, UIStyle.PanelLight, Color.white);
         var resume = UIStyle.Button("ResumeBtn", box.transform, "Resume", Anchors.Top, Vector2.Zero, size);
@@ -136,12 +153,14 @@ public class OptionPanel : Behaviour
         panel.backBtn = back;
         panel.resumeBtn = resume;
         panel.gdprBtn = gdpr;
+        panel.fullscreenBtn = fullscreen;
         panel.tutorialBtn = tutorial;
-        foreach (var b in new[] { close, resume, back, gdpr, tutorial }) b.onClick.AddListener(() => AudioManager.PlaySfx(AudioManager.SfxButton));
+        foreach (var b in new[] { close, resume, back, gdpr, tutorial, fullscreen }) b.onClick.AddListener(() => AudioManager.PlaySfx(AudioManager.SfxButton));
         close.onClick.AddListener(panel.Hide);
         resume.onClick.AddListener(panel.Hide);
         back.onClick.AddListener(panel.BackHome);
         gdpr.onClick.AddListener(panel.GDPR);
+        fullscreen.onClick.AddListener(panel.ToggleFullscreen);
         // The tutorial button's action belongs to the tutorial panel, which adds its own listener.
         return panel;
     }
