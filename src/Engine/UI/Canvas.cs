@@ -27,7 +27,7 @@ public sealed class Canvas : UIBehaviour
     [Authored]
     public CanvasScaling scaling = CanvasScaling.MatchWidthOrHeight;
     /// <summary><see cref="CanvasScaling.FitReadable"/>: the scale below which text gets too small to read.</summary>
-    [Authored(Min = 0.05f, Max = 10f)]
+    [Authored(Min = 0.125f, Max = 8f)]
     public float minimumScale = 0.5f;
     /// <summary><see cref="CanvasScaling.FitReadable"/>: the least room, in reference pixels, the layout is ever given.</summary>
     [Authored]

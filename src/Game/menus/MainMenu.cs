@@ -288,19 +288,12 @@ public class MainMenu : Behaviour
         return shade.gameObject;
     }
 
-    // Two squares a quarter turn apart make an eight-pointed star.
     static GameObject Star(Transform slot, string name, Color color)
     {
-        var star = UIRect.Create(name, slot).Stretch();
-        for (int k = 0; k < 2; k++)
-        {
-            var sq = UIRect.Create("Point" + k, star.transform).Place(Anchors.Center, Vector2.Zero, new(64, 64));
-            sq.transform.localEulerAngles = new Vector3(0f, 0f, k * 45f);
-            var img = sq.gameObject.AddComponent<Image>();
-            img.color = color;
-            img.cornerRadius = 6f;
-            img.raycastTarget = false;
-        }
+        var star = UIRect.Create(name, slot).Stretch(6f);
+        var shape = star.gameObject.AddComponent<StarShape>();
+        shape.color = color;
+        shape.raycastTarget = false;
         return star.gameObject;
     }
 }
