@@ -461,6 +461,8 @@ public class GameOverScreen : Behaviour
     {
         var r = layer.rect;
         float s = layer.canvasScale > 0f ? layer.canvasScale : 1f;
+        // The screen shrinks as a whole in a small window; the coins fly in its shrunk pixels.
+        for (var t = layer.transform.parent; t != null; t = t.parent) s *= t.localScale.X;
         return (windowPoint - r.Center) / s;
     }
 

@@ -30,7 +30,7 @@ public class GameOverScreenTests : GameTest
         ground.transform.position = new Vector3(0f, -0.5f, 0f);
         ground.AddComponent<BoxCollider>().size = new Vector3(100f, 1f, 100f);
         _wallet = new GameObject("CoinsManagers").AddComponent<CoinsManagers>();
-        _screen = GameOverScreen.Create(Canvas.Create("Hud").transform);
+        _screen = GameOverScreen.Create(Brawlfield.Game.ui.UIStyle.Canvas("Hud").transform);
         _builder = new GameObject("Builder").AddComponent<DrawAndSetUnit>();
         _manager = new GameObject("GameManager").AddComponent<GameManager>();
         _manager.builder = _builder;
@@ -182,6 +182,28 @@ public class GameOverScreenTests : GameTest
             Assert.Equal(playerWon ? 8 : 7, Settings.GetInt("Levels"));
             Assert.Equal(StartCoins + (playerWon ? LevelReward : 0), Settings.GetInt(CoinsManagers.CoinsKey));
         }
+    }
+
+    [Fact]
+    public void InASmallWindowTheShrunkScreensCoinsStillLandOnTheCounter()
+    {
+        var window = ((HeadlessPlatform)Host.Platform).Window;
+        (window.Width, window.Height) = (640, 360);
+        UIController.MenuState = MenuState.Campaign;
+        EndBattle(winner: 1);
+        Frames(70);
+        Assert.True(_screen.transform.localScale.X < 1f, "the card is taller than the room and shrinks");
+        UIAutomation.Click(Host, "ContinueButton");
+        RunUntil(() => _screen.coins.Any(c => c), 5f, "the first coin flies");
+        var coin = _screen.coins.First(c => c);
+        var last = Vector2.Zero;
+        RunUntil(() =>
+        {
+            if (!coin) return true;
+            last = coin.GetComponent<UIRect>().rect.Center;
+            return false;
+        }, 10f, "the coin arrives");
+        Assert.True(Vector2.Distance(last, _screen.target.GetComponent<UIRect>().rect.Center) < 6f, $"the coin ended at {last}");
     }
 
     [Theory]
