@@ -2,6 +2,7 @@ using System.Numerics;
 using Brawlfield.Engine;
 using Brawlfield.Game.campaign;
 using Brawlfield.Game.menus;
+using Brawlfield.Game.placement;
 
 namespace Brawlfield.Game.Tests.UI;
 
@@ -48,6 +49,13 @@ public class ScreenLayoutTests : SceneTest
         Frames(2);
         Check("sandbox tutorial", faults);
         Scene.Tutorial.EndTutorial();
+        var armies = new[] { (1, -6f), (2, 6f) }
+            .Select(a => new SavedUnitData("units/Viking/Axe", new Vector3(a.Item2, 0f, 0f), new Vector3(0f, a.Item1 == 1 ? 90f : -90f, 0f), a.Item1)).ToList();
+        Assert.Equal(2, Scene.Brush.LoadFormation(armies));
+        Scene.Manager.StartLevel();
+        Frames(30);
+        Assert.True(Scene.Manager.Playing);
+        Check("sandbox fight", faults);
         Scene.Manager.GameOver(team1Won: true);
         Frames(90);
         Check("sandbox results", faults);
