@@ -39,10 +39,13 @@ public sealed class CommandLine
     public string Start;
     /// <summary>check: the content folder to check instead of the game's own.</summary>
     public string Content;
+    /// <summary>play: the window's size in pixels (1280x720 unless given).</summary>
+    public (int Width, int Height)? Window;
+    public const int MinWindowWidth = 640, MinWindowHeight = 360, MaxWindowSide = 16384;
     public const string StartSplash = "splash", StartLoading = "loading", StartMenu = "menu", StartSandbox = "sandbox", StartOptions = "options";
 
     public static readonly string Usage = $"""
-        usage: Brawlfield [play] [--battle A,B [--units N] | --formation FILE | --start SCREEN] [--frames N] [--screenshot FILE] [--headless] [--data-dir DIR] [--seed N]
+        usage: Brawlfield [play] [--battle A,B [--units N] | --formation FILE | --start SCREEN] [--window WxH] [--frames N] [--screenshot FILE] [--headless] [--data-dir DIR] [--seed N]
                Brawlfield simulate [--kinds A,B] [--units N | --budget B] [--formation FILE] [--level N [--army FILE]] [--seed N] [--stats] [--threads N] [--data-dir DIR]
                Brawlfield bench [--units N] [--seconds S] [--kinds A,B] [--seed N] [--data-dir DIR]
                Brawlfield sweep --kinds A,B,... [--against X,Y,...] [--units N | --budget B] [--seeds N] [--seed N] [--jobs N]
@@ -54,6 +57,7 @@ public sealed class CommandLine
           sweep       fight many seeded battles in parallel and print a table of win rates
           check       read all content and print one line per fault (exit 1), or a summary when it is sound
 
+          --window WxH       play: open the window at W by H pixels, such as 1280x720 (at least 640x360)
           --frames N         quit after N frames
           --screenshot FILE  write the last frame as a PNG (needs the window)
           --headless         run without a window (needs --frames)
@@ -82,7 +86,7 @@ public sealed class CommandLine
         ["--frames"] = [Play], ["--screenshot"] = [Play], ["--headless"] = [Play],
         ["--data-dir"] = [Play, Simulate, Bench], ["--seed"] = [Play, Simulate, Bench, Sweep],
         ["--kinds"] = [Simulate, Sweep, Bench], ["--budget"] = [Simulate, Sweep], ["--formation"] = [Simulate, Play], ["--level"] = [Simulate], ["--army"] = [Simulate],
-        ["--units"] = [Play, Simulate, Bench, Sweep], ["--battle"] = [Play], ["--seconds"] = [Bench], ["--start"] = [Play],
+        ["--units"] = [Play, Simulate, Bench, Sweep], ["--battle"] = [Play], ["--seconds"] = [Bench], ["--start"] = [Play], ["--window"] = [Play],
         ["--stats"] = [Simulate], ["--threads"] = [Simulate],
         ["--against"] = [Sweep], ["--seeds"] = [Sweep], ["--jobs"] = [Sweep], ["--content"] = [Check],
     };
@@ -151,6 +155,7 @@ public sealed class CommandLine
                 case "--seeds": cl.Seeds = Int(flag, value, min: 1); break;
                 case "--jobs": cl.Jobs = Int(flag, value, min: 1); break;
                 case "--content": cl.Content = value; break;
+                case "--window": cl.Window = WindowSize(value); break;
                 case "--start":
                     cl.Start = value is StartSplash or StartLoading or StartMenu or StartSandbox or StartOptions ? value
                         : throw new CommandLineException($"--start expects splash, loading, menu, sandbox or options, not '{value}'");
@@ -175,6 +180,19 @@ public sealed class CommandLine
                     : $"--units {n} a side: a battle holds at most {GameManager.MaxUnits} units, {GameManager.MaxUnits / 2} a side");
         }
         return cl;
+    }
+
+    static (int, int) WindowSize(string value)
+    {
+        var parts = value.Split('x', 'X');
+        if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h))
+            throw new CommandLineException($"--window expects a size such as 1280x720, not '{value}'");
+        if (w < MinWindowWidth || h < MinWindowHeight)
+            throw new CommandLineException($"--window {w}x{h} is smaller than the smallest window, {MinWindowWidth}x{MinWindowHeight}");
+        if (w > MaxWindowSide || h > MaxWindowSide)
+            throw new CommandLineException($"--window {w}x{h} is larger than {MaxWindowSide} pixels a side");
+        return (w, h);
     }
 
     static int Int(string flag, string value, int min)

@@ -204,7 +204,8 @@ namespace Brawlfield.App
             }
             var options = new HostOptions { DataDir = dataDir, Seed = cl.Seed };
             IPlatform platform;
-            try { platform = cl.Headless ? new HeadlessPlatform() : new RaylibPlatform(options.Title); }
+            var (width, height) = cl.Window ?? (1280, 720);
+            try { platform = cl.Headless ? new HeadlessPlatform(width, height) : new RaylibPlatform(options.Title, width, height); }
             catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
             {
                 Log.Error(e.Message); // echoed to stderr as well as kept in the log file

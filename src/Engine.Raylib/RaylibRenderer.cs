@@ -111,6 +111,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                 case UIDrawKind.Image: DrawImage(c); break;
                 case UIDrawKind.Circle: Rl.DrawCircleV(c.A, c.Radius, ToRl(c.Color)); break;
                 case UIDrawKind.Line: Rl.DrawLineEx(c.A, c.B, MathF.Max(c.Thickness, 1f), ToRl(c.Color)); break;
+                case UIDrawKind.Triangle: DrawTriangle(c); break;
                 case UIDrawKind.PushClip:
                     _clips.Add(_clips.Count > 0 ? _clips[^1].Intersect(c.Rect) : c.Rect);
                     Scissor(_clips[^1]);
@@ -132,6 +133,15 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     /// <summary>raylib's roundness is the corner radius relative to half the shorter side.</summary>
     static float Roundness(RectF r, float radius) => Math.Clamp(2f * radius / MathF.Max(1f, MathF.Min(r.Width, r.Height)), 0f, 1f);
+
+    // raylib fills only corners given counter-clockwise as seen on screen (y down): the other order is turned round.
+    static void DrawTriangle(in UIDrawCommand c)
+    {
+        var (a, b, d) = (c.A, c.B, c.C);
+        float cross = (b.X - a.X) * (d.Y - a.Y) - (b.Y - a.Y) * (d.X - a.X);
+        if (cross > 0f) (b, d) = (d, b);
+        Rl.DrawTriangle(a, b, d, ToRl(c.Color));
+    }
 
     static void DrawRect(in UIDrawCommand c)
     {

@@ -19,6 +19,8 @@ public interface IWindow
     /// <summary>The user asked to close the window.</summary>
     bool ShouldClose { get; }
     void SetTitle(string title);
+    /// <summary>The window fills the screen (F11 or <see cref="ToggleFullscreen"/>).</summary>
+    bool Fullscreen { get; }
     void ToggleFullscreen();
     void SetTargetFrameRate(int fps);
 }

@@ -17,7 +17,7 @@ public record struct RectF(float X, float Y, float Width, float Height)
     }
 }
 
-public enum UIDrawKind : byte { Rect, RectOutline, Text, Image, Circle, Line, PushClip, PopClip }
+public enum UIDrawKind : byte { Rect, RectOutline, Text, Image, Circle, Line, PushClip, PopClip, Triangle }
 
 /// <summary>One drawing instruction of the interface, in window pixels.</summary>
 public struct UIDrawCommand
@@ -32,7 +32,8 @@ public struct UIDrawCommand
     public int TextureId;
     /// <summary>Texture coordinates 0..1 of the part of the texture to show.</summary>
     public RectF UV;
-    public Vector2 A, B;
+    /// <summary>Ends of a line, centre of a circle, corners of a triangle (with <see cref="C"/>).</summary>
+    public Vector2 A, B, C;
     /// <summary>Degrees of rotation about the rectangle's centre (images and rects).</summary>
     public float Rotation;
 }
@@ -64,6 +65,10 @@ public sealed class UIDrawList
 
     public void Line(Vector2 a, Vector2 b, float thickness, Color c) =>
         _commands.Add(new UIDrawCommand { Kind = UIDrawKind.Line, A = a, B = b, Thickness = thickness, Color = c });
+
+    /// <summary>A filled triangle; the corners may come in either order.</summary>
+    public void Triangle(Vector2 a, Vector2 b, Vector2 c, Color color) =>
+        _commands.Add(new UIDrawCommand { Kind = UIDrawKind.Triangle, A = a, B = b, C = c, Color = color });
 
     public void PushClip(RectF r) => _commands.Add(new UIDrawCommand { Kind = UIDrawKind.PushClip, Rect = r });
     public void PopClip() => _commands.Add(new UIDrawCommand { Kind = UIDrawKind.PopClip });

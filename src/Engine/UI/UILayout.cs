@@ -9,7 +9,7 @@ internal sealed class UILayout
 
     public void LayoutCanvas(Canvas canvas, int width, int height)
     {
-        float s = Canvas.ScaleFor(width, height, canvas.referenceResolution, canvas.matchWidthOrHeight);
+        float s = canvas.ScaleFor(width, height);
         canvas.scaleFactor = s;
         var root = new RectF(0, 0, width, height);
         var r = canvas.uiRect;

@@ -172,6 +172,15 @@ public class UIIngameCanvas : Behaviour
         UIStyle.Label("Label", icon.transform, "VS", 18f, Color.FromHex("#1B2230"), TextAnchor.MiddleCenter);
 
         var hud = panel.gameObject.AddComponent<UIIngameCanvas>();
+        // Between the two team counters: in a narrow room the bar gives up length rather than cover them.
+        RoomWatch.On(panel.gameObject, room =>
+        {
+            float width = Math.Clamp(room.X - 2f * 340f, 480f, 760f);
+            panel.sizeDelta = new(width, 70f);
+            line.sizeDelta = new(width - 200f, 22f);
+            hud.barSize = width - 200f;
+            hud.ShowShare(hud.fillLine ? hud.fillLine.fillAmount : Neutral);
+        });
         hud.battleLine = line;
         hud.battleIcon = icon;
         hud.fillLine = fillImage;

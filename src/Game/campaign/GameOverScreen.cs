@@ -69,8 +69,10 @@ public class GameOverScreen : Behaviour, IBattleResults
     public const float SpawnGap = 0.1f, FlightGap = 0.025f, CountUpSeconds = 0.75f, FinishDelay = 0.75f;
     // The button's centre, measured downwards from the card's bottom edge (the interface's y grows down): "up to 125" is -125.
     public static readonly Vector2 ContinueHidden = new(0f, 100f), ContinueShown = new(0f, -125f);
-    /// <summary>Card heights: a sandbox result has no reward to unfold.</summary>
-    public const float SandboxHeight = 440f, RewardHeight = 840f;
+    /// <summary>Card heights: a sandbox result has no reward to unfold, only the fight's figures.</summary>
+    public const float SandboxHeight = 540f, RewardHeight = 840f;
+    /// <summary>The height the figures take on a sandbox card: the fight time over the two armies.</summary>
+    public const float SandboxFiguresHeight = 204f;
     public const string WinColor = "#00FF0A", LoseColor = "#FF0000";
 
     [NoClone] bool _unpaid;        // a campaign win whose coins have not been paid yet
@@ -133,20 +135,22 @@ public class GameOverScreen : Behaviour, IBattleResults
         if (button != null)
             Tween.To(() => button.anchoredPosition, v => button.anchoredPosition = v, ContinueShown, OpenSeconds)
                 .SetEase(Ease.InOutQuad).SetUpdate(true).SetTarget(continueBtn);
-        if (Mode != MenuState.Sandbox && reward != null)
-            Tween.To(() => reward.sizeDelta, v => reward.sizeDelta = v, currentSize, OpenSeconds)
+        var size = Mode == MenuState.Sandbox ? new Vector2(currentSize.X, SandboxFiguresHeight) : currentSize;
+        if (reward != null)
+            Tween.To(() => reward.sizeDelta, v => reward.sizeDelta = v, size, OpenSeconds)
                 .SetEase(Ease.InOutQuad).SetUpdate(true).SetTarget(rewardBG);
     }
 
     void ShowStatistics()
     {
-        if (Mode is not (MenuState.Online or MenuState.Campaign)) return;
+        ArrangeFigures(Mode == MenuState.Sandbox);
         var gm = GameManager.Instance;
         if (gm != null)
         {
-            if (unitTeam1Text) unitTeam1Text.text = gm.unitTeam1.ToString(CultureInfo.InvariantCulture);
-            if (unitTeam2Text) unitTeam2Text.text = gm.unitTeam2.ToString(CultureInfo.InvariantCulture);
-            if (fightTimeText) fightTimeText.text = "Fight Time: " + gm.fightTime.ToString("G7", CultureInfo.InvariantCulture);
+            // Counted as the screen opens: the battle runs on behind it, and late deaths are not the result.
+            if (unitTeam1Text) unitTeam1Text.text = Survivors(gm.GetUnitsAliveForTeam(1), gm.unitTeam1);
+            if (unitTeam2Text) unitTeam2Text.text = Survivors(gm.GetUnitsAliveForTeam(2), gm.unitTeam2);
+            if (fightTimeText) fightTimeText.text = "Fight Time: " + ReadableTime(gm.fightTime);
         }
         if (campaignLevelText)
         {
@@ -155,6 +159,32 @@ public class GameOverScreen : Behaviour, IBattleResults
             if (campaign) campaignLevelText.text = "Campaign Level: " + Settings.GetInt(LevelManagers.LevelsKey).ToString(CultureInfo.InvariantCulture);
         }
     }
+
+    /// <summary>"3 / 12": the side's living units out of those that began the fight.</summary>
+    public static string Survivors(int alive, int started) =>
+        alive.ToString(CultureInfo.InvariantCulture) + " / " + Math.Max(alive, started).ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>A fight's length as a player reads it: tenths of a second under a minute ("5.1 s"), then minutes and
+    /// seconds ("2 min 05 s").</summary>
+    public static string ReadableTime(float seconds)
+    {
+        if (!float.IsFinite(seconds) || seconds < 0f) seconds = 0f;
+        double tenths = Math.Round(seconds, 1, MidpointRounding.AwayFromZero);
+        if (tenths < 60.0) return tenths.ToString("0.0", CultureInfo.InvariantCulture) + " s";
+        long whole = (long)Math.Round((double)seconds, MidpointRounding.AwayFromZero);
+        return $"{whole / 60} min {whole % 60:00} s";
+    }
+
+    /// <summary>A sandbox card carries only the figures, so they move up into the room the reward line takes elsewhere.</summary>
+    void ArrangeFigures(bool sandbox)
+    {
+        if (rewardBG && rewardBG.transform.Find("Divider") is Transform divider) divider.gameObject.SetActive(!sandbox);
+        if (fightTimeText) Lift(fightTimeText.uiRect, sandbox ? 24f : 240f);
+        foreach (var army in new[] { unitTeam1Text, unitTeam2Text })
+            if (army && army.transform.parent?.GetComponent<UIRect>() is UIRect pill) Lift(pill, sandbox ? 84f : 360f);
+    }
+
+    static void Lift(UIRect r, float top) => r.anchoredPosition = new Vector2(r.anchoredPosition.X, top);
 
     public void Won()
     {
@@ -430,6 +460,8 @@ public class GameOverScreen : Behaviour, IBattleResults
     {
         var r = layer.rect;
         float s = layer.canvasScale > 0f ? layer.canvasScale : 1f;
+        // The screen shrinks as a whole in a small window; the coins fly in its shrunk pixels.
+        for (var t = layer.transform.parent; t != null; t = t.parent) s *= t.localScale.X;
         return (windowPoint - r.Center) / s;
     }
 
@@ -469,8 +501,9 @@ public class GameOverScreen : Behaviour, IBattleResults
         var root = UIRect.Create("GameOverPanel", canvas).Stretch();
         var dim = root.gameObject.AddComponent<Image>();
         dim.color = new Color(0.04f, 0.05f, 0.08f, 0.45f);
+        RoomWatch.FitLayer(root, new(900f, RewardHeight + 60f));
         var card = UIStyle.Panel("EndGamePanel", root.transform, Anchors.Center, new(0, 0), new(820, SandboxHeight),
-            UIStyle.PanelColor with { a = 0.96f });
+            UIStyle.DialogColor);
         var headline = UIStyle.Label("Headline", card.transform, "", 100f, UIStyle.Accent, TextAnchor.MiddleCenter);
         headline.uiRect.Place(Anchors.Top, new(0, 22), new(780, 120));
         headline.shadow = true;
@@ -500,8 +533,8 @@ public class GameOverScreen : Behaviour, IBattleResults
         time.uiRect.Place(Anchors.Top, new(0, 240), new(700, 46));
         var level = UIStyle.Label("CampaignLevel", reward.transform, "", 34f, UIStyle.Muted, TextAnchor.MiddleCenter);
         level.uiRect.Place(Anchors.Top, new(0, 288), new(700, 46));
-        var blue = ArmyPill("BlueArmy", reward.transform, "BLUE ARMY", UIStyle.Blue, -170f);
-        var red = ArmyPill("RedArmy", reward.transform, "RED ARMY", UIStyle.Red, 170f);
+        var blue = ArmyPill("BlueArmy", reward.transform, "BLUE SURVIVORS", UIStyle.Blue, -170f);
+        var red = ArmyPill("RedArmy", reward.transform, "RED SURVIVORS", UIStyle.Red, 170f);
 
         var button = UIStyle.Button("ContinueButton", card.transform, "CONTINUE", Anchors.Bottom, ContinueHidden, new(360, 100));
         button.uiRect.pivot = new(0.5f, 0.5f);
@@ -602,7 +635,7 @@ public class GameOverScreen : Behaviour, IBattleResults
         return medal.gameObject;
     }
 
-    /// <summary>A team's plate in the statistics: its name over the size of its army; answers the number's text.</summary>
+    /// <summary>A team's plate in the statistics: its name over its survivors; answers the number's text.</summary>
     static Text ArmyPill(string name, Transform parent, string caption, Color team, float x)
     {
         var pill = UIStyle.Panel(name, parent, Anchors.Top, new(x, 360), new(310, 96), team with { a = 0.9f }, 20f);

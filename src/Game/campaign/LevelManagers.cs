@@ -130,7 +130,7 @@ public class LevelManagers : Behaviour, ICampaignLevels
         }
 
         if (levelLockedPanel) levelLockedPanel.SetActive(UnlockedLevel < n);
-        if (lockedText) lockedText.text = "Win level " + UnlockedLevel.ToString(CultureInfo.InvariantCulture) + " to open the next one";
+        if (lockedText) lockedText.text = UnlockHint(n, UnlockedLevel);
 
         worldName = level.worldName;
         if (Menus.Current == null) Log.Warning($"Level {n}: no menu controller to load map {worldName}");
@@ -172,6 +172,16 @@ public class LevelManagers : Behaviour, ICampaignLevels
         if (budgetAdsText) budgetAdsText.text = "+" + budgetWatchAds.ToString(CultureInfo.InvariantCulture);
         if (watchAdsBtn) watchAdsBtn.SetActive(true);
         SetLevelText(n);
+    }
+
+    /// <summary>What opens <paramref name="level"/> when the highest open one is <paramref name="unlocked"/>: each win
+    /// opens only the level after it, so every level in between has to be won.</summary>
+    public static string UnlockHint(int level, int unlocked)
+    {
+        int last = level - 1;
+        string from = unlocked.ToString(CultureInfo.InvariantCulture), to = last.ToString(CultureInfo.InvariantCulture);
+        if (last <= unlocked) return $"Win level {from} to unlock it";
+        return last == unlocked + 1 ? $"Win levels {from} and {to} to unlock it" : $"Win levels {from} to {to} to unlock it";
     }
 
     /// <summary>The half-open range of the random bonus a win of level <paramref name="level"/> adds to its base coins;
@@ -254,7 +264,7 @@ public class LevelManagers : Behaviour, ICampaignLevels
         // Drawn under the level bar, over the picker and the start control: a locked level can be looked at, not fought.
         var locked = UIRect.Create("LevelLockedPanel", screen).Stretch();
         locked.gameObject.AddComponent<Image>().color = new Color(0.04f, 0.05f, 0.08f, 0.55f);
-        var card = UIStyle.Panel("Card", locked.transform, Anchors.Top, new(0, 300), new(720, 150), UIStyle.PanelColor, 16f);
+        var card = UIStyle.Panel("Card", locked.transform, Anchors.Top, new(0, 300), new(720, 150), UIStyle.DialogColor, 16f);
         var head = UIStyle.Label("Head", card.transform, "LEVEL LOCKED", 46f, UIStyle.Accent, TextAnchor.UpperCenter);
         head.uiRect.Stretch(20, 18, 20, 0);
         head.shadow = true;

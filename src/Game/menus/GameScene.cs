@@ -89,8 +89,8 @@ public sealed class GameScene
         sun.transform.eulerAngles = new Vector3(50f, -30f, 0f);
         sun.AddComponent<Light>().intensity = 1.2f;
 
-        var canvas = Canvas.Create("GameCanvas").transform;
-        var panels = Canvas.Create("PanelCanvas", 10).transform;
+        var canvas = UIStyle.Canvas("GameCanvas").transform;
+        var panels = UIStyle.Canvas("PanelCanvas", 10).transform;
 
         var modes = UIRect.Create("ModeScreens", canvas).Stretch();
         ModeScreens = modes.gameObject;
@@ -221,18 +221,27 @@ public sealed class GameScene
         online.transform.Find("OnlineClear").GetComponent<Button>().onClick.AddListener(() => Brush.ClearBtn());
     }
 
-    /// <summary>Home, options (which pauses) and help, down the left edge; T slides them away with the rest.</summary>
+    /// <summary>Home, options (which pauses) and help, down the left edge; T slides them away with the rest. In a short
+    /// room they stand in a row under the team counter, leaving the edge to the camera joystick.</summary>
     static UIRect SideButtons(Transform parent)
     {
         var side = UIRect.Create("SideButtons", parent).StretchVertically(0f, 110f, 45f);
         side.anchoredPosition = new(45f, 0f);
         string[] names = ["HomeButton", "PauseButton", "HelpButton"];
         string[] captions = ["Home", "Pause", "Help"];
+        var buttons = new UIRect[names.Length];
         for (int i = 0; i < names.Length; i++)
         {
-            var b = UIStyle.Button(names[i], side.transform, captions[i], Anchors.TopLeft, new(-25, 190 + i * 96), new(150, 80), UIStyle.PanelColor, Color.white);
+            var b = UIStyle.Button(names[i], side.transform, captions[i], Anchors.TopLeft, Vector2.Zero, new(150, 80), UIStyle.PanelColor, Color.white);
             b.GetComponentInChildren<Text>(true).fontSize = 28f;
+            buttons[i] = b.uiRect;
         }
+        RoomWatch.On(side.gameObject, room =>
+        {
+            bool row = room.Y < RoomWatch.ShortRoom;
+            for (int i = 0; i < buttons.Length; i++)
+                buttons[i].Place(Anchors.TopLeft, row ? new(-25 + i * 140, 168) : new(-25, 190 + i * 96), row ? new(130, 64) : new(150, 80));
+        });
         return side;
     }
 

@@ -181,6 +181,33 @@ public class MainMenu : Behaviour
         var quit = UIStyle.Button("QuitButton", root.transform, "Quit", Anchors.BottomLeft, new(376, -80), new(200, 80), UIStyle.PanelLight, Color.white);
         quit.onClick.AddListener(() => openQuit?.Invoke());
 
+        // A short room packs the title and the cards closer, so the last card stays above Options and Quit.
+        var cards = new[] { campaign.uiRect, sandbox.uiRect, online.uiRect };
+        RoomWatch.On(root.gameObject, room =>
+        {
+            bool tight = room.Y < RoomWatch.ShortRoom;
+            title.fontSize = tight ? 110f : 150f;
+            title.uiRect.Place(Anchors.TopLeft, new(90, tight ? 30 : 90), new(1100, tight ? 130 : 170));
+            stripe.Place(Anchors.TopLeft, new(96, tight ? 160 : 262), new(220, 9));
+            tag.uiRect.Place(Anchors.TopLeft, new(96, tight ? 176 : 285), new(900, 56));
+            foreach (var (card, i) in cards.Select((c, i) => (c, i)))
+            {
+                card.Place(Anchors.TopLeft, new(96, tight ? 250 + i * 112 : 400 + i * 150), new(720, tight ? 100 : 126));
+                if (card.transform.Find("Title")?.GetComponent<Text>() is Text big)
+                {
+                    big.fontSize = tight ? 44f : 54f;
+                    big.uiRect.Stretch(40, tight ? 10 : 16, 40, 0);
+                }
+                if (card.transform.Find("Subtitle")?.GetComponent<Text>() is Text small)
+                {
+                    small.fontSize = tight ? 24f : 28f;
+                    small.uiRect.Stretch(42, 0, 40, tight ? 12 : 18);
+                }
+            }
+            options.uiRect.anchoredPosition = new(96, tight ? -36 : -80);
+            quit.uiRect.anchoredPosition = new(376, tight ? -36 : -80);
+        });
+
         var menu = root.gameObject.AddComponent<MainMenu>();
         menu.coinsText = Purse(root.transform, "Coins", new(-40, 40), UIStyle.Accent);
         menu.tokensText = Purse(root.transform, "Tokens", new(-40, 140), UIStyle.Red);
@@ -219,7 +246,7 @@ public class MainMenu : Behaviour
     {
         var shade = UIRect.Create("QuitGamePanel", canvas).Stretch();
         shade.gameObject.AddComponent<Image>().color = new Color(0.02f, 0.03f, 0.06f, 0.6f);
-        var box = UIStyle.Panel("Box", shade.transform, Anchors.Center, Vector2.Zero, new(760, 380), UIStyle.PanelColor with { a = 0.97f }, 24f);
+        var box = UIStyle.Panel("Box", shade.transform, Anchors.Center, Vector2.Zero, new(760, 380), UIStyle.DialogColor, 24f);
         var q = UIStyle.Label("Question", box.transform, "Leave the battlefield?", 52f, Color.white, TextAnchor.MiddleCenter);
         q.uiRect.Place(Anchors.Top, new(0, 50), new(700, 80));
         var sub = UIStyle.Label("Note", box.transform, "Your armies will wait for you.", 30f, UIStyle.Muted, TextAnchor.MiddleCenter);
@@ -239,7 +266,7 @@ public class MainMenu : Behaviour
     {
         var shade = UIRect.Create("RatePrompt", canvas).Stretch();
         shade.gameObject.AddComponent<Image>().color = new Color(0.02f, 0.03f, 0.06f, 0.6f);
-        var box = UIStyle.Panel("Box", shade.transform, Anchors.Center, Vector2.Zero, new(860, 520), UIStyle.PanelColor with { a = 0.97f }, 24f);
+        var box = UIStyle.Panel("Box", shade.transform, Anchors.Center, Vector2.Zero, new(860, 520), UIStyle.DialogColor, 24f);
         var q = UIStyle.Label("Question", box.transform, "Enjoying the brawl?", 52f, Color.white, TextAnchor.MiddleCenter);
         q.uiRect.Place(Anchors.Top, new(0, 40), new(800, 80));
         var hint = UIStyle.Label("TapStarToRate", box.transform, "Tap a star to rate", 30f, UIStyle.Muted, TextAnchor.MiddleCenter);
@@ -270,19 +297,12 @@ public class MainMenu : Behaviour
         return shade.gameObject;
     }
 
-    // Two squares a quarter turn apart make an eight-pointed star.
     static GameObject Star(Transform slot, string name, Color color)
     {
-        var star = UIRect.Create(name, slot).Stretch();
-        for (int k = 0; k < 2; k++)
-        {
-            var sq = UIRect.Create("Point" + k, star.transform).Place(Anchors.Center, Vector2.Zero, new(64, 64));
-            sq.transform.localEulerAngles = new Vector3(0f, 0f, k * 45f);
-            var img = sq.gameObject.AddComponent<Image>();
-            img.color = color;
-            img.cornerRadius = 6f;
-            img.raycastTarget = false;
-        }
+        var star = UIRect.Create(name, slot).Stretch(6f);
+        var shape = star.gameObject.AddComponent<StarShape>();
+        shape.color = color;
+        shape.raycastTarget = false;
         return star.gameObject;
     }
 }

@@ -18,8 +18,12 @@ public class OptionPanel : Behaviour
     public Setting settingPanel;
     [Authored]
     public Button backBtn, resumeBtn, gdprBtn, tutorialBtn;
+    /// <summary>The main menu's window switch (F11 does the same anywhere).</summary>
+    public Button fullscreenBtn;
     [Authored]
     public Text topText;
+    /// <summary>The card that closes around the buttons on show.</summary>
+    public UIRect box;
 
     /// <summary>Opens the advertising platform's consent dialog for an existing user; its result is not used.</summary>
     /// <summary>Opens the consent platform's dialog for a player who answered before; its result is not waited for.</summary>
@@ -53,6 +57,31 @@ public class OptionPanel : Behaviour
         if (mode is MenuState.Campaign or MenuState.Sandbox) SetShown(tutorialBtn, true);
         else if (mode == MenuState.Main) SetShown(tutorialBtn, false);
         SetShown(gdprBtn, TorvikBridge.PORS);
+        SetShown(fullscreenBtn, !inMode);
+        ShowWindowMode();
+        Arrange();
+    }
+
+    public const float BoxWidth = 720f, SwitchesTop = 120f, RowHeight = 72f, ButtonHeight = 88f, ButtonWidth = 300f, Gap = 24f, Margin = 32f;
+
+    /// <summary>The buttons on show, two to a row under the switches (a lone one centred), and the box closed around them:
+    /// which buttons there are depends on the mode and the consent platform.</summary>
+    public void Arrange()
+    {
+        if (box == null) return;
+        var shown = new List<UIRect>();
+        foreach (var b in new[] { fullscreenBtn, tutorialBtn, gdprBtn, backBtn, resumeBtn })
+            if (b && b.gameObject.activeSelf && b.GetComponent<UIRect>() is UIRect r) shown.Add(r);
+        float top = SwitchesTop + RowHeight * Setting.Rows.Length + Gap;
+        for (int i = 0; i < shown.Count; i++)
+        {
+            bool alone = i == shown.Count - 1 && i % 2 == 0;
+            float x = alone ? 0f : (i % 2 == 0 ? -1f : 1f) * (ButtonWidth + Gap) * 0.5f;
+            shown[i].Place(Anchors.Top, new(x, top + (i / 2) * (ButtonHeight + Gap)), new(ButtonWidth, ButtonHeight));
+        }
+        int rows = (shown.Count + 1) / 2;
+        float height = top + rows * (ButtonHeight + Gap) + Margin - (rows > 0 ? Gap : 0f);
+        box.sizeDelta = new(BoxWidth, height);
     }
 
     protected override void OnDisable()
@@ -65,6 +94,18 @@ public class OptionPanel : Behaviour
 
     public void Show() => gameObject.SetActive(true);
     public void Hide() => gameObject.SetActive(false);
+
+    public void ToggleFullscreen()
+    {
+        GameHost.Current?.Platform.Window.ToggleFullscreen();
+        ShowWindowMode();
+    }
+
+    void ShowWindowMode()
+    {
+        if (fullscreenBtn && fullscreenBtn.GetComponentInChildren<Text>(true) is Text caption)
+            caption.text = GameHost.Current?.Platform.Window.Fullscreen == true ? "Windowed" : "Full screen";
+    }
 
     public void GDPR() => showConsentDialog?.Invoke();
     public void OnCornfirmAds() => showConsentDialog?.Invoke();
@@ -84,37 +125,44 @@ public class OptionPanel : Behaviour
         // The dimmed backdrop catches the pointer, so nothing behind the panel is pressed while it is open.
         var dim = root.gameObject.AddComponent<Image>();
         dim.color = new Color(0f, 0f, 0f, 0.55f);
+        // Room for the tallest card, paused in a mode with all four buttons.
+        RoomWatch.FitLayer(root, new(BoxWidth + 40f, 900f));
 
-        const float rowHeight = 72f;
-        var box = UIStyle.Panel("Box", root.transform, Anchors.Center, Vector2.Zero, new(720f, 880f));
+        const float rowHeight = RowHeight;
+        var box = UIStyle.Panel("Box", root.transform, Anchors.Center, Vector2.Zero, new(BoxWidth, 860f), UIStyle.DialogColor);
         var title = UIStyle.Label("TopText", box.transform, "Options", 56f, Color.white, TextAnchor.MiddleCenter);
         title.uiRect.StretchHorizontally(0f, 100f, 16f);
         title.shadow = true;
 
         var close = UIStyle.Button("CloseBtn", box.transform, "X", Anchors.TopRight, new(-20f, 24f), new(72f, 72f), UIStyle.PanelLight, Color.white);
 
-        var switches = UIRect.Create("Switches", box.transform).StretchHorizontally(0f, rowHeight * Setting.Rows.Length, 120f, 24f);
+        var switches = UIRect.Create("Switches", box.transform).StretchHorizontally(0f, rowHeight * Setting.Rows.Length, SwitchesTop, 24f);
         var setting = Setting.Create(switches.transform, rowHeight);
 
-        float y = 120f + rowHeight * Setting.Rows.Length + 28f;
-        var tutorial = UIStyle.Button("TutorialBtn", box.transform, "How to play", Anchors.Top, new(-165f, y), new(300f, 76f), UIStyle.PanelLight, Color.white);
-        var gdpr = UIStyle.Button("GdprBtn", box.transform, "Privacy", Anchors.Top, new(165f, y), new(300f, 76f), UIStyle.PanelLight, Color.white);
-        var back = UIStyle.Button("BackBtn", box.transform, "Home", Anchors.Bottom, new(-165f, -32f), new(300f, 96f), UIStyle.PanelLight, Color.white);
-        var resume = UIStyle.Button("ResumeBtn", box.transform, "Resume", Anchors.Bottom, new(165f, -32f), new(300f, 96f));
+        // Placed by Arrange each time the panel opens.
+        var size = new Vector2(ButtonWidth, ButtonHeight);
+        var tutorial = UIStyle.Button("TutorialBtn", box.transform, "How to play", Anchors.Top, Vector2.Zero, size, UIStyle.PanelLight, Color.white);
+        var fullscreen = UIStyle.Button("FullscreenBtn", box.transform, "Full screen", Anchors.Top, Vector2.Zero, size, UIStyle.PanelLight, Color.white);
+        var gdpr = UIStyle.Button("GdprBtn", box.transform, "Privacy", Anchors.Top, Vector2.Zero, size, UIStyle.PanelLight, Color.white);
+        var back = UIStyle.Button("BackBtn", box.transform, "Home", Anchors.Top, Vector2.Zero, size, UIStyle.PanelLight, Color.white);
+        var resume = UIStyle.Button("ResumeBtn", box.transform, "Resume", Anchors.Top, Vector2.Zero, size);
 
         root.gameObject.SetActive(false);
         var panel = root.gameObject.AddComponent<OptionPanel>();
         panel.settingPanel = setting;
+        panel.box = box;
         panel.topText = title;
         panel.backBtn = back;
         panel.resumeBtn = resume;
         panel.gdprBtn = gdpr;
+        panel.fullscreenBtn = fullscreen;
         panel.tutorialBtn = tutorial;
-        foreach (var b in new[] { close, resume, back, gdpr, tutorial }) b.onClick.AddListener(() => AudioManager.PlaySfx(AudioManager.SfxButton));
+        foreach (var b in new[] { close, resume, back, gdpr, tutorial, fullscreen }) b.onClick.AddListener(() => AudioManager.PlaySfx(AudioManager.SfxButton));
         close.onClick.AddListener(panel.Hide);
         resume.onClick.AddListener(panel.Hide);
         back.onClick.AddListener(panel.BackHome);
         gdpr.onClick.AddListener(panel.GDPR);
+        fullscreen.onClick.AddListener(panel.ToggleFullscreen);
         // The tutorial button's action belongs to the tutorial panel, which adds its own listener.
         return panel;
     }

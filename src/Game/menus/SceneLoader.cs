@@ -63,7 +63,7 @@ public class SceneLoader : Behaviour
         var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
         cam.clearFlags = CameraClearFlags.SolidColor;
         cam.backgroundColor = LoadingLook.Backdrop;
-        var canvas = Canvas.Create("LoadingCanvas").transform;
+        var canvas = UIStyle.Canvas("LoadingCanvas").transform;
         var back = UIRect.Create("Backdrop", canvas).Stretch();
         back.gameObject.AddComponent<Image>().color = LoadingLook.Backdrop;
         var (bar, percent, _) = LoadingLook.Build(canvas, showTip: false);

@@ -58,8 +58,11 @@ public class SelectMaps : Behaviour
 
     const float Tile = 118f, TileHeight = 78f, Gap = 8f, Pad = 14f;
 
+    const float ShortTile = 112f, ShortTileHeight = 62f, ShortPad = 10f, ShortSky = 90f;
+
     /// <summary>Builds the strip on the right edge, below the team counter and above the start button: a title, eight map
-    /// buttons in two columns and the button that opens the sky selector. The strip object is named "SelectMap".</summary>
+    /// buttons in two columns and the button that opens the sky selector. The strip object is named "SelectMap". In a
+    /// short room it lies on its side: four columns, two rows and the sky button at the end, with no title.</summary>
     public static SelectMaps Create(Transform canvas)
     {
         float width = 2f * Tile + Gap + 2f * Pad;
@@ -79,7 +82,35 @@ public class SelectMaps : Behaviour
             new Vector2(width - 2f * Pad, 56f), UIStyle.PanelLight, Color.white);
         sky.onClick.AddListener(() => { if (SelectSkybox.instance) SelectSkybox.instance.ActivePanelSelectSkybox(); });
         select.ShowHighlight(select.currentVal);
+        RoomWatch.On(strip.gameObject, room => select.Reflow(room.Y < RoomWatch.ShortRoom));
         return select;
+    }
+
+    void Reflow(bool flat)
+    {
+        var strip = GetComponent<UIRect>();
+        float tile = flat ? ShortTile : Tile, tileHeight = flat ? ShortTileHeight : TileHeight, pad = flat ? ShortPad : Pad;
+        int columns = flat ? 4 : 2;
+        float top = flat ? pad : Pad + 34f;
+        float gridWidth = columns * tile + (columns - 1) * Gap;
+        float width = flat ? pad + gridWidth + Gap + ShortSky + pad : 2f * Tile + Gap + 2f * Pad;
+        float height = flat ? pad + 2f * tileHeight + Gap + pad : Pad + 34f + 4f * TileHeight + 3f * Gap + 12f + 56f + Pad;
+        strip.Place(Anchors.TopRight, new Vector2(-20f, flat ? 168f : 184f), new Vector2(width, height));
+        if (transform.Find("Title") is Transform title) title.gameObject.SetActive(!flat);
+        for (int i = 0; i < Looks.Length; i++)
+        {
+            if (transform.Find("MapButton" + i)?.GetComponent<UIRect>() is not UIRect b) continue;
+            var size = new Vector2(tile, tileHeight);
+            b.Place(Anchors.TopLeft, new Vector2(pad + (i % columns) * (tile + Gap), top + (i / columns) * (tileHeight + Gap)), size);
+            if (b.transform.Find("Feature")?.GetComponent<UIRect>() is UIRect band) band.sizeDelta = new Vector2(tile, flat ? 20f : 26f);
+            if (b.transform.Find("Shade")?.GetComponent<UIRect>() is UIRect shade) shade.sizeDelta = new Vector2(tile, flat ? 30f : 34f);
+            if (b.transform.Find("Highlight")?.GetComponent<UIRect>() is UIRect outline) outline.sizeDelta = size + new Vector2(6f, 6f);
+        }
+        if (transform.Find("SkyButton")?.GetComponent<UIRect>() is UIRect sky)
+        {
+            if (flat) sky.Place(Anchors.TopRight, new Vector2(-pad, pad), new Vector2(ShortSky, 2f * tileHeight + Gap));
+            else sky.Place(Anchors.BottomLeft, new Vector2(Pad, -Pad), new Vector2(width - 2f * Pad, 56f));
+        }
     }
 
     static GameObject MapButton(Transform parent, int id, MapLook look, Vector2 topLeft, SelectMaps select)

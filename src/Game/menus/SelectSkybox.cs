@@ -80,7 +80,7 @@ public class SelectSkybox : Behaviour
         var select = root.gameObject.AddComponent<SelectSkybox>();
         float width = 4f * Tile + 3f * Gap + 2f * Pad;
         float height = Pad + 44f + 2f * TileHeight + Gap + 20f + 64f + Pad;
-        var panel = UIStyle.Panel("SkyPanel", root.transform, Anchors.Center, Vector2.Zero, new Vector2(width, height));
+        var panel = UIStyle.Panel("SkyPanel", root.transform, Anchors.Center, Vector2.Zero, new Vector2(width, height), UIStyle.DialogColor);
         var title = UIStyle.Label("Title", panel.transform, "CHOOSE THE SKY", 34f, Color.white, TextAnchor.MiddleCenter);
         title.uiRect.Place(Anchors.Top, new Vector2(0f, Pad), new Vector2(width - 2f * Pad, 44f));
         title.shadow = true;

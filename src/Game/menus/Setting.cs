@@ -271,10 +271,10 @@ public class Setting : Behaviour
         var track = UIStyle.Panel(name, parent, Anchors.Right, new(-12f, 0f), new(KnobTween.TrackWidth, 60f), UIStyle.PanelLight, 30f);
         var offLook = UIStyle.Panel("Off", track.transform, Anchors.Center, Vector2.Zero, new(KnobTween.TrackWidth, 60f), new Color(0.35f, 0.38f, 0.45f, 1f), 30f);
         offLook.GetComponent<Image>().raycastTarget = false;
-        UIStyle.Label("Text", offLook.transform, "OFF", 22f, UIStyle.Muted, TextAnchor.MiddleRight).uiRect.Stretch(0f, 0f, 18f, 0f);
+        UIStyle.Label("Text", offLook.transform, "OFF", 24f, UIStyle.Muted, TextAnchor.MiddleRight).uiRect.Stretch(0f, 0f, 18f, 0f);
         var onLook = UIStyle.Panel("On", track.transform, Anchors.Center, Vector2.Zero, new(KnobTween.TrackWidth, 60f), UIStyle.Accent, 30f);
         onLook.GetComponent<Image>().raycastTarget = false;
-        UIStyle.Label("Text", onLook.transform, "ON", 22f, UIStyle.AccentDark, TextAnchor.MiddleLeft).uiRect.Stretch(20f, 0f, 0f, 0f);
+        UIStyle.Label("Text", onLook.transform, "ON", 24f, UIStyle.AccentDark, TextAnchor.MiddleLeft).uiRect.Stretch(20f, 0f, 0f, 0f);
         var knob = UIStyle.Panel("Knob", track.transform, Anchors.Left, Vector2.Zero, new(52f, 52f), Color.white, 26f);
         knob.GetComponent<Image>().raycastTarget = false;
         knob.pivot = new Vector2(0.5f, 0.5f);

@@ -194,7 +194,7 @@ public class SplashScreen : Behaviour
         floor.AddComponent<BoxCollider>();
         Ring(floor.transform.position.Y + 0.5f);
 
-        var canvas = Canvas.Create("SplashCanvas").transform;
+        var canvas = UIStyle.Canvas("SplashCanvas").transform;
         var splash = new GameObject("Splash").AddComponent<SplashScreen>();
         splash.cam = cam;
         splash.letters = TitleLetters(canvas, Title, TitleSize, new Vector2(0f, 230f));

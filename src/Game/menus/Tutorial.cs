@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brawlfield.Engine;
 using Brawlfield.Game.audio;
+using Brawlfield.Game.campaign;
 using Brawlfield.Game.foundation;
 using Brawlfield.Game.ui;
 
@@ -48,6 +49,9 @@ public class Tutorial : Behaviour
         if (tutorialPanel) tutorialPanel.SetActive(true);
         if (campaignTutorialText) campaignTutorialText.SetActive(campaign);
         if (sandboxTutorialText) sandboxTutorialText.SetActive(!campaign);
+        if (campaign && AVCampaign && AVCampaign.GetComponent<TutorialDemo>() is TutorialDemo demo
+            && LevelManagers.instance is { budget: > 0 } levels)
+            demo.budget = levels.budget;
         if (AVCampaign) AVCampaign.SetActive(campaign);
         if (AVSandbox) AVSandbox.SetActive(!campaign);
         if (!_holdingSound) AudioManager.PauseAll();
@@ -68,7 +72,8 @@ public class Tutorial : Behaviour
     {
         var shade = UIRect.Create("TutorialPanel", canvas).Stretch();
         shade.gameObject.AddComponent<Image>().color = new Color(0.03f, 0.05f, 0.09f, 0.72f);
-        var box = UIStyle.Panel("Box", shade.transform, Anchors.Center, Vector2.Zero, new(1400, 760), UIStyle.PanelColor with { a = 0.97f }, 24f);
+        RoomWatch.FitLayer(shade, new(1440f, 800f));
+        var box = UIStyle.Panel("Box", shade.transform, Anchors.Center, Vector2.Zero, new(1400, 760), UIStyle.DialogColor, 24f);
 
         var stage = UIStyle.Panel("Stage", box.transform, Anchors.Left, new(40, 0), new(720, 560), Color.FromHex("#0E131C"), 18f);
         var avSandbox = TutorialDemo.Create("AVSandbox", stage.transform, campaign: false);

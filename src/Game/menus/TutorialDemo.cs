@@ -17,6 +17,8 @@ public class TutorialDemo : Behaviour
     public Text budgetText;
     [Authored]
     public Image[] blue = [], red = [];
+    /// <summary>The budget the campaign miniature starts from: the loaded level's, so the picture tells no other figure.</summary>
+    public int budget = 600;
 
     public const float Period = 8f;
     const int PerColumn = 6;
@@ -97,8 +99,11 @@ public class TutorialDemo : Behaviour
         int placed = PoseDots(blue, Strokes(false), t, +1f);
         PoseDots(red, Strokes(true), t, -1f);
         if (budgetText)
-            budgetText.text = "Budget " + Math.Max(0, 600 - placed * 50).ToString(CultureInfo.InvariantCulture);
+            budgetText.text = "Budget " + Math.Max(0, budget - placed * CostPerDot).ToString(CultureInfo.InvariantCulture);
     }
+
+    // Each painted dot spends a round share, so a full painting leaves part of any budget over.
+    int CostPerDot => Math.Max(10, budget / 16 / 10 * 10);
 
     int PoseDots(Image[] dots, (float x, float start)[] strokes, float t, float towards)
     {
@@ -163,7 +168,7 @@ public class TutorialDemo : Behaviour
         if (campaign)
         {
             var pill = UIStyle.Panel("Budget", root.transform, Anchors.TopLeft, new(40, 455), new(260, 70), UIStyle.PanelLight, 35f);
-            demo.budgetText = UIStyle.Label("Text", pill.transform, "Budget 600", 30f, Color.white, TextAnchor.MiddleCenter);
+            demo.budgetText = UIStyle.Label("Text", pill.transform, "Budget " + demo.budget.ToString(CultureInfo.InvariantCulture), 30f, Color.white, TextAnchor.MiddleCenter);
         }
         else
         {

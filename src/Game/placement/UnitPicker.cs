@@ -15,6 +15,9 @@ internal static class PickerStyle
     public static readonly Color Placeholder = new(1f, 1f, 1f, 0.12f);
     public const float Height = 230f, TabHeight = 56f, Margin = 10f, CaptionWidth = 230f, BrushBoxHeight = 96f;
     public static readonly Vector2 ButtonSize = new(150f, 152f);
+    /// <summary>In a narrow room the tabs take two rows of this height, and the unit buttons give up the height.</summary>
+    public const float TwoRowTab = 36f, TabGap = 6f;
+    public static readonly Vector2 CompactButtonSize = new(150f, 128f);
 }
 
 /// <summary>Builds the unit picker: the faction tabs, the caption and one page of unit buttons per faction, along the bottom
@@ -59,6 +62,7 @@ public static class UnitPicker
         loader.magneticScroll = view;
         loader.buttonCellTemplate = CreateButtonTemplate();
         loader.UnavailablePressed += btn => brushLabel.NotReady(btn.displayName);
+        SizeCell(loader.buttonCellTemplate, RoomWatch.RoomOf(root.GetComponentInParent<Canvas>(true)).X < RoomWatch.NarrowRoom);
 
         var catalog = ResourcesManager.instance ? ResourcesManager.instance.catalog : null;
         catalog ??= UnitCatalog.Load();
@@ -75,6 +79,7 @@ public static class UnitPicker
             tab.button.onClick.AddListener(() => view.GoToPage(tab.idBtn));
             classController.classBtns.Add(tab);
         }
+        RoomWatch.On(root.gameObject, room => Reflow(room, tabs, tabRow, caption.uiRect, pages));
         return loader;
     }
 
@@ -107,6 +112,47 @@ public static class UnitPicker
         label.noticeText.wrap = false;
         notice.gameObject.SetActive(false);
         return label;
+    }
+
+    /// <summary>Twelve tabs in one row need the full width to stay legible; in less the tabs wrap into two rows of six
+    /// and the unit buttons below get shorter.</summary>
+    static void Reflow(Vector2 room, UIRect tabs, HorizontalLayoutGroup row, UIRect caption, UIRect pages)
+    {
+        bool narrow = room.X < RoomWatch.NarrowRoom;
+        var all = new List<UIRect>();
+        foreach (var t in tabs.transform.Children) if (t.GetComponent<UIRect>() is UIRect r) all.Add(r);
+        int perRow = narrow ? (all.Count + 1) / 2 : Math.Max(1, all.Count);
+        float tabsHeight = narrow ? 2f * PickerStyle.TwoRowTab + PickerStyle.TabGap : PickerStyle.TabHeight - 8f;
+        tabs.StretchHorizontally(0f, tabsHeight, 8f, PickerStyle.Margin);
+        row.enabled = !narrow;
+        if (narrow)
+            for (int i = 0; i < all.Count; i++)
+            {
+                int col = i % perRow, line = i / perRow;
+                all[i].SetAnchors(col / (float)perRow, line / 2f, (col + 1) / (float)perRow, (line + 1) / 2f);
+                all[i].pivot = new Vector2(0.5f, 0.5f);
+                all[i].anchoredPosition = Vector2.Zero;
+                all[i].sizeDelta = new Vector2(-PickerStyle.TabGap, -PickerStyle.TabGap);
+            }
+        // Wide tabs take the larger caption, which stays legible at the smallest scale.
+        float tabWidth = (room.X - 2f * PickerStyle.Margin) / perRow;
+        foreach (var r in all)
+            if (r.transform.Find("Label")?.GetComponent<Text>() is Text label) label.fontSize = tabWidth >= 190f ? 22f : 16f;
+
+        float lowerTop = 8f + tabsHeight + 6f;
+        caption.anchoredPosition = new Vector2(PickerStyle.Margin, lowerTop);
+        caption.sizeDelta = new Vector2(PickerStyle.CaptionWidth - PickerStyle.Margin, -lowerTop - PickerStyle.Margin);
+        pages.Stretch(PickerStyle.CaptionWidth, lowerTop, PickerStyle.Margin, PickerStyle.Margin);
+        foreach (var cell in pages.GetComponentsInChildren<UnitBtn>(true)) SizeCell(cell.gameObject, narrow);
+        if (UnitController.instance && UnitController.instance.buttonCellTemplate) SizeCell(UnitController.instance.buttonCellTemplate, narrow);
+    }
+
+    /// <summary>A unit button at its full or its compact height: the picture gives up what the row lost.</summary>
+    static void SizeCell(GameObject cell, bool compact)
+    {
+        if (cell.GetComponent<UIRect>() is UIRect r) r.sizeDelta = compact ? PickerStyle.CompactButtonSize : PickerStyle.ButtonSize;
+        float icon = compact ? 80f : 104f;
+        if (cell.transform.Find("Icon")?.GetComponent<UIRect>() is UIRect i) i.Place(Anchors.Top, new Vector2(0f, 4f), new Vector2(icon, icon));
     }
 
     static ClassBtn Tab(Faction faction, Transform parent)
@@ -161,7 +207,7 @@ public static class UnitPicker
         var name = TemplateChild("Name", cell);
         name.GetComponent<UIRect>().Place(Anchors.Bottom, new Vector2(0f, -24f), new Vector2(144f, 24f));
         var nameText = name.AddComponent<Text>();
-        nameText.fontSize = 17f;
+        nameText.fontSize = 20f;
         nameText.color = Color.white;
         nameText.alignment = TextAnchor.MiddleCenter;
         nameText.wrap = false;

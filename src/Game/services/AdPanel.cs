@@ -98,11 +98,12 @@ public class AdPanel : Behaviour
     /// <summary>Builds the card, hidden, on a canvas of its own under the platform.</summary>
     public static AdPanel Create(AdPlatform platform)
     {
-        var canvas = Canvas.Create("AdCanvas", AdPlatform.PanelSortOrder);
+        var canvas = UIStyle.Canvas("AdCanvas", AdPlatform.PanelSortOrder);
         canvas.transform.SetParent(platform.transform, false);
 
         var root = UIRect.Create("AdvertPanel", canvas.transform).Stretch();
         root.gameObject.AddComponent<Image>().color = new Color(0.03f, 0.04f, 0.07f, 0.94f);
+        RoomWatch.FitLayer(root, new(1240f, 860f));
 
         var tag = UIStyle.Panel("AdTag", root.transform, Anchors.TopLeft, new(40, 36), new(120, 52), UIStyle.Accent, 26f);
         UIStyle.Label("Text", tag.transform, "AD", 30f, UIStyle.AccentDark, TextAnchor.MiddleCenter);
@@ -111,7 +112,7 @@ public class AdPanel : Behaviour
         var close = UIStyle.Button("AdClose", root.transform, SkipCaption, Anchors.TopRight, new(-40, 36), new(200, 70),
             UIStyle.PanelLight, Color.white);
 
-        var card = UIStyle.Panel("AdCard", root.transform, Anchors.Center, new(0, -10), new(1160, 700), UIStyle.PanelColor with { a = 1f }, 24f);
+        var card = UIStyle.Panel("AdCard", root.transform, Anchors.Center, new(0, -10), new(1160, 700), UIStyle.DialogColor, 24f);
         var stage = UIStyle.Panel("Arena", card.transform, Anchors.Top, new(0, 30), new(1100, 420), Color.FromHex("#2B4C7E"), 18f);
         stage.gameObject.AddComponent<RectMask>();
         // Far hills on the horizon; the ground covers their lower halves.

@@ -91,7 +91,7 @@ public class ConsentDialog : Behaviour
     {
         var root = UIRect.Create("ConsentDialog", canvas).Stretch();
         root.gameObject.AddComponent<Image>().color = new Color(0.04f, 0.05f, 0.08f, 0.55f);
-        var card = UIStyle.Panel("ConsentCard", root.transform, Anchors.Center, Vector2.Zero, new(820, 420));
+        var card = UIStyle.Panel("ConsentCard", root.transform, Anchors.Center, Vector2.Zero, new(820, 420), UIStyle.DialogColor);
         var title = UIStyle.Label("Title", card.transform, "Your privacy", 52f, Color.white, TextAnchor.MiddleCenter);
         title.uiRect.Place(Anchors.Top, new(0, 30), new(760, 70));
         title.shadow = true;

@@ -1,4 +1,5 @@
 using Brawlfield.Engine;
+using Brawlfield.Game.ui;
 using Brawlfield.Game.foundation;
 
 namespace Brawlfield.Game.services;
@@ -40,7 +41,7 @@ public class TorvikBridge : Behaviour
         if (!analytics) analytics = GetComponent<AnalyticsManager>() ?? gameObject.AddComponent<AnalyticsManager>();
         if (!gdpr)
         {
-            var overlay = Canvas.Create("ServicesCanvas", OverlaySortOrder);
+            var overlay = UIStyle.Canvas("ServicesCanvas", OverlaySortOrder);
             overlay.transform.SetParent(transform, false);
             gdpr = ConsentDialog.Create(overlay.transform);
         }

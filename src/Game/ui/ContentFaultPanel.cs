@@ -23,10 +23,11 @@ public sealed class ContentFaultPanel : Behaviour
         Log.Error($"Content fault: {message}");
         if (instance) { instance.Add(message, fatal); return instance; }
 
-        var canvas = Canvas.Create("ContentFaultCanvas", 1000).transform;
+        var canvas = UIStyle.Canvas("ContentFaultCanvas", 1000).transform;
         var shade = UIRect.Create("ContentFaultPanel", canvas).Stretch();
         shade.gameObject.AddComponent<Image>().color = fatal ? Color.FromHex("#121824") : new Color(0.02f, 0.03f, 0.06f, 0.75f);
-        var box = UIStyle.Panel("Box", shade.transform, Anchors.Center, Vector2.Zero, new(1500, 640), UIStyle.PanelColor with { a = 0.97f }, 24f);
+        RoomWatch.FitLayer(shade, new(1540f, 700f));
+        var box = UIStyle.Panel("Box", shade.transform, Anchors.Center, Vector2.Zero, new(1500, 640), UIStyle.DialogColor, 24f);
         var title = UIStyle.Label("Title", box.transform, "Content fault", 56f, UIStyle.Red, TextAnchor.MiddleCenter);
         title.uiRect.Place(Anchors.Top, new(0, 60), new(1400, 80));
         var text = UIStyle.Label("Message", box.transform, message, 30f, Color.white, TextAnchor.MiddleCenter);

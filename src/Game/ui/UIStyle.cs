@@ -10,12 +10,23 @@ public static class UIStyle
 {
     public static readonly Color PanelColor = new(0x1B / 255f, 0x22 / 255f, 0x30 / 255f, 0.85f);
     public static readonly Color PanelLight = new(0x2A / 255f, 0x34 / 255f, 0x48 / 255f, 0.9f);
+    /// <summary>The card of a dialog: solid, so nothing of the screen under it reads through.</summary>
+    public static readonly Color DialogColor = PanelColor with { a = 1f };
     public static readonly Color Blue = Color.FromHex("#4D8BEA");
     public static readonly Color Red = Color.FromHex("#E2503F");
     public static readonly Color Accent = Color.FromHex("#F5C542");
     public static readonly Color AccentDark = Color.FromHex("#3A2A06");
     public static readonly Color Muted = new(1f, 1f, 1f, 0.72f);
     public const float Radius = 16f;
+
+    /// <summary>A canvas of the game: the whole 1920 × 1080 layout where the window shows it readably, less room (never
+    /// under 1280 × 720) where it would not; each screen is laid out to work across that range.</summary>
+    public static Canvas Canvas(string name, int sortOrder = 0)
+    {
+        var c = Engine.Canvas.Create(name, sortOrder);
+        c.scaling = CanvasScaling.FitReadable;
+        return c;
+    }
 
     public static UIRect Panel(string name, Transform parent, Vector2 anchor, Vector2 offset, Vector2 size, Color? color = null, float radius = Radius)
     {

@@ -103,4 +103,30 @@ public class ImageTests : UITest
         inner.enabled = false;
         Assert.Equal(outer.gameObject, UI.Raycast(inner.uiRect.rect.Center));
     }
+
+    [Theory]
+    [InlineData(5)]
+    [InlineData(8)]
+    public void AStarIsItsPointsAndNotchesWithOnePointUp(int points)
+    {
+        Window(1920, 1080);
+        var box = Box("Star", Canvas.transform, Anchors.TopLeft, new(100, 100), new(200, 200));
+        var star = box.gameObject.AddComponent<StarShape>();
+        star.points = points;
+        star.innerRadius = 0.4f;
+        var tris = Frame().Where(c => c.Kind == UIDrawKind.Triangle).ToList();
+        Assert.Equal(2 * points, tris.Count);
+
+        var corners = tris.SelectMany(t => new[] { t.A, t.B, t.C }).ToList();
+        var rect = box.rect;
+        Assert.All(corners, p => Assert.True(p.X >= rect.X - 0.01f && p.X <= rect.Right + 0.01f && p.Y >= rect.Y - 0.01f && p.Y <= rect.Bottom + 0.01f, $"{p} outside {rect}"));
+        var top = corners.MinBy(p => p.Y);
+        Assert.Equal(rect.Center.X, top.X, 2);
+        // Seen from its middle, a star has just two reaches: the points and the notches, in the set ratio.
+        var middle = tris[1].A;
+        var reaches = corners.Select(p => Vector2.Distance(p, middle)).Where(d => d > 0.5f).Select(d => MathF.Round(d, 1)).Distinct().Order().ToList();
+        Assert.Equal(2, reaches.Count);
+        Assert.Equal(0.4f, reaches[0] / reaches[1], 2);
+        Assert.Equal(rect.Height / 2f, reaches[1], 1);
+    }
 }

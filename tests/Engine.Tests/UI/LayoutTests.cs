@@ -21,6 +21,28 @@ public class LayoutTests : UITest
         Assert.Equal(expected, Canvas.scaleFactor, 5);
     }
 
+    // A fitting canvas shows the whole 1920 × 1080 reference while it reads, then keeps half scale and lays out in
+    // less room, never less than 1280 × 720.
+    [Theory]
+    [InlineData(1920, 1080, 1f, 1920, 1080)]
+    [InlineData(3840, 2160, 2f, 1920, 1080)]
+    [InlineData(1280, 720, 0.6666667f, 1920, 1080)]
+    [InlineData(2560, 1080, 1f, 2560, 1080)]      // wider than the reference: more room sideways
+    [InlineData(1280, 360, 0.5f, 2560, 720)]      // the fit would be a third: held at half
+    [InlineData(640, 480, 0.5f, 1280, 960)]
+    [InlineData(640, 360, 0.5f, 1280, 720)]
+    [InlineData(320, 180, 0.25f, 1280, 720)]      // below the smallest room the scale gives way instead
+    public void AFittingCanvasStaysReadableAndKeepsItsSmallestRoom(int w, int h, float scale, float roomW, float roomH)
+    {
+        Window(w, h);
+        Canvas.scaling = CanvasScaling.FitReadable;
+        var all = UIRect.Create("All", Canvas.transform).Stretch();
+        Host.Step(1);
+        Assert.Equal(scale, Canvas.scaleFactor, 5);
+        Assert.Equal(roomW, all.size.X, 1);
+        Assert.Equal(roomH, all.size.Y, 1);
+    }
+
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]

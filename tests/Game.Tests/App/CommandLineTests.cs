@@ -41,6 +41,9 @@ public class CommandLineTests
         var watch = CommandLine.Parse(["--battle", "Viking_Axe, Crusaders_Footman", "--units", "20"]);
         Assert.Equal(["Viking_Axe", "Crusaders_Footman"], watch.Battle);
         Assert.Equal(20, watch.Units);
+        Assert.Equal((640, 360), CommandLine.Parse(["--window", "640x360"]).Window);
+        Assert.Equal((3840, 2160), CommandLine.Parse(["--start", "menu", "--window=3840X2160"]).Window);
+        Assert.Null(CommandLine.Parse([]).Window);
     }
 
     [Theory]
@@ -68,6 +71,14 @@ public class CommandLineTests
     [InlineData("sweep needs --kinds A,B,... (the kinds to rate)", "sweep", "--against", "A")]
     [InlineData("--jobs must be at least 1, not 0", "sweep", "--kinds", "A", "--jobs", "0")]
     [InlineData("--content does not apply to simulate", "simulate", "--content", "c")]
+    [InlineData("--window expects a size such as 1280x720, not 'big'", "--window", "big")]
+    [InlineData("--window expects a size such as 1280x720, not '1280x'", "--window", "1280x")]
+    [InlineData("--window expects a size such as 1280x720, not '-640x360'", "--window=-640x360")]
+    [InlineData("--window expects a size such as 1280x720, not '1280x720x2'", "--window", "1280x720x2")]
+    [InlineData("--window 320x240 is smaller than the smallest window, 640x360", "--window", "320x240")]
+    [InlineData("--window 99999x720 is larger than 16384 pixels a side", "--window", "99999x720")]
+    [InlineData("--window expects a size such as 1280x720, not '99999999999x720'", "--window", "99999999999x720")]
+    [InlineData("--window does not apply to simulate", "simulate", "--window", "800x600")]
     // A battle holds GameManager.MaxUnits: --units is each side's, but bench's is the whole crowd.
     [InlineData("--units 2501 a side: a battle holds at most 5000 units, 2500 a side", "simulate", "--units", "2501")]
     [InlineData("--units 100000 a side: a battle holds at most 5000 units, 2500 a side", "--battle", "A,B", "--units", "100000")]
@@ -91,6 +102,7 @@ public class CommandLineTests
     [InlineData("unknown option '--fps'", "--fps", "30")]
     [InlineData("--units 9000 a side: a battle holds at most 5000 units, 2500 a side", "simulate", "--units", "9000")]
     [InlineData("unknown command 'fight' (expected play, simulate, bench, sweep or check)", "fight")]
+    [InlineData("--window 0x0 is smaller than the smallest window, 640x360", "--window", "0x0")]
     public void AParseErrorIsOneLineWithAHintNotTheUsage(string message, params string[] args)
     {
         var (code, output, error) = ContentCopy.Run(args);
@@ -107,5 +119,6 @@ public class CommandLineTests
         Assert.Equal(0, code);
         Assert.Contains("Brawlfield check [--content DIR]", help);
         Assert.Contains("a battle holds at most 5000 units", help);
+        Assert.Contains("--window WxH", help);
     }
 }

@@ -30,7 +30,7 @@ public class GameOverScreenTests : GameTest
         ground.transform.position = new Vector3(0f, -0.5f, 0f);
         ground.AddComponent<BoxCollider>().size = new Vector3(100f, 1f, 100f);
         _wallet = new GameObject("CoinsManagers").AddComponent<CoinsManagers>();
-        _screen = GameOverScreen.Create(Canvas.Create("Hud").transform);
+        _screen = GameOverScreen.Create(Brawlfield.Game.ui.UIStyle.Canvas("Hud").transform);
         _builder = new GameObject("Builder").AddComponent<DrawAndSetUnit>();
         _manager = new GameObject("GameManager").AddComponent<GameManager>();
         _manager.builder = _builder;
@@ -58,16 +58,27 @@ public class GameOverScreenTests : GameTest
         Assert.True(_screen.gameObject.activeSelf);
     }
 
+    [Theory]
+    [InlineData(5.061621f, "5.1 s")]
+    [InlineData(0f, "0.0 s")]
+    [InlineData(59.94f, "59.9 s")]
+    [InlineData(59.96f, "1 min 00 s")]
+    [InlineData(125.4f, "2 min 05 s")]
+    [InlineData(float.NaN, "0.0 s")]
+    [InlineData(-3f, "0.0 s")]
+    public void TheFightTimeReadsInTenthsThenMinutes(float seconds, string shown) =>
+        Assert.Equal(shown, GameOverScreen.ReadableTime(seconds));
+
     void RunUntilClosed() => RunUntil(() => !_screen.gameObject.activeSelf, 10f, "the results screen closes");
 
     static int Events(string name) => Log.Count("Analytics event: " + name);
 
     [Theory]
-    [InlineData(1, "BLUE WIN!")]
-    [InlineData(2, "RED WIN!")]
-    public void SandboxResultNamesTheWinnerAndContinueReturnsToTheSameFormation(int winner, string headline)
+    [InlineData(1, "BLUE WIN!", "2 / 2", "0 / 1")]
+    [InlineData(2, "RED WIN!", "0 / 2", "1 / 1")]
+    public void SandboxResultNamesTheWinnerAndContinueReturnsToTheSameFormation(int winner, string headline, string blue, string red)
     {
-        EndBattle(winner);
+        EndBattle(winner, fightTime: 5.061621f);
         Assert.Equal(headline, _screen.textEndGame.text);
         var panel = _screen.endGamePanel.transform;
         var button = _screen.continueBtn.GetComponent<UIRect>();
@@ -81,7 +92,15 @@ public class GameOverScreenTests : GameTest
         Frames(50);
         Assert.Equal(1f, panel.localScale.X, 3);
         Assert.Equal(GameOverScreen.ContinueShown.Y, button.anchoredPosition.Y, 1);
-        Assert.Equal(0f, _screen.rewardBG.GetComponent<UIRect>().sizeDelta.Y); // no reward in a sandbox battle
+        // No reward in a sandbox battle, but its figures: who is left of each side and how long it took.
+        Assert.Equal(GameOverScreen.SandboxFiguresHeight, _screen.rewardBG.GetComponent<UIRect>().sizeDelta.Y, 1);
+        Assert.Equal((blue, red), (_screen.unitTeam1Text.text, _screen.unitTeam2Text.text));
+        Assert.Equal("Fight Time: 5.1 s", _screen.fightTimeText.text);
+        Assert.False(_screen.campaignLevelText.gameObject.activeSelf);
+        Assert.False(_screen.coinsImg.activeSelf);
+        var reward = _screen.rewardBG.GetComponent<UIRect>().rect;
+        foreach (var figure in new[] { _screen.fightTimeText.uiRect, _screen.unitTeam1Text.uiRect, _screen.unitTeam2Text.uiRect })
+            Assert.True(reward.Contains(figure.rect.Center), $"{figure.name} lies outside the card's figures");
         Assert.False(_screen.coinCounter.activeSelf);
 
         UIAutomation.Click(Host, "ContinueButton");
@@ -117,8 +136,8 @@ public class GameOverScreenTests : GameTest
         int score = Settings.GetInt(PanelLeaderBoard.ScoreKey);
         Assert.Equal(headline, _screen.textEndGame.text);
         Assert.Equal(string.Format(line, score), _screen.coinsText.text);
-        Assert.Equal("Fight Time: 0.3333333", _screen.fightTimeText.text);
-        Assert.Equal(("2", "1"), (_screen.unitTeam1Text.text, _screen.unitTeam2Text.text));
+        Assert.Equal("Fight Time: 0.3 s", _screen.fightTimeText.text);
+        Assert.Equal(winner == 1 ? ("2 / 2", "0 / 1") : ("0 / 2", "1 / 1"), (_screen.unitTeam1Text.text, _screen.unitTeam2Text.text));
         Assert.Equal(!online, _screen.campaignLevelText.gameObject.activeSelf);
         if (!online) Assert.Equal("Campaign Level: 7", _screen.campaignLevelText.text);
         Assert.Equal((online, !online), (_screen.medalImg.activeSelf, _screen.coinsImg.activeSelf));
@@ -153,6 +172,28 @@ public class GameOverScreenTests : GameTest
             Assert.Equal(playerWon ? 8 : 7, Settings.GetInt("Levels"));
             Assert.Equal(StartCoins + (playerWon ? LevelReward : 0), Settings.GetInt(CoinsManagers.CoinsKey));
         }
+    }
+
+    [Fact]
+    public void InASmallWindowTheShrunkScreensCoinsStillLandOnTheCounter()
+    {
+        var window = ((HeadlessPlatform)Host.Platform).Window;
+        (window.Width, window.Height) = (640, 360);
+        UIController.MenuState = MenuState.Campaign;
+        EndBattle(winner: 1);
+        Frames(70);
+        Assert.True(_screen.transform.localScale.X < 1f, "the card is taller than the room and shrinks");
+        UIAutomation.Click(Host, "ContinueButton");
+        RunUntil(() => _screen.coins.Any(c => c), 5f, "the first coin flies");
+        var coin = _screen.coins.First(c => c);
+        var last = Vector2.Zero;
+        RunUntil(() =>
+        {
+            if (!coin) return true;
+            last = coin.GetComponent<UIRect>().rect.Center;
+            return false;
+        }, 10f, "the coin arrives");
+        Assert.True(Vector2.Distance(last, _screen.target.GetComponent<UIRect>().rect.Center) < 6f, $"the coin ended at {last}");
     }
 
     [Theory]

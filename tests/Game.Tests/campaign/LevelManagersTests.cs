@@ -155,6 +155,20 @@ public class CampaignSceneTests : SceneTest
         Assert.Equal(before, Enemies.Select(e => e.transform.position));
     }
 
+    [Theory]
+    [InlineData(1, "Win level 2 to unlock it")]
+    [InlineData(2, "Win levels 2 and 3 to unlock it")]
+    [InlineData(4, "Win levels 2 to 5 to unlock it")]
+    public void TheLockedCoverNamesEveryWinThatOpensTheLevelShown(int presses, string hint)
+    {
+        Settings.SetInt("LevelUnlock", 2); // level 1 won
+        EnterCampaign();
+        for (int i = 0; i < presses; i++) Click("NextLevel");
+        Assert.Equal("Level: " + (2 + presses), Levels.levelText.text);
+        Assert.True(Levels.levelLockedPanel.activeInHierarchy);
+        Assert.Equal(hint, Levels.lockedText.text);
+    }
+
     [Fact]
     public void BrowsingPastTheUnlockedLevelShowsTheLockedPanelAndTheEndsStayPut()
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brawlfield.Engine;
+using Brawlfield.Game.campaign;
 using Brawlfield.Game.foundation;
 using Brawlfield.Game.maps;
 using Brawlfield.Game.menus;
@@ -169,6 +170,13 @@ public class MenuFlowTests : SceneTest
         Assert.True(Scene.UI.campaignMode.activeSelf);
         Assert.False(Scene.UI.selectMap.activeSelf);
         Assert.True(Scene.Tutorial.AVCampaign.activeSelf);
+        // The miniature spends the budget of the level on the field, not a figure of its own.
+        Scene.Tutorial.EndTutorial();
+        Click("HelpButton");
+        var demo = Scene.Tutorial.AVCampaign.GetComponent<TutorialDemo>();
+        Assert.Equal("Budget " + LevelData.Load(1).budget, demo.budgetText.text);
+        Frames(240);
+        Assert.InRange(int.Parse(demo.budgetText.text["Budget ".Length..]), 1, LevelData.Load(1).budget - 1);
         Scene.Tutorial.EndTutorial();
 
         Scene.UI.BackHome();

@@ -211,6 +211,13 @@ public class SettingsAudioTests : GameTest
         Assert.Equal(inMode, panel.backBtn.gameObject.activeSelf);
         Assert.Equal(mode != MenuState.Main, panel.tutorialBtn.gameObject.activeSelf); // Online leaves it as it was
         Assert.Equal(privacyOptions, panel.gdprBtn.gameObject.activeSelf);
+        Assert.Equal(!inMode, panel.fullscreenBtn.gameObject.activeSelf);
+        // The card closes around the buttons on show: none stands alone at the bottom of empty room.
+        var box = panel.box.rect;
+        var shown = new[] { panel.fullscreenBtn, panel.tutorialBtn, panel.gdprBtn, panel.backBtn, panel.resumeBtn }
+            .Where(b => b.gameObject.activeSelf).Select(b => b.uiRect.rect).ToList();
+        Assert.InRange(box.Bottom - shown.Max(r => r.Bottom), 0f, (OptionPanel.Margin + 1f) * panel.box.canvasScale);
+        if (shown.Count % 2 == 1) Assert.Equal(box.Center.X, shown[^1].Center.X, 1);
 
         Assert.True(UIAutomation.Click(Host, "CloseBtn"));
         Host.Step(2);
