@@ -40,8 +40,8 @@ public sealed class HostState
     internal AudioSystem Audio;
     internal TweenSystem Tweens;
     internal bool RethrowExceptions;
-    // Transforms' pose stamps and the hierarchy version: only compared within one host.
-    internal uint StampCounter, HierarchyVersion;
+    // Transforms' pose stamps and the hierarchy version, only compared within one host.
+    internal readonly PoseStamps Stamps = new();
 
     // ---- per-host objects by type ----
 
@@ -65,7 +65,7 @@ public sealed class HostState
         }
     }
 
-    /// <summary>Disposes every per-host object that is disposable, last made first.</summary>
+    /// <summary>Disposes every per-host object that is disposable (the host is going).</summary>
     internal void DisposeSlots()
     {
         object[] slots;
@@ -73,6 +73,15 @@ public sealed class HostState
         for (int i = slots.Length - 1; i >= 0; i--)
             if (slots[i] is IDisposable d) World.Call(d.Dispose, d.GetType().Name);
     }
+}
+
+/// <summary>Written on every pose change, by the workers too: on a cache line of their own, away from what every
+/// worker reads of the state.</summary>
+[System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Explicit, Size = 128)]
+internal sealed class PoseStamps
+{
+    [System.Runtime.InteropServices.FieldOffset(64)] internal uint Counter;
+    [System.Runtime.InteropServices.FieldOffset(68)] internal uint HierarchyVersion;
 }
 
 /// <summary>One <typeparamref name="T"/> per host: what a class's static <c>instance</c> forwards to, so that each host

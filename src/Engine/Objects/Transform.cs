@@ -21,7 +21,7 @@ public sealed class Transform : Component
 
     /// <summary>Changes whenever any object of the host is re-parented or gains or loses a component (caches of "which body
     /// moves me" use it).</summary>
-    internal static uint hierarchyVersion { get => HostState.Current.HierarchyVersion; set => HostState.Current.HierarchyVersion = value; }
+    internal static uint hierarchyVersion { get => HostState.Current.Stamps.HierarchyVersion; set => HostState.Current.Stamps.HierarchyVersion = value; }
     [NoClone] uint _stamp;
     // A leaf is not told when its parent moves: it notices from the parent's stamp when read. Most leaves are looks
     // under a physics body, which moves every step while few of them are read in that step.
@@ -304,7 +304,7 @@ public sealed class Transform : Component
 
     void MarkDirty()
     {
-        uint stamp = ++HostState.Current.StampCounter;
+        uint stamp = ++HostState.Current.Stamps.Counter;
         MarkDirtyRecursive(stamp);
     }
 
@@ -399,7 +399,7 @@ public sealed class Transform : Component
     }
 
     /// <summary>A stamp no transform has yet, for a batch of writes that may run on several threads at once.</summary>
-    internal static uint NewStamp() => ++HostState.Current.StampCounter;
+    internal static uint NewStamp() => ++HostState.Current.Stamps.Counter;
 
     /// <summary>Sets the world pose as the physics step left it, with a stamp from <see cref="NewStamp"/>, and brings the
     /// direct children that have children of their own, or are read every step, up to date with it; other leaves catch up

@@ -33,6 +33,8 @@ public sealed class Rigidbody : Component
     [NoClone] internal Quaternion _moveRotation;
 
     static PhysicsSystem System => PhysicsSystem.Current;
+    // The world this body is in, for the calls a fighter makes many times a step (on the workers too).
+    [NoClone] PhysicsSystem _system;
 
     [Authored(Min = 0, AboveMin = true, Max = 100000)]
     public float mass
@@ -224,7 +226,7 @@ public sealed class Rigidbody : Component
 
     bool DeferForSleeper()
     {
-        var system = System;
+        var system = _system;
         if (system == null || !system._deferWakes || _body.jbody.IsActive) return false;
         system.MarkLateWake(_body);
         return true;
@@ -334,7 +336,7 @@ public sealed class Rigidbody : Component
         if (_body == null || _body.jbody.MotionType == MotionType.Static) return;
         // One request per step is enough: the solver takes them all at the start of the next step, and a fighter sets
         // its torso's velocities several times in every step.
-        var system = System;
+        var system = _system;
         int step = system?.StepCount ?? -1;
         if (step >= 0 && step == _wokenInStep && _body.jbody.IsActive) return;
         _wokenInStep = step;
@@ -346,6 +348,6 @@ public sealed class Rigidbody : Component
 
     [NoClone] int _wokenInStep = -1;
 
-    protected internal override void OnEnable() => System?.RegisterRigidbody(this);
+    protected internal override void OnEnable() { _system = System; _system?.RegisterRigidbody(this); }
     protected internal override void OnDisable() => System?.UnregisterRigidbody(this);
 }
