@@ -1,0 +1,80 @@
+using System.Numerics;
+using Brawlfield.App;
+using Brawlfield.Engine;
+using Brawlfield.Game.battle;
+using Brawlfield.Game.placement;
+using Brawlfield.Game.Tests.App;
+
+namespace Brawlfield.Game.Tests.Battle;
+
+/// <summary>Whole battles watched for fighters that stand about: a unit whose enemy it can reach must keep walking or
+/// keep hurting it.</summary>
+public class IdleTests : OwnHostFights
+{
+    const float MostIdle = 6f;
+
+    /// <summary>Per unit, how long it has gone without moving a metre or its target losing health, counted only while
+    /// it has a target it can reach: any, if it walks; one within its attack range, if it cannot.</summary>
+    sealed class IdleWatch
+    {
+        readonly Dictionary<CharacterControllers, (Vector3 at, float since, CharacterControllers foe, float health)> _spans = new();
+        public float Longest { get; private set; }
+        public string Who { get; private set; } = "nobody";
+
+        public void Sample(GameManager gm)
+        {
+            foreach (var u in gm.P_SpawnedUnitsTeam1.Concat(gm.P_SpawnedUnitsTeam2))
+            {
+                if (!u || u.dead || u.ownBox == null) { _spans.Remove(u); continue; }
+                var foe = u.target != null ? u.target.root.GetComponent<CharacterControllers>() : null;
+                var at = u.ownBox.position;
+                bool reachable = foe != null && !foe.dead
+                    && (u.anim != null || Vector3.Distance(at, u.target.position) < u.attackRange);
+                if (!reachable) { _spans.Remove(u); continue; }
+                // A new target is no progress in itself: only walking or hurting it is.
+                if (!_spans.TryGetValue(u, out var s) || Vector3.Distance(at, s.at) > 1f || (foe == s.foe && foe.Health < s.health))
+                    s = (at, gm.fightTime, foe, foe.Health);
+                (s.foe, s.health) = (foe, foe.Health);
+                _spans[u] = s;
+                float idle = gm.fightTime - s.since;
+                if (idle > Longest) (Longest, Who) = (idle, $"{u.name} of team {u.team} at {gm.fightTime:F1} s");
+            }
+        }
+    }
+
+    static List<SavedUnitData> Line(string kind, int count, float x, float z, int team) =>
+        Enumerable.Range(0, count).Select(i => new SavedUnitData(Simulation.Resolve(kind).LoadPath,
+            new Vector3(x, team == 1 ? 0f : 1f, z + (i - (count - 1) / 2f) * 1.6f), new Vector3(0f, team == 1 ? 90f : -90f, 0f), team)).ToList();
+
+    public static TheoryData<string> Battles => ["axes against footmen", "level 10", "siege armies", "siege last shooter"];
+
+    static (List<SavedUnitData> units, int? map, int seed) Battle(string name) => name switch
+    {
+        "axes against footmen" => (Simulation.Ranks(Simulation.Resolve("Viking_Axe").LoadPath, 20, Simulation.Resolve("Crusaders_Footman").LoadPath, 20), null, 1),
+        "level 10" => Level(10, seed: 3),
+        // A mixed blue army against archers behind a catapult, on the desert.
+        "siege armies" => ([.. Line("Brigade_Infantry", 3, -12f, -6f, 1), .. Line("Crusaders_Footman", 3, -10f, -2f, 1),
+            .. Line("Plunko_Melee", 3, -10f, 2f, 1), .. Line("Plunko_MachineGun", 3, -12f, 6f, 1),
+            .. Line("Crusaders_Archer", 5, 16f, 0f, 2), .. Line("Crusaders_Catapult", 1, 10f, 0f, 2)], 1, 2),
+        // What such a battle comes down to: one rifleman well inside the catapult's range.
+        "siege last shooter" => ([.. Line("Brigade_Infantry", 1, -2f, 6f, 1), .. Line("Crusaders_Catapult", 1, 10f, 0f, 2)], null, 1),
+        _ => throw new ArgumentException(name),
+    };
+
+    static (List<SavedUnitData>, int?, int) Level(int level, int seed)
+    {
+        var (units, map) = Simulation.LevelPlan(level, null);
+        return (units, map, seed);
+    }
+
+    [Theory]
+    [MemberData(nameof(Battles))]
+    public void NoFighterStandsIdleBesideAnEnemyItCanReach(string name)
+    {
+        var (units, map, seed) = Battle(name);
+        var watch = new IdleWatch();
+        var r = Simulation.Fight(units, seed, _dir, timeLimit: 120f, eachFrame: watch.Sample, map: map);
+        Assert.NotEqual(0, r.Winner);
+        Assert.True(watch.Longest <= MostIdle, $"{watch.Who} stood idle for {watch.Longest:F1} s");
+    }
+}
