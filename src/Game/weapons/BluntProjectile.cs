@@ -19,13 +19,6 @@ public class BluntProjectile : Behaviour
     /// <summary>Degrees of random launch deviation per angle.</summary>
     [Authored(Min = -1e6, Max = 1e6)]
     public float spread;
-    /// <summary>Share of the distance a lobbed lump may fall long or short of its target: a siege throw is never
-    /// exact, and farther throws stray farther.</summary>
-    [Authored(Min = 0, Max = 1)]
-    public float scatter;
-    /// <summary>Metres a lobbed lump may stray however close its target.</summary>
-    [Authored(Min = 0, Max = 100)]
-    public float scatterNear;
     [Authored(Min = -1e6, Max = 1e6)]
     public float attackForce;
     [Authored(Min = -1e6, Max = 1e6)]
@@ -56,27 +49,9 @@ public class BluntProjectile : Behaviour
     }
 
     /// <summary>Scales this lump's launch so that, leaving along <paramref name="forward"/>, its arc comes down on the
-    /// point <paramref name="toTarget"/> away, give or take its scatter. Without it a lump flies the same distance
-    /// whatever its target, and lands far behind anyone standing close.</summary>
-    public void Lob(Vector3 forward, Vector3 toTarget)
-    {
-        var flat = new Vector3(toTarget.X, 0f, toTarget.Z);
-        float reach = flat.Length();
-        float miss = scatterNear + scatter * reach;
-        if (miss > 0f && reach > 1e-3f)
-        {
-            // Two draws summed: most throws land near the target, few at the edge. Long or short strays twice as far as
-            // left or right.
-            var along = flat / reach;
-            var side = new Vector3(-along.Z, 0f, along.X);
-            var aim = flat + miss * (along * (Rand.value + Rand.value - 1f) + side * 0.5f * (Rand.value + Rand.value - 1f));
-            var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(aim.X, aim.Z) - MathF.Atan2(flat.X, flat.Z));
-            transform.rotation = turn * transform.rotation;
-            forward = Vector3.Transform(forward, turn);
-            toTarget = new Vector3(aim.X, toTarget.Y, aim.Z);
-        }
-        launchScale = LobScale(forward * force + Vector3.UnitY * forceUp, toTarget, -Physics.gravity.Y);
-    }
+    /// point <paramref name="toTarget"/> away. Without it a lump flies the same distance whatever its target, and lands
+    /// far behind anyone standing close.</summary>
+    public void Lob(Vector3 forward, Vector3 toTarget) => launchScale = LobScale(forward * force + Vector3.UnitY * forceUp, toTarget, -Physics.gravity.Y);
 
     /// <summary>The factor on <paramref name="launch"/> whose arc under <paramref name="gravity"/> passes through
     /// <paramref name="toTarget"/>; 1 when no such arc exists (straight up, or a target above the launch line).</summary>

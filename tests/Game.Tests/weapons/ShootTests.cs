@@ -112,14 +112,13 @@ public class ShootTests : GameTest
     [InlineData(3f, 0f)]     // well inside the arc a full-speed stone would fly
     [InlineData(12f, -1f)]
     [InlineData(25f, 1.5f)]  // beyond it, and up a slope
-    [InlineData(50f, 0f)]    // out of range: it falls about the edge of the range, no farther
-    public void StonesComeDownAroundTheirTargetAtAnyDistanceWithinRange(float distance, float height)
+    [InlineData(50f, 0f)]    // out of range: it falls at the edge of the range, no farther
+    public void AStoneComesDownOnItsTargetAtAnyDistanceWithinRange(float distance, float height)
     {
-        Rand.Seed(7);
         var stone = GameObject.CreateTemplate("stone");
         stone.AddComponent<Rigidbody>().mass = 12f;
         var lump = stone.AddComponent<BluntProjectile>();
-        (lump.force, lump.forceUp, lump.spread, lump.scatter, lump.scatterNear) = (13f, 7f, 0f, 0.1f, 0.5f);
+        (lump.force, lump.forceUp, lump.spread) = (13f, 7f, 0f);
         var piece = Piece(Vector3.Zero, stone, 0f);
         var unit = piece.GetComponent<CharacterControllers>() ?? piece.transform.root.GetComponent<CharacterControllers>();
         unit.attackRange = 30f;
@@ -128,37 +127,22 @@ public class ShootTests : GameTest
         target.position = new Vector3(distance * 0.6f, 2f + height, distance * 0.8f);
         unit.target = target;
         piece.shooter.LookAt(target.position);
-        float reach = MathF.Min(distance, unit.attackRange), miss = 0.5f + 0.1f * reach;
 
-        var seen = new HashSet<BluntProjectile> { lump };
-        var landed = new List<Vector2>();
-        for (int throws = 0; throws < 12; throws++)
+        piece.Fire();
+        var flying = Assert.Single(EngineObject.FindObjectsOfType<BluntProjectile>(), b => b.gameObject != stone);
+        Host.Step(1, Time.FixedStep);
+        Vector3 prev = flying.transform.position, now = prev;
+        for (int i = 0; i < 500 && (now.Y > target.position.Y || flying.rig.velocity.Y > 0f); i++)
         {
-            piece.Fire();
-            var flying = Assert.Single(EngineObject.FindObjectsOfType<BluntProjectile>(), b => !seen.Contains(b));
-            seen.Add(flying);
+            prev = now;
             Host.Step(1, Time.FixedStep);
-            Vector3 prev = flying.transform.position, now = prev;
-            for (int i = 0; i < 500 && (now.Y > target.position.Y || flying.rig.velocity.Y > 0f); i++)
-            {
-                prev = now;
-                Host.Step(1, Time.FixedStep);
-                now = flying.transform.position;
-            }
-            // Where it passed the target's height, between the last two steps.
-            var down = Vector3.Lerp(prev, now, (prev.Y - target.position.Y) / MathF.Max(prev.Y - now.Y, 1e-6f));
-            landed.Add(new Vector2(down.X, down.Z));
+            now = flying.transform.position;
         }
-
-        // Each throw strays, long or short and a little aside, by no more than its scatter (and a stone's width)...
-        var heading = new Vector2(0.6f, 0.8f);
-        foreach (var p in landed)
-        {
-            Assert.InRange(Vector2.Dot(p, heading), reach - miss - 0.6f, reach + miss + 0.6f);
-            Assert.InRange(MathF.Abs(p.X * heading.Y - p.Y * heading.X), 0f, miss / 2f + 0.6f);
-        }
-        Assert.True(landed.Max(p => p.Length()) - landed.Min(p => p.Length()) > miss / 4f, "every stone fell on the same spot");
-        // ...and on the whole they fall about the target, not all at one distance whatever it is.
-        Assert.InRange(landed.Average(p => Vector2.Dot(p, heading)), reach - 0.4f * miss, reach + 0.4f * miss);
+        // Where it passed the target's height, between the last two steps.
+        var down = Vector3.Lerp(prev, now, (prev.Y - target.position.Y) / MathF.Max(prev.Y - now.Y, 1e-6f));
+        // Within a stone's width of a man's chest is a hit.
+        float reach = MathF.Min(distance, unit.attackRange);
+        Assert.InRange(new Vector2(down.X, down.Z).Length(), reach - 0.6f, reach + 0.6f);
+        Assert.InRange(MathX.Angle(new Vector3(down.X, 0f, down.Z), new Vector3(0.6f, 0f, 0.8f)), 0f, 1f);
     }
 }
