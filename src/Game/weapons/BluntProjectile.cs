@@ -29,8 +29,6 @@ public class BluntProjectile : Behaviour
     [Authored]
     public bool stone;
     [NoClone] public Rigidbody rig;
-    /// <summary>Share of the authored launch speed the lump leaves with; a piece lobbing at a target sets it.</summary>
-    public float launchScale = 1f;
 
     protected override void Start()
     {
@@ -42,31 +40,10 @@ public class BluntProjectile : Behaviour
                 e.X + Rand.Range(-spread, spread), e.Y + Rand.Range(-spread, spread), e.Z + Rand.Range(-spread, spread));
         }
         if (rig == null) return;
-        rig.AddForce((transform.forward * force + Vector3.UnitY * forceUp) * launchScale, ForceMode.VelocityChange);
+        rig.AddForce(transform.forward * force + Vector3.UnitY * forceUp, ForceMode.VelocityChange);
         if (randomRot > 0f)
             rig.AddTorque(Vector3.UnitY * Rand.Range(-randomRot, randomRot) + Vector3.UnitX * Rand.Range(-randomRot, randomRot)
                 + Vector3.UnitZ * Rand.Range(-randomRot, randomRot), ForceMode.VelocityChange);
-    }
-
-    /// <summary>Scales this lump's launch so that, leaving along <paramref name="forward"/>, its arc comes down on the
-    /// point <paramref name="toTarget"/> away. Without it a lump flies the same distance whatever its target, and lands
-    /// far behind anyone standing close.</summary>
-    public void Lob(Vector3 forward, Vector3 toTarget) => launchScale = LobScale(forward * force + Vector3.UnitY * forceUp, toTarget, -Physics.gravity.Y);
-
-    /// <summary>The factor on <paramref name="launch"/> whose arc under <paramref name="gravity"/> passes through
-    /// <paramref name="toTarget"/>; 1 when no such arc exists (straight up, or a target above the launch line).</summary>
-    public static float LobScale(Vector3 launch, Vector3 toTarget, float gravity)
-    {
-        float flat = MathF.Sqrt(launch.X * launch.X + launch.Z * launch.Z);
-        float reach = MathF.Sqrt(toTarget.X * toTarget.X + toTarget.Z * toTarget.Z);
-        if (flat < 1e-4f || gravity <= 0f || !float.IsFinite(reach)) return 1f;
-        // Launched k times as fast, the lump is over the target after s / k seconds, and must by then have fallen from
-        // the height it gained (s times its rise) to the target's: s * rise - g/2 * (s/k)^2 = height.
-        float s = reach / flat;
-        float rise = s * launch.Y - toTarget.Y;
-        if (rise <= 0f) return 1f;
-        float t = MathF.Sqrt(2f * rise / gravity);
-        return t > 1e-4f ? s / t : 1f;
     }
 
     protected override void OnCollisionEnter(Collision collision)

@@ -119,8 +119,6 @@ public class Shoot : MonoBatch
 
         if (projectile == null) return;
         var copy = Instantiate(projectile, shooter.position, shooter.rotation, null);
-        if (rootUnit != null && rootUnit.target != null && copy.GetComponent<BluntProjectile>() is { } lump)
-            lump.Lob(shooter.forward, Reach(rootUnit, rootUnit.target.position - shooter.position));
         if (weaponsNew && copy.GetComponent<Weapons>() is { } w) w.thisCharacterController = ownUnit;
         var carried = copy.GetComponent<CharacterControllers>();
         carried?.SetColors(team, true);
@@ -143,13 +141,6 @@ public class Shoot : MonoBatch
             var vehicle = GetComponent<Rigidbody>();
             if (vehicle != null) vehicle.AddForce(-TankRecoil * transform.forward, ForceMode.Impulse);
         }
-    }
-
-    /// <summary>The way to the target, no farther than the piece's own range.</summary>
-    static Vector3 Reach(CharacterControllers unit, Vector3 toTarget)
-    {
-        float flat = MathF.Sqrt(toTarget.X * toTarget.X + toTarget.Z * toTarget.Z);
-        return flat > unit.attackRange && flat > 0f ? toTarget * (unit.attackRange / flat) : toTarget;
     }
 
     static void Hand(GameObject spawned, CharacterControllers unit, int team, CharacterControllers rootUnit, bool shareTarget)

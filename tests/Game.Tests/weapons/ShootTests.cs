@@ -107,42 +107,4 @@ public class ShootTests : GameTest
         Assert.True(unit.dead);
         Assert.Equal(spawned ? 0 : 1, announced);
     }
-
-    [Theory]
-    [InlineData(3f, 0f)]     // well inside the arc a full-speed stone would fly
-    [InlineData(12f, -1f)]
-    [InlineData(25f, 1.5f)]  // beyond it, and up a slope
-    [InlineData(50f, 0f)]    // out of range: it falls at the edge of the range, no farther
-    public void AStoneComesDownOnItsTargetAtAnyDistanceWithinRange(float distance, float height)
-    {
-        var stone = GameObject.CreateTemplate("stone");
-        stone.AddComponent<Rigidbody>().mass = 12f;
-        var lump = stone.AddComponent<BluntProjectile>();
-        (lump.force, lump.forceUp, lump.spread) = (13f, 7f, 0f);
-        var piece = Piece(Vector3.Zero, stone, 0f);
-        var unit = piece.GetComponent<CharacterControllers>() ?? piece.transform.root.GetComponent<CharacterControllers>();
-        unit.attackRange = 30f;
-        piece.shooter.position = new Vector3(0f, 2f, 0f);
-        var target = new GameObject("Target").transform;
-        target.position = new Vector3(distance * 0.6f, 2f + height, distance * 0.8f);
-        unit.target = target;
-        piece.shooter.LookAt(target.position);
-
-        piece.Fire();
-        var flying = Assert.Single(EngineObject.FindObjectsOfType<BluntProjectile>(), b => b.gameObject != stone);
-        Host.Step(1, Time.FixedStep);
-        Vector3 prev = flying.transform.position, now = prev;
-        for (int i = 0; i < 500 && (now.Y > target.position.Y || flying.rig.velocity.Y > 0f); i++)
-        {
-            prev = now;
-            Host.Step(1, Time.FixedStep);
-            now = flying.transform.position;
-        }
-        // Where it passed the target's height, between the last two steps.
-        var down = Vector3.Lerp(prev, now, (prev.Y - target.position.Y) / MathF.Max(prev.Y - now.Y, 1e-6f));
-        // Within a stone's width of a man's chest is a hit.
-        float reach = MathF.Min(distance, unit.attackRange);
-        Assert.InRange(new Vector2(down.X, down.Z).Length(), reach - 0.6f, reach + 0.6f);
-        Assert.InRange(MathX.Angle(new Vector3(down.X, 0f, down.Z), new Vector3(0.6f, 0f, 0.8f)), 0f, 1f);
-    }
 }
