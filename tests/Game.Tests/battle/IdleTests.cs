@@ -3,6 +3,7 @@ using Brawlfield.App;
 using Brawlfield.Engine;
 using Brawlfield.Game.battle;
 using Brawlfield.Game.placement;
+using Brawlfield.Game.weapons;
 using Brawlfield.Game.Tests.App;
 
 namespace Brawlfield.Game.Tests.Battle;
@@ -14,7 +15,8 @@ public class IdleTests : OwnHostFights
     const float MostIdle = 6f;
 
     /// <summary>Per unit, how long it has gone without moving a metre or its target losing health, counted only while
-    /// it has a target it can reach: any, if it walks; one within its attack range, if it cannot.</summary>
+    /// it has a target it can reach: any, if it walks; one where its stones come down, if it throws them from a fixed
+    /// launch; otherwise one within its attack range.</summary>
     sealed class IdleWatch
     {
         readonly Dictionary<CharacterControllers, (Vector3 at, float since, CharacterControllers foe, float health)> _spans = new();
@@ -28,8 +30,9 @@ public class IdleTests : OwnHostFights
                 if (!u || u.dead || u.ownBox == null) { _spans.Remove(u); continue; }
                 var foe = u.target != null ? u.target.root.GetComponent<CharacterControllers>() : null;
                 var at = u.ownBox.position;
-                bool reachable = foe != null && !foe.dead
-                    && (u.anim != null || Vector3.Distance(at, u.target.position) < u.attackRange);
+                bool reachable = foe != null && !foe.dead && (u.anim != null || (Throw(u) is { } t
+                    ? InLandingBand(t.muzzle, t.lump, u.target.position)
+                    : Vector3.Distance(at, u.target.position) < u.attackRange));
                 if (!reachable) { _spans.Remove(u); continue; }
                 // A new target is no progress in itself: only walking or hurting it is.
                 if (!_spans.TryGetValue(u, out var s) || Vector3.Distance(at, s.at) > 1f || (foe == s.foe && foe.Health < s.health))
@@ -40,6 +43,36 @@ public class IdleTests : OwnHostFights
                 if (idle > Longest) (Longest, Who) = (idle, $"{u.name} of team {u.team} at {gm.fightTime:F1} s");
             }
         }
+    }
+
+    /// <summary>The muzzle and lump of a piece that throws lumps at a fixed launch speed, or null.</summary>
+    static (Transform muzzle, BluntProjectile lump)? Throw(CharacterControllers u) =>
+        u.GetComponent<Shoot>() is { shooter: { } muzzle, projectile: { } ammo } && ammo.GetComponent<BluntProjectile>() is { } lump
+            ? (muzzle, lump) : null;
+
+    /// <summary>Whether a lump thrown at <paramref name="aim"/> can come down on it: the muzzle looks at the aim, the lump
+    /// leaves along that line at its authored speed plus its upward kick, tilted up or down by up to its spread, and
+    /// falls under gravity. Where it passes the aim's height must lie within a stone's width and a body's of the aim.
+    /// </summary>
+    static bool InLandingBand(Transform muzzle, BluntProjectile lump, Vector3 aim)
+    {
+        var to = aim - muzzle.position;
+        float reach = new Vector2(to.X, to.Z).Length();
+        if (reach < 1e-3f) return false;
+        float g = -Physics.gravity.Y, pitch = MathF.Atan2(to.Y, reach), spread = MathF.Abs(lump.spread) * MathF.PI / 180f;
+        float near = float.MaxValue, far = 0f;
+        for (int i = -4; i <= 4; i++)
+        {
+            float a = pitch + spread * i / 4f;
+            float along = lump.force * MathF.Cos(a), up = lump.force * MathF.Sin(a) + lump.forceUp;
+            // Falling through the aim's height on the way down: up t - g t^2 / 2 = to.Y.
+            float root = up * up - 2f * g * to.Y;
+            if (g <= 0f || along <= 0f || root < 0f) continue;
+            float land = along * (up + MathF.Sqrt(root)) / g;
+            (near, far) = (MathF.Min(near, land), MathF.Max(far, land));
+        }
+        const float Slack = 1f;
+        return reach >= near - Slack && reach <= far + Slack;
     }
 
     static List<SavedUnitData> Line(string kind, int count, float x, float z, int team) =>
@@ -56,7 +89,7 @@ public class IdleTests : OwnHostFights
         "siege armies" => ([.. Line("Brigade_Infantry", 3, -12f, -6f, 1), .. Line("Crusaders_Footman", 3, -10f, -2f, 1),
             .. Line("Plunko_Melee", 3, -10f, 2f, 1), .. Line("Plunko_MachineGun", 3, -12f, 6f, 1),
             .. Line("Crusaders_Archer", 5, 16f, 0f, 2), .. Line("Crusaders_Catapult", 1, 10f, 0f, 2)], 1, 2),
-        // What such a battle comes down to: one rifleman well inside the catapult's range.
+        // What such a battle comes down to: one rifleman too close for the catapult's stones, which land 17-19 m out.
         "siege last shooter" => ([.. Line("Brigade_Infantry", 1, -2f, 6f, 1), .. Line("Crusaders_Catapult", 1, 10f, 0f, 2)], null, 1),
         _ => throw new ArgumentException(name),
     };
@@ -74,7 +107,7 @@ public class IdleTests : OwnHostFights
         var (units, map, seed) = Battle(name);
         var watch = new IdleWatch();
         var r = Simulation.Fight(units, seed, _dir, timeLimit: 120f, eachFrame: watch.Sample, map: map);
-        Assert.NotEqual(0, r.Winner);
         Assert.True(watch.Longest <= MostIdle, $"{watch.Who} stood idle for {watch.Longest:F1} s");
+        Assert.NotEqual(0, r.Winner);
     }
 }
