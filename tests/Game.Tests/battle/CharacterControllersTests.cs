@@ -164,4 +164,33 @@ public class CharacterControllersTests : GameTest
         Host.RunFor(0.4f, Time.FixedStep);
         Assert.True(archer.attacking);
     }
+
+    /// <summary>Shots come at a unit's body box; one on the edge of the hull sends every round with an upward error
+    /// over the top.</summary>
+    [Fact]
+    public void EveryKindIsAimedAtTheMiddleOfTheBodyItsBoxSitsIn()
+    {
+        var kinds = UnitCatalog.Load().Kinds.Where(k => Resources.Exists(k.LoadPath)).ToList();
+        Assert.Contains(kinds, k => k.LoadPath == "units/Crusaders/Catapult");
+        foreach (var kind in kinds)
+        {
+            var unit = Resources.Load(kind.LoadPath).GetComponent<CharacterControllers>();
+            var box = unit.ownBox;
+            Assert.True(box != null, $"{kind.Key} has no body box");
+            var t = box;
+            while (t != null && t.GetComponent<Collider>() is not { isTrigger: false }) t = t.parent;
+            Assert.True(t != null, $"{kind.Key}'s body box is in no solid part");
+            var part = t.GetComponent<Collider>();
+            var off = t.InverseTransformPoint(box.position) - part.center;
+            var half = part switch
+            {
+                BoxCollider b => b.size / 2f,
+                SphereCollider s => new Vector3(s.radius),
+                CapsuleCollider c => new Vector3(c.radius),
+                _ => Vector3.Zero,
+            };
+            Assert.True(MathF.Abs(off.X) <= half.X / 2f && MathF.Abs(off.Y) <= half.Y / 2f && MathF.Abs(off.Z) <= half.Z / 2f,
+                $"{kind.Key}'s body box sits {off} from the middle of {t.name}, whose half size is {half}");
+        }
+    }
 }
