@@ -28,7 +28,8 @@ public sealed class HitImpact : Behaviour
     /// hard does not need twice the cloud to read as harder.</summary>
     public static float Weight(float damage) => MathF.Sqrt(Math.Clamp(damage / HeavyHit, 0f, 1f));
 
-    public static int DustCount(float damage) => 1 + (int)MathF.Round(24f * Weight(damage));
+    // Dust grows with the damage itself: a line of middling blows must not hide the fight in a haze.
+    public static int DustCount(float damage) => 1 + (int)MathF.Round(24f * Math.Clamp(damage / HeavyHit, 0f, 1f));
     public static int SparkCount(float damage) => 1 + (int)MathF.Round(30f * Weight(damage));
     public static float Shake(float damage) => damage < LightHit ? 0f : MaxShake * Weight(damage);
 
