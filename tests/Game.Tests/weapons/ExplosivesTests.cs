@@ -586,6 +586,29 @@ public class ExplosivesTests : GameTest
     }
 
     [Fact]
+    public void ABlastShrunkBelowItsMadeForSizeGetsLessSmokeAndShakeAndABiggerOneNoMore()
+    {
+        new GameObject("Camera").AddComponent<CameraShake>();
+        Host.Step(1, Time.FixedStep);
+        var template = Resources.Load("fx/Blast");
+        float madeFor = template.GetComponent<ExplosionFx>().size;
+        (int smoke, float shake) Spawn(float size, float x)
+        {
+            var fx = EngineObject.Instantiate(template, new Vector3(x, 0f, 0f), Quaternion.Identity).GetComponent<ExplosionFx>();
+            fx.size = size;
+            Host.Step(1, Time.FixedStep);
+            return (fx.smoke.particleCount, CameraShake.shakes.Max(s => s.startAmount));
+        }
+        var full = Spawn(madeFor, 0f);
+        var big = Spawn(madeFor * 2f, 40f);
+        var small = Spawn(madeFor * 0.5f, 80f);
+        Assert.Equal(full.smoke, big.smoke);
+        Assert.True(small.smoke < full.smoke, $"{small} against {full}");
+        Assert.Contains(CameraShake.shakes, s => s.startAmount < full.shake * 0.6f);
+        Assert.DoesNotContain(CameraShake.shakes, s => s.startAmount > full.shake);
+    }
+
+    [Fact]
     public void PastTheCapExtraBlastsShowOnlyFlashAndFireball()
     {
         var template = Resources.Load("fx/Blast");
