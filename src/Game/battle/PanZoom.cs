@@ -85,13 +85,14 @@ public class PanZoom : Behaviour
 
     Transform Rig => camHolder != null ? camHolder.transform : transform;
 
-    /// <summary>Builds the rig (controller, glide, camera with listener, shake and sky colouring) at the placement framing,
+    /// <summary>Builds the rig (controller, glide, the blows' dust and sparks, camera with listener, shake and sky colouring) at the placement framing,
     /// and the "JoyCam" joystick in the bottom-left corner above the unit picker when a canvas is given.</summary>
     public static PanZoom CreateRig(Transform canvas = null)
     {
         var rig = new GameObject("CameraRig");
         rig.transform.SetPositionAndRotation(PlacementPosition, PlacementRotation);
         rig.AddComponent<CamTweener>();
+        rig.AddComponent<HitImpact>();
         var camObject = new GameObject("Main Camera") { tag = "MainCamera" };
         camObject.transform.SetParent(rig.transform, false);
         var camera = camObject.AddComponent<Camera>();

@@ -4,8 +4,8 @@ using Brawlfield.Game.battle;
 
 namespace Brawlfield.Game.weapons;
 
-/// <summary>A thrown bomb: launched when it starts, hurts and shoves the first body it touches (of either team), and goes
-/// when its fuse burns down or soon after it touches anything.</summary>
+/// <summary>A thrown bomb: launched when it starts, hurts and shoves the first body it touches (of either team), and bursts
+/// when its fuse burns down or soon after it touches anything, leaving its <see cref="blast"/> where it was.</summary>
 public class Bomb : Behaviour
 {
     [Authored(Min = 0)]
@@ -26,6 +26,11 @@ public class Bomb : Behaviour
     public float attackForce = 20f;
     [Authored(Min = -1e6, Max = 1e6)]
     public float dmg = 100f;
+    /// <summary>Template left where the bomb bursts, usually a blast.</summary>
+    [Authored]
+    public GameObject blast;
+    /// <summary>The blast this bomb left, once it has burst.</summary>
+    [NoClone] public GameObject spawnedBlast;
     [NoClone] bool _struck;
 
     public const string DamagerName = "bomb";
@@ -53,7 +58,13 @@ public class Bomb : Behaviour
         // Once it has struck, its hit effect's timed removal takes over: going at once would cut the effect off.
         if (done || _struck) return;
         done = true;
+        Burst();
         Destroy(gameObject);
+    }
+
+    void Burst()
+    {
+        if (blast != null && spawnedBlast == null) spawnedBlast = Instantiate(blast, transform.position, Quaternion.Identity, null);
     }
 
     protected override void OnCollisionEnter(Collision collision)
@@ -69,6 +80,7 @@ public class Bomb : Behaviour
             if (unit != null) unit.TakeDamage(dmg, forward, DamagerName, point, dmg);
             if (rig != null) rig.isKinematic = true;
             HideLook();
+            Burst();
             var fx = transform.childCount > 0 ? transform.GetChild(0).GetComponent<ParticleSystem>() : null;
             if (fx != null)
             {

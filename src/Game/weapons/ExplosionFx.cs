@@ -36,6 +36,8 @@ public class ExplosionFx : Behaviour
     public float volume = 1f;
     [NoClone] public float age;
     [NoClone] public bool full;
+    // The size the effect was made for; a charge may shrink it before it starts.
+    [NoClone] float _madeFor;
 
     /// <summary>Effects that get particles and a sound at the same time; more would cost without reading better.</summary>
     public const int MaxLive = 12;
@@ -59,9 +61,21 @@ public class ExplosionFx : Behaviour
         }
     }
 
+    protected override void Awake() => _madeFor = size;
+
+    /// <summary>How much of the made-for smoke and shake a blast of <paramref name="size"/> gets: a small blast does not
+    /// bury the fight in smoke; a big one gets no more than made for.</summary>
+    public static float Share(float size, float madeFor) => madeFor > 0f ? Math.Clamp(size / madeFor, 0.25f, 1f) : 1f;
+
     protected override void Start()
     {
         if (transform.parent != null) transform.SetParent(null, true);
+        float k = Share(size, _madeFor);
+        if (smoke != null && k < 1f)
+        {
+            smoke.startSize *= k;
+            smoke.burstCount = Math.Max(1, (int)MathF.Round(smoke.burstCount * k));
+        }
         full = LiveCount < MaxLive;
         if (full) Live.Add(this);
         Prepare(flash, flashColor);
@@ -81,7 +95,7 @@ public class ExplosionFx : Behaviour
             if (sparks != null) sparks.gameObject.SetActive(false);
             if (smoke != null) smoke.gameObject.SetActive(false);
         }
-        if (shake > 0f) CameraShake.AddShake(shake, shakeTime);
+        if (shake > 0f) CameraShake.AddShake(shake * k, shakeTime);
         Animate(0f);
     }
 

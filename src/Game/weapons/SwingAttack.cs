@@ -44,6 +44,11 @@ public class SwingAttack : AttackTypeBase, IWeaponHands
     [NoClone] public FixedJoint weapon2Joint;
     [NoClone] public Rigidbody torso, leftHand, rightHand;
     [NoClone] public PhysicsController anim;
+    // Whether each weapon was welded at the last look, so the step it comes loose is seen once.
+    [NoClone] bool _held1, _held2;
+
+    /// <summary>Share of its spin a weapon keeps when it is knocked loose.</summary>
+    public const float LooseSpin = 0.25f;
 
     public override void LoadInAwake()
     {
@@ -63,6 +68,7 @@ public class SwingAttack : AttackTypeBase, IWeaponHands
         (weapon1Joint, weapon2Joint) = FindGrips(weapon1, weapon2, rightHand, leftHand);
         if (weapon1Joint == null && weapon2Joint == null) martialArts = true;
         if (punch) (weapon1, weapon2) = (rightHand, leftHand);
+        (_held1, _held2) = (weapon1Joint != null, weapon2Joint != null);
     }
 
     /// <summary>The welds holding each weapon in its hand (none for an empty hand).</summary>
@@ -80,11 +86,31 @@ public class SwingAttack : AttackTypeBase, IWeaponHands
     /// its <see cref="PhysicsController"/> calls it with the legs' and torso's pushes (on the workers in a battle).</summary>
     public void HoldUp()
     {
+        DropLoose();
         if (anim == null || !anim.grounded) return;
         if (weapon1 != null && weapon1Up > 0f && weapon1Joint != null) weapon1.AddForce(Vector3.UnitY * weapon1Up, ForceMode.Acceleration);
         if (weapon2 != null && weapon2Up > 0f && weapon2Joint != null) weapon2.AddForce(Vector3.UnitY * weapon2Up, ForceMode.Acceleration);
         if (weapon1 != null && weapon1Joint == null && weapon2Joint == null && !dissarmed && !punch && !martialArts) Dissarm();
     }
+
+    /// <summary>A weapon knocked out of the hand mid-swing would sail on at the swing's speed; it falls where its holder
+    /// stands instead.</summary>
+    void DropLoose()
+    {
+        if (_held1 && weapon1Joint == null) { _held1 = false; Drop(weapon1); }
+        if (_held2 && weapon2Joint == null) { _held2 = false; Drop(weapon2); }
+    }
+
+    void Drop(Rigidbody weapon)
+    {
+        if (weapon == null) return;
+        weapon.velocity = torso != null ? torso.velocity : Vector3.Zero;
+        weapon.angularVelocity *= LooseSpin;
+    }
+
+    /// <summary>Held by its weld (fists, and weapons never welded, are always at hand).</summary>
+    bool InHand(Rigidbody weapon) =>
+        punch || martialArts || (weapon == weapon1 ? weapon1Joint != null : weapon == weapon2 && weapon2Joint != null);
 
     /// <summary>The weapons are gone: fight on with the bare hands, up close.</summary>
     public void Dissarm()
@@ -109,8 +135,9 @@ public class SwingAttack : AttackTypeBase, IWeaponHands
 
     public override void Attack2() { }
 
+    // A weapon lying loose is not swung from afar.
     public void Swing(Rigidbody weapon, float swingForce, float backForce, float upForce) =>
-        Fling(handler, anim, torso, weapon, swingForce, backForce, upForce);
+        Fling(handler, anim, torso, InHand(weapon) ? weapon : null, swingForce, backForce, upForce);
 
     /// <summary>Throws the weapon at the enemy and the body's weight behind it.</summary>
     internal static void Fling(CharacterControllers handler, PhysicsController anim, Rigidbody torso, Rigidbody weapon,

@@ -200,6 +200,28 @@ public class MeleeTests : GameTest
     }
 
     [Fact]
+    public void AGreatSwordKnockedLooseMidSwingFallsWhereItCameLoose()
+    {
+        Field.Ground();
+        var king = Field.Spawn(Vector3.Zero, 0f, "units/Imperial/King");
+        Host.Step(2, Time.FixedStep);
+        var swing = king.GetComponent<SwingAttack>();
+        var sword = swing.weapon1;
+        king.enemyDir = Vector3.UnitZ;
+        // The weld gives way at the height of a swing, and the king swings on at nothing.
+        sword.velocity = new Vector3(0f, 4f, 17f);
+        var loose = sword.position;
+        EngineObject.Destroy(swing.weapon1Joint);
+        for (int i = 0; i < 8; i++)
+        {
+            Host.RunFor(0.25f, Time.FixedStep);
+            swing.Attack();
+        }
+        var away = sword.position - loose;
+        Assert.True(new Vector2(away.X, away.Z).Length() < 2f, $"the sword lies {away} from where it came loose");
+    }
+
+    [Fact]
     public void TwoMeleeUnitsFightUntilOneDies()
     {
         Field.Ground();

@@ -373,6 +373,29 @@ public class ExplosivesTests : GameTest
     }
 
     [Theory]
+    [InlineData(true)]  // lands on the grass
+    [InlineData(false)] // its fuse burns down in the air
+    public void ALitBombBurstsWhereItGoesWithABlastThatReachesTheHeadsNearby(bool onGround)
+    {
+        if (onGround) Field.Ground();
+        var near = HeadedUnit(new Vector3(1f, 0f, 0f), 2);
+        var bomb = EngineObject.Instantiate(Resources.Load("ammo/Bomb"), new Vector3(0f, onGround ? 0.6f : 20f, 0f), Quaternion.Identity).GetComponent<Bomb>();
+        (bomb.force, bomb.upForce, bomb.instantFuse) = (0f, 0f, !onGround);
+        if (!onGround) bomb.GetComponent<Rigidbody>().useGravity = false;
+        if (!onGround) near.unit.transform.position = new Vector3(1f, 19.4f, 0f);
+        Host.Step(1, Time.FixedStep);
+        using var hits = new Hits();
+
+        RunUntil(() => bomb == null, 3f, "the bomb goes", Time.FixedStep);
+        var left = GameObject.Find("BombBlast(Clone)");
+        Assert.NotNull(left);
+        Assert.True(left.transform.position.Y < (onGround ? 0.5f : 20.1f), $"{left.transform.position}");
+        Host.Step(2, Time.FixedStep);
+        Assert.Equal(Explosion.DamagerName, Assert.Single(hits.Of(near.unit)).name);
+        Assert.NotNull(EngineObject.FindObjectOfType<ExplosionFx>());
+    }
+
+    [Theory]
     [InlineData(true)]  // by its fuse
     [InlineData(false)] // by a touch
     public void AGrenadeLeavesItsBlastBehindTurnedAndGoes(bool byFuse)
@@ -560,6 +583,29 @@ public class ExplosivesTests : GameTest
         Host.RunFor(fx.ballTime * 0.6f, Time.FixedStep);
         Assert.False(fx.ball.enabled);
         Assert.True(fx != null, "smoke still hangs after the blast object has gone");
+    }
+
+    [Fact]
+    public void ABlastShrunkBelowItsMadeForSizeGetsLessSmokeAndShakeAndABiggerOneNoMore()
+    {
+        new GameObject("Camera").AddComponent<CameraShake>();
+        Host.Step(1, Time.FixedStep);
+        var template = Resources.Load("fx/Blast");
+        float madeFor = template.GetComponent<ExplosionFx>().size;
+        (int smoke, float shake) Spawn(float size, float x)
+        {
+            var fx = EngineObject.Instantiate(template, new Vector3(x, 0f, 0f), Quaternion.Identity).GetComponent<ExplosionFx>();
+            fx.size = size;
+            Host.Step(1, Time.FixedStep);
+            return (fx.smoke.particleCount, CameraShake.shakes.Max(s => s.startAmount));
+        }
+        var full = Spawn(madeFor, 0f);
+        var big = Spawn(madeFor * 2f, 40f);
+        var small = Spawn(madeFor * 0.5f, 80f);
+        Assert.Equal(full.smoke, big.smoke);
+        Assert.True(small.smoke < full.smoke, $"{small} against {full}");
+        Assert.Contains(CameraShake.shakes, s => s.startAmount < full.shake * 0.6f);
+        Assert.DoesNotContain(CameraShake.shakes, s => s.startAmount > full.shake);
     }
 
     [Fact]
