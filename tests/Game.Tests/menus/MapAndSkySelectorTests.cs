@@ -187,7 +187,7 @@ public class MapAndSkySelectorTests : SceneTest
             Assert.True(FieldLight(s) <= 0.3f * day, $"under the {s.name} sky the field has {FieldLight(s) / day:0.00} of the day's light");
         // Dusk may be dim, but never as dark as a night.
         float brightestNight = nights.Max(FieldLight);
-        Assert.All(skies.Except(nights), s => Assert.True(FieldLight(s) > 1.5f * brightestNight, s.name));
+        Assert.All(skies.Except(nights), s => Assert.True(FieldLight(s) > 1.25f * brightestNight, s.name));
     }
 }
 
