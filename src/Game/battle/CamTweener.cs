@@ -18,21 +18,24 @@ public class CamTweener : MonoBatch
     Vector3 _targetPosition;
     Quaternion _targetRotation = Quaternion.Identity;
     bool _movingPosition, _movingRotation;
+    float _rate = GlideRate;
 
     public Vector3 P_TargetPosition { get => _targetPosition; set => _targetPosition = value; }
     public Quaternion P_TargetRotation { get => _targetRotation; set => _targetRotation = value; }
     public bool P_MovingPosition { get => _movingPosition; set => _movingPosition = value; }
     public bool P_MovingRotation { get => _movingRotation; set => _movingRotation = value; }
 
-    public void GoToPosNRot(Vector3 pos, Quaternion rot)
+    public void GoToPosNRot(Vector3 pos, Quaternion rot, float rate = GlideRate)
     {
-        GoToPos(pos);
+        GoToPos(pos, rate);
         GoToRot(rot);
     }
 
-    public void GoToPos(Vector3 pos)
+    /// <summary>Glides toward <paramref name="pos"/>, this share of the remaining way per second.</summary>
+    public void GoToPos(Vector3 pos, float rate = GlideRate)
     {
         _targetPosition = pos;
+        _rate = rate;
         _movingPosition = true;
     }
 
@@ -59,8 +62,7 @@ public class CamTweener : MonoBatch
             var pos = t.position;
             if (Vector3.Distance(pos, _targetPosition) > PositionTolerance)
             {
-                float k = _targetPosition == PanZoom.FightPosition ? FightGlideRate : GlideRate;
-                t.position = Vector3.Lerp(pos, _targetPosition, Mathf.Clamp01(dt * k));
+                t.position = Vector3.Lerp(pos, _targetPosition, Mathf.Clamp01(dt * _rate));
             }
             else _movingPosition = false;
         }

@@ -134,7 +134,7 @@ public class PanZoom : Behaviour
     {
         FieldOfView = FightFov;
         worldID = Settings.GetInt(MapController.WorldIdKey);
-        lerper.GoToPosNRot(posInit, initRotation);
+        lerper.GoToPosNRot(Lifted(posInit), initRotation);
     }
 
     protected override void Start()
@@ -190,7 +190,7 @@ public class PanZoom : Behaviour
     {
         var rig = Rig;
         var pos = rig.position + (rig.forward * vertical + rig.right * horizontal) * moveMultiplier;
-        if (!playing) pos.Y = posInit.Y;
+        if (!playing) pos.Y = posInit.Y + FieldLift;
         else if (pos.Y <= JoyMinHeight) pos.Y = JoyMinHeight;
         rig.position = pos;
     }
@@ -309,7 +309,16 @@ public class PanZoom : Behaviour
         return Tween.To(() => c.fieldOfView, v => c.fieldOfView = v, to, FovTime).SetUpdate(true).SetLink(c.gameObject);
     }
 
-    void GlideToPlacement() => lerper.GoToPosNRot(posInit, initRotation);
+    void GlideToPlacement() => lerper.GoToPosNRot(Lifted(posInit), initRotation);
+
+    /// <summary>How high the map's field stands: every framing stands that much higher, so a raised field is seen as a
+    /// level one is rather than from close above the heads.</summary>
+    static float FieldLift => MapController.instance ? MapController.instance.FieldHeight : 0f;
+
+    static Vector3 Lifted(Vector3 p) => p + Vector3.UnitY * FieldLift;
+
+    /// <summary>The fight framing over the map in place.</summary>
+    public static Vector3 FightFraming => Lifted(FightPosition);
 
     /// <summary>The battle is over: glide home, zoom to the placement view, then perhaps ask for a rating.</summary>
     public void Reset()
@@ -324,13 +333,13 @@ public class PanZoom : Behaviour
 
     public void StartFight()
     {
-        lerper.GoToPosNRot(FightPosition, FightRotation);
+        lerper.GoToPosNRot(FightFraming, FightRotation, CamTweener.FightGlideRate);
         tweenFieldOfView = AnimateFov(FightFov);
     }
 
     public void ResetCameraInGame()
     {
-        lerper.GoToPosNRot(FightPosition, FightRotation);
+        lerper.GoToPosNRot(FightFraming, FightRotation, CamTweener.FightGlideRate);
         tweenRotate = AnimateFov(FightFov);
     }
 

@@ -52,11 +52,25 @@ public sealed class GroundField : Component
     public Vector2 wallStart = new(6f, 6f);
     [Authored(Min = 0, Max = 1000)]
     public float wallRise = 10f;
+    /// <summary>Walls along the short sides too (beyond the field's x edges), starting this far out on the −x and +x
+    /// side, so that the walls close round the field; none when <see cref="sideWalls"/> is off.</summary>
+    [Authored]
+    public bool sideWalls;
+    [Authored(Min = -1000, Max = 1000)]
+    public Vector2 sideWallStart = new(6f, 6f);
     /// <summary>Layers of rock on high ground: bands per metre of height (0 is none) and their colour.</summary>
     [Authored(Min = 0, Max = 100)]
     public float bands;
     [Authored]
     public Color bandColor = Color.FromHex("#9A4A2E");
+    /// <summary>Winding cracks drawn into the ground's colour, field included: how strongly (0 is none), how many per
+    /// metre, and what shows through them.</summary>
+    [Authored(Min = 0, Max = 1)]
+    public float veins;
+    [Authored(Min = 0, Max = 10)]
+    public float veinScale = 0.06f;
+    [Authored]
+    public Color veinColor = Color.FromHex("#FF6A1E");
     /// <summary>Copies of prop templates stood on the ground with the decoration.</summary>
     [Authored]
     public List<PropSet> props = new();
@@ -148,13 +162,19 @@ public sealed class GroundField : Component
         float dx = MathF.Max(MathF.Abs(x) - field.X, 0f), dz = MathF.Max(MathF.Abs(z) - field.Y, 0f);
         float up = Smooth(MathF.Sqrt(dx * dx + dz * dz) / rise);
         float h = up * hillHeight * (0.35f + 0.65f * Hills(x, z));
-        if (wallHeight > 0f) h += WallAt(z) * wallHeight * (0.8f + 0.2f * Noise(x * 0.08f + seed, z * 0.05f));
+        if (wallHeight > 0f) h += WallAt(x, z) * wallHeight * (0.8f + 0.2f * Noise(x * 0.08f + seed, z * 0.05f));
         float border = MathF.Min(size.X / 2f - MathF.Abs(x), size.Y / 2f - MathF.Abs(z));
         float sink = 1f - Smooth(border / shoreWidth);
         return h * (1f - sink) - sink * shoreDepth;
     }
 
-    float WallAt(float z) => Smooth((MathF.Abs(z) - field.Y - (z < 0f ? wallStart.X : wallStart.Y)) / MathF.Max(wallRise, 1e-3f));
+    float WallAt(float x, float z)
+    {
+        float rise = MathF.Max(wallRise, 1e-3f);
+        float along = Smooth((MathF.Abs(z) - field.Y - (z < 0f ? wallStart.X : wallStart.Y)) / rise);
+        if (!sideWalls) return along;
+        return MathF.Max(along, Smooth((MathF.Abs(x) - field.X - (x < 0f ? sideWallStart.X : sideWallStart.Y)) / rise));
+    }
 
     float Hills(float x, float z) =>
         0.65f * Noise(x * hillScale + seed * 17.3f, z * hillScale - seed * 7.1f)
@@ -168,13 +188,25 @@ public sealed class GroundField : Component
         float height = Mathf.Clamp01(y / MathF.Max(hillHeight, 1e-3f));
         grass = Color.Lerp(grass, Color.Lerp(hill, dry, height * height), Mathf.Clamp01(height * 1.5f));
         // A wall is rock from its foot up: its face spans few vertices, so the colour turns within the first metres.
-        if (wallHeight > 0f && WallAt(z) > 0f) grass = Color.Lerp(grass, hill, Mathf.Clamp01(y / 3f));
+        if (wallHeight > 0f && WallAt(x, z) > 0f) grass = Color.Lerp(grass, hill, Mathf.Clamp01(y / 3f));
         if (bands > 0f && y > 0.5f)
         {
             float layer = 0.5f + 0.5f * MathF.Sin(y * bands * 2f * MathF.PI + Noise(x * 0.05f, z * 0.05f) * 2f);
-            grass = Color.Lerp(grass, bandColor, layer * Mathf.Clamp01((y - 0.5f) / 3f) * 0.7f);
+            grass = Color.Lerp(grass, bandColor, layer * Mathf.Clamp01((y - 0.5f) / 1.5f) * 0.7f);
         }
+        // Fainter on the field, so the armies stand out against it.
+        if (veins > 0f) grass = Color.Lerp(grass, veinColor, VeinAt(x, z) * veins * Mathf.Lerp(0.45f, 1f, Mathf.Clamp01(OutsideBy(x, z) / 6f)));
         return Color.Lerp(grass, sand, Mathf.Clamp01(-y * 1.5f - 0.2f));
+    }
+
+    /// <summary>1 on a crack, fading to 0 a metre or two aside: cracks follow where a slow noise crosses its middle,
+    /// so they wind, fork and close on themselves. A cell or two across at a metre a cell.</summary>
+    internal float VeinAt(float x, float z)
+    {
+        float n = 0.7f * Noise(x * veinScale + seed * 3.1f, z * veinScale - seed * 1.7f)
+            + 0.3f * Noise(x * veinScale * 3.1f + 9f, z * veinScale * 3.1f - seed);
+        float near = 1f - Mathf.Clamp01(MathF.Abs(n - 0.5f) / 0.022f);
+        return near * near;
     }
 
     static float Smooth(float t)

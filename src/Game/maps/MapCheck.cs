@@ -107,7 +107,7 @@ public static class MapCheck
         if (!(g.field.X >= 0f && g.field.Y >= 0f && g.field.X <= g.size.X / 2f && g.field.Y <= g.size.Y / 2f))
             Fault("field", $"{Vec(g.field)} must lie within half the size {Vec(g.size / 2f)}");
         foreach (var (name, value) in new[] { ("rise", g.rise), ("hillHeight", g.hillHeight), ("hillScale", g.hillScale), ("shoreWidth", g.shoreWidth),
-                     ("shoreDepth", g.shoreDepth), ("wallHeight", g.wallHeight), ("wallRise", g.wallRise), ("bands", g.bands) })
+                     ("shoreDepth", g.shoreDepth), ("wallHeight", g.wallHeight), ("wallRise", g.wallRise), ("bands", g.bands), ("veins", g.veins), ("veinScale", g.veinScale) })
             if (!(float.IsFinite(value) && MathF.Abs(value) <= 1000f)) Fault(name, $"{Num(value)} is not a number from -1000 to 1000");
     }
 

@@ -27,9 +27,15 @@ public class MapController : Behaviour
     [Authored]
     public Transform[] spawnTransRed = [], spawnTransBlue = [];
 
+    [NoClone] GroundField _ground;
+
+    /// <summary>The height the armies stand at on this map.</summary>
+    public float FieldHeight => _ground ? _ground.transform.position.Y : 0f;
+
     protected override void Awake()
     {
         instance = this;
+        _ground = GetComponentInChildren<GroundField>(true);
         EventManager.StartListening(GameEvents.Start, ShowPlacing, this);
         EventManager.StartListening(GameEvents.Stop, TurnOffGroundFight, this);
         if (line) line.SetActive(false);

@@ -90,8 +90,9 @@ public sealed class Sky
         new()
         {
             id = 4, name = "Violet Night", top = Hex("#120A2C"), horizon = Hex("#5C3B7E"),
-            ambient = Hex("#2C2440"), ambientGround = Hex("#3A1E2A"), hemisphere = 0.6f,
-            fog = Hex("#3C2A5A"), fogDensity = 0.003f, sun = Hex("#B9B2FF"), sunIntensity = 0.85f, sunAngles = new(45f, 20f),
+            // A night: the moon lights the field at about a fifth of the day's light; the armies' own glow carries them.
+            ambient = Hex("#1E1A34"), ambientGround = Hex("#3A1E2A"), hemisphere = 0.6f,
+            fog = Hex("#2A1E44"), fogDensity = 0.003f, sun = Hex("#8C86D8"), sunIntensity = 0.7f, sunAngles = new(45f, 20f),
             sunDisc = 3f, stars = 0.6f, background = Hex("#5C3B7E"),
         },
         new()
@@ -111,8 +112,9 @@ public sealed class Sky
         new()
         {
             id = 7, name = "Deep Space", top = Hex("#03040C"), horizon = Hex("#18204A"),
-            ambient = Hex("#22263A"), ambientGround = Hex("#141628"), hemisphere = 0.6f,
-            fog = Hex("#10142C"), fogDensity = 0f, sun = Hex("#CBD6FF"), sunIntensity = 0.95f, sunAngles = new(55f, 30f),
+            // As dark as the violet night, starlit blue rather than violet, and the far ground sinks into the dark.
+            ambient = Hex("#141A30"), ambientGround = Hex("#141628"), hemisphere = 0.6f,
+            fog = Hex("#10142C"), fogDensity = 0.003f, sun = Hex("#8FA2E0"), sunIntensity = 0.65f, sunAngles = new(55f, 30f),
             sunDisc = 1.5f, stars = 1f, background = Hex("#18204A"),
         },
     ];

@@ -2,6 +2,7 @@ using System.Numerics;
 using Brawlfield.Engine;
 using Brawlfield.Game.battle;
 using Brawlfield.Game.foundation;
+using Brawlfield.Game.maps;
 using Brawlfield.Game.menus;
 using Brawlfield.Game.placement;
 
@@ -465,5 +466,31 @@ public class CameraRigTests : CameraTest
         Touches(touches);
         Pan.DrawUnit();
         Assert.Equal(calls, string.Join(",", brush.calls));
+    }
+}
+
+/// <summary>A map whose field stands above 0, as the castle's courtyard does.</summary>
+public class RaisedFieldCameraTests : CameraTest
+{
+    [Fact]
+    public void EveryFramingStandsAsHighAboveARaisedFieldAsAboveLevelGround()
+    {
+        const float height = 3f;
+        var map = new GameObject("Map");
+        var ground = new GameObject("Ground");
+        ground.transform.SetParent(map.transform, false);
+        ground.transform.localPosition = new Vector3(0f, height, 0f);
+        var field = ground.AddComponent<GroundField>();
+        field.size = new Vector2(120f, 104f);
+        map.AddComponent<MapController>();
+
+        EventManager.TriggerEvent(GameEvents.TweenCamera);
+        Settle();
+        Host.Step(10, Frame); // the placement rig rests at its height once the glide is over
+        Assert.InRange(Rig.position.Y - height - PanZoom.PlacementPosition.Y, -CamTweener.PositionTolerance, CamTweener.PositionTolerance);
+
+        StartBattle();
+        Settle();
+        Assert.InRange(Rig.position.Y - height - PanZoom.FightPosition.Y, -CamTweener.PositionTolerance, CamTweener.PositionTolerance);
     }
 }

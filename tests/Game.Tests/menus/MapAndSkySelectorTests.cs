@@ -162,9 +162,32 @@ public class MapAndSkySelectorTests : SceneTest
         Assert.Equal(Enumerable.Range(0, 8), skies.Select(s => s.id));
         Assert.Equal(8, skies.Select(s => (s.top, s.horizon)).Distinct().Count());
         Assert.Equal(8, skies.Select(s => s.name).Distinct().Count());
-        // Dark skies still light the field: sun and ambient together stay well above black.
-        Assert.All(skies, s => Assert.True(s.sunIntensity * (s.sun.r + s.sun.g + s.sun.b) / 3f + (s.ambient.r + s.ambient.g + s.ambient.b) / 3f > 0.6f, s.name));
+        // Dark skies still light the field: even a night gives it a tenth of the day's light.
+        float day = FieldLight(skies[0]);
+        Assert.All(skies, s => Assert.True(FieldLight(s) >= 0.1f * day, s.name));
         Assert.All(skies, s => Assert.InRange(s.sunAngles.X, 20f, 70f));
+    }
+
+    /// <summary>Linear light on level open ground, as the scene shader adds it: the sun by its height, the flat
+    /// ambient and the sky's half of the hemisphere.</summary>
+    static float FieldLight(Sky s)
+    {
+        static float Lin(Color c) => (c.r * c.r + c.g * c.g + c.b * c.b) / 3f;
+        return Lin(s.sun) * s.sunIntensity * MathF.Sin(s.sunAngles.X * MathF.PI / 180f) + Lin(s.ambient) + Lin(s.top) * s.hemisphere;
+    }
+
+    [Fact]
+    public void AStarrySkyLightsTheFieldAsNightAndTheOthersDoNot()
+    {
+        var skies = Sky.CreateAll();
+        float day = FieldLight(skies[0]);
+        var nights = skies.Where(s => s.stars > 0f).ToArray();
+        Assert.NotEmpty(nights);
+        foreach (var s in nights)
+            Assert.True(FieldLight(s) <= 0.3f * day, $"under the {s.name} sky the field has {FieldLight(s) / day:0.00} of the day's light");
+        // Dusk may be dim, but never as dark as a night.
+        float brightestNight = nights.Max(FieldLight);
+        Assert.All(skies.Except(nights), s => Assert.True(FieldLight(s) > 1.25f * brightestNight, s.name));
     }
 }
 
