@@ -1,17 +1,5 @@
 
 
-
-
-
-
-
-
-
-
-
-
-
-
 using Brawlfield.Game.battle;
 using Brawlfield.Game.content;
 

@@ -9,14 +9,6 @@ namespace Brawlfield.Game.Tests;
 [Collection(Serial.Name)]
 public class BattleStepTests : GameTest
 {
-    public BattleStepTests() => UnitRegistry.Clear();
-
-    public override void Dispose()
-    {
-        UnitRegistry.Clear();
-        base.Dispose();
-    }
-
     [Fact]
     public void MarchingArmiesMakeNoGarbage()
     {

@@ -7,14 +7,6 @@ namespace Brawlfield.Game.Tests;
 
 public class CharacterControllersTests : GameTest
 {
-    public CharacterControllersTests() => UnitRegistry.Clear();
-
-    public override void Dispose()
-    {
-        UnitRegistry.Clear();
-        base.Dispose();
-    }
-
     /// <summary>A bare controller with a body box at <paramref name="at"/>, past its first second.</summary>
     static CharacterControllers Bare(Vector3 at, int team)
     {

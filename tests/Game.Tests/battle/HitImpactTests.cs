@@ -12,15 +12,8 @@ public class HitImpactTests : GameTest
 
     public HitImpactTests()
     {
-        UnitRegistry.Clear();
         new GameObject("Camera").AddComponent<CameraShake>();
         _fx = new GameObject("Rig").AddComponent<HitImpact>();
-    }
-
-    public override void Dispose()
-    {
-        UnitRegistry.Clear();
-        base.Dispose();
     }
 
     (int dust, int sparks, float shake) Blow(float damage, int n)

@@ -8,14 +8,6 @@ namespace Brawlfield.Game.Tests;
 
 public class MeleeTests : GameTest
 {
-    public MeleeTests() => UnitRegistry.Clear();
-
-    public override void Dispose()
-    {
-        UnitRegistry.Clear();
-        base.Dispose();
-    }
-
     [Theory]
     [InlineData(4f, 2f, 1.5f, 120f)]
     [InlineData(3f, 0f, 1.5f, 30f)] // a bare limb ignores both multipliers

@@ -10,15 +10,8 @@ public class RosterTests : GameTest
 {
     public RosterTests()
     {
-        UnitRegistry.Clear();
         // The registry puts the catalogue records (health, speed) on the templates, as in a battle.
         new GameObject("ResourcesManager").AddComponent<ResourcesManager>();
-    }
-
-    public override void Dispose()
-    {
-        UnitRegistry.Clear();
-        base.Dispose();
     }
 
     /// <summary>Every template under content/units, so that a new kind is covered as soon as its file exists.</summary>

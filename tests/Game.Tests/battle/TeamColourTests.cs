@@ -12,14 +12,7 @@ public class TeamColourTests : GameTest
 
     public TeamColourTests()
     {
-        UnitRegistry.Clear();
         new GameObject("ResourcesManager").AddComponent<ResourcesManager>();
-    }
-
-    public override void Dispose()
-    {
-        UnitRegistry.Clear();
-        base.Dispose();
     }
 
     [Theory]

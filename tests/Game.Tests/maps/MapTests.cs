@@ -16,17 +16,6 @@ public class MapTests : GameTest
     // Where armies are placed and fight.
     const float FieldX = 52f, FieldZ = 44f;
 
-    public MapTests() => UnitRegistry.Clear();
-
-    public override void Dispose()
-    {
-        UnitRegistry.Clear();
-        UIController.MenuState = MenuState.Main;
-        FakeOnline.team = 2;
-        Game.showGrid = false;
-        base.Dispose();
-    }
-
     public static TheoryData<int> Ids => new() { 0, 1, 2, 3, 4, 5, 6, 7 };
 
     static float GroundHeight(int id) => id == 6 ? 3f : 0f;

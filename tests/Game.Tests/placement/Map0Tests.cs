@@ -11,14 +11,6 @@ public class Map0Tests : GameTest
     // Where armies are placed and fight, and where the camera may go.
     const float FieldX = 50f, FieldZ = 40f;
 
-    public Map0Tests() => UnitRegistry.Clear();
-
-    public override void Dispose()
-    {
-        UnitRegistry.Clear();
-        base.Dispose();
-    }
-
     GameObject SpawnMap()
     {
         var template = Resources.Load("maps/Map0");

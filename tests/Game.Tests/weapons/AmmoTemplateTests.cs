@@ -8,14 +8,6 @@ namespace Brawlfield.Game.Tests.Ranged;
 
 public class AmmoTemplateTests : GameTest
 {
-    public AmmoTemplateTests() => UnitRegistry.Clear();
-
-    public override void Dispose()
-    {
-        UnitRegistry.Clear();
-        base.Dispose();
-    }
-
     /// <summary>Everything under ammo/ that is fired or thrown; a barrel is a hazard that waits on the field until it is set off.</summary>
     public static TheoryData<string> Ammo() => new(Directory.GetFiles(Path.Combine(Resources.ContentRoot, "ammo"), "*.json")
         .Select(f => "ammo/" + Path.GetFileNameWithoutExtension(f)).Where(p => p != "ammo/Barrel").Order());

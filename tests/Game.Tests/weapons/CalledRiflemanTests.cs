@@ -10,14 +10,7 @@ public class CalledRiflemanTests : GameTest
 {
     public CalledRiflemanTests()
     {
-        UnitRegistry.Clear();
         new GameObject("ResourcesManager").AddComponent<ResourcesManager>();
-    }
-
-    public override void Dispose()
-    {
-        UnitRegistry.Clear();
-        base.Dispose();
     }
 
     [Theory]

@@ -8,14 +8,6 @@ namespace Brawlfield.Game.Tests.Thrown;
 
 public class DameEventTests : GameTest
 {
-    public DameEventTests() => UnitRegistry.Clear();
-
-    public override void Dispose()
-    {
-        UnitRegistry.Clear();
-        base.Dispose();
-    }
-
     /// <summary>A zone as authored: a 2 m trigger box, collider off, facing +x.</summary>
     static DameEvent Zone(CharacterControllers owner, Action<DameEvent> setup = null)
     {

@@ -8,15 +8,6 @@ namespace Brawlfield.Game.Tests.Explosives;
 
 public class ExplosivesTests : GameTest
 {
-    public ExplosivesTests() => UnitRegistry.Clear();
-
-    public override void Dispose()
-    {
-        UnitRegistry.Clear();
-        Time.timeScale = 1f;
-        base.Dispose();
-    }
-
     /// <summary>A floating unit with a head (named as <paramref name="headName"/>) and a leg, both bodies, no gravity.</summary>
     static (CharacterControllers unit, Rigidbody head, Rigidbody leg) HeadedUnit(Vector3 at, int team, string headName = Explosion.HeadName)
     {

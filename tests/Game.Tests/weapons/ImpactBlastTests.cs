@@ -9,14 +9,6 @@ namespace Brawlfield.Game.Tests.Ranged;
 /// <summary>Heavy rounds blow up where they strike; light ones only hit.</summary>
 public class ImpactBlastTests : GameTest
 {
-    public ImpactBlastTests() => UnitRegistry.Clear();
-
-    public override void Dispose()
-    {
-        UnitRegistry.Clear();
-        base.Dispose();
-    }
-
     [Theory]
     [InlineData("ammo/Rocket", true)]
     [InlineData("ammo/TankAmmo", true)]

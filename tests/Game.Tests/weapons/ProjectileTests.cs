@@ -9,14 +9,6 @@ namespace Brawlfield.Game.Tests.Ranged;
 
 public class ProjectileTests : GameTest
 {
-    public ProjectileTests() => UnitRegistry.Clear();
-
-    public override void Dispose()
-    {
-        UnitRegistry.Clear();
-        base.Dispose();
-    }
-
     [Theory]
     [InlineData(0)]
     [InlineData(2)]

@@ -9,14 +9,6 @@ namespace Brawlfield.Game.Tests.Ranged;
 
 public class RangedAttackTests : GameTest
 {
-    public RangedAttackTests() => UnitRegistry.Clear();
-
-    public override void Dispose()
-    {
-        UnitRegistry.Clear();
-        base.Dispose();
-    }
-
     [Theory]
     [InlineData(1f, 0f, 0.1f)]   // closer than a tenth of the reach: still a tenth of the lift
     [InlineData(10f, 0f, 0.5f)]

@@ -8,14 +8,6 @@ namespace Brawlfield.Game.Tests.Ranged;
 
 public class ShootTests : GameTest
 {
-    public ShootTests() => UnitRegistry.Clear();
-
-    public override void Dispose()
-    {
-        UnitRegistry.Clear();
-        base.Dispose();
-    }
-
     static Shoot Piece(Vector3 at, GameObject ammo, float cd, int team = 1)
     {
         var go = new GameObject("Piece");
