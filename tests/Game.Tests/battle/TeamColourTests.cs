@@ -24,6 +24,27 @@ public class TeamColourTests : GameTest
         Assert.True(share >= MinShare, $"{path}: {share:P0} of what shows wears the team colour, under {MinShare:P0}; most seen otherwise: {others}");
     }
 
+    /// <summary>How close, in RGB, a colour may come to a side's before it reads as that side at fight distance.</summary>
+    const float FalseColourDistance = 36f;
+
+    static float Distance(Color a, Color b) =>
+        255f * MathF.Sqrt((a.r - b.r) * (a.r - b.r) + (a.g - b.g) * (a.g - b.g) + (a.b - b.b) * (a.b - b.b));
+
+    [Theory]
+    [MemberData(nameof(RosterTests.CataloguedTemplates), MemberType = typeof(RosterTests))]
+    public void NoPartWearsTheOtherSidesColour(string path)
+    {
+        var unit = Field.Spawn(Vector3.Zero, 0f, path);
+        foreach (var (side, other) in new[] { (1, unit.red), (2, unit.blue) })
+        {
+            unit.SetColors(side, true);
+            var wrong = unit.GetComponentsInChildren<MeshRenderer>()
+                .Where(r => r.enabled && r.gameObject.activeInHierarchy && Distance(r.color, other) < FalseColourDistance)
+                .Select(r => r.gameObject.name).ToList();
+            Assert.True(wrong.Count == 0, $"{path} on side {side}: {string.Join(", ", wrong)} read as the other side");
+        }
+    }
+
     static GameObject Box(Transform parent, Vector3 at, float size, Color colour)
     {
         var box = new GameObject("Box");
