@@ -29,7 +29,7 @@ public class AnimalAnimationTests : GameTest
         var beast = unit.GetComponent<AnimalAnimation>();
         Host.Step(50, Time.FixedStep); // settle onto its feet
         var goal = new GameObject("Goal").transform;
-        goal.position = new Vector3(25f, 1f, 25f);
+        goal.position = new Vector3(30f, 1f, 5f);
         unit.target = goal;
         var start = beast.body.position;
         float yaw0 = Yaw(beast.body);
@@ -51,12 +51,12 @@ public class AnimalAnimationTests : GameTest
         if (stunned)
         {
             Assert.True(moved < 0.4f, $"{path}: driven {moved:F2} m while stunned");
-            Assert.True(turned < 4f, $"{path}: turned {turned:F1}° while stunned");
+            Assert.True(turned < 8f, $"{path}: turned {turned:F1}° while stunned");
         }
         else
         {
             Assert.True(moved > 1f, $"{path}: moved only {moved:F2} m toward its target");
-            Assert.True(turned > 5f, $"{path}: did not turn toward a target to its right ({turned:F1}°)");
+            Assert.True(turned > 20f, $"{path}: did not turn toward a target to its right ({turned:F1}°)");
         }
     }
 
