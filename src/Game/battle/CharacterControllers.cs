@@ -320,10 +320,17 @@ public class CharacterControllers : MonoBatch, ITeamColored
                 if (team == 1) EventManager.TriggerEvent(GameEvents.DecrementTeam1);
                 else if (team == 2) EventManager.TriggerEvent(GameEvents.DecrementTeam2);
             }
-            if (UnitSounds.sfxOn && deathSound != null) deathSound.PlayOneShot(UnitSounds.RandomDeath());
+            if (UnitSounds.sfxOn && deathSound != null) deathSound.PlayOneShot(DeathCry());
             Destroy(gameObject, CorpseTime);
         }
     }
+
+    /// <summary>A chicken has its own squawk; everyone else a voice of the death bank.</summary>
+    AudioClip DeathCry() => gameObject.name == ChickenName + "(Clone)"
+        ? audio.SoundBanks.Clip(audio.SoundBanks.ingame, 5) : UnitSounds.RandomDeath();
+
+    /// <summary>The name of the chicken's template, which spawners put on the field.</summary>
+    public const string ChickenName = "brindle_chicken";
 
     public void Die(Vector3 dir)
     {

@@ -31,6 +31,11 @@ public class RosterTests : GameTest
         Field.Ground();
         var unit = Field.Spawn(Vector3.Zero, 0f, path);
         var body = unit.anim;
+        if (body == null && unit.GetComponent<AnimalAnimation>() is { } beast)
+        {
+            BeastStandsOnItsLegs(beast, path);
+            return;
+        }
         if (body == null)
         {
             LegLessPieceStaysPut(unit, path);
@@ -59,6 +64,23 @@ public class RosterTests : GameTest
             if (swing != null) Assert.Same(slot.held, slot.offHand ? swing.weapon2 : swing.weapon1);
         }
         if (swing != null) Assert.False(swing.dissarmed, $"{path} lost its weapon standing alone");
+    }
+
+    /// <summary>A four-legged beast stays level on its feet, with footing most of the time, where it was put.</summary>
+    void BeastStandsOnItsLegs(AnimalAnimation beast, string path)
+    {
+        var start = Flat(beast.body.position);
+        float maxTilt = 0f;
+        int grounded = 0;
+        for (int i = 0; i < 1000; i++)
+        {
+            Host.Step(1, Time.FixedStep);
+            maxTilt = MathF.Max(maxTilt, MathX.Angle(Vector3.UnitY, beast.body.transform.up));
+            if (beast.grounded) grounded++;
+        }
+        Assert.True(maxTilt < 30f, $"{path}: tilt reached {maxTilt:F1}°");
+        Assert.True(grounded > 500, $"{path}: grounded in {grounded} of 1000 steps");
+        Assert.True(Vector3.Distance(start, Flat(beast.body.position)) < 1.5f, $"{path}: wandered to {beast.body.position}");
     }
 
     /// <summary>Siege pieces have no legs: their frame must settle on the ground upright and stay where it was put.</summary>

@@ -142,11 +142,11 @@ public class SandboxFlowTests : SceneTest
 
         Click("TabImperial");
         Frames(40);
-        Assert.False(Tile("Imperial_Knight").available);
-        Click("Imperial_Knight");
+        Assert.False(Tile("Imperial_Healer").available);
+        Click("Imperial_Healer");
         Assert.Equal("units/Viking/Axe", Painted());
         Assert.Equal("Axe", label.ShownName);
-        Assert.Equal("Knight is not ready yet", label.ShownNotice);
+        Assert.Equal("Healer is not ready yet", label.ShownNotice);
         Assert.Equal([Tile("Viking_Axe")], Scene.Picker.unitBtns.Where(b => b.isSelect));
 
         Drag(new Vector3(-8f, 0f, -4f), new Vector3(-8f, 0f, 4f), 40);

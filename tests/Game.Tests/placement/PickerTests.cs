@@ -116,8 +116,8 @@ public class PickerTests : GameTest
         Host.Step(40, 1f / 60f);
         var refused = new List<UnitBtn>();
         _picker.UnavailablePressed += refused.Add;
-        Assert.True(UIAutomation.Click(Host, "Imperial_Knight"));
-        Assert.Equal([Button("Imperial_Knight")], refused);
+        Assert.True(UIAutomation.Click(Host, "Imperial_Healer"));
+        Assert.Equal([Button("Imperial_Healer")], refused);
         Assert.Equal("units/Crusaders/Footman", _brush.currentUnitWrapper.LoadPath);
         Assert.Same(chosen, Assert.Single(_picker.unitBtns, b => b.isSelect));
         Assert.True(chosen.choose.activeSelf);
