@@ -137,9 +137,9 @@ public class Shoot : MonoBatch
         Kick();
         if (tank)
         {
-            // The vehicle's own body takes the kick.
-            var vehicle = GetComponent<Rigidbody>();
-            if (vehicle != null) vehicle.AddForce(-TankRecoil * transform.forward, ForceMode.Impulse);
+            // The hull takes the kick, back along the barrel.
+            var vehicle = transform.root.GetComponent<VehicleController>()?.rig ?? GetComponent<Rigidbody>();
+            if (vehicle != null) vehicle.AddForce(-TankRecoil * shooter.forward, ForceMode.Impulse);
         }
     }
 
