@@ -50,6 +50,11 @@ public class VehicleController : MonoBatch
     /// <summary>Height above the ground a bomber holds.</summary>
     [Authored(Min = 0, Max = 100)]
     public float cruiseHeight = 6f;
+    /// <summary>Height a bomber dives to over its target, low enough for its foes to strike back.</summary>
+    [Authored(Min = 0, Max = 100)]
+    public float diveHeight = 2.5f;
+    /// <summary>Ground distance from its target at which a bomber starts its dive.</summary>
+    public const float DiveDistance = 18f;
 
     public const float SteerTorque = 3000f;
     /// <summary>Highest and lowest barrel lift, degrees.</summary>
@@ -67,8 +72,25 @@ public class VehicleController : MonoBatch
             Log.Warning($"{name}: the vehicle's gun cannot be its own unit or drive; it has none");
             controller = null;
         }
-        if (bomber && rig != null) rig.useGravity = false;
+        if (bomber && rig != null)
+        {
+            rig.useGravity = false;
+            PassThroughOtherPlanes();
+        }
         AttackCheck();
+    }
+
+    /// <summary>Planes set down wing to wing would lock together and cancel each other's turns: they fly through
+    /// one another instead.</summary>
+    void PassThroughOtherPlanes()
+    {
+        var own = rig.GetComponentsInChildren<Collider>(true);
+        foreach (var other in FindObjectsOfType<VehicleController>())
+        {
+            if (other == this || !other.bomber || other.rig == null) continue;
+            foreach (var theirs in other.rig.GetComponentsInChildren<Collider>(true))
+                foreach (var c in own) Physics.IgnoreCollision(c, theirs);
+        }
     }
 
     bool Dead => handler == null || handler.dead;
@@ -94,7 +116,7 @@ public class VehicleController : MonoBatch
         float dt = Time.deltaTime;
         if (bomber)
         {
-            rig.AddTorque(Vector3.UnitY * (dt * turnForce * BearingTo(Homeward(target))));
+            rig.AddTorque(Vector3.UnitY * (dt * turnForce * BomberSteer(target)));
             return;
         }
         float value = angle switch { 0 => p.Y, 1 or -1 => p.X, 2 => p.Z, _ => float.NaN };
@@ -133,6 +155,23 @@ public class VehicleController : MonoBatch
         }
         else shoot.localEulerAngles = new Vector3(-lift, yaw, 0f);
     }
+
+    /// <summary>A bomber's turn: onto its target, except that a target close by and off to the side would only be
+    /// circled for ever, so the plane flies on until it has room to come round and pass over it.</summary>
+    float BomberSteer(Vector3 target)
+    {
+        var aim = Homeward(target);
+        float bearing = BearingTo(aim);
+        var d = aim - rig.position;
+        float flat = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
+        if (MathF.Abs(bearing) > ExtendBearing && flat < ExtendDistance) return 0f;
+        // Dead astern either way round will do, but always the same way, so a plane does not dither.
+        return bearing < -ExtendBearing - 1.5f ? -bearing : bearing;
+    }
+
+    /// <summary>Off the nose by more than this (radians) and nearer than <see cref="ExtendDistance"/>, a bomber flies
+    /// straight on rather than turn.</summary>
+    public const float ExtendBearing = 1.2f, ExtendDistance = 22f;
 
     /// <summary>Where a bomber heads: its target, or the field's middle once it has swung too far out.</summary>
     Vector3 Homeward(Vector3 target)
@@ -177,17 +216,27 @@ public class VehicleController : MonoBatch
         float m = rig.mass;
         var v = rig.velocity;
         float ground = GroundBelow(rig.position);
-        float lift = (ground + cruiseHeight - rig.position.Y) * 4f - v.Y * 3f;
+        float lift = (ground + HeightWanted() - rig.position.Y) * 10f - v.Y * 5f;
         var heading = Heading();
         var side = new Vector3(heading.Z, 0f, -heading.X);
         // Planes bank into a turn rather than skid: the sideways way is taken off.
         float slip = Vector3.Dot(v, side);
-        rig.AddForce(Vector3.UnitY * (m * lift) - side * (m * slip * 2f));
+        rig.AddForce(Vector3.UnitY * (m * lift) - side * (m * slip * 6f));
         // Wings level: pitch and roll are damped back.
         var up = rig.transform.up;
         var level = Vector3.Cross(up, Vector3.UnitY);
         rig.AddTorque(level * (m * 20f) - new Vector3(rig.angularVelocity.X, 0f, rig.angularVelocity.Z) * (m * 2f));
         if (handler.target == null) rig.AddTorque(Vector3.UnitY * (turnForce * 0.02f));
+    }
+
+    /// <summary>Cruising height, sinking to the dive height as the plane closes on its target.</summary>
+    public float HeightWanted()
+    {
+        if (handler.target == null || rig == null) return cruiseHeight;
+        var d = handler.target.position - rig.position;
+        float flat = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
+        float k = Math.Clamp(flat / DiveDistance, 0f, 1f);
+        return diveHeight + (cruiseHeight - diveHeight) * k;
     }
 
     static float GroundBelow(Vector3 at)

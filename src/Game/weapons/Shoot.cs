@@ -28,6 +28,9 @@ public class Shoot : MonoBatch
     public bool ballistaCreak;
     [Authored]
     public bool setHandler;
+    /// <summary>A plane's bomb bay: open only for a moment over each target, so it is ready from the first pass.</summary>
+    [Authored]
+    public bool bombBay;
     [Authored]
     public List<GameObject> weapons = new();
     [Authored]
@@ -70,6 +73,7 @@ public class Shoot : MonoBatch
         if (artillery) physicsController = GetComponent<PhysicsController>();
         // The first shot comes 1 to 2 s after the piece appears.
         counter = Rand.Range(cd - 2f, cd - 1f);
+        if (bombBay) counter = cd;
     }
 
     public override void BatchedUpdate()
