@@ -164,7 +164,10 @@ public class VehicleController : MonoBatch
         float bearing = BearingTo(aim);
         var d = aim - rig.position;
         float flat = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
-        if (MathF.Abs(bearing) > ExtendBearing && flat < ExtendDistance) return 0f;
+        // Flying on is only for over the field: past its edge the plane turns back at once.
+        var half = MapCheck.FieldHalfExtents;
+        bool over = MathF.Abs(rig.position.X) < half.X && MathF.Abs(rig.position.Z) < half.Y;
+        if (over && MathF.Abs(bearing) > ExtendBearing && flat < ExtendDistance) return 0f;
         // Dead astern either way round will do, but always the same way, so a plane does not dither.
         return bearing < -ExtendBearing - 1.5f ? -bearing : bearing;
     }

@@ -31,6 +31,11 @@ public class RosterTests : GameTest
         Field.Ground();
         var unit = Field.Spawn(Vector3.Zero, 0f, path);
         var body = unit.anim;
+        if (unit.GetComponent<VehicleController>() is { bomber: true } plane)
+        {
+            PlaneStaysAloftOverTheField(plane, path);
+            return;
+        }
         if (body == null)
         {
             LegLessPieceStaysPut(unit, path);
@@ -75,6 +80,23 @@ public class RosterTests : GameTest
         }
         Assert.True(maxTilt < 30f, $"{path}: tilted {maxTilt:F1}°");
         Assert.True(Vector3.Distance(start, Flat(frame.position)) < 0.5f, $"{path}: slid to {frame.position}");
+    }
+
+    /// <summary>A plane with nobody to fight circles: up in the air, level, and never off over the edge of the field.</summary>
+    void PlaneStaysAloftOverTheField(VehicleController plane, string path)
+    {
+        float low = float.MaxValue, maxTilt = 0f, far = 0f;
+        for (int i = 0; i < 1000; i++)
+        {
+            Host.Step(1, Time.FixedStep);
+            if (i < 150) continue; // the climb from where it was put down
+            low = MathF.Min(low, plane.rig.position.Y);
+            maxTilt = MathF.Max(maxTilt, MathX.Angle(Vector3.UnitY, plane.rig.transform.up));
+            far = MathF.Max(far, Flat(plane.rig.position).Length());
+        }
+        Assert.True(low > 0.5f * plane.cruiseHeight, $"{path}: sank to {low:F1} m");
+        Assert.True(maxTilt < 30f, $"{path}: tilted {maxTilt:F1}°");
+        Assert.True(far < 40f, $"{path}: wandered {far:F0} m from where it was put");
     }
 
     /// <summary>The catalogued kinds that have a template.</summary>

@@ -85,3 +85,60 @@ public class VehicleControllerTests : GameTest
         Assert.True(copy.GetComponent<CharacterControllers>().enabled, "the unit's own brain was switched off as its gun");
     }
 }
+
+/// <summary>A bomber over its target keeps flying and turning, and comes back over it pass after pass.</summary>
+public class BomberTests : GameTest
+{
+    public BomberTests() => new GameObject("ResourcesManager").AddComponent<ResourcesManager>();
+
+    [Theory]
+    [InlineData(20f, 0f)]
+    [InlineData(45f, 40f)] // out near the field's corner
+    public void BomberKeepsDrivingOverItsTargetAndComesBack(float x, float z)
+    {
+        Field.Ground();
+        var bomber = Field.Spawn(Vector3.Zero, 0f, "units/Brigade/Bomber");
+        var dummy = Field.Spawn(new Vector3(x, 0f, z), 180f);
+        dummy.anim.state = 0;
+        dummy.Isidling = true;
+        bomber.target = dummy.ownBox;
+        var drive = bomber.GetComponent<VehicleController>();
+        int passes = 0, inReachSteps = 0;
+        bool wasInReach = false;
+        float slowest = float.MaxValue, turned = 0f, far = 0f;
+        var lastHeading = drive.rig.transform.forward;
+        for (int i = 0; i < 3000; i++) // 60 s
+        {
+            Host.Step(1, Time.FixedStep);
+            bool inReach = bomber.attacking;
+            if (inReach && !wasInReach) passes++;
+            wasInReach = inReach;
+            if (i < 150) continue;
+            far = MathF.Max(far, MathF.Max(MathF.Abs(drive.rig.position.X) - 52f, MathF.Abs(drive.rig.position.Z) - 44f));
+            if (!inReach) continue;
+            inReachSteps++;
+            Assert.True(drive.controller.enabled, "over the target the bomb bay is open");
+            slowest = MathF.Min(slowest, new Vector3(drive.rig.velocity.X, 0f, drive.rig.velocity.Z).Length());
+            turned += MathX.Angle(lastHeading, drive.rig.transform.forward);
+            lastHeading = drive.rig.transform.forward;
+        }
+        Assert.True(passes >= 3, $"{passes} passes over the target in a minute");
+        Assert.True(slowest > 5f, $"slowed to {slowest:F1} m/s over its target");
+        Assert.True(far < VehicleController.EdgeMargin + 10f, $"strayed {far:F0} m past the field's edge");
+        Assert.True(inReachSteps > 0);
+    }
+
+    [Fact]
+    public void AShotDownBomberFallsToTheGround()
+    {
+        Field.Ground();
+        var bomber = Field.Spawn(Vector3.Zero, 0f, "units/Brigade/Bomber");
+        var plane = bomber.GetComponent<VehicleController>().rig;
+        Host.Step(200, Time.FixedStep);
+        Assert.True(plane.position.Y > 3f, "never took off");
+        bomber.lifeCounter = 2f;
+        bomber.TakeDamage(1000f, Vector3.Zero, "test", plane.position, 1000f);
+        Host.Step(150, Time.FixedStep);
+        Assert.True(plane.position.Y < 1.5f, $"still up at {plane.position.Y:F1} m after its death");
+    }
+}
