@@ -142,3 +142,29 @@ public class BomberTests : GameTest
         Assert.True(plane.position.Y < 1.5f, $"still up at {plane.position.Y:F1} m after its death");
     }
 }
+
+/// <summary>The flying sledge's charge, dropped from under it, bursts among its foes and spares its own side.</summary>
+public class SledgeTests : GameTest
+{
+    public SledgeTests() => new GameObject("ResourcesManager").AddComponent<ResourcesManager>();
+
+    [Fact]
+    public void TheDroppedChargeHurtsTheFoeAndSparesTheFriend()
+    {
+        Field.Ground();
+        var sledge = Field.Spawn(Vector3.Zero, 0f, "units/Christmas/SantaSledge");
+        var friend = Field.Spawn(new Vector3(2f, 0f, 0f));
+        var foe = Field.Spawn(new Vector3(-2f, 0f, 0f));
+        friend.team = 1;
+        foe.team = 2;
+        foreach (var d in new[] { friend, foe }) d.anim.state = 0;
+        Host.Step(60, Time.FixedStep); // past the first second, when nobody can be hurt
+        float friendBefore = friend.Health, foeBefore = foe.Health;
+        sledge.GetComponent<SantaSledge>().DoAttack();
+        var charge = EngineObject.FindObjectsOfType<TimerBomb>().Single();
+        Assert.Same(sledge, charge.thisCharacter);
+        Host.Step(200, Time.FixedStep); // its 3 s fuse and a little more
+        Assert.True(foe.Health < foeBefore, "the foe was not hurt by the charge");
+        Assert.Equal(friendBefore, friend.Health);
+    }
+}
