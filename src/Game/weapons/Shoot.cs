@@ -28,6 +28,9 @@ public class Shoot : MonoBatch
     public bool ballistaCreak;
     [Authored]
     public bool setHandler;
+    /// <summary>A plane's bomb bay: open only for a moment over each target, so it is ready from the first pass.</summary>
+    [Authored]
+    public bool bombBay;
     [Authored]
     public List<GameObject> weapons = new();
     [Authored]
@@ -70,6 +73,7 @@ public class Shoot : MonoBatch
         if (artillery) physicsController = GetComponent<PhysicsController>();
         // The first shot comes 1 to 2 s after the piece appears.
         counter = Rand.Range(cd - 2f, cd - 1f);
+        if (bombBay) counter = cd;
     }
 
     public override void BatchedUpdate()
@@ -137,9 +141,9 @@ public class Shoot : MonoBatch
         Kick();
         if (tank)
         {
-            // The vehicle's own body takes the kick.
-            var vehicle = GetComponent<Rigidbody>();
-            if (vehicle != null) vehicle.AddForce(-TankRecoil * transform.forward, ForceMode.Impulse);
+            // The hull takes the kick, back along the barrel.
+            var vehicle = transform.root.GetComponent<VehicleController>()?.rig ?? GetComponent<Rigidbody>();
+            if (vehicle != null) vehicle.AddForce(-TankRecoil * shooter.forward, ForceMode.Impulse);
         }
     }
 

@@ -31,6 +31,11 @@ public class RosterTests : GameTest
         Field.Ground();
         var unit = Field.Spawn(Vector3.Zero, 0f, path);
         var body = unit.anim;
+        if (unit.GetComponent<VehicleController>() is { bomber: true } plane)
+        {
+            PlaneStaysAloftOverTheField(plane, path);
+            return;
+        }
         if (body == null && unit.GetComponent<AnimalAnimation>() is { } beast)
         {
             BeastStandsOnItsLegs(beast, path);
@@ -97,6 +102,24 @@ public class RosterTests : GameTest
         }
         Assert.True(maxTilt < 30f, $"{path}: tilted {maxTilt:F1}°");
         Assert.True(Vector3.Distance(start, Flat(frame.position)) < 0.5f, $"{path}: slid to {frame.position}");
+    }
+
+    /// <summary>A plane with nobody to fight circles: up in the air, level, and never off over the edge of the field.</summary>
+    void PlaneStaysAloftOverTheField(VehicleController plane, string path)
+    {
+        float low = float.MaxValue, maxTilt = 0f, far = float.MinValue;
+        for (int i = 0; i < 1000; i++)
+        {
+            Host.Step(1, Time.FixedStep);
+            if (i < 150) continue; // the climb from where it was put down
+            low = MathF.Min(low, plane.rig.position.Y);
+            maxTilt = MathF.Max(maxTilt, MathX.Angle(Vector3.UnitY, plane.rig.transform.up));
+            var at = plane.rig.position;
+            far = MathF.Max(far, MathF.Max(MathF.Abs(at.X) - 52f, MathF.Abs(at.Z) - 44f));
+        }
+        Assert.True(low > 0.5f * plane.cruiseHeight, $"{path}: sank to {low:F1} m");
+        Assert.True(maxTilt < 30f, $"{path}: tilted {maxTilt:F1}°");
+        Assert.True(far < 0f, $"{path}: wandered {far:F0} m past the field's edge");
     }
 
     /// <summary>The catalogued kinds that have a template.</summary>
