@@ -26,6 +26,8 @@ public class CharacterFly : MonoBatch
     public const float Lift = 12f;
     /// <summary>Seconds the helicopter takes to close its height gap; closing from where it is every step, it eases in.</summary>
     public const float HoverTime = 1.5f;
+    /// <summary>Degrees of tilt the helicopter lets pass before it levels its hull.</summary>
+    public const float LevelTilt = 2f;
 
     public override void LoadInAwake()
     {
@@ -63,7 +65,9 @@ public class CharacterFly : MonoBatch
         Vector3 v = spine.velocity;
         v.Y = (HoverY - spine.position.Y) / HoverTime;
         spine.velocity = v;
-        spine.rotation = Level(spine.rotation, initRotation);
+        // Its balance already stops it spinning; only a knock tilts it, and only then is it set level (a cheap test
+        // against a dear move of the body).
+        if (PhysicsController.Tilt(spine) > LevelTilt) spine.rotation = Level(spine.rotation, initRotation);
     }
 
     /// <summary><paramref name="rest"/> turned about world up to the heading of <paramref name="now"/>: the tilt is
