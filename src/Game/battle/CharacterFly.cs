@@ -19,21 +19,21 @@ public class CharacterFly : MonoBatch
     public float hoverHeight = 2.5f;
     [NoClone] public CharacterControllers characterController;
     [NoClone] public PhysicsController physicsController;
-    /// <summary>The spine's turn when the unit woke, tilt and all, that the helicopter levels back to.</summary>
+    /// <summary>The spine's turn when the unit woke, tilt and all, that a hovering body levels back to.</summary>
     public Quaternion initRotation = Quaternion.Identity;
 
     /// <summary>Lift on each hovering body, per unit of its mass.</summary>
     public const float Lift = 12f;
     /// <summary>Seconds the helicopter takes to close its height gap; closing from where it is every step, it eases in.</summary>
     public const float HoverTime = 1.5f;
-    /// <summary>Degrees of tilt the helicopter lets pass before it levels its hull.</summary>
+    /// <summary>Degrees of tilt a hovering body lets pass before it sets itself level.</summary>
     public const float LevelTilt = 2f;
 
     public override void LoadInAwake()
     {
         characterController = GetComponent<CharacterControllers>();
         physicsController = GetComponent<PhysicsController>();
-        if (characterType == CharacterType.Helicopter && spine != null) initRotation = spine.rotation;
+        if (spine != null) initRotation = spine.rotation;
     }
 
     protected override void OnDestroy()
@@ -56,8 +56,26 @@ public class CharacterFly : MonoBatch
         switch (characterType)
         {
             case CharacterType.Helicopter: Hover(dt); break;
+            case CharacterType.TechGod: Float(); break;
         }
     }
+
+    /// <summary>Lifts the legs and spine; the locomotion's long footing test holds it up, and the spine is kept from
+    /// bobbing and from toppling while it is off its footing.</summary>
+    void Float()
+    {
+        foreach (var b in (ReadOnlySpan<Rigidbody>)[l_Thing, r_Thing, l_calf, r_calf, spine])
+            if (b != null) b.AddForce(Vector3.UnitY * Lift);
+        if (spine == null) return;
+        Vector3 v = spine.velocity;
+        v.Y *= FloatDamping;
+        spine.velocity = v;
+        spine.angularVelocity = Vector3.Zero;
+        if (PhysicsController.Tilt(spine) > LevelTilt) spine.rotation = Level(spine.rotation, initRotation);
+    }
+
+    /// <summary>Share of its rise or fall the floating spine keeps each step.</summary>
+    public const float FloatDamping = 0.9f;
 
     void Hover(float dt)
     {

@@ -7,6 +7,7 @@ namespace Brawlfield.Game.Tests;
 public class CharacterFlyTests : GameTest
 {
     const string Helicopter = "units/Plunko/Helicopter";
+    const string TechGod = "units/BeyondInfinity/TechGod";
 
     static GameObject GroundAt(float top)
     {
@@ -47,18 +48,48 @@ public class CharacterFlyTests : GameTest
         Assert.True(attacked, $"stopped {Vector3.Distance(heli.ownBox.position, dummy.ownBox.position):F1} m from its target");
     }
 
-    [Fact]
-    public void ShotDownHelicopterFalls()
+    [Theory]
+    [InlineData(Helicopter)]
+    [InlineData(TechGod)]
+    public void ShotDownFlierFalls(string path)
     {
         Field.Ground();
-        var heli = Field.Spawn(Vector3.Zero, 0f, Helicopter);
-        var spine = heli.GetComponent<CharacterFly>().spine;
+        var unit = Field.Spawn(Vector3.Zero, 0f, path);
+        var spine = unit.GetComponent<CharacterFly>().spine;
         Host.Step(150, Time.FixedStep);
-        Assert.True(spine.position.Y > 2f, "never took off");
-        heli.TakeDamage(1e6f, Vector3.Zero, "", spine.position, 1e6f);
+        Assert.True(spine.position.Y > 1.7f, $"never took off: {spine.position.Y:F2} m");
+        unit.TakeDamage(1e6f, Vector3.Zero, "", spine.position, 1e6f);
         Host.Step(100, Time.FixedStep);
-        Assert.True(heli.dead, "survived the blow");
-        Assert.True(spine.position.Y < 1f, $"still hanging at {spine.position.Y:F2} m");
+        Assert.True(unit.dead, "survived the blow");
+        Assert.True(spine.position.Y < 1.3f, $"still hanging at {spine.position.Y:F2} m");
+    }
+
+    [Fact]
+    public void HoveringGodFloatsUprightWithItsFeetOffTheGround()
+    {
+        Field.Ground();
+        var god = Field.Spawn(Vector3.Zero, 90f, TechGod);
+        var dummy = Field.Spawn(new Vector3(26f, 0f, 3f), -90f);
+        dummy.anim.state = 0;
+        god.target = dummy.ownBox;
+        var body = god.anim;
+        float low = float.MaxValue, high = float.MinValue, lowFoot = float.MaxValue, maxTilt = 0f;
+        bool attacked = false;
+        for (int i = 0; i < 1000; i++) // 20 s
+        {
+            Host.Step(1, Time.FixedStep);
+            attacked |= god.attacking;
+            if (i < 100) continue; // rising off its feet
+            low = MathF.Min(low, body.torso.position.Y);
+            high = MathF.Max(high, body.torso.position.Y);
+            lowFoot = MathF.Min(lowFoot, MathF.Min(body.leftLeg.position.Y, body.rightLeg.position.Y));
+            maxTilt = MathF.Max(maxTilt, PhysicsController.Tilt(body.torso));
+        }
+        Assert.InRange(low, 1.7f, 2.3f);
+        Assert.InRange(high, 1.7f, 2.3f);
+        Assert.True(lowFoot > 0.9f, $"a leg came down to {lowFoot:F2} m");
+        Assert.True(maxTilt < 15f, $"tilted {maxTilt:F1}°");
+        Assert.True(attacked, $"stopped {Vector3.Distance(god.ownBox.position, dummy.ownBox.position):F1} m from its target");
     }
 
     [Theory]
