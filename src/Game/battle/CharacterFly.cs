@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brawlfield.Engine;
 using Brawlfield.Game.foundation;
+using Brawlfield.Game.maps;
 
 namespace Brawlfield.Game.battle;
 
@@ -14,7 +15,7 @@ public class CharacterFly : MonoBatch
     /// <summary>What the dragon's drift moves.</summary>
     [Authored]
     public Transform character;
-    /// <summary>Height of the helicopter's spine above the ground it was placed on.</summary>
+    /// <summary>Height of the helicopter's or dragon's spine above the ground it was placed on.</summary>
     [Authored(Min = 0, Max = 50)]
     public float hoverHeight = 2.5f;
     [NoClone] public CharacterControllers characterController;
@@ -34,6 +35,12 @@ public class CharacterFly : MonoBatch
         characterController = GetComponent<CharacterControllers>();
         physicsController = GetComponent<PhysicsController>();
         if (spine != null) initRotation = spine.rotation;
+        if (characterType == CharacterType.Dragon)
+        {
+            // Drawn once: some dragons swoop at their prey again and again, others only once and then fight on.
+            driftRepeats = Rand.Range(0, 2) == 1;
+            driftWait = FirstDrift;
+        }
     }
 
     protected override void OnDestroy()
@@ -57,7 +64,68 @@ public class CharacterFly : MonoBatch
         {
             case CharacterType.Helicopter: Hover(dt); break;
             case CharacterType.TechGod: Float(); break;
+            case CharacterType.Dragon: Dragon(dt); break;
         }
+    }
+
+    /// <summary>Seconds before the dragon's first swoop, between swoops, and the length of one.</summary>
+    public const float FirstDrift = 2f, DriftEvery = 1f, DriftTime = 1.3f;
+    /// <summary>Pitching push on the head and, opposite, on the spine.</summary>
+    public const float PitchForce = 300f;
+    /// <summary>How far in from the field's edge a swoop may end.</summary>
+    public const float FieldMargin = 2f;
+
+    [NoClone] public bool driftRepeats;
+    [NoClone] public float driftWait = -1f, driftLeft;
+    [NoClone] public Vector3 driftTo;
+
+    /// <summary>Held up like the helicopter, rocked along the world axes, and now and then swept to a spot beside
+    /// its target.</summary>
+    void Dragon(float dt)
+    {
+        if (spine == null) return;
+        var head = physicsController != null ? physicsController.head : null;
+        if (head != null && head != spine)
+        {
+            var pitch = (Vector3.UnitZ + 0.5f * Vector3.UnitY) * PitchForce;
+            head.AddForce(pitch);
+            spine.AddForce(-pitch);
+        }
+        if (driftWait >= 0f)
+        {
+            driftWait -= dt;
+            if (driftWait < 0f)
+            {
+                StartDrift();
+                driftWait = driftRepeats ? DriftEvery : -1f;
+            }
+        }
+        Vector3 v = spine.velocity;
+        if (driftLeft > 0f)
+        {
+            var p = spine.position;
+            // Never less than a step, or the last step of a swoop flings it far past the spot.
+            float left = MathF.Max(driftLeft, dt);
+            v.X = (driftTo.X - p.X) / left;
+            v.Z = (driftTo.Z - p.Z) / left;
+            driftLeft -= dt;
+        }
+        v.Y = (HoverY - spine.position.Y) / HoverTime;
+        spine.velocity = v;
+        if (PhysicsController.Tilt(spine) > LevelTilt) spine.rotation = Level(spine.rotation, initRotation);
+    }
+
+    void StartDrift()
+    {
+        var target = characterController != null ? characterController.target : null;
+        if (target == null) return;
+        var t = target.position;
+        var half = MapCheck.FieldHalfExtents;
+        // A target at the edge must not draw the dragon off the field.
+        float x = Math.Clamp(t.X + Rand.Range(-5, 5), -half.X + FieldMargin, half.X - FieldMargin);
+        float z = Math.Clamp(t.Z + Rand.Range(-5, 5), -half.Y + FieldMargin, half.Y - FieldMargin);
+        driftTo = new Vector3(x, 0f, z);
+        driftLeft = DriftTime;
     }
 
     /// <summary>Lifts the legs and spine; the locomotion's long footing test holds it up, and the spine is kept from

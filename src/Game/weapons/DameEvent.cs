@@ -57,6 +57,8 @@ public class DameEvent : Behaviour
         if (_spent) return;
         var body = other.attachedRigidbody;
         if (body == null) return;
+        // Its owner's own body, flying or striding through, neither spends it nor is pushed by it.
+        if (fire && thisChar != null && other.transform.root == thisChar.transform.root) return;
         if (body.mass > Weapons.LightBody) body.AddForce(transform.forward * attackForce);
         var unit = other.transform.root.GetComponent<CharacterControllers>();
         // A corpse lying in the zone does not waste it.

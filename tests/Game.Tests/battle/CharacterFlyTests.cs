@@ -8,6 +8,7 @@ public class CharacterFlyTests : GameTest
 {
     const string Helicopter = "units/Plunko/Helicopter";
     const string TechGod = "units/BeyondInfinity/TechGod";
+    const string Dragon = "units/WobbleMonsters/Dragon";
 
     static GameObject GroundAt(float top)
     {
@@ -51,6 +52,7 @@ public class CharacterFlyTests : GameTest
     [Theory]
     [InlineData(Helicopter)]
     [InlineData(TechGod)]
+    [InlineData(Dragon)]
     public void ShotDownFlierFalls(string path)
     {
         Field.Ground();
@@ -104,5 +106,61 @@ public class CharacterFlyTests : GameTest
         var levelled = CharacterFly.Level(heading * tilt * rest, rest);
         var expected = heading * rest;
         Assert.True(MathF.Abs(Quaternion.Dot(levelled, expected)) > 0.99f, $"{levelled} is not {expected}");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // swooping again every second
+    public void DragonSwoopsAtAnEdgeTargetWithoutLeavingItsBandOrTheField(bool repeats)
+    {
+        Field.Ground();
+        var half = Brawlfield.Game.maps.MapCheck.FieldHalfExtents;
+        // The prey stands in a corner, so a careless swoop would end past the edge.
+        var at = new Vector3(half.X - 9f, 0f, half.Y - 9f);
+        var dragon = Field.Spawn(at, 45f, Dragon);
+        var dummy = Field.Spawn(new Vector3(half.X - 0.5f, 0f, half.Y - 0.5f), -135f);
+        dummy.anim.state = 0;
+        dragon.target = dummy.ownBox;
+        var fly = dragon.GetComponent<CharacterFly>();
+        fly.driftRepeats = repeats;
+        var spine = fly.spine;
+        int swoops = 0;
+        float low = float.MaxValue, high = float.MinValue;
+        for (int i = 0; i < 500; i++) // 10 s
+        {
+            float before = fly.driftLeft;
+            Host.Step(1, Time.FixedStep);
+            if (fly.driftLeft > before) swoops++; // a new swoop, overlapping the last or not
+            var p = spine.position;
+            Assert.True(MathF.Abs(p.X) < half.X && MathF.Abs(p.Z) < half.Y, $"left the field at {p} on step {i}, from {at}");
+            if (i < 150) continue; // climbing
+            low = MathF.Min(low, p.Y);
+            high = MathF.Max(high, p.Y);
+        }
+        Assert.InRange(low, fly.hoverHeight - 0.6f, fly.hoverHeight + 0.6f);
+        Assert.InRange(high, fly.hoverHeight - 0.6f, fly.hoverHeight + 0.6f);
+        if (repeats) Assert.True(swoops >= 6, $"swooped {swoops} times");
+        else Assert.Equal(1, swoops);
+        Assert.True(Vector3.Distance(spine.position, dummy.ownBox.position) < 12f, "lost its prey");
+    }
+
+    [Fact]
+    public void DragonFireBurnsEnemiesNotFriends()
+    {
+        Field.Ground();
+        var dragon = Field.Spawn(Vector3.Zero, 90f, Dragon);
+        var breath = dragon.GetComponent<Brawlfield.Game.weapons.DragonFireBreath>();
+        // Stands where the mouth will be once the dragon has climbed; a friend to start with.
+        var unit = Field.Spawn(new Vector3(2.6f, 0f, 0f), -90f);
+        unit.anim.state = 0;
+        Host.Step(150, Time.FixedStep);
+        foreach (bool friend in new[] { true, false })
+        {
+            unit.team = friend ? dragon.team : 3 - dragon.team;
+            float before = unit.Health;
+            breath.Attack();
+            Host.Step(65, Time.FixedStep); // the zone arms and burns
+            Assert.True(friend == (unit.Health == before), $"friend {friend}: health {before} -> {unit.Health}");
+        }
     }
 }
