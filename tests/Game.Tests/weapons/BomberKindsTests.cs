@@ -65,9 +65,9 @@ public class BomberKindsTests : GameTest
             Host.Step(1, Time.FixedStep);
             most = Math.Max(most, LiveBombs());
         }
-        // Thrown throughout: a shell a second, or one every 3.5 s at the slowest.
-        int least = path == Gun ? 95 : 27;
-        Assert.True(Thrown(owner) >= least, $"{path} threw only {Thrown(owner)} bombs in 100 s");
+        // Thrown throughout and at its beat: a shell a second; a drone bomb every 2.5 to 3.5 s.
+        var (least, mostThrown) = path == Gun ? (95, 100) : (27, 40);
+        Assert.InRange(Thrown(owner), least, mostThrown);
         Assert.True(most <= bound, $"{path}: {most} bombs alive at once");
     }
 }
