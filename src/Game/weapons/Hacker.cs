@@ -25,12 +25,17 @@ public class Hacker : MonoBatch
     /// <summary>The drone's rotors, spun about their own up axis.</summary>
     [Authored]
     public Transform[] rotors = [];
+    /// <summary>Height the drone flies at over the ground its hacker was put on; it waits on his shoulder until then.</summary>
+    [Authored(Min = 0, Max = 50)]
+    public float cruiseHeight = 5f;
     [NoClone] public CharacterControllers controller;
     [NoClone] public float moveWait = FirstCall, attackWait = FirstCall, attackEvery;
     /// <summary>The current flight: from, to, and the seconds left of it.</summary>
     [NoClone] public Vector3 flyFrom, flyTo;
     [NoClone] public float flyLeft;
-    /// <summary>The height the drone was built to fly at, over the spot its hacker was put on.</summary>
+    /// <summary>The height the current flight keeps over its middle: clear of the ground all along the way.</summary>
+    [NoClone] public float flyPeak;
+    /// <summary>The height the drone flies at: <see cref="cruiseHeight"/> over the spot its hacker was put on.</summary>
     [NoClone] public float cruiseY = float.NaN;
     [NoClone] public int bombs;
     [NoClone] float _spin;
@@ -54,7 +59,7 @@ public class Hacker : MonoBatch
     protected override void Start()
     {
         if (drone == null) return;
-        cruiseY = drone.position.Y;
+        cruiseY = transform.position.Y + cruiseHeight;
         _level = drone.rotation;
         flyFrom = flyTo = drone.position;
     }
@@ -76,7 +81,7 @@ public class Hacker : MonoBatch
         if (flyLeft > 0f)
         {
             flyLeft = MathF.Max(0f, flyLeft - dt);
-            drone.position = Vector3.Lerp(flyTo, flyFrom, flyLeft / FlyTime);
+            drone.position = FlightPoint(flyFrom, flyTo, flyPeak, 1f - flyLeft / FlyTime);
             drone.rotation = flyLeft > 0f ? LeanInto(flyTo - flyFrom) * _level : _level;
         }
         moveWait -= dt;
@@ -108,8 +113,38 @@ public class Hacker : MonoBatch
         if (UnitSounds.sfxOn) SoundBanks.Play(controller.charSound, SoundBanks.futureWar, 2);
         var t = target.position;
         flyFrom = drone.position;
-        flyTo = Destination(t.X + Rand.Range(-5, 5), t.Z + Rand.Range(-5, 5), float.IsNaN(cruiseY) ? drone.position.Y : cruiseY);
+        flyTo = Destination(t.X + Rand.Range(-5, 5), t.Z + Rand.Range(-5, 5), float.IsNaN(cruiseY) ? transform.position.Y + cruiseHeight : cruiseY);
+        flyPeak = MathF.Max(MathF.Max(flyFrom.Y, flyTo.Y), PathFloor(flyFrom, flyTo));
         flyLeft = FlyTime;
+    }
+
+    /// <summary>Share of a flight spent climbing to its peak, and again coming down from it.</summary>
+    public const float Rise = 0.25f;
+    const int PathSamples = 8;
+
+    /// <summary>Where a flight is after the share <paramref name="s"/> of it: straight across at an even pace; up to
+    /// the peak over the first quarter and down to the end height over the last, so a rise between the two ends is
+    /// flown over, not through.</summary>
+    public static Vector3 FlightPoint(Vector3 from, Vector3 to, float peak, float s)
+    {
+        var p = Vector3.Lerp(from, to, s);
+        p.Y = s < Rise ? from.Y + (peak - from.Y) * (s / Rise)
+            : s > 1f - Rise ? peak + (to.Y - peak) * ((s - (1f - Rise)) / Rise)
+            : peak;
+        return p;
+    }
+
+    /// <summary>The least height that keeps clear of the ground at points along the way between two spots.</summary>
+    static float PathFloor(Vector3 a, Vector3 b)
+    {
+        float floor = float.NegativeInfinity, top = MathF.Max(a.Y, b.Y) + 100f;
+        for (int i = 1; i < PathSamples; i++)
+        {
+            var p = Vector3.Lerp(a, b, i / (float)PathSamples);
+            if (Physics.Raycast(new Vector3(p.X, top, p.Z), -Vector3.UnitY, out var hit, 300f, GroundMask))
+                floor = MathF.Max(floor, hit.point.Y + GroundClearance);
+        }
+        return floor;
     }
 
     /// <summary>The spot held inside the field, at its cruising height or, over higher ground, clear above it.</summary>

@@ -37,18 +37,21 @@ public class HackerTests : GameTest
         Physics.Raycast(new Vector3(p.X, 200f, p.Z), -Vector3.UnitY, out var hit, 400f, 1 << Field.GroundLayer) ? hit.point.Y : float.NegativeInfinity;
 
     [Theory]
-    [InlineData(51.5f, 43.5f, 0f)] // a target in the field's corner
-    [InlineData(-20f, 30f, 6f)]   // a target up on a block higher than the drone flies
-    public void TheDroneStaysOverTheFieldAndClearOfTheGround(float x, float z, float rise)
+    [InlineData(51.5f, 43.5f, 0f, false)] // a target in the field's corner
+    [InlineData(-20f, 30f, 6f, false)]    // a target up on a block higher than the drone flies
+    [InlineData(-20f, 30f, 7f, true)]     // a ridge higher than the drone flies between the hacker and his target
+    public void TheDroneStaysOverTheFieldAndClearOfTheGround(float x, float z, float rise, bool ridge)
     {
+        var start = new Vector3(x > 0 ? x - 14f : 0f, 0f, z > 0 ? z - 14f : 0f);
         if (rise > 0f)
         {
             var block = new GameObject("Block") { layer = Field.GroundLayer };
-            block.transform.position = new Vector3(x, rise / 2f, z);
-            block.AddComponent<BoxCollider>().size = new Vector3(16f, rise, 16f);
+            var at = ridge ? (start + new Vector3(x, 0f, z)) / 2f : new Vector3(x, 0f, z);
+            block.transform.position = at + Vector3.UnitY * (rise / 2f);
+            block.AddComponent<BoxCollider>().size = ridge ? new Vector3(6f, rise, 6f) : new Vector3(16f, rise, 16f);
         }
-        var hacker = Field.Spawn(new Vector3(x > 0 ? x - 14f : 0f, 0f, z > 0 ? z - 14f : 0f), 45f, BomberKindsTests.Hacker);
-        var foe = BomberKindsTests.Post(new Vector3(x, rise, z), 2);
+        var hacker = Field.Spawn(start, 45f, BomberKindsTests.Hacker);
+        var foe = BomberKindsTests.Post(new Vector3(x, ridge ? 0f : rise, z), 2);
         hacker.target = foe.ownBox;
         var h = hacker.GetComponent<Hacker>();
         var half = MapCheck.FieldHalfExtents;
