@@ -111,16 +111,22 @@ public class ProjectileAttack : AttackTypeBase
             anim.torso?.AddForce(-backForce * handler.enemyDir);
         }
 
-        if (upShoot > 0f && handler != null && handler.target != null)
-        {
-            var target = handler.target;
-            var owner = target.root.GetComponent<CharacterControllers>();
-            if (owner != null) targetHandler = owner;
-            else if (targetHandler == null || Locomotion(targetHandler) == null) return;
-            Vector3 aim = AimPoint(target.position, targetHandler);
-            float ratio = Math.Clamp(Vector3.Distance(muzzle.position, aim) / handler.attackRange, MinLiftRatio, 1f);
-            copy.GetComponent<Rigidbody>()?.AddForce(Vector3.UnitY * (upShoot * LiftScale * ratio), ForceMode.VelocityChange);
-        }
+        RangeLift(copy, muzzle, handler, upShoot, ref targetHandler);
+    }
+
+    /// <summary>Lifts a launched round by how far its target stands within the shooter's reach, aiming one second ahead
+    /// of a moving target. <paramref name="targetHandler"/> keeps the last target that was a unit, for targets that are
+    /// points of one.</summary>
+    public static void RangeLift(GameObject copy, Transform muzzle, CharacterControllers handler, float upShoot, ref CharacterControllers targetHandler)
+    {
+        if (upShoot <= 0f || handler == null || handler.target == null) return;
+        var target = handler.target;
+        var owner = target.root.GetComponent<CharacterControllers>();
+        if (owner != null) targetHandler = owner;
+        else if (targetHandler == null || Locomotion(targetHandler) == null) return;
+        Vector3 aim = AimPoint(target.position, targetHandler);
+        float ratio = Math.Clamp(Vector3.Distance(muzzle.position, aim) / handler.attackRange, MinLiftRatio, 1f);
+        copy.GetComponent<Rigidbody>()?.AddForce(Vector3.UnitY * (upShoot * LiftScale * ratio), ForceMode.VelocityChange);
     }
 
     /// <summary>Where the shot is aimed for its lift: the target point plus one second of its torso's motion.</summary>
