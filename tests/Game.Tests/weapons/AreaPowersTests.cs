@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brawlfield.App;
 using Brawlfield.Engine;
 using Brawlfield.Game.battle;
 using Brawlfield.Game.weapons;
@@ -221,5 +222,34 @@ public class AreaPowersTests : GameTest
         }
         Assert.True(sizes[0] < sizes[1] && sizes[1] < sizes[2], string.Join(", ", sizes));
         Assert.True(sizes[2] <= dog.glowSize * 1.1f);
+    }
+
+    [Fact]
+    public void InABattleEveryBlastHasALivingCarrierWhoGoesUpOnce()
+    {
+        var units = Simulation.Ranks(Simulation.Resolve("SpherixBall_LittleGuco").LoadPath, 8, Simulation.Resolve("Viking_Axe").LoadPath, 8);
+        // Every hit of a blast, with how far the one hit stood from its heart.
+        var hits = new List<(float time, Vector3 at, CharacterControllers unit, float off)>();
+        bool listening = false;
+        void Listen(CharacterControllers u, DamageEvent e)
+        {
+            if (e.name is not (Dog.DamagerName or Dog.SelfDamager)) return;
+            var torso = u.anim != null && u.anim.torso != null ? u.anim.torso.position : u.transform.position;
+            hits.Add((Time.time, e.position, u, Vector3.Distance(torso, e.position)));
+        }
+        // Handlers belong to the host they are added under: the battle's own.
+        var r = Simulation.Fight(units, 1, DataDir, timeLimit: 20f, multithreaded: false, eachFrame: _ =>
+        {
+            if (!listening) CharacterControllers.Damaged += Listen;
+            listening = true;
+        });
+
+        Assert.NotEqual(0, r.Winner);
+        var blasts = hits.GroupBy(h => (h.time, h.at)).ToList();
+        Assert.NotEmpty(blasts);
+        // The blast goes off at its carrier's heart and strikes him too, which it could not were he already dead.
+        var carriers = blasts.Select(b => b.Where(h => h.off < 0.01f).Select(h => h.unit).Distinct(ReferenceEqualityComparer.Instance).SingleOrDefault()).ToList();
+        Assert.All(carriers, Assert.NotNull);
+        Assert.Equal(carriers.Count, carriers.Distinct(ReferenceEqualityComparer.Instance).Count());
     }
 }
