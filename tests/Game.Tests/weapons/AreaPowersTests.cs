@@ -43,7 +43,7 @@ public class AreaPowersTests : GameTest
         var stomp = hunk.GetComponent<Hunk>();
         Assert.NotNull(stomp);
         float r = stomp.range;
-        // Real six-part fighters: every part of the near ones lies inside the reach.
+        // Real six-part fighters: most parts of the near foe lie inside the reach.
         var foe = Fighter(new Vector3(r * 0.4f, 0f, 0f), 2);
         var ally = Fighter(new Vector3(-r * 0.4f, 0f, 0f), 1);
         var farFoe = Fighter(new Vector3(r + 3f, 0f, 0f), 2);
