@@ -46,17 +46,23 @@ public class RosterTests : GameTest
             LegLessPieceStaysPut(unit, path);
             return;
         }
+        // A fighter who is his own bomb ends his life alone; until then he stands like any other.
+        bool ownBomb = unit.GetComponentInChildren<Dog>() != null;
         float maxTilt = 0f;
-        int grounded = 0;
+        int grounded = 0, steps = 0;
         for (int i = 0; i < 1000; i++) // 20 s
         {
             Host.Step(1, Time.FixedStep);
+            if (!unit.Alive) break;
+            steps++;
             maxTilt = MathF.Max(maxTilt, PhysicsController.Tilt(body.torso));
             if (body.grounded) grounded++;
         }
+        if (ownBomb) Assert.True(steps * Time.FixedStep >= Dog.DelayMin - 0.1f, $"{path}: went up after {steps} steps");
+        else Assert.True(steps == 1000, $"{path}: died alone after {steps} steps");
         Assert.True(maxTilt < 30f, $"{path}: tilt reached {maxTilt:F1}°");
-        Assert.True(grounded > 500, $"{path}: grounded in {grounded} of 1000 steps");
-        Assert.True(Flat(body.torso.position).Length() < 1.5f, $"{path}: drifted to {body.torso.position}");
+        Assert.True(grounded > steps / 2, $"{path}: grounded in {grounded} of {steps} steps");
+        if (unit.Alive) Assert.True(Flat(body.torso.position).Length() < 1.5f, $"{path}: drifted to {body.torso.position}");
 
         var swing = unit.GetComponent<SwingAttack>();
         foreach (var slot in unit.GetComponentsInChildren<WeaponSlot>())
