@@ -8,7 +8,8 @@ using Brawlfield.Game.maps;
 namespace Brawlfield.Game.weapons;
 
 /// <summary>Every few seconds in a fight the unit vanishes in a flash and stands a few metres away: up to 5 m along
-/// each ground axis (−5 … 4), on the ground, inside the field and clear of any body or wall.</summary>
+/// each ground axis (−5 … 4), on the ground, inside the field and clear of any body or wall, at the nearest to its foe
+/// of a few spots drawn.</summary>
 public class Blink : MonoBatch
 {
     /// <summary>World-space sparks on the body: a burst where it leaves and another where it lands.</summary>
@@ -25,7 +26,7 @@ public class Blink : MonoBatch
     /// <summary>Blinks made.</summary>
     public int blinks;
 
-    /// <summary>Draws for a free spot before this blink is given up.</summary>
+    /// <summary>Spots drawn for each blink; none free, and the blink is given up.</summary>
     public const int Tries = 4;
     /// <summary>How far in from the field's edge a blink may land.</summary>
     public const float FieldMargin = 2f;
@@ -65,21 +66,29 @@ public class Blink : MonoBatch
         var from = torso.position;
         if (!GroundAt(from.X, from.Z, ground, out float floor)) return false;
         var half = MapCheck.FieldHalfExtents;
+        var foe = unit.target != null ? unit.target.position : from;
+        bool found = false;
+        Vector3 best = default;
+        float bestGap = float.MaxValue;
+        // A few spots are drawn, and the free one nearest the foe is taken: the blink is a way in, not a way out.
         for (int i = 0; i < Tries; i++)
         {
             float x = Math.Clamp(from.X + Rand.Range(-5, 5), -half.X + FieldMargin, half.X - FieldMargin);
             float z = Math.Clamp(from.Z + Rand.Range(-5, 5), -half.Y + FieldMargin, half.Y - FieldMargin);
-            if (!GroundAt(x, z, ground, out float there)) continue;
+            if (!GroundAt(x, z, ground, out float there) || !Footing(x, z, there, ground)) continue;
             var move = new Vector3(x - from.X, there - floor, z - from.Z);
             if (!Free(from + move, there)) continue;
-            if (flashEffect != null) flashEffect.Emit(flashCount);
-            unit.transform.position += move;
-            if (flashEffect != null) flashEffect.Emit(flashCount);
-            if (unit.charSound != null) SoundBanks.Play(unit.charSound, SoundBanks.superHeroes, 6);
-            blinks++;
-            return true;
+            float gap = Vector2.DistanceSquared(new Vector2(x, z), new Vector2(foe.X, foe.Z));
+            if (gap >= bestGap) continue;
+            (found, best, bestGap) = (true, move, gap);
         }
-        return false;
+        if (!found) return false;
+        if (flashEffect != null) flashEffect.Emit(flashCount);
+        unit.transform.position += best;
+        if (flashEffect != null) flashEffect.Emit(flashCount);
+        if (unit.charSound != null) SoundBanks.Play(unit.charSound, SoundBanks.superHeroes, 6);
+        blinks++;
+        return true;
     }
 
     static bool GroundAt(float x, float z, int mask, out float y)
@@ -88,6 +97,19 @@ public class Blink : MonoBatch
         y = hit ? h.point.Y : 0f;
         return hit;
     }
+
+    /// <summary>Ground about level with <paramref name="y"/> a stride out on every side, so it never lands with a foot
+    /// over an edge.</summary>
+    static bool Footing(float x, float z, float y, int mask)
+    {
+        foreach (var (dx, dz) in Stride)
+            if (!GroundAt(x + dx, z + dz, mask, out float h) || MathF.Abs(h - y) > MaxStep) return false;
+        return true;
+    }
+
+    static readonly (float, float)[] Stride = [(StrideOut, 0f), (-StrideOut, 0f), (0f, StrideOut), (0f, -StrideOut)];
+    /// <summary>How far round the landing the ground is looked for, and the rise or drop it may have there.</summary>
+    public const float StrideOut = 0.8f, MaxStep = 0.6f;
 
     /// <summary>No collider but the unit's own at its chest or knees once it stands at <paramref name="chest"/>.</summary>
     bool Free(Vector3 chest, float floor) =>
