@@ -19,7 +19,7 @@ public class Blink : MonoBatch
     public int flashCount = 30;
     [Authored]
     public CharacterControllers characterController;
-    /// <summary>Seconds between blinks (the first comes after one wait).</summary>
+    /// <summary>Seconds between blinks (the first comes after half a wait to a whole one).</summary>
     [Authored(Min = 0.1, Max = 1000)]
     public float every = 3f;
     public float waited;
@@ -43,6 +43,8 @@ public class Blink : MonoBatch
         if (characterController == null) characterController = GetComponent<CharacterControllers>();
         _anim = GetComponent<PhysicsController>();
         _near = new Collider[16];
+        // Units placed together should not all flash at once.
+        waited = Rand.Range(0f, 0.5f * every);
     }
 
     public override void BatchedFixedUpdate()
