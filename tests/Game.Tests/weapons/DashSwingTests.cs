@@ -8,7 +8,7 @@ namespace Brawlfield.Game.Tests;
 public class DashSwingTests : GameTest
 {
     const string Rodozo = "units/ShinobiXPirate/Rodozo";
-    public static TheoryData<string> Dashers => new() { Rodozo };
+    public static TheoryData<string> Dashers => new() { Rodozo, "units/BeyondInfinity/WolfHuman" };
 
     /// <summary>Seconds for the unit to walk up to its dummy before its lunge falls due.</summary>
     const float Settle = 2.5f;
@@ -41,7 +41,7 @@ public class DashSwingTests : GameTest
         for (int i = 0; i < 500 && !(unit.attacking && unit.anim.grounded && dash.waited > dash.flashTimeCount - 0.1f); i++)
             Host.Step(1, Time.FixedStep);
         if (before != null) { before(unit); before(twin); }
-        for (int i = 0; i < 200 && dash.dashes == 0; i++) Host.Step(1, Time.FixedStep);
+        for (int i = 0; i < 600 && dash.dashes == 0; i++) Host.Step(1, Time.FixedStep); // a knock may put it off a turn
         Assert.Equal(1, dash.dashes);
         Assert.Equal(1, still.dashes);
         var a = unit.anim.torso;
