@@ -8,7 +8,8 @@ namespace Brawlfield.Game.weapons;
 /// unit faces, then, once the lunge has had its time, a shove back to about where it came from.</summary>
 public class DashSwing : SwingAttack
 {
-    /// <summary>Seconds between lunges; one is tried only while the unit is in reach and on its feet.</summary>
+    /// <summary>Seconds between lunges (the first after half a wait to a whole one); one is tried only while the unit
+    /// is in reach and on its feet.</summary>
     [Authored(Min = 0.1, Max = 1000)]
     public float flashTimeCount = 5f;
     /// <summary>Seconds into the current phase (lunge or pull-back).</summary>
@@ -49,6 +50,13 @@ public class DashSwing : SwingAttack
     public float waited;
     /// <summary>Lunges begun.</summary>
     public int dashes;
+
+    public override void LoadInAwake()
+    {
+        base.LoadInAwake();
+        // Units placed together should not all lunge at once.
+        waited = Rand.Range(0f, 0.5f * flashTimeCount);
+    }
 
     public override void BatchedFixedUpdate()
     {
