@@ -9,7 +9,7 @@ namespace Brawlfield.Game.Tests;
 public class BlinkTests : GameTest
 {
     const string Flasher = "units/FutureWar/Flasher";
-    public static TheoryData<string> Blinkers => new() { Flasher };
+    public static TheoryData<string> Blinkers => new() { Flasher, "units/SpherixBall/Champion" };
 
     /// <summary>Half the width of the patch of ground in the "island" case.</summary>
     const float Island = 5.5f;
