@@ -117,7 +117,9 @@ public class DashSwing : SwingAttack
         }
     }
 
-    ReadOnlySpan<Rigidbody> Body() => (Rigidbody[])[torso, anim.head, anim.leftArm, anim.rightArm, anim.leftLeg, anim.rightLeg];
+    Rigidbody[] Body() => _body ??= [torso, anim.head, anim.leftArm, anim.rightArm, anim.leftLeg, anim.rightLeg];
+
+    [NoClone] Rigidbody[] _body;
 
     // The body glides on its hover; a lunge that never stopped would carry it far past its foe.
     void Brake()
