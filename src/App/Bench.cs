@@ -31,12 +31,12 @@ public static class Bench
     public static Result Run(int units, float seconds, int seed, string dataDir, string[] kinds = null)
     {
         kinds ??= Simulation.DefaultKinds;
-        if (kinds.Length != 2) throw new SimulationException($"--kinds takes two unit kinds (team 1, team 2), not {kinds.Length}");
+        if (kinds.Length < 2) throw new SimulationException($"--kinds takes two unit kinds (team 1, team 2) or a mix of three or more, not {kinds.Length}");
         if (units < 2) throw new SimulationException($"--units {units}: a battle needs at least 2 units");
         int steps = Math.Max(10, (int)MathF.Round(seconds / Time.FixedStep));
-        var a = Simulation.Resolve(kinds[0]);
-        var b = Simulation.Resolve(kinds[1]);
-        var plan = Simulation.Ranks(a.LoadPath, units / 2, b.LoadPath, units - units / 2, width: 10); // the crowd the figures have always been taken on
+        var paths = kinds.Select(k => Simulation.Resolve(k).LoadPath).ToArray();
+        var plan = Simulation.Ranks(paths[0], units / 2, paths[1], units - units / 2, width: 10); // the crowd the figures have always been taken on
+        if (paths.Length > 2) Mix(plan, paths);
         CloseRanks(plan);
 
         using var host = new GameHost(new HeadlessPlatform(), new HostOptions { DataDir = dataDir, Seed = seed, MultithreadedPhysics = true });
@@ -113,6 +113,14 @@ public static class Bench
                 foreach (var rb in u.GetComponentsInChildren<Rigidbody>()) mass += rb.mass;
                 replica.HoldUp(u.anim.torso, -Physics.gravity * mass);
             }
+    }
+
+    /// <summary>Both armies of the same mix: each team's units take the kinds in turn, so the kinds stand side by side
+    /// along the ranks and no kind has more than one unit over another.</summary>
+    public static void Mix(List<SavedUnitData> plan, string[] paths)
+    {
+        int team1 = 0, team2 = 0;
+        foreach (var u in plan) u.path = paths[(u.team == 1 ? team1++ : team2++) % paths.Length];
     }
 
     /// <summary>One frame of one physics step, as a fight runs headless.</summary>

@@ -47,7 +47,7 @@ public sealed class CommandLine
     public static readonly string Usage = $"""
         usage: Brawlfield [play] [--battle A,B [--units N] | --formation FILE | --start SCREEN] [--window WxH] [--frames N] [--screenshot FILE] [--headless] [--data-dir DIR] [--seed N]
                Brawlfield simulate [--kinds A,B] [--units N | --budget B] [--formation FILE] [--level N [--army FILE]] [--seed N] [--stats] [--threads N] [--data-dir DIR]
-               Brawlfield bench [--units N] [--seconds S] [--kinds A,B] [--seed N] [--data-dir DIR]
+               Brawlfield bench [--units N] [--seconds S] [--kinds A,B | A,B,C,...] [--seed N] [--data-dir DIR]
                Brawlfield sweep --kinds A,B,... [--against X,Y,...] [--units N | --budget B] [--seeds N] [--seed N] [--jobs N]
                Brawlfield check [--content DIR]
 
@@ -65,7 +65,8 @@ public sealed class CommandLine
           --seed N           seed the random numbers, for a repeatable run
           --start SCREEN     play: open on splash (the default), loading, menu, sandbox or options (the pause panel over Sandbox)
           --battle A,B       play: start a battle of kind A (blue) against kind B (red) at once
-          --kinds A,B        simulate, bench: team 1's and team 2's unit kind (default Viking_Axe,Crusaders_Footman)
+          --kinds A,B        simulate, bench: team 1's and team 2's unit kind (default Viking_Axe,Crusaders_Footman);
+                             bench with three or more kinds: both teams of that mix, the kinds taken in turn
           --units N          play --battle, simulate and sweep: N units a side (default 10); bench: crowd size
                              (a battle holds at most {GameManager.MaxUnits} units, both sides together)
           --budget B         simulate: as many units a side as B buys at the kind's cost

@@ -26,6 +26,7 @@ public class EnergyBallAmmo : Behaviour
     public Transform target;
     public float t = 0.1f;
     [NoClone] public SphereCollider col;
+    [NoClone] bool _burst;
     public Vector3 startPoint, controlPoint, endPoint;
 
     public const string DamagerName = "BuuAmmo";
@@ -59,11 +60,16 @@ public class EnergyBallAmmo : Behaviour
     protected override void OnTriggerEnter(Collider other)
     {
         if (other == null || other.gameObject.tag == "weapon") return;
+        // Thrown from the hands, it starts against its thrower's own arms.
+        if (thisCharacter != null && other.transform.root == thisCharacter.transform.root) return;
         Explode();
     }
 
+    /// <summary>Bursts once: the other entries of the step that set it off still arrive.</summary>
     public void Explode()
     {
+        if (_burst) return;
+        _burst = true;
         Explosion.UnitBlast(transform.position, range, dmg, attackForce, thisCharacter, DamagerName, Blasted);
         if (thisCharacter != null && impactAmmo != null && TeamIndex < impactAmmo.Length && impactAmmo[TeamIndex] != null)
             impactAmmo[TeamIndex].Play();

@@ -31,6 +31,12 @@ public class HouseBomb : Behaviour
     public float t = 0.1f;
     [Authored(Min = -1e6, Max = 1e6)]
     public float speed = 1f;
+    /// <summary>A shell that reaches the end of its arc without striking anything bursts there instead of hanging.</summary>
+    [Authored]
+    public bool burstAtEnd;
+    /// <summary>Aims where a moving target will be when the charge comes down, not where it stood at the throw.</summary>
+    [Authored]
+    public bool leadTarget;
     [NoClone] bool _blasted;
 
     public const string DamagerName = "HouseBomb";
@@ -44,7 +50,15 @@ public class HouseBomb : Behaviour
         boxVal = TimerBomb.ShowOne(boxAmmos);
         startPoint = transform.position;
         endPoint = EndOf(target, transform.position);
+        if (leadTarget && target != null && target.GetComponentInParent<Rigidbody>() is { } body)
+        {
+            var v = body.velocity;
+            endPoint += new Vector3(v.X, 0f, v.Z) * FlightTime;
+        }
     }
+
+    /// <summary>Seconds from the throw (a tenth along the arc) to the arc's end.</summary>
+    public float FlightTime => speed > 0f ? (1f - 0.1f) / (0.5f * speed) : 0f;
 
     /// <summary>The target's position, or a random point up to 9 along +x and +z when there is none.</summary>
     internal static Vector3 EndOf(Transform target, Vector3 from) =>
@@ -54,7 +68,11 @@ public class HouseBomb : Behaviour
 
     public void CurveCaculate()
     {
-        if (t >= 1f) return;
+        if (t >= 1f)
+        {
+            if (burstAtEnd) Explode();
+            return;
+        }
         t += Time.deltaTime * 0.5f * speed;
         controlPoint = (startPoint + endPoint) * 0.5f + Vector3.UnitY * ArcHeight;
         transform.position = BezierCurve.QuadraticBezier(startPoint, controlPoint, endPoint, t);

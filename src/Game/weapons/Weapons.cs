@@ -56,6 +56,10 @@ public class Weapons : Behaviour
     public float destroyDuration;
     [Authored]
     public GameObject[] boxAmmos = [];
+    /// <summary>Above 0 the weapon is a bomb: its first touch of anything bursts, hurting every enemy of its owner
+    /// within this reach by <see cref="dmg"/> (the unit blast of the charges) instead of striking one body.</summary>
+    [Authored(Min = 0, Max = 100)]
+    public float blastRange;
     public CharacterControllers thisCharacterController;
     [NoClone] public AudioSource weaponSound;
     [NoClone] public Rigidbody rig;
@@ -102,6 +106,11 @@ public class Weapons : Behaviour
         var otherBody = collision.rigidbody;
         bool first = !_spent;
         bool enemyHit = false;
+        if (blastRange > 0f)
+        {
+            if (!_spent) Burst(collision);
+            return;
+        }
         if (!_spent && otherBody != null && thisCharacterController != null)
         {
             var u = other.transform.root.GetComponent<CharacterControllers>();
@@ -140,6 +149,24 @@ public class Weapons : Behaviour
             if (first && hitted != null) Instantiate(hitted.gameObject, transform.position, Quaternion.Identity);
             Destroy(gameObject);
         }
+    }
+
+    void Burst(Collision collision)
+    {
+        _spent = true;
+        var at = collision.contactCount > 0 ? collision.GetContact(0).point : transform.position;
+        if (thisCharacterController != null)
+            Explosion.UnitBlast(at, blastRange, dmg, attackForce, thisCharacterController, mProjectileName, null);
+        if (rig != null) rig.isKinematic = true;
+        if (GetComponent<Collider>() is { } own) own.enabled = false;
+        if (weapon != null) weapon.enabled = false;
+        if (grenade && weaponSound != null) weaponSound.Play();
+        if (hitted != null)
+        {
+            hitted.Play();
+            Destroy(gameObject, MathF.Max(destroyDuration, hitted.duration));
+        }
+        else Destroy(gameObject);
     }
 
     void Strike(CharacterControllers u, Rigidbody otherBody, Collision collision)

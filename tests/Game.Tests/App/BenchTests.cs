@@ -48,9 +48,37 @@ public class BenchTests
     }
 
     [Fact]
+    public void AMixGivesBothTeamsEveryKindEvenlyAndFightsIt()
+    {
+        string[] kinds = ["Viking_Axe", "Imperial_Knight", "Crusaders_Archer"];
+        var plan = Simulation.Ranks("units/Viking/Axe", 10, "units/Viking/Axe", 11);
+        Bench.Mix(plan, kinds.Select(k => Simulation.Resolve(k).LoadPath).ToArray());
+        foreach (var (team, size) in new[] { (1, 10), (2, 11) })
+        {
+            var counts = plan.Where(u => u.team == team).GroupBy(u => u.path).Select(g => g.Count()).ToList();
+            Assert.Equal(3, counts.Count);
+            Assert.Equal(size, counts.Sum());
+            Assert.InRange(counts.Max() - counts.Min(), 0, 1);
+        }
+
+        var dir = Path.Combine(Path.GetTempPath(), "bf-bench-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var r = Bench.Run(units: 12, seconds: 0.2f, seed: 2, dataDir: dir, kinds);
+            // Knights ride horses of many bodies, so the mix has more than the axes alone.
+            var axes = Bench.Run(units: 12, seconds: 0.2f, seed: 2, dataDir: dir, ["Viking_Axe", "Viking_Axe"]);
+            Assert.NotEqual(axes.GameBodies, r.GameBodies);
+            Assert.Equal(r.GameBodies, r.BareBodies);
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+
+    [Fact]
     public void TooSmallABattleIsRefused()
     {
         var e = Assert.Throws<SimulationException>(() => Bench.Run(units: 1, seconds: 0.2f, seed: 1, dataDir: Path.GetTempPath()));
         Assert.Contains("--units 1", e.Message);
+        e = Assert.Throws<SimulationException>(() => Bench.Run(units: 10, seconds: 0.2f, seed: 1, dataDir: Path.GetTempPath(), ["Viking_Axe"]));
+        Assert.Contains("--kinds takes two unit kinds", e.Message);
     }
 }

@@ -140,13 +140,13 @@ public class SandboxFlowTests : SceneTest
         Assert.Equal(("Axe", "120"), (label.ShownName, label.ShownCost));
         Assert.True(Tile("Viking_Axe").choose.activeSelf, "the chosen tile stays marked on its page");
 
-        Click("TabImperial");
+        Click("TabShinobiXPirate");
         Frames(40);
-        Assert.False(Tile("Imperial_Healer").available);
-        Click("Imperial_Healer");
+        Assert.False(Tile("ShinobiXPirate_Test").available);
+        Click("ShinobiXPirate_Test");
         Assert.Equal("units/Viking/Axe", Painted());
         Assert.Equal("Axe", label.ShownName);
-        Assert.Equal("Healer is not ready yet", label.ShownNotice);
+        Assert.Equal("Test is not ready yet", label.ShownNotice);
         Assert.Equal([Tile("Viking_Axe")], Scene.Picker.unitBtns.Where(b => b.isSelect));
 
         Drag(new Vector3(-8f, 0f, -4f), new Vector3(-8f, 0f, 4f), 40);

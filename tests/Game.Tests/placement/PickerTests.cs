@@ -112,12 +112,12 @@ public class PickerTests : GameTest
         Assert.Equal("160", chosen.costText.text);
 
         // A kind without a template cannot be chosen: the press is heard, and the chosen kind stays chosen.
-        Assert.True(UIAutomation.Click(Host, "TabImperial"));
+        Assert.True(UIAutomation.Click(Host, "TabShinobiXPirate"));
         Host.Step(40, 1f / 60f);
         var refused = new List<UnitBtn>();
         _picker.UnavailablePressed += refused.Add;
-        Assert.True(UIAutomation.Click(Host, "Imperial_Healer"));
-        Assert.Equal([Button("Imperial_Healer")], refused);
+        Assert.True(UIAutomation.Click(Host, "ShinobiXPirate_Test"));
+        Assert.Equal([Button("ShinobiXPirate_Test")], refused);
         Assert.Equal("units/Crusaders/Footman", _brush.currentUnitWrapper.LoadPath);
         Assert.Same(chosen, Assert.Single(_picker.unitBtns, b => b.isSelect));
         Assert.True(chosen.choose.activeSelf);

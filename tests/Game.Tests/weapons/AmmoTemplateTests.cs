@@ -8,9 +8,10 @@ namespace Brawlfield.Game.Tests.Ranged;
 
 public class AmmoTemplateTests : GameTest
 {
-    /// <summary>Everything under ammo/ that is fired or thrown; a barrel is a hazard that waits on the field until it is set off.</summary>
+    /// <summary>Everything under ammo/ that is fired or thrown; a barrel is a hazard that waits on the field until it is set off,
+    /// and the returning shield lives as long as its thrower (ShieldThrowerTests).</summary>
     public static TheoryData<string> Ammo() => new(Directory.GetFiles(Path.Combine(Resources.ContentRoot, "ammo"), "*.json")
-        .Select(f => "ammo/" + Path.GetFileNameWithoutExtension(f)).Where(p => p != "ammo/Barrel").Order());
+        .Select(f => "ammo/" + Path.GetFileNameWithoutExtension(f)).Where(p => p is not ("ammo/Barrel" or "ammo/ThrownShield")).Order());
 
     [Theory]
     [MemberData(nameof(Ammo))]

@@ -319,6 +319,30 @@ public class ExplosivesTests : GameTest
         Assert.False(ball.impactAmmo[1 - look].isPlaying);
     }
 
+    [Fact]
+    public void AnEnergyBallPassesItsThrowersOwnBodyAndBurstsOnceOnAnEnemy()
+    {
+        Field.Ground();
+        var thrower = Fighter(new Vector3(-4f, 0f, 0f), 1, 90f);
+        var enemy = Fighter(new Vector3(2f, 0f, 0f), 2, -90f);
+        using var hits = new Hits();
+        // Launched from inside its thrower's chest, toward a crowd of limbs: the chest is passed, the enemy hit once.
+        var ball = EngineObject.Instantiate(Resources.Load("ammo/EnergyBall"), thrower.ownBox.position, Quaternion.Identity).GetComponent<EnergyBallAmmo>();
+        (ball.thisCharacter, ball.target, ball.dmg) = (thrower, enemy.ownBox, 30f);
+        Host.RunFor(0.05f, Time.FixedStep);
+        Assert.True(ball.col.enabled, "burst on its thrower");
+        Host.RunFor(1f, Time.FixedStep);
+        Assert.False(ball.col.enabled);
+        Assert.Single(hits.Of(enemy));
+
+        // Appearing amid the enemy's limbs, all of them enter in one step: still one blast.
+        enemy.lifeCounter = 1f;
+        var inside = EngineObject.Instantiate(Resources.Load("ammo/EnergyBall"), enemy.ownBox.position, Quaternion.Identity).GetComponent<EnergyBallAmmo>();
+        (inside.thisCharacter, inside.target, inside.dmg, inside.speed) = (thrower, enemy.ownBox, 30f, 0.001f);
+        Host.RunFor(0.1f, Time.FixedStep);
+        Assert.Equal(2, hits.Of(enemy).Count);
+    }
+
     // ---- bomb and grenade ----
 
     [Theory]

@@ -59,7 +59,8 @@ public class ReadabilityTests : GameTest
         Directory.EnumerateFiles(Path.Combine(Root, folder), "*.json", SearchOption.AllDirectories).Order()
             .Select(f => Path.ChangeExtension(Path.GetRelativePath(Root, f), null).Replace('\\', '/'));
 
-    static bool Ranged(GameObject unit) => unit.GetComponent<ProjectileAttack>() != null || unit.GetComponent<Shoot>() != null;
+    static bool Ranged(GameObject unit) => unit.GetComponent<ProjectileAttack>() != null || unit.GetComponent<Shoot>() != null
+        || unit.GetComponent<Artillery>() != null || unit.GetComponent<Hacker>() != null;
 
     /// <summary>Each kind's weapons: what its slots hold; for a shooter with a body, its look named "Weapon"; a war
     /// machine with no legs is its own weapon.</summary>
@@ -107,7 +108,9 @@ public class ReadabilityTests : GameTest
         {
             var unit = Resources.Load(path);
             var fired = unit.GetComponents<ProjectileAttack>().Select(a => a.projectile)
-                .Concat(unit.GetComponents<Shoot>().SelectMany(s => s.weapons.Prepend(s.projectile)));
+                .Concat(unit.GetComponents<Shoot>().SelectMany(s => s.weapons.Prepend(s.projectile)))
+                .Concat(unit.GetComponents<Artillery>().Select(a => a.bomb))
+                .Concat(unit.GetComponents<Hacker>().Select(h => h.bomb));
             foreach (var t in fired)
                 if (t != null && t.GetComponent<CharacterControllers>() == null) names.Add(TemplatePath(t));
         }
