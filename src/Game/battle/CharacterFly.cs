@@ -18,6 +18,16 @@ public class CharacterFly : MonoBatch
     /// <summary>Height of the helicopter's or dragon's spine above the ground it was placed on.</summary>
     [Authored(Min = 0, Max = 50)]
     public float hoverHeight = 2.5f;
+    /// <summary>How far from its target a dragon-style swoop may end, in whole metres on each axis (−n … n − 1).</summary>
+    [Authored(Min = 0, Max = 20)]
+    public int driftSpread = 5;
+    /// <summary>Seconds between a dragon-style flier's swoops when it always swoops again; 0: a coin tossed once
+    /// decides whether it swoops again every second or only the once.</summary>
+    [Authored(Min = 0, Max = 60)]
+    public float driftEvery;
+    /// <summary>Height a dragon-style flier dives to while it swoops (0: it swoops at its hover height).</summary>
+    [Authored(Min = 0, Max = 50)]
+    public float swoopHeight;
     [NoClone] public CharacterControllers characterController;
     [NoClone] public PhysicsController physicsController;
     /// <summary>The spine's turn when the unit woke, tilt and all, that a hovering body levels back to.</summary>
@@ -38,7 +48,7 @@ public class CharacterFly : MonoBatch
         if (characterType == CharacterType.Dragon)
         {
             // Drawn once: some dragons swoop at their prey again and again, others only once and then fight on.
-            driftRepeats = Rand.Range(0, 2) == 1;
+            driftRepeats = driftEvery > 0f || Rand.Range(0, 2) == 1;
             driftWait = FirstDrift;
         }
     }
@@ -58,6 +68,9 @@ public class CharacterFly : MonoBatch
     /// <summary>The height the helicopter holds its spine at.</summary>
     public float HoverY => transform.position.Y + hoverHeight;
 
+    /// <summary>Whether it is diving in a swoop now.</summary>
+    public bool Diving => driftLeft > 0f && swoopHeight > 0f;
+
     public void Flying(float dt)
     {
         switch (characterType)
@@ -74,6 +87,8 @@ public class CharacterFly : MonoBatch
     public const float PitchForce = 300f;
     /// <summary>How far in from the field's edge a swoop may end.</summary>
     public const float FieldMargin = 2f;
+    /// <summary>Seconds a flier that dives takes to close its height gap, down and up.</summary>
+    public const float DiveTime = 0.4f;
 
     [NoClone] public bool driftRepeats;
     [NoClone] public float driftWait = -1f, driftLeft;
@@ -97,7 +112,7 @@ public class CharacterFly : MonoBatch
             if (driftWait < 0f)
             {
                 StartDrift();
-                driftWait = driftRepeats ? DriftEvery : -1f;
+                driftWait = !driftRepeats ? -1f : driftEvery > 0f ? driftEvery : DriftEvery;
             }
         }
         Vector3 v = spine.velocity;
@@ -110,7 +125,10 @@ public class CharacterFly : MonoBatch
             v.Z = (driftTo.Z - p.Z) / left;
             driftLeft -= dt;
         }
-        v.Y = (HoverY - spine.position.Y) / HoverTime;
+        // A diver drops to its prey and climbs off it again quickly: in and out, not hanging about at sword height.
+        v.Y = swoopHeight > 0f
+            ? (transform.position.Y + (Diving ? swoopHeight : hoverHeight) - spine.position.Y) / DiveTime
+            : (HoverY - spine.position.Y) / HoverTime;
         spine.velocity = v;
         if (PhysicsController.Tilt(spine) > LevelTilt) spine.rotation = Level(spine.rotation, initRotation);
     }
@@ -122,8 +140,8 @@ public class CharacterFly : MonoBatch
         var t = target.position;
         var half = MapCheck.FieldHalfExtents;
         // A target at the edge must not draw the dragon off the field.
-        float x = Math.Clamp(t.X + Rand.Range(-5, 5), -half.X + FieldMargin, half.X - FieldMargin);
-        float z = Math.Clamp(t.Z + Rand.Range(-5, 5), -half.Y + FieldMargin, half.Y - FieldMargin);
+        float x = Math.Clamp(t.X + Rand.Range(-driftSpread, driftSpread), -half.X + FieldMargin, half.X - FieldMargin);
+        float z = Math.Clamp(t.Z + Rand.Range(-driftSpread, driftSpread), -half.Y + FieldMargin, half.Y - FieldMargin);
         driftTo = new Vector3(x, 0f, z);
         driftLeft = DriftTime;
     }
