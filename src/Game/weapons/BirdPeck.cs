@@ -27,11 +27,15 @@ public class BirdPeck : AttackTypeBase
     [NoClone] public CharacterFly fly;
     /// <summary>The dive under way has had its strike.</summary>
     [NoClone] public bool struckThisDive;
+    /// <summary>Seconds since the last strike.</summary>
+    [NoClone] public float sincePeck = float.MaxValue;
     /// <summary>Seconds left of the nod of the last strike.</summary>
     [NoClone] public float nodLeft;
     [NoClone] Quaternion _headRest;
 
     public const float NodTime = 0.25f, NodAngle = 55f;
+    /// <summary>The least time between two strikes: a dive's strike and the attack clock's never land as one double.</summary>
+    public const float PeckGap = 0.5f;
 
     public override void LoadInAwake()
     {
@@ -63,11 +67,13 @@ public class BirdPeck : AttackTypeBase
             if (UnitSounds.sfxOn && handler != null) SoundBanks.Play(handler.charSound, SoundBanks.chickenMan, 2);
             return;
         }
-        Peck(foe);
+        // Just struck: the beak is still on its way back up.
+        if (sincePeck >= PeckGap) Peck(foe);
     }
 
     void Peck(CharacterControllers foe)
     {
+        sincePeck = 0f;
         var to = handler.target.position - beak.position;
         var dir = to.LengthSquared() > 1e-8f ? Vector3.Normalize(to) : Vector3.Zero;
         foe.TakeDamage(damage, dir, "BirdPeck", handler.target.position, damage);
@@ -77,8 +83,9 @@ public class BirdPeck : AttackTypeBase
 
     public override void BatchedUpdate()
     {
+        sincePeck += Time.deltaTime;
         if (fly == null || !fly.Diving) struckThisDive = false;
-        else if (!struckThisDive && handler != null && handler.Alive && !handler.mIdle && InReach() is { } foe)
+        else if (!struckThisDive && sincePeck >= PeckGap && handler != null && handler.Alive && !handler.mIdle && InReach() is { } foe)
         {
             struckThisDive = true;
             Peck(foe);
