@@ -25,6 +25,10 @@ public class CharacterFly : MonoBatch
     /// decides whether it swoops again every second or only the once.</summary>
     [Authored(Min = 0, Max = 60)]
     public float driftEvery;
+    /// <summary>The least room a dragon-style swoop leaves between its end and every other such flier of the host (0:
+    /// it ends where it falls): a pack of dragons on one prey fans out round it instead of sinking wing into wing.</summary>
+    [Authored(Min = 0, Max = 20)]
+    public float driftGap;
     /// <summary>Height a dragon-style flier dives to while it swoops (0: it swoops at its hover height).</summary>
     [Authored(Min = 0, Max = 50)]
     public float swoopHeight;
@@ -47,6 +51,7 @@ public class CharacterFly : MonoBatch
         if (spine != null) initRotation = spine.rotation;
         if (characterType == CharacterType.Dragon)
         {
+            Flock.Add(this);
             // Drawn once: some dragons swoop at their prey again and again, others only once and then fight on.
             driftRepeats = driftEvery > 0f || Rand.Range(0, 2) == 1;
             driftWait = FirstDrift;
@@ -56,8 +61,17 @@ public class CharacterFly : MonoBatch
     protected override void OnDestroy()
     {
         base.OnDestroy();
+        Flock.Remove(this);
         if (spine != null) spine.isKinematic = false;
     }
+
+    // The dragon-style fliers of a host, in the order they woke, for swoops to keep their distance from.
+    sealed class Fliers
+    {
+        internal readonly List<CharacterFly> all = new();
+    }
+
+    static List<CharacterFly> Flock => HostState.Current.Get<Fliers>().all;
 
     public override void BatchedFixedUpdate()
     {
@@ -142,9 +156,43 @@ public class CharacterFly : MonoBatch
         // A target at the edge must not draw the dragon off the field.
         float x = Math.Clamp(t.X + Rand.Range(-driftSpread, driftSpread), -half.X + FieldMargin, half.X - FieldMargin);
         float z = Math.Clamp(t.Z + Rand.Range(-driftSpread, driftSpread), -half.Y + FieldMargin, half.Y - FieldMargin);
-        driftTo = new Vector3(x, 0f, z);
+        driftTo = driftGap > 0f ? Spread(new Vector3(x, 0f, z)) : new Vector3(x, 0f, z);
         driftLeft = DriftTime;
     }
+
+    /// <summary><paramref name="spot"/> moved out to <see cref="driftGap"/> from where the other fliers are bound (the
+    /// end of their swoop) or are, a few passes over the flock, and kept inside the field.</summary>
+    public Vector3 Spread(Vector3 spot)
+    {
+        var half = MapCheck.FieldHalfExtents;
+        for (int pass = 0; pass < SpreadPasses; pass++)
+        {
+            bool moved = false;
+            foreach (var other in Flock)
+            {
+                if (other == this || other.spine == null || (other.characterController != null && other.characterController.dead)) continue;
+                var at = other.driftLeft > 0f ? other.driftTo : other.spine.position;
+                var away = new Vector3(spot.X - at.X, 0f, spot.Z - at.Z);
+                float d = away.Length();
+                if (d >= driftGap) continue;
+                // Two on one spot part along a fixed side, the same in every run.
+                away = d > 1e-4f ? away / d : Vector3.UnitX;
+                var from = new Vector3(at.X, 0f, at.Z);
+                spot = InField(from + away * driftGap, half);
+                // Pushed against the field's edge, it goes round to the other side instead.
+                if (Vector3.Distance(spot, from) < 0.99f * driftGap) spot = InField(from - away * driftGap, half);
+                moved = true;
+            }
+            if (!moved) break;
+        }
+        return spot;
+    }
+
+    static Vector3 InField(Vector3 p, Vector2 half) =>
+        new(Math.Clamp(p.X, -half.X + FieldMargin, half.X - FieldMargin), 0f, Math.Clamp(p.Z, -half.Y + FieldMargin, half.Y - FieldMargin));
+
+    /// <summary>Passes a swoop's end makes over the flock to find room.</summary>
+    public const int SpreadPasses = 3;
 
     /// <summary>Lifts the legs and spine; the locomotion's long footing test holds it up, and the spine is kept from
     /// bobbing and from toppling while it is off its footing.</summary>

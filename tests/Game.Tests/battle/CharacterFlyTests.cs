@@ -147,6 +147,57 @@ public class CharacterFlyTests : GameTest
         Assert.True(Vector3.Distance(spine.position, dummy.ownBox.position) < 12f, "lost its prey");
     }
 
+    public static TheoryData<string, Vector3[], Vector3> Crowds() => new()
+    {
+        // the spot a swoop would end at, and where the others of the flock hang
+        { "on top of another", [new Vector3(3f, 3.5f, 2f)], new Vector3(3f, 0f, 2f) },
+        { "between two", [new Vector3(-1f, 3.5f, 0f), new Vector3(1.5f, 3.5f, 0f)], new Vector3(0.2f, 0f, 0.3f) },
+        { "in a ring of three", [new Vector3(2f, 3.5f, 0f), new Vector3(-2f, 3.5f, 1f), new Vector3(0f, 3.5f, -2f)], Vector3.Zero },
+        { "against the edge", [new Vector3(49f, 3.5f, 0f)], new Vector3(50f, 0f, 0f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Crowds))]
+    public void PackedDragonsEndTheirSwoopsApartInsideTheField(string what, Vector3[] others, Vector3 spot)
+    {
+        Field.Ground();
+        var half = Brawlfield.Game.maps.MapCheck.FieldHalfExtents;
+        foreach (var at in others) Field.Spawn(at with { Y = 0f }, 0f, Dragon);
+        var dragon = Field.Spawn(new Vector3(0f, 0f, -15f), 0f, Dragon);
+        Host.Step(1, Time.FixedStep);
+        var fly = dragon.GetComponent<CharacterFly>();
+        var end = fly.Spread(spot);
+        Assert.True(MathF.Abs(end.X) <= half.X - CharacterFly.FieldMargin && MathF.Abs(end.Z) <= half.Y - CharacterFly.FieldMargin,
+            $"{what}: ends off the field at {end}");
+        foreach (var at in others)
+        {
+            float apart = new Vector2(end.X - at.X, end.Z - at.Z).Length();
+            // The field's edge may leave less room than the gap, never less than most of it.
+            Assert.True(apart >= 0.7f * fly.driftGap, $"{what}: ends {apart:F2} m from the one at {at}");
+        }
+        Assert.True(Vector3.Distance(end, spot) < 2f * fly.driftGap, $"{what}: wandered off to {end}");
+    }
+
+    [Fact]
+    public void DragonFireIsSeenComingFromItsSnout()
+    {
+        Field.Ground();
+        var dragon = Field.Spawn(Vector3.Zero, 90f, Dragon);
+        var breath = dragon.GetComponent<Brawlfield.Game.weapons.DragonFireBreath>();
+        Host.Step(150, Time.FixedStep);
+        var (snout, fire) = (breath.snout.position, breath.shootPos.position);
+        var look = breath.Jet(snout, fire);
+        var flames = look.GetComponentsInChildren<MeshRenderer>();
+        Assert.NotEmpty(flames);
+        var box = flames[0].bounds;
+        foreach (var r in flames) box.Encapsulate(r.bounds);
+        foreach (var (name, end) in new[] { ("snout", snout), ("fire", fire) })
+        {
+            var gap = Vector3.Distance(box.ClosestPoint(end), end);
+            Assert.True(gap < 0.2f, $"the breath's look {box.min}-{box.max} stops {gap:F2} m short of the {name} at {end}");
+        }
+    }
+
     [Fact]
     public void DragonFireBurnsEnemiesNotFriends()
     {
