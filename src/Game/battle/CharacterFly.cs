@@ -18,6 +18,20 @@ public class CharacterFly : MonoBatch
     /// <summary>Height of the helicopter's or dragon's spine above the ground it was placed on.</summary>
     [Authored(Min = 0, Max = 50)]
     public float hoverHeight = 2.5f;
+    /// <summary>How far from its target a dragon-style swoop may end, in whole metres on each axis (−n … n − 1).</summary>
+    [Authored(Min = 0, Max = 20)]
+    public int driftSpread = 5;
+    /// <summary>Seconds between a dragon-style flier's swoops when it always swoops again; 0: a coin tossed once
+    /// decides whether it swoops again every second or only the once.</summary>
+    [Authored(Min = 0, Max = 60)]
+    public float driftEvery;
+    /// <summary>The least room a dragon-style swoop leaves between its end and every other such flier of the host (0:
+    /// it ends where it falls): a pack of dragons on one prey fans out round it instead of sinking wing into wing.</summary>
+    [Authored(Min = 0, Max = 20)]
+    public float driftGap;
+    /// <summary>Height a dragon-style flier dives to while it swoops (0: it swoops at its hover height).</summary>
+    [Authored(Min = 0, Max = 50)]
+    public float swoopHeight;
     [NoClone] public CharacterControllers characterController;
     [NoClone] public PhysicsController physicsController;
     /// <summary>The spine's turn when the unit woke, tilt and all, that a hovering body levels back to.</summary>
@@ -37,8 +51,9 @@ public class CharacterFly : MonoBatch
         if (spine != null) initRotation = spine.rotation;
         if (characterType == CharacterType.Dragon)
         {
+            Flock.Add(this);
             // Drawn once: some dragons swoop at their prey again and again, others only once and then fight on.
-            driftRepeats = Rand.Range(0, 2) == 1;
+            driftRepeats = driftEvery > 0f || Rand.Range(0, 2) == 1;
             driftWait = FirstDrift;
         }
     }
@@ -46,8 +61,17 @@ public class CharacterFly : MonoBatch
     protected override void OnDestroy()
     {
         base.OnDestroy();
+        Flock.Remove(this);
         if (spine != null) spine.isKinematic = false;
     }
+
+    // The dragon-style fliers of a host, in the order they woke, for swoops to keep their distance from.
+    sealed class Fliers
+    {
+        internal readonly List<CharacterFly> all = new();
+    }
+
+    static List<CharacterFly> Flock => HostState.Current.Get<Fliers>().all;
 
     public override void BatchedFixedUpdate()
     {
@@ -57,6 +81,9 @@ public class CharacterFly : MonoBatch
 
     /// <summary>The height the helicopter holds its spine at.</summary>
     public float HoverY => transform.position.Y + hoverHeight;
+
+    /// <summary>Whether it is diving in a swoop now.</summary>
+    public bool Diving => driftLeft > 0f && swoopHeight > 0f;
 
     public void Flying(float dt)
     {
@@ -74,6 +101,8 @@ public class CharacterFly : MonoBatch
     public const float PitchForce = 300f;
     /// <summary>How far in from the field's edge a swoop may end.</summary>
     public const float FieldMargin = 2f;
+    /// <summary>Seconds a flier that dives takes to close its height gap, down and up.</summary>
+    public const float DiveTime = 0.4f;
 
     [NoClone] public bool driftRepeats;
     [NoClone] public float driftWait = -1f, driftLeft;
@@ -97,7 +126,7 @@ public class CharacterFly : MonoBatch
             if (driftWait < 0f)
             {
                 StartDrift();
-                driftWait = driftRepeats ? DriftEvery : -1f;
+                driftWait = !driftRepeats ? -1f : driftEvery > 0f ? driftEvery : DriftEvery;
             }
         }
         Vector3 v = spine.velocity;
@@ -110,7 +139,10 @@ public class CharacterFly : MonoBatch
             v.Z = (driftTo.Z - p.Z) / left;
             driftLeft -= dt;
         }
-        v.Y = (HoverY - spine.position.Y) / HoverTime;
+        // A diver drops to its prey and climbs off it again quickly: in and out, not hanging about at sword height.
+        v.Y = swoopHeight > 0f
+            ? (transform.position.Y + (Diving ? swoopHeight : hoverHeight) - spine.position.Y) / DiveTime
+            : (HoverY - spine.position.Y) / HoverTime;
         spine.velocity = v;
         if (PhysicsController.Tilt(spine) > LevelTilt) spine.rotation = Level(spine.rotation, initRotation);
     }
@@ -122,11 +154,45 @@ public class CharacterFly : MonoBatch
         var t = target.position;
         var half = MapCheck.FieldHalfExtents;
         // A target at the edge must not draw the dragon off the field.
-        float x = Math.Clamp(t.X + Rand.Range(-5, 5), -half.X + FieldMargin, half.X - FieldMargin);
-        float z = Math.Clamp(t.Z + Rand.Range(-5, 5), -half.Y + FieldMargin, half.Y - FieldMargin);
-        driftTo = new Vector3(x, 0f, z);
+        float x = Math.Clamp(t.X + Rand.Range(-driftSpread, driftSpread), -half.X + FieldMargin, half.X - FieldMargin);
+        float z = Math.Clamp(t.Z + Rand.Range(-driftSpread, driftSpread), -half.Y + FieldMargin, half.Y - FieldMargin);
+        driftTo = driftGap > 0f ? Spread(new Vector3(x, 0f, z)) : new Vector3(x, 0f, z);
         driftLeft = DriftTime;
     }
+
+    /// <summary><paramref name="spot"/> moved out to <see cref="driftGap"/> from where the other fliers are bound (the
+    /// end of their swoop) or are, a few passes over the flock, and kept inside the field.</summary>
+    public Vector3 Spread(Vector3 spot)
+    {
+        var half = MapCheck.FieldHalfExtents;
+        for (int pass = 0; pass < SpreadPasses; pass++)
+        {
+            bool moved = false;
+            foreach (var other in Flock)
+            {
+                if (other == this || other.spine == null || (other.characterController != null && other.characterController.dead)) continue;
+                var at = other.driftLeft > 0f ? other.driftTo : other.spine.position;
+                var away = new Vector3(spot.X - at.X, 0f, spot.Z - at.Z);
+                float d = away.Length();
+                if (d >= driftGap) continue;
+                // Two on one spot part along a fixed side, the same in every run.
+                away = d > 1e-4f ? away / d : Vector3.UnitX;
+                var from = new Vector3(at.X, 0f, at.Z);
+                spot = InField(from + away * driftGap, half);
+                // Pushed against the field's edge, it goes round to the other side instead.
+                if (Vector3.Distance(spot, from) < 0.99f * driftGap) spot = InField(from - away * driftGap, half);
+                moved = true;
+            }
+            if (!moved) break;
+        }
+        return spot;
+    }
+
+    static Vector3 InField(Vector3 p, Vector2 half) =>
+        new(Math.Clamp(p.X, -half.X + FieldMargin, half.X - FieldMargin), 0f, Math.Clamp(p.Z, -half.Y + FieldMargin, half.Y - FieldMargin));
+
+    /// <summary>Passes a swoop's end makes over the flock to find room.</summary>
+    public const int SpreadPasses = 3;
 
     /// <summary>Lifts the legs and spine; the locomotion's long footing test holds it up, and the spine is kept from
     /// bobbing and from toppling while it is off its footing.</summary>
