@@ -1,0 +1,71 @@
+using System.Collections;
+using System.Numerics;
+using Brawlfield.Engine;
+using Brawlfield.Game.audio;
+using Brawlfield.Game.battle;
+
+namespace Brawlfield.Game.weapons;
+
+/// <summary>Calls lightning every <see cref="Interval"/> seconds: while the unit has a target it plays its
+/// <see cref="lighting"/> effect (and a bolt from the sky onto the unit), waits for the effect to run out, and drops a
+/// <see cref="lightingAfter"/> where the target then stands. The strike's own components do any damage.</summary>
+public class LightingHammer : Behaviour
+{
+    /// <summary>The charge effect on the unit; the strike falls when it has run its duration.</summary>
+    [Authored]
+    public ParticleSystem lighting;
+    /// <summary>What lands on the target (a <see cref="LightningStrike"/> as a rule).</summary>
+    [Authored]
+    public GameObject lightingAfter;
+    /// <summary>Optional bolt effect (a <see cref="LightningBolt"/>) drawn from the sky onto <see cref="rod"/> while charging.</summary>
+    [Authored]
+    public GameObject skyBolt;
+    /// <summary>Where the sky's bolt ends; the unit's body box when unset.</summary>
+    [Authored]
+    public Transform rod;
+    [NoClone] public CharacterControllers characterController;
+    [NoClone] LightningBolt _skyBolt;
+
+    public const float FirstCall = 1f, Interval = 3f;
+    /// <summary>How high above the rod the sky's bolt starts.</summary>
+    public const float SkyHeight = 12f;
+
+    protected override void Start()
+    {
+        characterController = GetComponent<CharacterControllers>();
+        InvokeRepeating(aa, FirstCall, Interval);
+    }
+
+    public void aa() => StartCoroutine(ActiveFx());
+
+    IEnumerator ActiveFx()
+    {
+        var me = characterController;
+        if (me == null || me.dead || me.mIdle || me.target == null) yield break;
+        if (lighting != null) lighting.Play();
+        SkyBolt(me);
+        if (UnitSounds.sfxOn) SoundBanks.Play(me.charSound, SoundBanks.superHeroes, 6);
+        yield return new WaitForSeconds(lighting != null ? lighting.duration : 0f);
+        if (me == null || me.dead || me.target == null || lightingAfter == null) yield break;
+        var strike = Instantiate(lightingAfter, me.target.position, Quaternion.Identity, null);
+        foreach (var s in strike.GetComponentsInChildren<LightningStrike>()) s.owner = me;
+    }
+
+    void SkyBolt(CharacterControllers me)
+    {
+        if (skyBolt == null) return;
+        var end = rod != null ? rod : me.ownBox != null ? me.ownBox : transform;
+        if (_skyBolt == null)
+        {
+            _skyBolt = Instantiate(skyBolt, end.position, Quaternion.Identity, null).GetComponent<LightningBolt>();
+            if (_skyBolt == null) return;
+        }
+        _skyBolt.Strike(null, end.position + Vector3.UnitY * SkyHeight, end, end.position);
+    }
+
+    protected override void OnDestroy()
+    {
+        // The sky's bolt is not under the unit (a dead unit's parts fall away): it goes with its caller.
+        if (_skyBolt != null) Destroy(_skyBolt.gameObject);
+    }
+}
