@@ -7,7 +7,7 @@ using Brawlfield.Game.battle;
 namespace Brawlfield.Game.weapons;
 
 /// <summary>Calls lightning every <see cref="Interval"/> seconds: while the unit has a target it plays its
-/// <see cref="lighting"/> effect (and a bolt from the sky onto the unit), waits for the effect to run out, and drops a
+/// <see cref="lighting"/> effect (and a bolt from the sky onto the unit for as long), waits for the effect to run out, and drops a
 /// <see cref="lightingAfter"/> where the target then stands. The strike's own components do any damage.</summary>
 public class LightingHammer : Behaviour
 {
@@ -60,6 +60,8 @@ public class LightingHammer : Behaviour
             _skyBolt = Instantiate(skyBolt, end.position, Quaternion.Identity, null).GetComponent<LightningBolt>();
             if (_skyBolt == null) return;
         }
+        // It crackles on the rod for as long as the charge runs.
+        if (lighting != null) _skyBolt.life = MathF.Max(_skyBolt.life, lighting.duration);
         _skyBolt.Strike(null, end.position + Vector3.UnitY * SkyHeight, end, end.position);
     }
 
