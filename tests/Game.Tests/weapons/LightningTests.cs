@@ -224,4 +224,25 @@ public class LightningTests : GameTest
         Assert.True(strike.bolt.Showing, "the strike draws no bolt");
         Assert.True(MathF.Abs(strike.bolt.To.Y) < 0.05f, $"the bolt ends at {strike.bolt.To}, not on the ground");
     }
+
+    [Theory]
+    [InlineData(Bicak)]
+    [InlineData(Hammer)]
+    public void ADeadCallerTakesItsBoltsWithIt(string path)
+    {
+        Field.Ground();
+        var caller = Field.Spawn(new Vector3(-20f, 0f, 0f), 90f, path);
+        caller.SetColors(1, true);
+        var (target, _) = Arena.FloatingUnit("E", new Vector3(10f, 1f, 0f), 2);
+        Host.Step(1, Time.FixedStep);
+        caller.target = target.ownBox;
+        caller.GetComponent<ChainLightning>()?.ShockWave();
+        RunUntil(() => EngineObject.FindObjectsOfType<LightningBolt>().Any(b => b.Showing), 3f, "no bolt was struck");
+
+        caller.lifeCounter = 1f;
+        caller.TakeDamage(1e6f, Vector3.Zero, "test", Vector3.Zero, 1e6f);
+        Host.Step(1, 1f / 60f);
+
+        Assert.Empty(EngineObject.FindObjectsOfType<LightningBolt>(includeInactive: true));
+    }
 }
