@@ -114,7 +114,11 @@ public class ChainLightning : AttackTypeBase
         {
             var go = Instantiate(lightningBolt, from, Quaternion.Identity, null);
             bolt = _bolts[link] = go.GetComponent<LightningBolt>();
-            if (bolt == null) return;
+            if (bolt == null)
+            {
+                Destroy(go);
+                return;
+            }
             bolt.duration = boltFlicker;
         }
         bolt.Strike(startAt, from, endAt, to);

@@ -57,8 +57,13 @@ public class LightingHammer : Behaviour
         var end = rod != null ? rod : me.ownBox != null ? me.ownBox : transform;
         if (_skyBolt == null)
         {
-            _skyBolt = Instantiate(skyBolt, end.position, Quaternion.Identity, null).GetComponent<LightningBolt>();
-            if (_skyBolt == null) return;
+            var go = Instantiate(skyBolt, end.position, Quaternion.Identity, null);
+            _skyBolt = go.GetComponent<LightningBolt>();
+            if (_skyBolt == null)
+            {
+                Destroy(go);
+                return;
+            }
         }
         // It crackles on the rod for as long as the charge runs.
         if (lighting != null) _skyBolt.life = MathF.Max(_skyBolt.life, lighting.duration);

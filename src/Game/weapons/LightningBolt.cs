@@ -15,7 +15,8 @@ public class LightningBolt : MonoBatch
     /// <summary>Points along the path, both ends included.</summary>
     [Authored(Min = 2, Max = 64)]
     public int points = 9;
-    /// <summary>The largest sideways kink in metres, reached half way; a short bolt kinks less.</summary>
+    /// <summary>The largest sideways kink in metres along each of the two directions across the bolt, reached half way;
+    /// a bolt under 3 m kinks less.</summary>
     [Authored(Min = 0, Max = 10)]
     public float jag = 0.35f;
     /// <summary>Seconds between two drawings of the path.</summary>
@@ -125,7 +126,7 @@ public class LightningBolt : MonoBatch
                     var p = _from + along * t;
                     if (k > 0 && k < n - 1)
                     {
-                        // Kinks fixed between drawings would slide with moving ends: keep their offsets, move the path.
+                        // Between drawings the kinks keep their offsets from the straight line, so they travel with the ends.
                         var old = l.positions[k];
                         Vector3 offset;
                         if (jagAgain) offset = (side * Noise() + up * Noise()) * (kink * MathF.Sin(MathF.PI * t));

@@ -126,7 +126,7 @@ public class LightningTests : GameTest
                 {
                     var off = p[k] - p[0];
                     float sideways = (off - axis * Vector3.Dot(off, axis)).Length();
-                    Assert.True(sideways <= bolt.jag * 1.5f + 1e-3f, $"point {k} strays {sideways:F2} m off the line");
+                    Assert.True(sideways <= bolt.jag * MathF.Sqrt(2f) + 1e-3f, $"point {k} strays {sideways:F2} m off the line");
                     kinked |= sideways > 0.02f;
                 }
             }
