@@ -8,7 +8,8 @@ namespace Brawlfield.Game.weapons;
 
 /// <summary>Calls lightning every <see cref="Interval"/> seconds: while the unit has a target it plays its
 /// <see cref="lighting"/> effect (and a bolt from the sky onto the unit for as long), waits for the effect to run out, and drops a
-/// <see cref="lightingAfter"/> where the target then stands. The strike's own components do any damage.</summary>
+/// <see cref="lightingAfter"/> where the target then stands, the same one struck again at every later call while it lasts.
+/// The strike's own components do any damage.</summary>
 public class LightingHammer : Behaviour
 {
     /// <summary>The charge effect on the unit; the strike falls when it has run its duration.</summary>
@@ -25,6 +26,7 @@ public class LightingHammer : Behaviour
     public Transform rod;
     [NoClone] public CharacterControllers characterController;
     [NoClone] LightningBolt _skyBolt;
+    [NoClone] GameObject _strike;
 
     public const float FirstCall = 1f, Interval = 3f;
     /// <summary>How high above the rod the sky's bolt starts.</summary>
@@ -47,8 +49,24 @@ public class LightingHammer : Behaviour
         if (UnitSounds.sfxOn) SoundBanks.Play(me.charSound, SoundBanks.superHeroes, 6);
         yield return new WaitForSeconds(lighting != null ? lighting.duration : 0f);
         if (me == null || me.dead || me.target == null || lightingAfter == null) yield break;
-        var strike = Instantiate(lightingAfter, me.target.position, Quaternion.Identity, null);
-        foreach (var s in strike.GetComponentsInChildren<LightningStrike>()) s.owner = me;
+        Drop(me, me.target.position);
+    }
+
+    void Drop(CharacterControllers me, Vector3 at)
+    {
+        // One strike per caller, struck again at every call: the last has long burnt out three seconds on.
+        if (_strike != null)
+        {
+            _strike.transform.position = at;
+            foreach (var s in _strike.GetComponentsInChildren<LightningStrike>())
+            {
+                s.owner = me;
+                s.Strike();
+            }
+            return;
+        }
+        _strike = Instantiate(lightingAfter, at, Quaternion.Identity, null);
+        foreach (var s in _strike.GetComponentsInChildren<LightningStrike>()) s.owner = me;
     }
 
     void SkyBolt(CharacterControllers me)
@@ -72,7 +90,8 @@ public class LightingHammer : Behaviour
 
     protected override void OnDestroy()
     {
-        // The sky's bolt is not under the unit (a dead unit's parts fall away): it goes with its caller.
+        // The sky's bolt and the strike are not under the unit (a dead unit's parts fall away): they go with their caller.
         if (_skyBolt != null) Destroy(_skyBolt.gameObject);
+        if (_strike != null) Destroy(_strike);
     }
 }

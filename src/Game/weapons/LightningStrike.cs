@@ -7,7 +7,8 @@ namespace Brawlfield.Game.weapons;
 
 /// <summary>A bolt from the sky where it is put: on its first frame it hurts and throws back every enemy of its
 /// <see cref="owner"/> within <see cref="range"/>, each once, and draws its bolt down to the ground. Friends are
-/// neither hurt nor pushed; with no owner it hurts nobody. Its template removes it.</summary>
+/// neither hurt nor pushed; with no owner it hurts nobody. <see cref="Strike"/> may strike it again where it has been
+/// moved to.</summary>
 public class LightningStrike : Behaviour
 {
     [Authored(Min = 0, Max = 1e6)]

@@ -146,6 +146,7 @@ public class LightningTests : GameTest
         var farEnemy = Arena.Fighter(new Vector3(10f, 0f, 6f), 2);
         foreach (var u in new[] { target, beside, friend, farEnemy }) u.anim.state = 0;
         Host.Step(1, Time.FixedStep);
+        foreach (var u in new[] { target, beside }) u.m_health = 1e4f; // they outlive both strikes
         caller.target = target.ownBox;
         using var hits = new Arena.Hits();
 
@@ -166,6 +167,17 @@ public class LightningTests : GameTest
         Assert.Empty(Taken(hits, friend));
         Assert.Empty(Taken(hits, farEnemy));
         Assert.Empty(Taken(hits, caller));
+
+        // Three seconds on the same strike falls again, where the target has gone meanwhile.
+        var first = EngineObject.FindObjectsOfType<LightningStrike>().Single();
+        target.transform.position += new Vector3(0f, 0f, -3f);
+        Host.Step((int)(LightingHammer.Interval * 60) + 10, 1f / 60f);
+        Assert.Same(first, EngineObject.FindObjectsOfType<LightningStrike>().Single());
+        Assert.True(Vector3.Distance(first.transform.position, target.ownBox.position) < 0.5f,
+            $"fell again at {first.transform.position}, the target stands at {target.ownBox.position}");
+        Assert.Equal(2, Taken(hits, target).Count);
+        Assert.Single(Taken(hits, beside));
+        Assert.Empty(Taken(hits, friend));
     }
 
     [Theory]
