@@ -54,10 +54,12 @@ public class LightingHammer : Behaviour
 
     void Drop(CharacterControllers me, Vector3 at)
     {
-        // One strike per caller, struck again at every call: the last has long burnt out three seconds on.
+        // One strike per caller, struck again at every call while its template keeps it: the last has long burnt out
+        // three seconds on. Each new strike puts its removal off again.
         if (_strike != null)
         {
             _strike.transform.position = at;
+            foreach (var r in _strike.GetComponentsInChildren<RemoveAfterSeconds>()) r.Restart();
             foreach (var s in _strike.GetComponentsInChildren<LightningStrike>())
             {
                 s.owner = me;
