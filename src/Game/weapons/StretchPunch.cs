@@ -55,6 +55,8 @@ public class StretchPunch : AttackTypeBase
     public const string DamageName = "StretchPunch", KickName = "StretchKick";
     /// <summary>How much a kick's feet grow, and how fast.</summary>
     public const float FootGrowth = 5f, FootGrowTime = 0.25f;
+    /// <summary>The dust a kick's landing throws up, as if it were a blow of this much damage (the blow adds its own).</summary>
+    const float LandDust = 40f;
 
     [NoClone] public CharacterControllers handler;
     [NoClone] public PhysicsController anim;
@@ -235,7 +237,7 @@ public class StretchPunch : AttackTypeBase
             var at = flight.landing - Vector3.UnitY * flight.standHeight;
             if (spawnFxPos != null && anim.torso != null) at = flight.landing + (spawnFxPos.position - anim.torso.position);
             if (landFx != null) Instantiate(landFx, at, landFx.transform.rotation, null);
-            HitImpact.Strike(at, 120f);
+            HitImpact.Strike(at, LandDust);
             flight.Strike(handler, kickDamage, punchForce * 1.5f, 1.8f, KickName);
             EndKick();
         }
