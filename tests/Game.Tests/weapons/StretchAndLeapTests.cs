@@ -44,6 +44,7 @@ public class StretchAndLeapTests : GameTest
         puncher.anim.state = 0;
         var friend = Still(Target, new Vector3(2.5f, 0f, 0f), 1);
         var foe = Still(Target, new Vector3(5f, 0f, 0f), 2);
+        foe.m_health = 1e6f;
         var punch = puncher.GetComponent<StretchPunch>();
         punch.kick = false;
         using var hits = new Arena.Hits();
