@@ -10,10 +10,11 @@ namespace Brawlfield.Game.Tests.Thrown;
 public class StretchAndLeapTests : GameTest
 {
     const string Stretcher = "units/ShinobiXPirate/Luphe";
+    const string AlienGuy = "units/SpherixBall/AlienGuy";
     const string Diver = "units/WobbleMonsters/Fish";
     const string Target = "units/Viking/Axe";
 
-    public static TheoryData<string> Stretchers() => new() { Stretcher };
+    public static TheoryData<string> Stretchers() => new() { Stretcher, AlienGuy };
     public static TheoryData<string> Divers() => new() { Diver };
 
     static CharacterControllers Unit(string path, Vector3 at, int team, float yaw)
@@ -42,15 +43,15 @@ public class StretchAndLeapTests : GameTest
         Field.Ground();
         var puncher = Unit(path, Vector3.Zero, 1, 90f);
         puncher.anim.state = 0;
-        var friend = Still(Target, new Vector3(2.5f, 0f, 0f), 1);
-        var foe = Still(Target, new Vector3(5f, 0f, 0f), 2);
+        var friend = Still(Target, new Vector3(2f, 0f, 0f), 1);
+        var foe = Still(Target, new Vector3(4f, 0f, 0f), 2);
         foe.m_health = 1e6f;
         var punch = puncher.GetComponent<StretchPunch>();
         punch.kick = false;
         using var hits = new Arena.Hits();
         float outLeft = 0f, outRight = 0f, longest = 0f;
         bool stretched = false;
-        for (int i = 0; i < 300; i++) // 6 s
+        for (int i = 0; i < 450; i++) // 9 s: a few punches of the slowest
         {
             puncher.target = foe.ownBox;
             Host.Step(1, Time.FixedStep);
@@ -85,11 +86,12 @@ public class StretchAndLeapTests : GameTest
         Field.Ground();
         var puncher = Unit(path, Vector3.Zero, 1, 90f);
         puncher.anim.state = 0;
-        var foe = Still(Target, new Vector3(5f, 0f, 0f), 2);
+        var foe = Still(Target, new Vector3(4f, 0f, 0f), 2);
+        foe.m_health = 1e6f;
         var punch = puncher.GetComponent<StretchPunch>();
         punch.kick = false;
         Transform[] fists = [punch.fistLeft, punch.fistRight], arms = [punch.stretchLeft, punch.stretchRight];
-        for (int i = 0; i < 300 && !arms.Any(Shown); i++)
+        for (int i = 0; i < 450 && !arms.Any(Shown); i++)
         {
             puncher.target = foe.ownBox;
             Host.Step(1, Time.FixedStep);
