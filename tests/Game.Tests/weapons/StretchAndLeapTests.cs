@@ -15,7 +15,7 @@ public class StretchAndLeapTests : GameTest
     const string Target = "units/Viking/Axe";
 
     public static TheoryData<string> Stretchers() => new() { Stretcher, AlienGuy };
-    public static TheoryData<string> Divers() => new() { Diver };
+    public static TheoryData<string> Divers() => new() { Diver, "units/BeyondInfinity/SpiderHero", "units/Heroes/SuperPeasant" };
 
     static CharacterControllers Unit(string path, Vector3 at, int team, float yaw)
     {
