@@ -74,7 +74,7 @@ public class LeapDive : AttackTypeBase
         if (restLeft > 0f) restLeft -= dt;
         flight.Settle();
         if (!Leaping) return;
-        if (characterController == null || characterController.dead) { flight.Stop(); return; }
+        if (characterController == null || characterController.dead) { flight.Drop(); return; }
         if (flight.Step(dt)) Land();
     }
 
@@ -88,5 +88,12 @@ public class LeapDive : AttackTypeBase
         if (landFx != null) Instantiate(landFx, at, landFx.transform.rotation, null);
         HitImpact.Strike(at, landDust);
         if (UnitSounds.sfxOn && characterController != null) SoundBanks.Play(characterController.charSound, SoundBanks.wobble, 2);
+    }
+
+    // A diver killed in the air falls from there rather than sail on up.
+    protected override void OnDestroy()
+    {
+        flight.Drop();
+        base.OnDestroy();
     }
 }

@@ -106,11 +106,25 @@ public sealed class LeapFlight
         }
     }
 
-    /// <summary>Lets go of the bodies at once (the unit died, or its target was lost before take-off).</summary>
+    /// <summary>Lets go of the bodies at once.</summary>
     public void Stop()
     {
         phase = Phase.Idle;
         _settle = false;
+    }
+
+    /// <summary>Ends the flight of a unit that died in the air: no speed upward is left to carry the body on, and it
+    /// falls from where it was.</summary>
+    public void Drop()
+    {
+        if (phase == Phase.Idle) return;
+        Stop();
+        foreach (var b in _bodies)
+        {
+            if (b == null) continue;
+            var v = b.velocity;
+            b.velocity = new Vector3(v.X * LandKeep, MathF.Min(v.Y, 0f), v.Z * LandKeep);
+        }
     }
 
     /// <summary>The landing's blow: it hurts the unit leapt at, if that unit is an enemy of <paramref name="own"/> still

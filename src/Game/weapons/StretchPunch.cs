@@ -231,7 +231,7 @@ public class StretchPunch : AttackTypeBase
     {
         flight.Settle();
         if (!Kicking) return;
-        if (handler == null || handler.dead) { flight.Stop(); EndKick(); return; }
+        if (handler == null || handler.dead) { flight.Drop(); EndKick(); return; }
         if (flight.Step(Time.fixedDeltaTime))
         {
             var at = flight.landing - Vector3.UnitY * flight.standHeight;
@@ -250,9 +250,10 @@ public class StretchPunch : AttackTypeBase
         timeDelay = Rand.Range(3, 8);
     }
 
-    // A fallen fighter's arms come home with it: nothing is left stretched over the field.
+    // A fallen fighter's arms come home with it, nothing is left stretched over the field, and one killed in a kick falls.
     protected override void OnDestroy()
     {
+        flight.Drop();
         Rest(ref left, true);
         Rest(ref rightFist, false);
         GrowFeet(0f);

@@ -175,6 +175,27 @@ public class StretchAndLeapTests : GameTest
         Assert.True(Flat(landed - seen).Length() < 2.5f, $"came down {Flat(landed - seen).Length():F1} m from where the target fell");
     }
 
+    [Theory]
+    [MemberData(nameof(Divers))]
+    public void DiverKilledAtTheTopOfItsLeapFalls(string path)
+    {
+        Field.Ground();
+        var diver = Unit(path, Vector3.Zero, 1, 90f);
+        diver.anim.state = 0;
+        var foe = Still(Target, new Vector3(5f, 0f, 0f), 2);
+        var dive = diver.GetComponent<LeapDive>();
+        Host.Step(50, Time.FixedStep);
+        diver.target = foe.ownBox;
+        dive.FlyingKick();
+        Host.Step(Mathf.CeilToInt(dive.flight.riseTime / Time.FixedStep), Time.FixedStep);
+        var torso = diver.anim.torso;
+        Assert.True(torso.position.Y > 5f, $"only {torso.position.Y:F1} m up");
+        diver.TakeDamage(1e6f, Vector3.Zero, "", torso.position, 1e6f);
+        Host.Step(100, Time.FixedStep);
+        Assert.True(diver.dead);
+        Assert.True(torso.position.Y < 1.3f, $"hanging at {torso.position.Y:F1} m");
+    }
+
     [Fact]
     public void LeapingKickSwellsTheFeetOnlyWhileInTheAir()
     {
