@@ -197,7 +197,7 @@ public class StretchAndLeapTests : GameTest
     }
 
     [Fact]
-    public void LeapingKickSwellsTheFeetOnlyWhileInTheAir()
+    public void LeapingKickSwellsTheFeetOnlyWhileInTheAirAndLandsOnTheFoe()
     {
         Field.Ground();
         var kicker = Unit(Stretcher, Vector3.Zero, 1, 90f); // marching: it keeps up with a foe its punches knock back
@@ -206,6 +206,7 @@ public class StretchAndLeapTests : GameTest
         var punch = kicker.GetComponent<StretchPunch>();
         float rest = punch.footLeft.localScale.X, biggest = rest;
         bool kicked = false;
+        using var hits = new Arena.Hits();
         for (int i = 0; i < 1500; i++) // the first kick comes after 5 to 7 s of fighting
         {
             kicker.target = foe.Alive ? foe.ownBox : null;
@@ -217,6 +218,8 @@ public class StretchAndLeapTests : GameTest
         Assert.True(kicked, "never kicked");
         Assert.InRange(biggest, rest * (StretchPunch.FootGrowth - 0.1f), rest * StretchPunch.FootGrowth + 1e-3f);
         Assert.Equal(rest, punch.footLeft.localScale.X, 4);
+        var kick = Assert.Single(hits.Of(foe), h => h.name == StretchPunch.KickName);
+        Assert.Equal(punch.kickDamage, kick.amount, 3);
     }
 
     static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
