@@ -181,9 +181,12 @@ public class Laser : MonoBatch
         if (takedmg || struck == null) return;
         var unit = struck.GetComponent<CharacterControllers>();
         if (unit == null || unit.team == Team) return;
-        if (characterController != null) SoundBanks.Play(characterController.charSound, SoundBanks.superHeroes, 6);
+        float before = unit.m_health;
         unit.TakeDamage(damage, Vector3.Zero, SourceName, end, damage);
+        // A unit that could not be hurt yet (new to the field, idle) does not use up the cycle's hit.
+        if (damage > 0f && unit.m_health >= before && !unit.dead) return;
         takedmg = true;
+        if (characterController != null) SoundBanks.Play(characterController.charSound, SoundBanks.superHeroes, 6);
     }
 
     protected override void OnDestroy()
