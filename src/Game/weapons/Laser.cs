@@ -9,7 +9,7 @@ namespace Brawlfield.Game.weapons;
 /// <summary>A beam on its own fixed cycle: it charges for <see cref="attackTime"/>, shines for <see cref="attackTime"/>
 /// from the muzzle to the first thing in front, then rests for <see cref="countdown"/>. While it shines it hurts the
 /// first enemy unit it touches, once a cycle. It runs whether or not the unit is in reach, but a charged beam waits
-/// for the unit to have a target.</summary>
+/// until the unit has a target and its muzzle points at it.</summary>
 public class Laser : MonoBatch
 {
     /// <summary>Impact objects kept hidden; a kind that wants a mark at the beam's end uses <see cref="impactVaChamRed"/>.</summary>
@@ -64,7 +64,20 @@ public class Laser : MonoBatch
 
     [NoClone] readonly List<RaycastHit> _hits = new();
 
-    bool HasTarget => characterController == null || characterController.target != null;
+    /// <summary>How far off its target, in degrees, a charged beam's muzzle may point and still fire.</summary>
+    public const float AimCone = 30f;
+
+    bool OnTarget()
+    {
+        if (characterController == null) return true;
+        var target = characterController.target;
+        var muzzle = Muzzle;
+        if (target == null || muzzle == null) return false;
+        Vector3 to = target.position - muzzle.position;
+        Vector3 f = muzzle.forward;
+        if (to.LengthSquared() < 1e-6f) return true;
+        return f.LengthSquared() > 1e-10f && MathX.Angle(f, to) <= AimCone;
+    }
     public int Team => characterController != null ? characterController.team : 1;
     bool Red => Team == 2;
     public Transform Muzzle => Red ? muzzlePointRed : muzzlePointBlue;
@@ -101,8 +114,9 @@ public class Laser : MonoBatch
         {
             float length = MathF.Max(MinPhase, phase == Phase.Resting ? countdown : attackTime);
             if (clock < length) return;
-            // Charged, it holds its fire until there is someone to fight: no beams into an empty field.
-            if (phase == Phase.Charging && !HasTarget)
+            // Charged, it holds its fire until there is someone to fight and the muzzle points at them: no beams into an
+            // empty field, or into the sky from a fighter knocked off his feet.
+            if (phase == Phase.Charging && !OnTarget())
             {
                 clock = length;
                 return;

@@ -159,11 +159,28 @@ public class LaserTests : GameTest
     }
 
     [Fact]
-    public void HoldsItsBeamWithoutATargetAndDropsItWhenItsUnitDies()
+    public void HoldsItsBeamUntilItPointsAtATargetAndDropsItWhenItsUnitDies()
     {
         var (gun, beam) = Gun(Gunner);
-        Host.RunFor(2f * CycleSeconds(beam));
-        Assert.False(beam.Beam.Any(l => l.enabled), "a beam with nobody to fight");
+        gun.anim.state = 0;
+        bool lit = false;
+        for (int i = 0; i < 2f * CycleSeconds(beam) / Time.FixedStep; i++)
+        {
+            Host.Step(1, Time.FixedStep);
+            lit |= beam.Beam.Any(l => l.enabled);
+        }
+        Assert.False(lit, "a beam with nobody to fight");
+        // Someone right behind: not a beam to fire while facing away.
+        var behind = new GameObject("Behind").transform;
+        behind.position = gun.ownBox.position - 15f * Vector3.UnitX;
+        gun.target = behind;
+        for (int i = 0; i < 2f * CycleSeconds(beam) / Time.FixedStep; i++)
+        {
+            Host.Step(1, Time.FixedStep);
+            if (Vector3.Dot(beam.Muzzle.forward, -Vector3.UnitX) > 0.5f) break;
+            lit |= beam.Beam.Any(l => l.enabled);
+        }
+        Assert.False(lit, "a beam fired away from the target");
         var enemy = Stand(30f, 2);
         gun.target = enemy.ownBox;
         for (int i = 0; i < 10 && !beam.activeLaser; i++) Host.Step(1, Time.FixedStep);
