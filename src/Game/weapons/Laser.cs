@@ -103,7 +103,10 @@ public class Laser : MonoBatch
     {
         if (characterController != null && (characterController.dead || characterController.mIdle)) return;
         Advance(Time.deltaTime);
-        if (activeLaser) Trace();
+        if (!activeLaser) return;
+        // A beam knocked or swung off its foe goes dark until it bears on them again, rather than sweep the field.
+        if (OnTarget()) Trace();
+        else Dark();
     }
 
     /// <summary>Moves the cycle on by <paramref name="dt"/> seconds, through as many phases as that covers.</summary>
@@ -182,6 +185,7 @@ public class Laser : MonoBatch
         foreach (var line in Beam)
         {
             if (line == null) continue;
+            line.enabled = true;
             line.positionCount = 2;
             line.SetPosition(0, from);
             line.SetPosition(1, end);
@@ -201,6 +205,12 @@ public class Laser : MonoBatch
         if (damage > 0f && unit.m_health >= before && !unit.dead) return;
         takedmg = true;
         if (characterController != null) SoundBanks.Play(characterController.charSound, SoundBanks.superHeroes, 6);
+    }
+
+    void Dark()
+    {
+        foreach (var line in Beam) if (line != null) line.enabled = false;
+        Hide(Red ? impactVaChamRed : impactVaChamBlue);
     }
 
     protected override void OnDestroy()

@@ -181,10 +181,24 @@ public class LaserTests : GameTest
             lit |= beam.Beam.Any(l => l.enabled);
         }
         Assert.False(lit, "a beam fired away from the target");
-        var enemy = Stand(30f, 2);
+        while (beam.activeLaser) Host.Step(1, Time.FixedStep);
+        // An enemy wherever the gunner now faces.
+        var ahead = beam.Muzzle.forward with { Y = 0f };
+        var enemy = Field.Spawn(gun.ownBox.position with { Y = 0f } + 20f * Vector3.Normalize(ahead));
+        enemy.anim.state = 0;
+        enemy.team = 2;
         gun.target = enemy.ownBox;
-        for (int i = 0; i < 10 && !beam.activeLaser; i++) Host.Step(1, Time.FixedStep);
-        Assert.True(beam.activeLaser, "a charged beam shines as soon as there is a target");
+        for (int i = 0; i < CycleSeconds(beam) / Time.FixedStep && !beam.activeLaser; i++) Host.Step(1, Time.FixedStep);
+        Assert.True(beam.activeLaser, "no beam on a target in front");
+        // Swung off its foe, the beam goes dark rather than sweep the field, and lights again on them.
+        var away = new GameObject("Away").transform;
+        away.position = beam.Muzzle.position - 20f * beam.Muzzle.forward;
+        gun.target = away;
+        Host.Step(1, Time.FixedStep);
+        Assert.True(beam.activeLaser && !beam.Beam.Any(l => l.enabled), "a beam pointing away from its target still shows");
+        gun.target = enemy.ownBox;
+        Host.Step(1, Time.FixedStep);
+        Assert.True(beam.Beam.All(l => l.enabled), "the beam does not light again on its target");
         gun.lifeCounter = 10f;
         gun.TakeDamage(1e6f, Vector3.Zero, "test", Vector3.Zero, 1e6f);
         Host.Step(2, Time.FixedStep);
