@@ -67,6 +67,12 @@ public class Laser : MonoBatch
     /// <summary>How far off its target, in degrees, a charged beam's muzzle may point and still fire.</summary>
     public const float AimCone = 30f;
 
+    public int Team => characterController != null ? characterController.team : 1;
+    bool Red => Team == 2;
+    public Transform Muzzle => Red ? muzzlePointRed : muzzlePointBlue;
+    public List<LineRenderer> Beam => Red ? laserBeamRed : laserBeamBlue;
+
+    /// <summary>The unit has a target and the muzzle bears on it.</summary>
     bool OnTarget()
     {
         if (characterController == null) return true;
@@ -78,10 +84,6 @@ public class Laser : MonoBatch
         if (to.LengthSquared() < 1e-6f) return true;
         return f.LengthSquared() > 1e-10f && MathX.Angle(f, to) <= AimCone;
     }
-    public int Team => characterController != null ? characterController.team : 1;
-    bool Red => Team == 2;
-    public Transform Muzzle => Red ? muzzlePointRed : muzzlePointBlue;
-    public List<LineRenderer> Beam => Red ? laserBeamRed : laserBeamBlue;
 
     public override void LoadInAwake()
     {
@@ -115,7 +117,8 @@ public class Laser : MonoBatch
         clock += dt;
         while (true)
         {
-            float length = MathF.Max(MinPhase, phase == Phase.Resting ? countdown : attackTime);
+            float length = phase == Phase.Resting ? countdown : attackTime;
+            if (!(length >= MinPhase)) length = MinPhase;
             if (clock < length) return;
             // Charged, it holds its fire until there is someone to fight and the muzzle points at them: no beams into an
             // empty field, or into the sky from a fighter knocked off his feet.
