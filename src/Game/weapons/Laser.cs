@@ -62,7 +62,10 @@ public class Laser : MonoBatch
     /// <summary>Where the beam ended in the last frame it shone.</summary>
     public Vector3 beamEnd;
 
-    [NoClone] readonly List<RaycastHit> _hits = new();
+    /// <summary>What a beam meets: the default layers but corpses.</summary>
+    const int BeamMask = Physics.DefaultRaycastLayers & ~(1 << CharacterControllers.DeadLayer);
+    /// <summary>The most of the unit's own parts a beam passes through before it gives up.</summary>
+    const int MaxOwnParts = 6;
 
     /// <summary>How far off its target, in degrees, a charged beam's muzzle may point and still fire.</summary>
     public const float AimCone = 30f;
@@ -173,16 +176,23 @@ public class Laser : MonoBatch
         Vector3 dir = Vector3.Normalize(f);
         Vector3 end = from + dir * maxLength;
         Transform struck = null;
-        Physics.RaycastAll(from, dir, _hits, maxLength);
         var own = transform.root;
-        foreach (var h in _hits)
+        // The nearest hit only, cast again past the unit's own parts: cheaper in a crowd than every hit along the beam.
+        Vector3 origin = from;
+        float left = maxLength;
+        for (int i = 0; i < MaxOwnParts && left > 0f; i++)
         {
-            if (h.collider == null || h.collider.gameObject.layer == CharacterControllers.DeadLayer) continue;
+            if (!Physics.Raycast(origin, dir, out var h, left, BeamMask) || h.collider == null) break;
             var root = h.transform.root;
-            if (root == own) continue;
-            end = h.point;
-            struck = root;
-            break;
+            if (root != own)
+            {
+                end = h.point;
+                struck = root;
+                break;
+            }
+            float past = h.distance + 0.01f;
+            origin += dir * past;
+            left -= past;
         }
         beamEnd = end;
         foreach (var line in Beam)
