@@ -96,12 +96,5 @@ public class BlossomAmmo : MonoBatch
         if (!anyMate && handler.Heal(heal) > 0f && maxOrbs > 0) SendOrb(at, null);
     }
 
-    void SendOrb(Vector3 at, Transform to)
-    {
-        if (healFx == null) return;
-        var orb = Instantiate(healFx, at, Quaternion.Identity, null).GetComponent<HealingOrb>();
-        if (orb == null) return;
-        orb.handler = handler;
-        orb.target = to;
-    }
+    void SendOrb(Vector3 at, Transform to) => HealingOrb.Launch(healFx, at, handler, to);
 }

@@ -71,7 +71,7 @@ public class BlossomTests : GameTest
         Field.Ground();
         var mate = Unit(Footman, new Vector3(6f, 0f, 0f), 1);
         Host.Step(10, Time.FixedStep);
-        var orb = EngineObject.Instantiate(Resources.Load("ammo/HealingOrb"), Vector3.Zero, Quaternion.Identity, null).GetComponent<HealingOrb>();
+        var orb = EngineObject.Instantiate(Resources.Load("fx/HealingOrb"), Vector3.Zero, Quaternion.Identity, null).GetComponent<HealingOrb>();
         orb.target = mate.ownBox;
         float highest = 0f, closest = float.MaxValue;
         for (int i = 0; i < 60 && orb != null; i++)
@@ -85,5 +85,25 @@ public class BlossomTests : GameTest
         Assert.True(closest < 0.3f, $"came no nearer than {closest}");
         Host.Step(60, Time.FixedStep);
         Assert.True(orb == null, "an orb that has arrived goes");
+    }
+
+    [Fact]
+    public void ASpentOrbIsSentAgainRatherThanCopied()
+    {
+        Field.Ground();
+        var near = Unit(Footman, new Vector3(3f, 0f, 0f), 1);
+        var far = Unit(Footman, new Vector3(-6f, 0f, 4f), 1);
+        Host.Step(10, Time.FixedStep);
+        var template = Resources.Load("fx/HealingOrb");
+        var first = HealingOrb.Launch(template, Vector3.Zero, null, near.ownBox);
+        Host.Step(120, Time.FixedStep); // arrives and bursts
+        Assert.True(first != null && first.Spent, "an orb that has arrived is put away");
+        var again = HealingOrb.Launch(template, new Vector3(0f, 1f, 5f), null, far.ownBox);
+        Assert.Same(first, again);
+        Assert.False(again.Spent);
+        Host.Step(2, Time.FixedStep);
+        Assert.True(Vector3.Distance(again.transform.position, new Vector3(0f, 1f, 5f)) < 2f, $"starts afresh where it is sent from, not at {again.transform.position}");
+        // While one is in flight, the next is a new copy.
+        Assert.NotSame(again, HealingOrb.Launch(template, Vector3.Zero, null, near.ownBox));
     }
 }
