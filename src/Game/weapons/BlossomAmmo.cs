@@ -7,7 +7,8 @@ namespace Brawlfield.Game.weapons;
 
 /// <summary>A thrown blossom that homes on its thrower's target. The first enemy it touches takes <see cref="dmg"/>, and
 /// at once every living team-mate of the thrower (the thrower itself when it has none) gets <see cref="heal"/> health,
-/// never past full; a healing orb flies from the strike to each one healed, to at most <see cref="maxOrbs"/> of them.</summary>
+/// never past full; a healing orb flies from the strike to each one healed, to at most <see cref="maxOrbs"/> of them.
+/// A blossom that has struck waits switched off for its thrower's side to throw it again (<see cref="Throw"/>).</summary>
 public class BlossomAmmo : MonoBatch
 {
     [Authored(Min = 0, Max = 1e6)]
@@ -37,6 +38,36 @@ public class BlossomAmmo : MonoBatch
     [NoClone] public SphereCollider sphereCollider;
     [NoClone] Vector3 _heading = Vector3.UnitZ;
     [NoClone] bool _spent;
+    [NoClone] GameObject _template;
+    [NoClone] TrailRenderer[] _trails;
+
+    sealed class Pool { internal readonly Dictionary<GameObject, Stack<BlossomAmmo>> spent = new(); }
+
+    /// <summary>Throws a blossom of <paramref name="template"/> from <paramref name="from"/> for
+    /// <paramref name="thrower"/>: one that has struck before when one waits, else a new copy.</summary>
+    public static BlossomAmmo Throw(GameObject template, Vector3 from, CharacterControllers thrower)
+    {
+        if (template == null) return null;
+        BlossomAmmo b = null;
+        if (HostState.Current.Get<Pool>().spent.TryGetValue(template, out var stack))
+            while (b == null && stack.Count > 0) b = stack.Pop(); // blossoms cleared with the field compare as gone
+        if (b == null)
+        {
+            b = Instantiate(template, from, Quaternion.Identity, null).GetComponent<BlossomAmmo>();
+            if (b == null) return null;
+            b._template = template;
+        }
+        b.transform.SetPositionAndRotation(from, Quaternion.Identity);
+        b.handler = thrower;
+        b._spent = false;
+        b._heading = Vector3.UnitZ;
+        if (b.sphereCollider != null) b.sphereCollider.enabled = true;
+        b._trails ??= b.GetComponentsInChildren<TrailRenderer>(true);
+        foreach (var t in b._trails) t.Clear();
+        // Its wilting countdown starts afresh as it wakes.
+        b.gameObject.SetActive(true);
+        return b;
+    }
 
     /// <summary>The damage source of its strike.</summary>
     public const string DamagerName = "Sakura Ammo";
@@ -80,7 +111,18 @@ public class BlossomAmmo : MonoBatch
             Instantiate(healImpact, on.position, Quaternion.Identity, on);
         }
         HealSide(at);
-        Destroy(gameObject);
+        Retire();
+    }
+
+    /// <summary>Put away for the next throw; a copy made some other way simply goes.</summary>
+    void Retire()
+    {
+        handler = null;
+        if (_template == null) { Destroy(gameObject); return; }
+        gameObject.SetActive(false);
+        var pool = HostState.Current.Get<Pool>().spent;
+        if (!pool.TryGetValue(_template, out var stack)) pool[_template] = stack = new Stack<BlossomAmmo>();
+        stack.Push(this);
     }
 
     void HealSide(Vector3 at)

@@ -36,9 +36,6 @@ public class BlossomHeal : AttackTypeBase
         if (anim != null && anim.rightArm != null) anim.rightArm.AddForce(attackForce * handler.enemyDir);
         if (UnitSounds.sfxOn) SoundBanks.Play(handler.charSound, SoundBanks.imperial, 1);
         if (blossomAmmo == null || shootPos == null) return null;
-        var copy = Instantiate(blossomAmmo, shootPos.position, System.Numerics.Quaternion.Identity, null);
-        var ammo = copy.GetComponent<BlossomAmmo>();
-        if (ammo != null) ammo.handler = handler;
-        return ammo;
+        return BlossomAmmo.Throw(blossomAmmo, shootPos.position, handler);
     }
 }

@@ -33,6 +33,7 @@ public class HealingOrb : MonoBatch
     public float t = StartT;
     [NoClone] float _age, _spentFor = -1f;
     [NoClone] GameObject _template;
+    [NoClone] TrailRenderer[] _trails;
 
     public const float StartT = 0.1f;
     /// <summary>Seconds its burst is left to play once it has arrived.</summary>
@@ -65,7 +66,8 @@ public class HealingOrb : MonoBatch
         if (orb.look != null)
         {
             orb.look.SetActive(true);
-            foreach (var trail in orb.look.GetComponentsInChildren<TrailRenderer>(true)) trail.Clear();
+            orb._trails ??= orb.look.GetComponentsInChildren<TrailRenderer>(true);
+            foreach (var trail in orb._trails) trail.Clear();
         }
         orb.gameObject.SetActive(true);
         return orb;

@@ -106,4 +106,25 @@ public class BlossomTests : GameTest
         // While one is in flight, the next is a new copy.
         Assert.NotSame(again, HealingOrb.Launch(template, Vector3.Zero, null, near.ownBox));
     }
+
+    [Fact]
+    public void AStruckBlossomIsThrownAgainAndStrikesAgain()
+    {
+        Field.Ground();
+        var medic = Unit(Medic, Vector3.Zero, 1);
+        var enemy = Unit(Footman, new Vector3(8f, 0f, 0f), 2);
+        medic.GetComponent<AttackController>().enabled = false;
+        Host.Step(60, Time.FixedStep); // the medic has its target
+        var throw_ = medic.GetComponent<BlossomHeal>();
+        using var hits = new Arena.Hits();
+        var first = throw_.Shoot();
+        Host.Step(60, Time.FixedStep);
+        Assert.Single(hits.Of(enemy));
+        Assert.False(first.gameObject.activeSelf, "a blossom that has struck is put away");
+        var second = throw_.Shoot();
+        Assert.Same(first, second);
+        Assert.True(Vector3.Distance(second.transform.position, throw_.shootPos.position) < 0.01f, "leaves from the hand again");
+        Host.Step(60, Time.FixedStep);
+        Assert.Equal(2, hits.Of(enemy).Count);
+    }
 }
