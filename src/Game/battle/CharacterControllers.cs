@@ -248,15 +248,40 @@ public class CharacterControllers : MonoBatch, ITeamColored
         var roster = m_enemyUnitHandlers ?? Array.Empty<CharacterControllers>();
         if (healer)
         {
-            foreach (var u in roster)
-            {
-                if (u == null || u == this || u.ownBox == null || u.team != team) continue;
-                var aim = AimPointOf(u);
-                if (target == null && !u.healer) target = aim;
-            }
-            peopleTargetingMeValue += 1f;
+            if (ChoosePatient(roster)) peopleTargetingMeValue += 1f;
+            // With nobody of its own left to heal, a healer turns on the enemy, so a battle of healers still ends.
+            else ChooseEnemy(UnitRegistry.Snapshot(team == 1 ? 2 : team == 2 ? 1 : 0));
             return;
         }
+        ChooseEnemy(roster);
+    }
+
+    /// <summary>A healer's patient among its living team-mates that are no healers: the one it tends while that one is
+    /// hurt, else the nearest hurt one, else the one it follows (the first in spawn order once that one dies). False when
+    /// it has no such team-mate.</summary>
+    bool ChoosePatient(CharacterControllers[] mates)
+    {
+        CharacterControllers first = null, current = null, nearestHurt = null;
+        Vector3 own = ownBox != null ? ownBox.position : transform.position;
+        float best = float.MaxValue;
+        foreach (var u in mates)
+        {
+            if (u == null || u == this || u.ownBox == null || u.team != team || u.healer || u.dead) continue;
+            var aim = AimPointOf(u);
+            first ??= u;
+            if (target == aim) current = u;
+            if (!u.Hurt) continue;
+            float d = Vector3.Distance(own, aim.position);
+            if (d < best) { best = d; nearestHurt = u; }
+        }
+        if (first == null) return false;
+        var patient = current != null && current.Hurt ? current : nearestHurt ?? current ?? first;
+        target = AimPointOf(patient);
+        return true;
+    }
+
+    void ChooseEnemy(CharacterControllers[] roster)
+    {
         var chosen = this;
         // Nothing moves during the scan: the own position and the distance to the current target are taken once, and
         // again only when the target changes.
@@ -301,6 +326,23 @@ public class CharacterControllers : MonoBatch, ITeamColored
     {
         target = t;
         if (!blossomMedic && aiTarget != null) aiTarget.target = t;
+    }
+
+    /// <summary>Health when unhurt: the kind's catalogue health, with the double-health item's 200.</summary>
+    public float FullHealth => info != null ? info.health + (x2Health ? 200f : 0f) : 100f;
+
+    /// <summary>Alive and below full health.</summary>
+    public bool Hurt => !dead && m_health < FullHealth;
+
+    /// <summary>Adds up to <paramref name="amount"/> health, never past full health and never to the dead; returns what
+    /// was added.</summary>
+    public float Heal(float amount)
+    {
+        if (dead || !(amount > 0f)) return 0f;
+        float add = MathF.Min(amount, FullHealth - m_health);
+        if (!(add > 0f)) return 0f;
+        m_health += add;
+        return add;
     }
 
     public void TakeDamage(float damage, Vector3 dir, string damager, Vector3 worldPosition, float dameCap)

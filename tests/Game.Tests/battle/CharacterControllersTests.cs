@@ -185,4 +185,46 @@ public class CharacterControllersTests : GameTest
                 $"{kind.Key}'s body box sits {off} from the middle of {t.name}, whose half size is {half}");
         }
     }
+
+    // Team 1 in spawn order: a fellow healer, then mates at 2, 4 and 6 m; an enemy at 8 m. A row gives each mate's
+    // health (100 is full), the mate it tends now (-1 none) and the one it should tend.
+    [Theory]
+    [InlineData(new[] { 100f, 100f, 100f }, -1, 0)]  // nobody hurt: the first in spawn order, never the fellow healer
+    [InlineData(new[] { 100f, 60f, 30f }, -1, 1)]    // the nearest hurt one, not the most hurt
+    [InlineData(new[] { 100f, 60f, 30f }, 2, 2)]     // keeps tending one still hurt
+    [InlineData(new[] { 100f, 100f, 30f }, 0, 2)]    // leaves one made whole for one hurt
+    [InlineData(new[] { 100f, 100f, 100f }, 1, 1)]   // nobody hurt: follows the one it had
+    [InlineData(new float[0], -1, -1)]               // nobody of its own to tend: turns on the enemy
+    public void AHealerTendsTheNearestHurtTeamMateAndFollowsOneWhenNoneIs(float[] health, int tending, int expected)
+    {
+        var healer = Bare(Vector3.Zero, 1);
+        healer.healer = true;
+        var fellow = Bare(new Vector3(1f, 0f, 0f), 1);
+        fellow.healer = true;
+        fellow.m_health = 10f;
+        var mates = health.Select((h, i) => { var m = Bare(new Vector3(0f, 0f, 2f * (i + 1)), 1); m.m_health = h; return m; }).ToArray();
+        var enemy = Bare(new Vector3(8f, 0f, 0f), 2);
+        foreach (var u in mates.Prepend(fellow).Prepend(healer)) UnitRegistry.Add(u, 1);
+        UnitRegistry.Add(enemy, 2);
+        healer.FetchEnemyTeam();
+        if (tending >= 0) healer.target = mates[tending].ownBox;
+        healer.Check();
+        Assert.Same(expected >= 0 ? mates[expected].ownBox : enemy.ownBox, healer.target);
+    }
+
+    [Theory]
+    [InlineData(60f, 30f, false, 90f)]
+    [InlineData(95f, 30f, false, 100f)]  // never past full
+    [InlineData(100f, 30f, false, 100f)]
+    [InlineData(-5f, 30f, true, -5f)]    // never the dead
+    [InlineData(60f, -10f, false, 60f)]  // a negative heal takes nothing
+    public void HealingStopsAtFullHealthAndSkipsTheDead(float health, float amount, bool dead, float after)
+    {
+        var u = Bare(Vector3.Zero, 1);
+        u.m_health = health;
+        u.dead = dead;
+        float added = u.Heal(amount);
+        Assert.Equal(after, u.m_health, 3);
+        Assert.Equal(after - health, added, 3);
+    }
 }
