@@ -299,6 +299,10 @@ public class GameManager : Behaviour
         (unit as ITeamColored)?.SetColors(team, true);
     }
 
+    /// <summary>Raised once every unit of a battle is spawned and rostered, before any of them has run a frame: what
+    /// changes a unit's start (its health, its size) is applied here.</summary>
+    public event Action UnitsSpawned;
+
     public void StartLevelWithLayout(UnitLayout currentLayout)
     {
         mPlaying = true;
@@ -314,6 +318,7 @@ public class GameManager : Behaviour
             SetColors(unit, tile.mTeamIndex);
             SaveSpawnedUnit(unit, tile.mTeamIndex);
         }
+        UnitsSpawned?.Invoke();
     }
 
     protected override void Update()

@@ -28,6 +28,7 @@ public sealed class GameScene
     public UIIngameCanvas Hud { get; private set; }
     public GameOverScreen Results { get; private set; }
     public LevelManagers Levels { get; private set; }
+    public ItemsIngame Items { get; private set; }
     /// <summary>The bar shown while a large formation is placed over several frames.</summary>
     public PlacingProgress Placing { get; private set; }
     public GameObject BuilderCanvas { get; private set; }
@@ -154,6 +155,7 @@ public sealed class GameScene
         Manager.cameraController = Camera;
         Manager.gameOverPanel = Results.gameObject;
         start.transform.GetChild(0).GetComponent<Button>().onClick.AddListener(Manager.StartLevel);
+        Items = ItemsPanel.Create(campaign.transform, Manager, Brush, PickerHeight);
 
         // Over everything: options, the quit question, the tutorial, the rating prompt and, on top, the loading cover.
         UI.selectSkybox = Skies = SelectSkybox.Create(panels);
@@ -184,6 +186,7 @@ public sealed class GameScene
         WireLayout(Layout, side, fightBar, battleButtons, clearAll, mapStrip, campaign, online);
         UI.MenuSwitched += state => ModeScreens.SetActive(state != MenuState.Main);
         UI.MenuSwitched += _ => _note.Clear();
+        UI.MenuSwitched += state => { if (state == MenuState.Campaign) Items.ActiveInCampaignMode(); };
 
         var home = side.transform.Find("HomeButton").GetComponent<Button>();
         home.onClick.AddListener(() => UI.BackHome());

@@ -490,6 +490,7 @@ public class DrawAndSetUnit : ArmyBrush
 
         CanPlaceUnit = false;
         _currentUnitLayout.SetTile(currentUnitWrapper.EntryFor(preview));
+        UnitPlaced?.Invoke(box, team);
         if (IsSandbox) Bar(Count(1), Count(2));
         else if (IsCampaign) Bar(Count(1), EnemyCount);
         // A formation being laid out sounds once a slice, not once for each of its units at the same moment.
@@ -513,6 +514,24 @@ public class DrawAndSetUnit : ArmyBrush
     }
 
     int Count(int team) => _currentUnitLayout.NumberOfUnitsInTeam(team);
+
+    /// <summary>A preview was placed: its footprint box and its team.</summary>
+    public event Action<GameObject, int> UnitPlaced;
+    /// <summary>The campaign formation is being cleared.</summary>
+    public event Action Cleared;
+
+    /// <summary>The footprint boxes of <paramref name="team"/>'s placed previews.</summary>
+    public List<GameObject> BoxesOfTeam(int team)
+    {
+        var boxes = new List<GameObject>();
+        foreach (var tile in _currentUnitLayout.tiles)
+        {
+            if (tile.mTeamIndex != team || !tile.mTempTransformObject) continue;
+            var box = tile.mTempTransformObject.GetComponentInParent<UnitBox>(true);
+            if (box) boxes.Add(box.gameObject);
+        }
+        return boxes;
+    }
 
     /// <summary>The battle HUD's balance bar: team 1's count first.</summary>
     static void Bar(int team1, int team2)
@@ -745,6 +764,7 @@ public class DrawAndSetUnit : ArmyBrush
     /// <summary>Removes the player's formation; <paramref name="giveBackMoney"/> books its value back as the mode wants.</summary>
     public override void Clear(bool giveBackMoney)
     {
+        if (IsCampaign) Cleared?.Invoke();
         StopPlacing();
         DropSelection();
         var money = MoneyController.instance;

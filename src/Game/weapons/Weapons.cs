@@ -60,6 +60,9 @@ public class Weapons : Behaviour
     /// within this reach by <see cref="dmg"/> (the unit blast of the charges) instead of striking one body.</summary>
     [Authored(Min = 0, Max = 100)]
     public float blastRange;
+    /// <summary>Spawned where a bomb bursts (its fireball and bang); none by default.</summary>
+    [Authored]
+    public GameObject burstFx;
     public CharacterControllers thisCharacterController;
     [NoClone] public AudioSource weaponSound;
     [NoClone] public Rigidbody rig;
@@ -157,6 +160,7 @@ public class Weapons : Behaviour
         var at = collision.contactCount > 0 ? collision.GetContact(0).point : transform.position;
         if (thisCharacterController != null)
             Explosion.UnitBlast(at, blastRange, dmg, attackForce, thisCharacterController, mProjectileName, null);
+        if (burstFx != null) Instantiate(burstFx, at, Quaternion.Identity);
         if (rig != null) rig.isKinematic = true;
         if (GetComponent<Collider>() is { } own) own.enabled = false;
         if (weapon != null) weapon.enabled = false;

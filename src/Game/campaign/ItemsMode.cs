@@ -1,0 +1,21 @@
+using Brawlfield.Engine;
+
+namespace Brawlfield.Game.campaign;
+
+/// <summary>On the items panel: tells the items when the panel opens (fill the slots) and when it closes.</summary>
+public class ItemsMode : Behaviour
+{
+    public ItemsIngame itemsIngame;
+
+    protected override void OnEnable()
+    {
+        if (!itemsIngame) return;
+        itemsIngame.openUp = true;
+        itemsIngame.OnActive();
+    }
+
+    protected override void OnDisable()
+    {
+        if (itemsIngame) itemsIngame.openUp = false;
+    }
+}
