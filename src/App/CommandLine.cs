@@ -42,7 +42,8 @@ public sealed class CommandLine
     /// <summary>play: the window's size in pixels (1280x720 unless given).</summary>
     public (int Width, int Height)? Window;
     public const int MinWindowWidth = 640, MinWindowHeight = 360, MaxWindowSide = 16384;
-    public const string StartSplash = "splash", StartLoading = "loading", StartMenu = "menu", StartSandbox = "sandbox", StartOptions = "options";
+    public const string StartSplash = "splash", StartLoading = "loading", StartMenu = "menu", StartSandbox = "sandbox", StartOptions = "options",
+        StartItems = "items", StartItemsFight = "items-fight";
 
     public static readonly string Usage = $"""
         usage: Brawlfield [play] [--battle A,B [--units N] | --formation FILE | --start SCREEN] [--window WxH] [--frames N] [--screenshot FILE] [--headless] [--data-dir DIR] [--seed N]
@@ -63,7 +64,8 @@ public sealed class CommandLine
           --headless         run without a window (needs --frames)
           --data-dir DIR     keep settings and the log in DIR
           --seed N           seed the random numbers, for a repeatable run
-          --start SCREEN     play: open on splash (the default), loading, menu, sandbox or options (the pause panel over Sandbox)
+          --start SCREEN     play: open on splash (the default), loading, menu, sandbox or options (the pause panel over Sandbox),
+                             items (Campaign with every item chosen, its panel open) or items-fight (that battle started)
           --battle A,B       play: start a battle of kind A (blue) against kind B (red) at once
           --kinds A,B        simulate, bench: team 1's and team 2's unit kind (default Viking_Axe,Crusaders_Footman);
                              bench with three or more kinds: both teams of that mix, the kinds taken in turn
@@ -158,8 +160,8 @@ public sealed class CommandLine
                 case "--content": cl.Content = value; break;
                 case "--window": cl.Window = WindowSize(value); break;
                 case "--start":
-                    cl.Start = value is StartSplash or StartLoading or StartMenu or StartSandbox or StartOptions ? value
-                        : throw new CommandLineException($"--start expects splash, loading, menu, sandbox or options, not '{value}'");
+                    cl.Start = value is StartSplash or StartLoading or StartMenu or StartSandbox or StartOptions or StartItems or StartItemsFight ? value
+                        : throw new CommandLineException($"--start expects splash, loading, menu, sandbox, options, items or items-fight, not '{value}'");
                     break;
             }
         }

@@ -180,6 +180,8 @@ namespace Brawlfield.App
                 case CommandLine.StartMenu: GameScene.Build(); break;
                 case CommandLine.StartSandbox: GameScene.Build().OpenSandbox(); break;
                 case CommandLine.StartOptions: GameScene.Build().OpenSandbox().OptionPanel.Show(); break;
+                case CommandLine.StartItems: GameScene.Build().OpenItems(fight: false); break;
+                case CommandLine.StartItemsFight: GameScene.Build().OpenItems(fight: true); break;
                 default: SceneManager.LoadScene(Scenes.Splash); break;
             }
         }

@@ -11,6 +11,8 @@ public class ItemsMode : Behaviour
     {
         if (!itemsIngame) return;
         itemsIngame.openUp = true;
+        // The card stands where the panel opens; the panel says all the card does.
+        if (itemsIngame.campaignMode) itemsIngame.campaignMode.SetActive(false);
         itemsIngame.OnActive();
     }
 

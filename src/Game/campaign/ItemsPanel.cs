@@ -10,7 +10,7 @@ namespace Brawlfield.Game.campaign;
 /// drawn icons, the first-time card, and the signs that float over a marked army.</summary>
 public static class ItemsPanel
 {
-    const float SlotHeight = 100f, SlotWidth = 600f;
+    const float SlotHeight = 64f, SlotWidth = 660f, HeadHeight = 46f;
 
     public static ItemsIngame Create(Transform screen, GameManager manager, DrawAndSetUnit brush, float pickerHeight)
     {
@@ -22,10 +22,11 @@ public static class ItemsPanel
         open.onClick.AddListener(items.TogglePanel);
         items.itemsBtn = open.gameObject;
 
-        var panel = UIStyle.Panel("ItemsPanel", screen, Anchors.Right, new(-20, -60), new(SlotWidth + 24, SlotHeight * ItemsIngame.Kinds + 84), UIStyle.DialogColor);
-        var head = UIStyle.Label("Head", panel.transform, "ITEMS  ·  one battle each", 30f, UIStyle.Accent, TextAnchor.MiddleLeft);
-        head.uiRect.Place(Anchors.TopLeft, new(20, 10), new(460, 50));
-        var close = UIStyle.Button("ItemsClose", panel.transform, "X", Anchors.TopRight, new(-12, 10), new(56, 50), UIStyle.PanelLight, Color.white);
+        // Under the level bar and over the enemy's half, clear of the buttons above the picker even in the smallest room.
+        var panel = UIStyle.Panel("ItemsPanel", screen, Anchors.TopRight, new(-10, 118), new(SlotWidth + 20, SlotHeight * ItemsIngame.Kinds + HeadHeight + 8), UIStyle.DialogColor);
+        var head = UIStyle.Label("Head", panel.transform, "ITEMS  ·  each one lasts a battle", 24f, UIStyle.Accent, TextAnchor.MiddleLeft);
+        head.uiRect.Place(Anchors.TopLeft, new(16, 4), new(460, 40));
+        var close = UIStyle.Button("ItemsClose", panel.transform, "X", Anchors.TopRight, new(-10, 6), new(48, 36), UIStyle.PanelLight, Color.white);
         close.onClick.AddListener(items.TogglePanel);
         panel.gameObject.AddComponent<ItemsMode>().itemsIngame = items;
         panel.gameObject.SetActive(false);
@@ -41,39 +42,43 @@ public static class ItemsPanel
         items.dmgFx = DamageSign();
         items.scaleUpFx = ScaleSign();
         items.bombFx = BombSign();
+        items.Wire();
         return items;
     }
 
     static ItemsIngame.ItemSlot Slot(Transform panel, int i)
     {
         var s = new ItemsIngame.ItemSlot();
-        var root = UIRect.Create("ItemSlot" + i, panel).Place(Anchors.TopLeft, new(12, 70 + i * SlotHeight), new(SlotWidth, SlotHeight - 8));
-        var normal = UIStyle.Panel("Normal", root.transform, Anchors.Center, Vector2.Zero, new(SlotWidth, SlotHeight - 8), UIStyle.PanelLight, 14f);
+        var root = UIRect.Create("ItemSlot" + i, panel).Place(Anchors.TopLeft, new(10, HeadHeight + i * SlotHeight), new(SlotWidth, SlotHeight - 6));
+        var normal = UIStyle.Panel("Normal", root.transform, Anchors.Center, Vector2.Zero, new(SlotWidth, SlotHeight - 6), UIStyle.PanelLight, 12f);
         normal.GetComponent<Image>().raycastTarget = false;
         s.normalImg = normal.gameObject;
-        var chosen = UIStyle.Panel("Chosen", root.transform, Anchors.Center, Vector2.Zero, new(SlotWidth, SlotHeight - 8), new Color(0.22f, 0.3f, 0.16f, 0.95f), 14f);
+        var chosen = UIStyle.Panel("Chosen", root.transform, Anchors.Center, Vector2.Zero, new(SlotWidth, SlotHeight - 6), new Color(0.22f, 0.3f, 0.16f, 0.95f), 12f);
         var img = chosen.GetComponent<Image>();
         img.raycastTarget = false;
         img.outlineColor = UIStyle.Accent;
-        img.outlineWidth = 4f;
+        img.outlineWidth = 3f;
         chosen.gameObject.SetActive(false);
         s.cancelImg = chosen.gameObject;
 
-        var frame = UIStyle.Panel("IconFrame", root.transform, Anchors.Left, new(10, 0), new(76, 76), new Color(0.08f, 0.1f, 0.14f, 1f), 38f);
+        // The icons are drawn for a 76-pixel frame and shown a little smaller.
+        var frame = UIStyle.Panel("IconFrame", root.transform, Anchors.Left, new(6, 0), new(76, 76), new Color(0.08f, 0.1f, 0.14f, 1f), 38f);
         frame.GetComponent<Image>().raycastTarget = false;
+        frame.transform.localScale = new Vector3(0.7f, 0.7f, 1f);
         s.icon = Icon((ItemsIngame.BuffType)i, frame.transform);
 
-        s.name = UIStyle.Label("Name", root.transform, "", 24f, Color.white, TextAnchor.MiddleLeft);
-        s.name.uiRect.Place(Anchors.TopLeft, new(98, 4), new(250, 56));
-        s.uses = UIStyle.Label("Uses", root.transform, "", 28f, Color.FromHex("#268E05"), TextAnchor.MiddleRight);
-        s.uses.uiRect.Place(Anchors.TopLeft, new(350, 4), new(70, 50));
-        s.about = UIStyle.Label("About", root.transform, "", 18f, UIStyle.Muted, TextAnchor.MiddleLeft);
-        s.about.uiRect.Place(Anchors.BottomLeft, new(98, -4), new(480, 30));
+        s.name = UIStyle.Label("Name", root.transform, "", 21f, Color.white, TextAnchor.MiddleLeft);
+        s.name.uiRect.Place(Anchors.Left, new(68, 0), new(180, SlotHeight - 6));
+        s.uses = UIStyle.Label("Uses", root.transform, "", 24f, Color.FromHex("#268E05"), TextAnchor.MiddleRight);
+        s.uses.uiRect.Place(Anchors.Left, new(248, 0), new(50, SlotHeight - 6));
+        s.about = UIStyle.Label("About", root.transform, "", 16f, UIStyle.Muted, TextAnchor.MiddleLeft);
+        s.about.wrap = true;
+        s.about.uiRect.Place(Anchors.Left, new(312, 0), new(214, SlotHeight - 6));
 
-        s.useBtn = UIStyle.Button("ItemUse" + i, root.transform, "Use", Anchors.TopRight, new(-10, 8), new(140, 52));
+        s.useBtn = UIStyle.Button("ItemUse" + i, root.transform, "Use", Anchors.Right, new(-8, 0), new(118, 44));
         s.useCaption = s.useBtn.GetComponentInChildren<Text>(true);
         s.button = s.useBtn;
-        s.watchAdsBtn = UIStyle.Button("ItemAd" + i, root.transform, "Ad: +1", Anchors.TopRight, new(-10, 8), new(140, 52), UIStyle.Blue, Color.white);
+        s.watchAdsBtn = UIStyle.Button("ItemAd" + i, root.transform, "Ad: +1", Anchors.Right, new(-8, 0), new(118, 44), UIStyle.Blue, Color.white);
         s.watchAdsBtn.gameObject.SetActive(false);
         return s;
     }

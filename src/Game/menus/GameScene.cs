@@ -70,6 +70,33 @@ public sealed class GameScene
         }
     }
 
+    /// <summary>Straight into Campaign without the loading cover or the first-visit tutorial.</summary>
+    public GameScene OpenCampaign()
+    {
+        Modes.tutorialsOnFirstVisit = false;
+        Modes.PlayCampaginMode();
+        Loading.Skip();
+        Modes.tutorialsOnFirstVisit = true;
+        return this;
+    }
+
+    /// <summary>A look at the items: Campaign with a rank of axemen placed and every item with a use chosen; the panel
+    /// open over the placement, or the battle started at once so that the items act.</summary>
+    public GameScene OpenItems(bool fight)
+    {
+        OpenCampaign();
+        Brush.SetUnit("units/Viking/Axe");
+        for (int i = 0; i < 6; i++) Brush.PlaceUnitAtPos(new Vector3(-8f - 2f * (i % 2), 0f, -5f + 2f * i));
+        Items.panel.SetActive(true);
+        for (int i = 0; i < ItemsIngame.Kinds; i++) Items.OnBuffButtonClicked(i);
+        if (fight)
+        {
+            Items.panel.SetActive(false);
+            Manager.StartLevel();
+        }
+        return this;
+    }
+
     /// <summary>Straight into Sandbox without the loading cover or the first-visit tutorial (starts that skip the menus).</summary>
     public GameScene OpenSandbox()
     {

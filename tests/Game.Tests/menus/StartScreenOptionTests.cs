@@ -10,11 +10,12 @@ public class StartScreenOptionTests
     [InlineData(new[] { "--start", "menu" }, "menu")]
     [InlineData(new[] { "play", "--start=sandbox" }, "sandbox")]
     [InlineData(new[] { "--start", "options" }, "options")]
+    [InlineData(new[] { "--start", "items-fight" }, "items-fight")]
     [InlineData(new string[0], null)] // the splash
     public void TheFirstScreenIsRead(string[] args, string start) => Assert.Equal(start, CommandLine.Parse(args).Start);
 
     [Theory]
-    [InlineData(new[] { "--start", "lobby" }, "--start expects splash, loading, menu, sandbox or options, not 'lobby'")]
+    [InlineData(new[] { "--start", "lobby" }, "--start expects splash, loading, menu, sandbox, options, items or items-fight, not 'lobby'")]
     [InlineData(new[] { "--start", "menu", "--battle", "A,B" }, "--start cannot be used with --battle or --formation")]
     [InlineData(new[] { "simulate", "--start", "menu" }, "--start does not apply to simulate")]
     public void AWrongFirstScreenIsRefusedByName(string[] args, string message)
