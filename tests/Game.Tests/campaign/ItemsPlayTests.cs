@@ -399,3 +399,41 @@ public class ItemsOutOfUsesTests : ItemsSceneTest
         Assert.True(Items.slots[(int)BuffType.SpawnBomb].useBtn.gameObject.activeSelf);
     }
 }
+
+/// <summary>A player who loses a level with one rank of axemen wins it with an item, all else the same (the test host's
+/// seed, 99, and single-threaded physics make each fight repeat exactly): level 12 with double health, level 20 with the
+/// bomb rain.</summary>
+public class ItemsWinALevelTests : ItemsSceneTest
+{
+    const int Furthest = 20;
+
+    public ItemsWinALevelTests() : base(() =>
+    {
+        Settings.SetInt(CampaignLevels.LevelUnlockKey, Furthest);
+        Settings.SetInt(CampaignLevels.LevelsKey, Furthest);
+    }) { }
+
+    [Theory]
+    [InlineData(12, BuffType.DoubleHealth, false, "LOSE!")]
+    [InlineData(12, BuffType.DoubleHealth, true, "WIN!")]
+    [InlineData(20, BuffType.SpawnBomb, false, "LOSE!")]
+    [InlineData(20, BuffType.SpawnBomb, true, "WIN!")]
+    public void OneItemTurnsALostLevel(int level, BuffType item, bool used, string result)
+    {
+        EnterCampaign();
+        for (int l = Furthest; l > level; l--) Click("PrevLevel");
+        Assert.Equal(level, Settings.GetInt(CampaignLevels.LevelsKey));
+        Click("Viking_Axe");
+        Drag(new Vector3(-8f, 0f, -6f), new Vector3(-8f, 0f, 6f), 90);
+        Assert.Equal(6, Scene.Brush.PlayerLayout.NumberOfUnitsInTeam(1));
+        if (used)
+        {
+            OpenPanel();
+            Use(item);
+            ClosePanel();
+        }
+        Click("StartButton");
+        RunUntil(() => Scene.Results.gameObject.activeSelf, 300f, "the battle ends with the results card");
+        Assert.Equal(result, Scene.Results.textEndGame.text);
+    }
+}
