@@ -22,11 +22,16 @@ public static class ItemsPanel
         open.onClick.AddListener(items.TogglePanel);
         items.itemsBtn = open.gameObject;
 
-        // Under the level bar and over the enemy's half, clear of the buttons above the picker even in the smallest room.
-        var panel = UIStyle.Panel("ItemsPanel", screen, Anchors.TopRight, new(-10, 118), new(SlotWidth + 20, SlotHeight * ItemsIngame.Kinds + HeadHeight + 8), UIStyle.DialogColor);
-        var head = UIStyle.Label("Head", panel.transform, "ITEMS  ·  each one lasts a battle", 24f, UIStyle.Accent, TextAnchor.MiddleLeft);
+        // Open, the panel shades the whole field: nothing is painted while items are chosen. Its slots stand under the
+        // level bar, over the enemy's half.
+        var panel = UIRect.Create("ItemsPanel", screen).Stretch();
+        var shade = panel.gameObject.AddComponent<Image>();
+        shade.color = new Color(0.04f, 0.05f, 0.08f, 0.3f);
+        var box = UIStyle.Panel("ItemsBox", panel.transform, Anchors.TopRight, new(-10, 118), new(SlotWidth + 20, SlotHeight * ItemsIngame.Kinds + HeadHeight + 8), UIStyle.DialogColor);
+        var head = UIStyle.Label("Head", box.transform, "ITEMS  ·  each one lasts a battle", 24f, UIStyle.Accent, TextAnchor.MiddleLeft);
         head.uiRect.Place(Anchors.TopLeft, new(16, 4), new(460, 40));
-        var close = UIStyle.Button("ItemsClose", panel.transform, "X", Anchors.TopRight, new(-10, 6), new(48, 36), UIStyle.PanelLight, Color.white);
+        var close = UIStyle.Button("ItemsClose", box.transform, "X", Anchors.TopRight, new(-10, 6), new(48, 36), UIStyle.PanelLight, Color.white);
+        close.GetComponentInChildren<Text>(true).fontSize = 24f;
         close.onClick.AddListener(items.TogglePanel);
         panel.gameObject.AddComponent<ItemsMode>().itemsIngame = items;
         panel.gameObject.SetActive(false);
@@ -34,7 +39,7 @@ public static class ItemsPanel
 
         items.slots = new ItemsIngame.ItemSlot[ItemsIngame.Kinds];
         for (int i = 0; i < ItemsIngame.Kinds; i++)
-            items.slots[i] = Slot(panel.transform, i);
+            items.slots[i] = Slot(box.transform, i);
 
         Card(screen, items);
 
@@ -86,11 +91,11 @@ public static class ItemsPanel
     static void Card(Transform screen, ItemsIngame items)
     {
         // Over the enemy's half, where the panel opens: the player's own half stays free to paint.
-        var card = UIStyle.Panel("ItemsCard", screen, Anchors.Right, new(-20, -60), new(600, 200), UIStyle.DialogColor);
+        var card = UIStyle.Panel("ItemsCard", screen, Anchors.TopRight, new(-10, 118), new(600, 180), UIStyle.DialogColor);
         var title = UIStyle.Label("Title", card.transform, "ITEMS", 34f, UIStyle.Accent, TextAnchor.UpperLeft);
-        title.uiRect.Place(Anchors.TopLeft, new(24, 14), new(400, 44));
+        title.uiRect.Place(Anchors.TopLeft, new(24, 10), new(400, 44));
         var body = UIStyle.Label("Body", card.transform, "Give a battle an edge: open Items and choose.", 24f, Color.white, TextAnchor.MiddleLeft);
-        body.uiRect.Place(Anchors.TopLeft, new(24, 66), new(560, 40));
+        body.uiRect.Place(Anchors.TopLeft, new(24, 58), new(560, 40));
         var tick = UIStyle.Button("ItemsCardTick", card.transform, "", Anchors.BottomLeft, new(24, -14), new(48, 48), UIStyle.PanelLight, Color.white);
         var mark = UIStyle.Panel("Tick", tick.transform, Anchors.Center, Vector2.Zero, new(28, 28), UIStyle.Accent, 6f);
         mark.GetComponent<Image>().raycastTarget = false;

@@ -60,6 +60,7 @@ public class ScreenLayoutTests : SceneTest
         Frames(90);
         Check("sandbox results", faults);
         Scene.Results.gameObject.SetActive(false);
+        Scene.Manager.EndBattle(false);
 
         Scene.Modes.tutorialsOnFirstVisit = false;
         Scene.Modes.PlayCampaginMode();
@@ -68,6 +69,14 @@ public class ScreenLayoutTests : SceneTest
         Scene.Camera.joy.gameObject.SetActive(true);
         Frames(2);
         Check("campaign", faults);
+        // The items panel, with one slot out of uses (its advert button instead of its use button).
+        Settings.SetInt(ItemsIngame.UsesKeys[0], 0);
+        Scene.Items.scaleUpUses = 0;
+        Scene.Items.TogglePanel();
+        Frames(2);
+        Check("campaign items", faults);
+        Scene.Items.TogglePanel();
+        Frames(2);
         Scene.Manager.GameOver(team1Won: true);
         Frames(90);
         Check("campaign results", faults);
