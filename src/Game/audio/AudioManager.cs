@@ -22,7 +22,7 @@ public class AudioManager : Behaviour
         beyondInfinity, futureWar, wobble;
 
     /// <summary>Interface sound indices.</summary>
-    public const int SfxButton = 0, SfxUnitRemoved = 1, SfxSwitch = 2, SfxUnitPlaced = 3, SfxCoin = 4, SfxPanel = 5;
+    public const int SfxButton = 0, SfxUnitRemoved = 1, SfxSwitch = 2, SfxUnitPlaced = 3, SfxCoin = 4, SfxPanel = 5, SfxItem = 6;
 
     /// <summary>The host's last track and where it was.</summary>
     sealed class Music
@@ -171,7 +171,8 @@ public class AudioManager : Behaviour
         bgm.Play();
     }
 
-    /// <summary>0 button, 1 unit removed, 2 switch flipped, 3 unit placed, 4 coins, 5 panel opening.</summary>
+    /// <summary>0 button, 1 unit removed, 2 switch flipped, 3 unit placed, 4 coins, 5 panel opening, 6 an item chosen or
+    /// taking effect.</summary>
     public static AudioClip[] InterfaceSounds() =>
     [
         Synth.Click(3),
@@ -180,6 +181,7 @@ public class AudioManager : Behaviour
         Blip("ui_placed", 300f, 640f, 0.11f, Wave.Sine),
         Synth.Coin(1),
         Whoosh(),
+        Blip("ui_item", 440f, 1320f, 0.3f, Wave.Sine),
     ];
 
     static AudioClip Blip(string name, float from, float to, float seconds, Wave wave)

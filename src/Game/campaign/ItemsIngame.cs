@@ -272,6 +272,12 @@ public class ItemsIngame : Behaviour
     public void SelectBuff(BuffType buff, int buffIndex)
     {
         if (GetBuffUses(buff) <= 0) return;
+        // A use is not spent on archers that cannot come.
+        if (buff == BuffType.SpawnSusano && !GuardianTemplate())
+        {
+            Log.Warning($"No guardian archer template at {GuardianPath}; the item stays unused");
+            return;
+        }
         selectedBuffs.Add(buff);
         SetUses(buff, GetBuffUses(buff) - 1);
         StoreUses();
@@ -280,7 +286,7 @@ public class ItemsIngame : Behaviour
             if (slots[buffIndex].cancelImg) slots[buffIndex].cancelImg.SetActive(true);
             if (slots[buffIndex].normalImg) slots[buffIndex].normalImg.SetActive(false);
         }
-        AudioManager.PlaySfx(AudioManager.SfxSwitch);
+        AudioManager.PlaySfx(AudioManager.SfxItem);
         var boxes = PlayerBoxes();
         switch (buff)
         {
@@ -310,16 +316,13 @@ public class ItemsIngame : Behaviour
             case BuffType.SpawnSusano:
                 susanoSelected = true;
                 DestroyAll(susanoo);
-                var template = GuardianTemplate();
                 int n = Rand.Range(MinArchers, MaxArchers + 1);
-                if (template)
-                    for (int i = 0; i < n; i++)
-                    {
-                        var archer = Instantiate(template, new Vector3(-20f, 0f, 7f * i - 10f), MathX.Euler(0f, 90f, 0f));
-                        SetAwake(archer, false);
-                        susanoo.Add(archer);
-                    }
-                else Log.Warning($"No guardian archer template at {GuardianPath}; the item calls nobody in");
+                for (int i = 0; i < n; i++)
+                {
+                    var archer = Instantiate(GuardianTemplate(), new Vector3(-20f, 0f, 7f * i - 10f), MathX.Euler(0f, 90f, 0f));
+                    SetAwake(archer, false);
+                    susanoo.Add(archer);
+                }
                 break;
         }
         UpdateUI();
@@ -508,6 +511,7 @@ public class ItemsIngame : Behaviour
             }
         }
         selectedBuffs.Clear();
+        AudioManager.PlaySfx(AudioManager.SfxItem);
         foreach (var s in slots)
             if (s.button) s.button.interactable = true;
         UpdateUI();

@@ -236,11 +236,17 @@ public class ItemsPlayTests : ItemsSceneTest
     [Fact]
     public void GuardianArchersWaitBehindTheLineUntilTheBattleThenServeThePlayer()
     {
-        // The guardian's own template, or one made here with the same two fields.
-        if (!Resources.Exists(GuardianPath)) Items.susano = StandInGuardian();
         EnterCampaign();
         PlaceAxemen(new Vector3(-8f, 0f, 0f));
         OpenPanel();
+        if (!Resources.Exists(GuardianPath))
+        {
+            // Without the guardian's template the item keeps its use; then one made here with the same two fields.
+            Use(BuffType.SpawnSusano);
+            Assert.False(Items.susanoSelected);
+            Assert.Equal(FirstUses, Stored(BuffType.SpawnSusano));
+            Items.susano = StandInGuardian();
+        }
         Use(BuffType.SpawnSusano);
         int n = Items.susanoo.Count;
         Assert.InRange(n, MinArchers, MaxArchers);
