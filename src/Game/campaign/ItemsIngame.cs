@@ -57,6 +57,8 @@ public class ItemsIngame : Behaviour
     [NoClone] public GameObject scaleUpObj;
     [NoClone] List<GameObject> team1 = new();
     [NoClone] bool _wired;
+    // Every sign and waiting archer hangs here, so that they show only in Campaign.
+    [NoClone] GameObject _marks;
 
     /// <summary>The pieces of one slot of the items panel.</summary>
     public sealed class ItemSlot
@@ -297,7 +299,7 @@ public class ItemsIngame : Behaviour
                     scaleUpObj = team1[Rand.Range(0, team1.Count)];
                     scaleUpSelected = scaleUnit = true;
                     var p = scaleUpObj.transform.position;
-                    if (scaleUpFx) scaleUpfx.Add(Instantiate(scaleUpFx, new Vector3(p.X - 0.3f, p.Y - 1f, p.Z), MathX.Euler(-90f, 0f, 0f)));
+                    if (scaleUpFx) scaleUpfx.Add(Instantiate(scaleUpFx, new Vector3(p.X - 0.3f, p.Y - 1f, p.Z), MathX.Euler(-90f, 0f, 0f), Marks));
                     scaleUpObj.transform.localScale += new Vector3(ScaleStep);
                 }
                 break;
@@ -311,7 +313,7 @@ public class ItemsIngame : Behaviour
                 break;
             case BuffType.SpawnBomb:
                 bombSelected = true;
-                if (bombFx) bombFxSpawn = Instantiate(bombFx, BombSignAt, Quaternion.Identity);
+                if (bombFx) bombFxSpawn = Instantiate(bombFx, BombSignAt, Quaternion.Identity, Marks);
                 break;
             case BuffType.SpawnSusano:
                 susanoSelected = true;
@@ -319,7 +321,7 @@ public class ItemsIngame : Behaviour
                 int n = Rand.Range(MinArchers, MaxArchers + 1);
                 for (int i = 0; i < n; i++)
                 {
-                    var archer = Instantiate(GuardianTemplate(), new Vector3(-20f, 0f, 7f * i - 10f), MathX.Euler(0f, 90f, 0f));
+                    var archer = Instantiate(GuardianTemplate(), new Vector3(-20f, 0f, 7f * i - 10f), MathX.Euler(0f, 90f, 0f), Marks);
                     SetAwake(archer, false);
                     susanoo.Add(archer);
                 }
@@ -368,18 +370,27 @@ public class ItemsIngame : Behaviour
         UpdateUI();
     }
 
+    Transform Marks
+    {
+        get
+        {
+            if (!_marks) _marks = new GameObject("ItemMarks");
+            return _marks.transform;
+        }
+    }
+
     List<GameObject> PlayerBoxes() => brush ? brush.BoxesOfTeam(1) : new List<GameObject>();
 
     void AddDamageSign(GameObject box)
     {
         var p = box.transform.position;
-        if (dmgFx) x2DmgFx.Add(Instantiate(dmgFx, new Vector3(p.X + 0.3f, p.Y + 2.5f, p.Z), Quaternion.Identity));
+        if (dmgFx) x2DmgFx.Add(Instantiate(dmgFx, new Vector3(p.X + 0.3f, p.Y + 2.5f, p.Z), Quaternion.Identity, Marks));
     }
 
     void AddHealthSign(GameObject box)
     {
         var p = box.transform.position;
-        if (heathFx) x2HealthFx.Add(Instantiate(heathFx, new Vector3(p.X - 0.3f, p.Y + 2.5f, p.Z), Quaternion.Identity));
+        if (heathFx) x2HealthFx.Add(Instantiate(heathFx, new Vector3(p.X - 0.3f, p.Y + 2.5f, p.Z), Quaternion.Identity, Marks));
     }
 
     // A unit placed after the choice is marked as well.
@@ -443,6 +454,7 @@ public class ItemsIngame : Behaviour
 
     protected override void Update()
     {
+        if (_marks && _marks.activeSelf != InCampaign) _marks.SetActive(InCampaign);
         if (!InCampaign || !gameManager) return;
         if (gameManager.Playing)
         {
@@ -557,6 +569,7 @@ public class ItemsIngame : Behaviour
                 var target = theirs[Rand.Range(0, theirs.Length)];
                 Aim(archer, owner, target ? (target.ownBox ? target.ownBox : target.transform) : null);
             }
+            archer.transform.SetParent(null, true);
             SetAwake(archer, true);
         }
         // Awake now, they belong to the battle and go with it.

@@ -298,13 +298,16 @@ public class ItemsPlayTests : ItemsSceneTest
         EnterCampaign();
         OpenPanel();
         Use(BuffType.DoubleHealth);
+        Use(BuffType.SpawnBomb);
         ClosePanel();
+        Assert.Equal(1, Count("BombSign(Clone)"));
         Click("HomeButton");
         Frames(90);
         Click("SandboxButton");
         Frames(150);
         if (Scene.Tutorial.tutorialPanel.activeSelf) Click("EndTutorial");
         Assert.Equal(MenuState.Sandbox, UIController.MenuState);
+        Assert.Equal(0, Count("BombSign(Clone)")); // the marks stay in Campaign
         Items.OnActive();
         Assert.Empty(Items.displayedBuffs);
         Assert.All(Items.slots, s => Assert.Equal("", s.uses.text + s.name.text));
@@ -317,7 +320,8 @@ public class ItemsPlayTests : ItemsSceneTest
         Assert.True(Scene.Manager.Playing);
         Frames(3);
         Assert.All(Scene.Manager.P_SpawnedUnitsTeam1, u => Assert.Equal(u.GetComponent<BaseUnitData>().health, u.Health));
-        Assert.Single(Items.selectedBuffs);
+        Assert.Equal(2, Items.selectedBuffs.Count);
+        Assert.Empty(EngineObject.FindObjectsOfType<Weapons>().Where(w => w.gameObject.name == "ItemBomb(Clone)"));
     }
 
     [Fact]
