@@ -84,6 +84,15 @@ public class ItemsPlayTests : ItemsSceneTest
         }
         Assert.Equal("Guardian Archers", Items.slots[(int)BuffType.SpawnSusano].name.text);
         Assert.Equal("Double\nDamage Melee", Items.slots[(int)BuffType.DoubleDamageMelee].name.text);
+        // Slots and items that do not exist are ignored.
+        foreach (int bad in new[] { -1, Kinds, 99 })
+        {
+            Items.OnBuffButtonClicked(bad);
+            Items.OnWatchAdsButtonClicked(bad);
+            Assert.Equal(0, Items.GetBuffUses((BuffType)bad));
+        }
+        Assert.Empty(Items.selectedBuffs);
+        Assert.False(TestAdverts.IsOpen);
 
         Use(BuffType.SpawnBomb);
         Assert.Equal("x2", UsesText(BuffType.SpawnBomb).text);
