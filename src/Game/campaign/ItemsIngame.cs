@@ -536,7 +536,16 @@ public class ItemsIngame : Behaviour
             if (!u) continue;
             var p = u.transform.position;
             if (Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(at.X, at.Z)) > ScaleReach) continue;
+            float before = u.transform.localScale.Y;
             u.transform.localScale += new Vector3(ScaleStep);
+            // The body stands and strides to its new size.
+            if (u.GetComponent<PhysicsController>() is { } legs && before > 0f)
+            {
+                float k = u.transform.localScale.Y / before;
+                legs.torsoToGroundLength *= k;
+                legs.torsoToGroundCombat *= k;
+                legs.stepSize *= k;
+            }
         }
     }
 

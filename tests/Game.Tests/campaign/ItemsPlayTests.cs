@@ -196,6 +196,15 @@ public class ItemsPlayTests : ItemsSceneTest
 
         // An enemy takes 100 more from a hit (once past the first second, in which nobody is hurt).
         Frames(70);
+        // The grown stand and stride to their size: their legs' lengths grow with them.
+        var axe = Resources.Load("units/Viking/Axe").GetComponent<PhysicsController>();
+        foreach (var u in mine)
+        {
+            var legs = u.GetComponent<PhysicsController>();
+            float k = u.transform.localScale.Y;
+            Assert.Equal(axe.torsoToGroundLength * k, legs.torsoToGroundLength, 3);
+            Assert.Equal(axe.stepSize * k, legs.stepSize, 3);
+        }
         var victim = theirs[0];
         float before = victim.Health;
         victim.TakeDamage(10f, Vector3.UnitX, "test", victim.transform.position, 10f);
