@@ -49,7 +49,8 @@ public class Boat : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other == null) return;
+        // Another trigger (an arrow in flight, a zone, another boat) is nothing to land on.
+        if (other == null || other.isTrigger) return;
         var target = characterController != null ? characterController.target : null;
         bool ground = other.gameObject.layer == GroundField.GroundLayer;
         if (ground && target != null && !sliding)
