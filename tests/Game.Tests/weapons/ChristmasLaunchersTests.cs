@@ -213,8 +213,9 @@ public class ChristmasLaunchersTests : GameTest
         var pine = units[1].GetComponent<PineTree>();
         var mage = units[2].GetComponent<Mage>();
         // Launched all through the minute, at their beats.
-        Assert.InRange(house.volleys, 22, 24);
-        Assert.InRange(pine.volleys, 25, 27);
+        int lifts = (int)((60f - house.cycle * SweetHouse.RiseShare) / house.cycle) + 1;
+        Assert.InRange(house.volleys, lifts - 1, lifts);
+        Assert.InRange(pine.volleys, 25, 27); // every 2 s + the hop's quarter second
         Assert.InRange(mage.conjured, 11, 12);
         // A boat lasts at most its fall and 4 s; a cone 4 s; a charge 5 s.
         Assert.InRange(mostBoats, 1, 2);
