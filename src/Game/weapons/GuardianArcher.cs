@@ -112,7 +112,7 @@ public class GuardianArcher : MonoBatch
         transform.position = _rest - Vector3.UnitY * (RiseDepth * (1f - up) * (1f - up));
         Turn();
         float next = firstShot + attackCount * shotEvery;
-        Draw(1f - Math.Clamp((next - _clock) / (shotEvery - Release), 0f, 1f));
+        Draw(1f - Math.Clamp((next - _clock) / MathF.Max(shotEvery - Release, 0.01f), 0f, 1f));
         if (_clock >= next) GuardianAttack();
     }
 
