@@ -74,7 +74,7 @@ public class ShinobiSpecialsTests : GameTest
         }, 8f, "the guardian never went", Time.FixedStep);
         Assert.Equal(5, arrows.Count);
         Assert.All(arrows.Where(a => a != null), a => Assert.Same(owner, a.thisHandler));
-        Assert.True(hits.Of(foe).Count >= 3, $"{hits.Of(foe).Count} of five arrows struck the mark");
+        Assert.True(hits.Of(foe).Count == 5, $"{hits.Of(foe).Count} of five arrows struck the mark");
         Assert.All(hits.Of(foe), h => Assert.Equal(ArrowNew.DamageName, h.name));
         var own = hits.all.Where(h => h.unit.team == owner.team).Select(h => $"{h.unit.name} by {h.hit}").ToList();
         Assert.True(own.Count == 0, $"the guardian hurt its own side: {string.Join(", ", own)}");
