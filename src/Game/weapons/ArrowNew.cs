@@ -28,6 +28,7 @@ public class ArrowNew : Behaviour
     public CharacterControllers thisHandler;
     [NoClone] public Rigidbody rig;
     [NoClone] bool _stuck;
+    [NoClone] int _steps;
 
     public const string DamageName = "ArrowSusanoo";
     public const float StickSeconds = 0.25f, ShrinkSeconds = 0.25f;
@@ -47,12 +48,13 @@ public class ArrowNew : Behaviour
 
     protected override void FixedUpdate()
     {
-        if (_stuck || lookAhead <= 0f || rig == null) return;
+        // One ray every other step, over both steps' travel: a crowd of guardians has thousands of arrows in the air.
+        if (_stuck || lookAhead <= 0f || rig == null || (_steps++ & 1) != 0) return;
         var v = rig.velocity;
         float speed = v.Length();
         if (speed < 1e-3f) return;
         var dir = v / speed;
-        if (!Physics.Raycast(transform.position, dir, out var hit, speed * Time.fixedDeltaTime + lookAhead, mask) || hit.collider == null) return;
+        if (!Physics.Raycast(transform.position, dir, out var hit, 2f * speed * Time.fixedDeltaTime + lookAhead, mask) || hit.collider == null) return;
         Strike(hit.collider.gameObject, hit.rigidbody, hit.point);
         // Stuck short of what the ray met: its point rests where it struck.
         if (_stuck) transform.position = hit.point - dir * lookAhead;

@@ -124,7 +124,8 @@ public class GuardianArcher : MonoBatch
         if (nocked != null)
         {
             nocked.localPosition = _nockRest + back;
-            nocked.gameObject.SetActive(attackCount < arrows && _clock - (firstShot + (attackCount - 1) * shotEvery) > Release);
+            bool shown = attackCount < arrows && _clock - (firstShot + (attackCount - 1) * shotEvery) > Release;
+            if (nocked.gameObject.activeSelf != shown) nocked.gameObject.SetActive(shown);
         }
     }
 

@@ -167,9 +167,9 @@ public class ShinobiSpecialsTests : GameTest
 
     public static TheoryData<string, int, int> Crowds() => new()
     {
-        // One guardian at a time per summoner (it is gone 4.7 s after its call, the next comes at 5 s), at most four of
-        // its arrows in the air; a blade every 2.5 s lasting 3 s.
-        { Summoner, 20, 20 * 4 },
+        // One guardian at a time per summoner (it is gone 4.7 s after its call, the next comes at 5 s), at most three of
+        // its arrows in the air (one each 0.8 s, each gone within 2 s); a blade every 2.5 s lasting 3 s.
+        { Summoner, 20, 20 * 3 },
         { Thrower, 20 * 2, 0 },
     };
 
