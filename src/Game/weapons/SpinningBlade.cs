@@ -40,7 +40,8 @@ public class SpinningBlade : Behaviour
     [NoClone] public Rigidbody rig;
     [NoClone] public bool grounded;
     [NoClone] Vector3 _velocity, _way;
-    [NoClone] float _angle;
+    [NoClone] float _angle, _groundY;
+    [NoClone] int _steps;
     [NoClone] readonly HashSet<CharacterControllers> _struck = new();
 
     /// <summary>Reach of the ground ray under the blade.</summary>
@@ -63,12 +64,17 @@ public class SpinningBlade : Behaviour
     {
         float dt = Time.fixedDeltaTime;
         var p = transform.position;
-        grounded = Physics.Raycast(p, -Vector3.UnitY, out var hit, GroundRay, justGround);
+        // The ground is looked at every other step: a crowd of throwers has a thousand blades out.
+        if ((_steps++ & 1) == 0)
+        {
+            grounded = Physics.Raycast(p, -Vector3.UnitY, out var hit, GroundRay, justGround);
+            if (grounded) _groundY = hit.point.Y;
+        }
         if (grounded)
         {
             // Down on the ground it runs straight along it at its skimming height.
             _velocity = _way * skimSpeed;
-            p.Y += (hit.point.Y + skimHeight - p.Y) * MathF.Min(10f * dt, 1f);
+            p.Y += (_groundY + skimHeight - p.Y) * MathF.Min(10f * dt, 1f);
         }
         else _velocity.Y -= 9.81f * dt;
         p += _velocity * dt;
