@@ -32,6 +32,10 @@ public class CharacterFly : MonoBatch
     /// <summary>Height a dragon-style flier dives to while it swoops (0: it swoops at its hover height).</summary>
     [Authored(Min = 0, Max = 50)]
     public float swoopHeight;
+    /// <summary>Least distance along the ground a helicopter keeps from its target (0: none): right over its prey its
+    /// gun cannot bend down far enough to aim, and the prey cannot reach up, so it backs off to where it can shoot.</summary>
+    [Authored(Min = 0, Max = 50)]
+    public float standoff;
     [NoClone] public CharacterControllers characterController;
     [NoClone] public PhysicsController physicsController;
     /// <summary>The spine's turn when the unit woke, tilt and all, that a hovering body levels back to.</summary>
@@ -216,10 +220,55 @@ public class CharacterFly : MonoBatch
         if (spine == null) return;
         Vector3 v = spine.velocity;
         v.Y = (HoverY - spine.position.Y) / HoverTime;
+        BackOff(ref v, dt);
         spine.velocity = v;
+        TurnToTarget(dt);
         // Its balance already stops it spinning; only a knock tilts it, and only then is it set level (a cheap test
         // against a dear move of the body).
         if (PhysicsController.Tilt(spine) > LevelTilt) spine.rotation = Level(spine.rotation, initRotation);
+    }
+
+    /// <summary>Speed at which a helicopter backs away from a target inside its standoff.</summary>
+    public const float BackOffSpeed = 3f;
+
+    void BackOff(ref Vector3 v, float dt)
+    {
+        var target = characterController != null ? characterController.target : null;
+        if (standoff <= 0f || target == null) return;
+        Vector3 away = spine.position - target.position;
+        away.Y = 0f;
+        float d = away.Length();
+        if (d >= standoff) return;
+        // Straight over its prey any way out will do; it keeps to the field either way.
+        away = d > 1e-3f ? away / d : Vector3.UnitX;
+        var half = MapCheck.FieldHalfExtents;
+        var next = spine.position + away * (BackOffSpeed * dt);
+        if (MathF.Abs(next.X) < half.X - FieldMargin) v.X = away.X * BackOffSpeed;
+        if (MathF.Abs(next.Z) < half.Y - FieldMargin) v.Z = away.Z * BackOffSpeed;
+    }
+
+    /// <summary>Degrees a second a helicopter turns to face its target, and the least miss it turns for.</summary>
+    public const float TurnRate = 90f, TurnFrom = 10f;
+
+    // Off the ground its legs' steering has no footing, so it turns itself: a target behind it would otherwise stay
+    // there, out of its gun's arc, for good.
+    void TurnToTarget(float dt)
+    {
+        var target = characterController != null ? characterController.target : null;
+        var facing = physicsController != null ? physicsController.forward : null;
+        if (target == null || facing == null) return;
+        var f = facing.forward;
+        var to = target.position - spine.position;
+        f.Y = to.Y = 0f;
+        if (f.LengthSquared() < 1e-6f || to.LengthSquared() < 1e-6f) return;
+        float miss = MathX.Angle(f, to);
+        if (miss < TurnFrom) return;
+        float step = MathF.Min(miss, TurnRate * dt) * MathF.PI / 180f;
+        var left = Quaternion.CreateFromAxisAngle(Vector3.UnitY, step);
+        var right = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -step);
+        // Whichever way closes the miss; the turn's sign depends on the frame's handedness.
+        var turn = MathX.Angle(Vector3.Transform(f, left), to) < MathX.Angle(Vector3.Transform(f, right), to) ? left : right;
+        spine.rotation = turn * spine.rotation;
     }
 
     /// <summary><paramref name="rest"/> turned about world up to the heading of <paramref name="now"/>: the tilt is

@@ -42,7 +42,7 @@ public sealed class ContentCheck
     {
         string templates = string.Join(", ", TemplateCounts.Select(p => $"{p.Value} {p.Key}"));
         string line = $"content is sound: {Kinds} catalogue kinds, {Levels} levels, {Maps} battlefields; templates: {templates}";
-        if (WithoutTemplate.Count > 0) line += $"; {WithoutTemplate.Count} kinds have no template yet ({string.Join(", ", WithoutTemplate)})";
+        if (WithoutTemplate.Count > 0) line += $"; {KindsWithoutTemplate(WithoutTemplate.Count)} ({string.Join(", ", WithoutTemplate)})";
         return line;
     }
 
@@ -218,4 +218,6 @@ public sealed class ContentCheck
         try { parse(ContentReader.ReadJson(Path.Combine(_root, name), name)); }
         catch (ContentException e) { Fault(e.Message); }
     }
+
+    public static string KindsWithoutTemplate(int n) => n == 1 ? "1 kind has no template yet" : $"{n} kinds have no template yet";
 }

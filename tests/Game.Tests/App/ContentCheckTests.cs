@@ -18,11 +18,12 @@ public class ContentCheckTests : OwnHostFights
         var line = Assert.Single(ContentCopy.Lines(output));
         Assert.StartsWith("content is sound: ", line);
         Assert.Matches(@"\b60 levels, 8 battlefields\b", line);
-        // The kinds still waiting for a template are named, not counted as faults.
+        // Every placeable kind has its template; the catalogue's test value alone has none, and it is named, not
+        // counted as a fault.
         var check = ContentCheck.Run();
         Assert.Empty(check.Faults);
-        Assert.Contains($"{check.WithoutTemplate.Count} kinds have no template yet", line);
-        Assert.DoesNotContain("Viking_Axe", check.WithoutTemplate);
+        Assert.Equal(["ShinobiXPirate_Test"], check.WithoutTemplate);
+        Assert.EndsWith("; 1 kind has no template yet (ShinobiXPirate_Test)", line);
     }
 
     /// <summary>One broken file each: what is replaced, and the one fault line the check must print for it

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brawlfield.Engine;
 using Brawlfield.Game.battle;
+using Brawlfield.Game.maps;
 using Brawlfield.Game.weapons;
 
 namespace Brawlfield.Game.Tests;
@@ -49,6 +50,28 @@ public class CharacterFlyTests : GameTest
         Assert.InRange(high, band - 0.4f, band + 0.4f);
         Assert.True(maxTilt < 15f, $"tilted {maxTilt:F1}°");
         Assert.True(attacked, $"stopped {Vector3.Distance(heli.ownBox.position, dummy.ownBox.position):F1} m from its target");
+    }
+
+    [Theory]
+    [InlineData(0f, 0f)] // straight over its prey
+    [InlineData(2f, 1f)]
+    [InlineData(-1f, 17f)] // its prey by the field's edge: it backs off along the edge, not out of the field
+    public void AHelicopterOverItsPreyBacksOffUntilItsGunCanBearAndShoots(float dx, float z)
+    {
+        Field.Ground();
+        var heli = Field.Spawn(new Vector3(0f, 0f, z), 90f, Helicopter);
+        var dummy = Field.Spawn(new Vector3(dx, 0f, z), -90f);
+        dummy.anim.state = 0;
+        dummy.team = 3 - heli.team;
+        dummy.lifeCounter = 1f;
+        heli.target = dummy.ownBox;
+        var fly = heli.GetComponent<CharacterFly>();
+        float before = dummy.Health, edge = MapCheck.FieldHalfExtents.Y;
+        Host.RunFor(6f, Time.FixedStep);
+        var off = fly.spine.position - dummy.ownBox.position;
+        Assert.True(new Vector2(off.X, off.Z).Length() >= fly.standoff - 0.5f, $"still {new Vector2(off.X, off.Z).Length():F1} m off its prey");
+        Assert.True(MathF.Abs(fly.spine.position.Z) < edge, "backed out of the field");
+        Assert.True(dummy.Health < before, "its gun never bore on its prey");
     }
 
     [Theory]

@@ -8,12 +8,19 @@ namespace Brawlfield.Game.Tests;
 
 public class LaunchersTests : GameTest
 {
+    /// <summary>A shooter of <paramref name="path"/> on a field at the origin, facing +x.</summary>
+    static CharacterControllers Shooter(string path, int team = 1)
+    {
+        Field.Ground();
+        var unit = Field.Spawn(Vector3.Zero, 90f, path);
+        unit.SetColors(team, true);
+        return unit;
+    }
+
     [Fact]
     public void TheDoctorsTentaclesHitWhatTheyAimAt()
     {
-        Field.Ground();
-        var doc = Field.Spawn(Vector3.Zero, 90f, "units/FutureWar/Doctor");
-        doc.SetColors(1, true);
+        var doc = Shooter("units/FutureWar/Doctor");
         var enemy = Arena.Fighter(new Vector3(9f, 0f, 0f), 2, -90f);
         enemy.m_health = 1e5f; // stands through every bolt
         doc.target = enemy.ownBox;
@@ -36,9 +43,7 @@ public class LaunchersTests : GameTest
     [InlineData(false)] // one foot's muzzle only: every flame leaves from it, the legs still take turns
     public void KicksAlternateFeetAndLeaveFromTheKickingFoot(bool bothMuzzles)
     {
-        Field.Ground();
-        var kicker = Field.Spawn(Vector3.Zero, 90f, "units/ShinobiXPirate/Xangi");
-        kicker.SetColors(2, true);
+        var kicker = Shooter("units/ShinobiXPirate/Xangi", team: 2);
         kicker.target = Arena.Fighter(new Vector3(8f, 0f, 0f), 1, -90f).ownBox;
         Host.Step(10, Time.FixedStep);
         var kick = kicker.GetComponent<KickShooter>();
@@ -57,5 +62,28 @@ public class LaunchersTests : GameTest
             Assert.False(flame.transform.GetChild(0).gameObject.activeSelf);
             Host.Step(1, Time.FixedStep);
         }
+    }
+
+    [Fact]
+    public void TheBurstRidesOnTheHandHurtsEnemiesAheadOnlyAndPlaysOut()
+    {
+        var hero = Shooter("units/Heroes/SuperStar");
+        var ahead = Arena.Fighter(new Vector3(2.2f, 0f, 0f), 2, -90f);
+        var friend = Arena.Fighter(new Vector3(2.2f, 0f, 1.2f), 1, -90f);
+        var behind = Arena.Fighter(new Vector3(-2.5f, 0f, 0f), 2, 90f);
+        Host.Step(5, Time.FixedStep);
+        using var hits = new Arena.Hits();
+        var star = hero.GetComponent<SuperStar>();
+        star.Attack();
+        Host.Step(2, Time.FixedStep);
+        var burst = star.shootPos.GetComponentInChildren<StarBurst>();
+        Assert.NotNull(burst);
+        Assert.Equal("star", Assert.Single(hits.Of(ahead)).name);
+        Assert.Empty(hits.Of(friend));
+        Assert.Empty(hits.Of(behind));
+        Assert.DoesNotContain(hits.all, h => h.unit == hero);
+        // Gone once its sparks have played out.
+        Host.RunFor(1f, Time.FixedStep);
+        Assert.True(burst == null, "the burst outlived its sparks");
     }
 }
