@@ -1,5 +1,6 @@
 using System.Globalization;
 using Brawlfield.Game.battle;
+using Brawlfield.Game.campaign;
 
 namespace Brawlfield.App;
 
@@ -37,6 +38,8 @@ public sealed class CommandLine
     public int? Jobs;
     /// <summary>play: the screen to open on (splash, loading, menu or sandbox).</summary>
     public string Start;
+    /// <summary>play --start items or items-fight: the one item to choose instead of all five.</summary>
+    public string Item;
     /// <summary>check: the content folder to check instead of the game's own.</summary>
     public string Content;
     /// <summary>play: the window's size in pixels (1280x720 unless given).</summary>
@@ -66,6 +69,8 @@ public sealed class CommandLine
           --seed N           seed the random numbers, for a repeatable run
           --start SCREEN     play: open on splash (the default), loading, menu, sandbox or options (the pause panel over Sandbox),
                              items (Campaign with every item chosen, its panel open) or items-fight (that battle started)
+          --item NAME        play --start items or items-fight: choose that item alone (ScaleUp, DoubleDamageMelee,
+                             DoubleHealth, SpawnBomb or SpawnSusano)
           --battle A,B       play: start a battle of kind A (blue) against kind B (red) at once
           --kinds A,B        simulate, bench: team 1's and team 2's unit kind (default Viking_Axe,Crusaders_Footman);
                              bench with three or more kinds: both teams of that mix, the kinds taken in turn
@@ -89,7 +94,7 @@ public sealed class CommandLine
         ["--frames"] = [Play], ["--screenshot"] = [Play], ["--headless"] = [Play],
         ["--data-dir"] = [Play, Simulate, Bench], ["--seed"] = [Play, Simulate, Bench, Sweep],
         ["--kinds"] = [Simulate, Sweep, Bench], ["--budget"] = [Simulate, Sweep], ["--formation"] = [Simulate, Play], ["--level"] = [Simulate], ["--army"] = [Simulate],
-        ["--units"] = [Play, Simulate, Bench, Sweep], ["--battle"] = [Play], ["--seconds"] = [Bench], ["--start"] = [Play], ["--window"] = [Play],
+        ["--units"] = [Play, Simulate, Bench, Sweep], ["--battle"] = [Play], ["--seconds"] = [Bench], ["--start"] = [Play], ["--item"] = [Play], ["--window"] = [Play],
         ["--stats"] = [Simulate], ["--threads"] = [Simulate],
         ["--against"] = [Sweep], ["--seeds"] = [Sweep], ["--jobs"] = [Sweep], ["--content"] = [Check],
     };
@@ -158,6 +163,10 @@ public sealed class CommandLine
                 case "--seeds": cl.Seeds = Int(flag, value, min: 1); break;
                 case "--jobs": cl.Jobs = Int(flag, value, min: 1); break;
                 case "--content": cl.Content = value; break;
+                case "--item":
+                    cl.Item = Enum.GetNames<ItemsIngame.BuffType>().Contains(value) ? value
+                        : throw new CommandLineException($"--item expects ScaleUp, DoubleDamageMelee, DoubleHealth, SpawnBomb or SpawnSusano, not '{value}'");
+                    break;
                 case "--window": cl.Window = WindowSize(value); break;
                 case "--start":
                     cl.Start = value is StartSplash or StartLoading or StartMenu or StartSandbox or StartOptions or StartItems or StartItemsFight ? value
@@ -166,6 +175,7 @@ public sealed class CommandLine
             }
         }
         if (cl.Command == Play && cl.Units.HasValue && cl.Battle == null) throw new CommandLineException("--units needs --battle A,B to play");
+        if (cl.Item != null && cl.Start is not (StartItems or StartItemsFight)) throw new CommandLineException("--item needs --start items or items-fight");
         if (cl.Command == Play && cl.Battle != null && cl.Formation != null) throw new CommandLineException("--battle and --formation cannot be used together");
         if (cl.Start != null && (cl.Battle != null || cl.Formation != null)) throw new CommandLineException("--start cannot be used with --battle or --formation (they open the battle itself)");
         if (cl.Units.HasValue && cl.Budget.HasValue) throw new CommandLineException("--units and --budget cannot be used together");

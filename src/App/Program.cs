@@ -1,6 +1,7 @@
 using Brawlfield.Engine;
 using Brawlfield.Engine.Raylib;
 using Brawlfield.Game.battle;
+using Brawlfield.Game.campaign;
 using Brawlfield.Game.content;
 using Brawlfield.Game.menus;
 using Brawlfield.Game.services;
@@ -172,7 +173,7 @@ namespace Brawlfield.App
         }
 
         /// <summary>The first screen: the splash by default, which leads on by itself; the others for a look at one stage.</summary>
-        static void Open(string start)
+        static void Open(string start, int? item = null)
         {
             switch (start)
             {
@@ -180,11 +181,13 @@ namespace Brawlfield.App
                 case CommandLine.StartMenu: GameScene.Build(); break;
                 case CommandLine.StartSandbox: GameScene.Build().OpenSandbox(); break;
                 case CommandLine.StartOptions: GameScene.Build().OpenSandbox().OptionPanel.Show(); break;
-                case CommandLine.StartItems: GameScene.Build().OpenItems(fight: false); break;
-                case CommandLine.StartItemsFight: GameScene.Build().OpenItems(fight: true); break;
+                case CommandLine.StartItems: GameScene.Build().OpenItems(fight: false, item); break;
+                case CommandLine.StartItemsFight: GameScene.Build().OpenItems(fight: true, item); break;
                 default: SceneManager.LoadScene(Scenes.Splash); break;
             }
         }
+
+        static int? ItemOf(CommandLine cl) => cl.Item != null ? (int)Enum.Parse<ItemsIngame.BuffType>(cl.Item) : null;
 
         static int PlayGame(CommandLine cl)
         {
@@ -226,7 +229,7 @@ namespace Brawlfield.App
                     {
                         // Analytics, consent and the store page live for the whole run, from the first screen on.
                         TorvikBridge.Create();
-                        Open(cl.Start);
+                        Open(cl.Start, ItemOf(cl));
                     }
                 }
                 catch (SimulationException e)

@@ -80,15 +80,16 @@ public sealed class GameScene
         return this;
     }
 
-    /// <summary>A look at the items: Campaign with a rank of axemen placed and every item with a use chosen; the panel
+    /// <summary>A look at the items: Campaign with a rank of axemen placed and every item with a use chosen (or the one
+    /// asked for); the panel
     /// open over the placement, or the battle started at once so that the items act.</summary>
-    public GameScene OpenItems(bool fight)
+    public GameScene OpenItems(bool fight, int? only = null)
     {
         OpenCampaign();
         Brush.SetUnit("units/Viking/Axe");
         for (int i = 0; i < 6; i++) Brush.PlaceUnitAtPos(new Vector3(-8f - 2f * (i % 2), 0f, -5f + 2f * i));
         Items.panel.SetActive(true);
-        for (int i = 0; i < ItemsIngame.Kinds; i++) Items.OnBuffButtonClicked(i);
+        for (int i = 0; i < ItemsIngame.Kinds; i++) if (only == null || only == i) Items.OnBuffButtonClicked(i);
         if (fight)
         {
             Items.panel.SetActive(false);

@@ -44,6 +44,7 @@ public class CommandLineTests
         Assert.Equal((640, 360), CommandLine.Parse(["--window", "640x360"]).Window);
         Assert.Equal((3840, 2160), CommandLine.Parse(["--start", "menu", "--window=3840X2160"]).Window);
         Assert.Null(CommandLine.Parse([]).Window);
+        Assert.Equal("SpawnBomb", CommandLine.Parse(["--start", "items-fight", "--item", "SpawnBomb"]).Item);
     }
 
     [Theory]
@@ -65,6 +66,8 @@ public class CommandLineTests
     [InlineData("unexpected argument 'extra'", "--frames", "5", "extra")]
     [InlineData("--battle takes two unit kinds (blue, red), not 'Viking_Axe'", "--battle", "Viking_Axe")]
     [InlineData("--units needs --battle A,B to play", "--units", "5")]
+    [InlineData("--item needs --start items or items-fight", "--item", "DoubleHealth")]
+    [InlineData("--item expects ScaleUp, DoubleDamageMelee, DoubleHealth, SpawnBomb or SpawnSusano, not 'Bombs'", "--start", "items", "--item", "Bombs")]
     [InlineData("--battle and --formation cannot be used together", "--battle", "A,B", "--formation", "f.txt")]
     [InlineData("--stats takes no value", "simulate", "--stats=yes")]
     [InlineData("--stats does not apply to bench", "bench", "--stats")]
