@@ -507,10 +507,12 @@ public class ItemsIngame : Behaviour
                 case BuffType.DoubleDamageMelee:
                     x2DmgSelected = false;
                     foreach (var u in theirs) if (u) u.x2Dmg = true;
+                    Flash(dmgFx, theirs, DamageFlash);
                     break;
                 case BuffType.DoubleHealth:
                     x2HealthSelected = false;
                     foreach (var u in mine) if (u) u.x2Health = true;
+                    Flash(heathFx, mine, HealthFlash);
                     break;
                 case BuffType.SpawnBomb:
                     bombSelected = false;
@@ -527,6 +529,24 @@ public class ItemsIngame : Behaviour
         foreach (var s in slots)
             if (s.button) s.button.interactable = true;
         UpdateUI();
+    }
+
+    /// <summary>Names and life of the signs that show, as the fight starts, on whom an item now acts.</summary>
+    public const string HealthFlash = "HealthFlash", DamageFlash = "DamageFlash";
+    public const float FlashSeconds = 1.5f;
+
+    // The placement signs are gone once the fight starts; for a moment each affected unit carries one over its head, so
+    // the effect is seen where it lands: the player's side for health, the enemy for the harder hits.
+    void Flash(GameObject sign, CharacterControllers[] units, string name)
+    {
+        if (!sign) return;
+        foreach (var u in units)
+        {
+            if (!u || u.ownBox == null) continue;
+            var s = Instantiate(sign, u.ownBox.position + Vector3.UnitY * 1.4f, Quaternion.Identity, u.ownBox);
+            s.name = name;
+            Destroy(s, FlashSeconds);
+        }
     }
 
     static void GrowAround(Vector3 at, CharacterControllers[] units)

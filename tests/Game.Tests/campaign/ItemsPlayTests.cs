@@ -193,6 +193,11 @@ public class ItemsPlayTests : ItemsSceneTest
         Assert.Empty(Items.selectedBuffs);
         Assert.False(Items.x2HealthSelected || Items.x2DmgSelected || Items.scaleUpSelected);
         Assert.Equal(0, Count("HealthSign(Clone)") + Count("DamageSign(Clone)") + Count("ScaleSign(Clone)"));
+        // For a moment each unit an item acts on shows it over its head: health over the player's, harder hits over the enemy's.
+        Assert.All(mine, u => Assert.NotNull(u.ownBox.Find(ItemsIngame.HealthFlash)));
+        Assert.All(theirs, u => Assert.NotNull(u.ownBox.Find(ItemsIngame.DamageFlash)));
+        Assert.Equal(mine.Length, Count(ItemsIngame.HealthFlash));
+        Assert.Equal(theirs.Length, Count(ItemsIngame.DamageFlash));
 
         // An enemy takes 100 more from a hit (once past the first second, in which nobody is hurt).
         Frames(70);
@@ -209,6 +214,9 @@ public class ItemsPlayTests : ItemsSceneTest
         float before = victim.Health;
         victim.TakeDamage(10f, Vector3.UnitX, "test", victim.transform.position, 10f);
         Assert.Equal(before - 110f, victim.Health, 3);
+        // The signs over the fighters last a moment only.
+        Frames((int)(ItemsIngame.FlashSeconds / Frame));
+        Assert.Equal(0, Count(ItemsIngame.HealthFlash) + Count(ItemsIngame.DamageFlash));
 
         // Back at the placement the panel shows nothing chosen and the spent uses stay spent.
         Click("RollbackButton");
