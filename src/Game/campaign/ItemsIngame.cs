@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using System.Reflection;
 using Brawlfield.Engine;
 using Brawlfield.Game.audio;
 using Brawlfield.Game.battle;
@@ -436,18 +435,11 @@ public class ItemsIngame : Behaviour
             b.enabled = awake;
     }
 
-    /// <summary>Gives a guardian its owner and its aim: any behaviour of its with a public unit field <c>handler</c> and
-    /// a public transform field <c>target</c> takes them.</summary>
+    /// <summary>Gives each guardian of the archer its owner and its aim.</summary>
     static void Aim(GameObject archer, CharacterControllers owner, Transform target)
     {
-        foreach (var b in archer.GetComponentsInChildren<Behaviour>(true))
-        {
-            var type = b.GetType();
-            if (type.GetField("handler", BindingFlags.Public | BindingFlags.Instance) is { } h && h.FieldType.IsAssignableFrom(typeof(CharacterControllers)))
-                h.SetValue(b, owner);
-            if (type.GetField("target", BindingFlags.Public | BindingFlags.Instance) is { } t && t.FieldType.IsAssignableFrom(typeof(Transform)))
-                t.SetValue(b, target);
-        }
+        foreach (var g in archer.GetComponentsInChildren<GuardianArcher>(true))
+            (g.handler, g.target) = (owner, target);
     }
 
     // ---------- the battle ----------

@@ -265,14 +265,6 @@ public class ItemsPlayTests : ItemsSceneTest
         EnterCampaign();
         PlaceAxemen(new Vector3(-8f, 0f, 0f));
         OpenPanel();
-        if (!Resources.Exists(GuardianPath))
-        {
-            // Without the guardian's template the item keeps its use; then one made here with the same two fields.
-            Use(BuffType.SpawnSusano);
-            Assert.False(Items.susanoSelected);
-            Assert.Equal(FirstUses, Stored(BuffType.SpawnSusano));
-            Items.susano = StandInGuardian();
-        }
         Use(BuffType.SpawnSusano);
         int n = Items.susanoo.Count;
         Assert.InRange(n, MinArchers, MaxArchers);
@@ -295,27 +287,12 @@ public class ItemsPlayTests : ItemsSceneTest
         var boxes = Scene.Manager.P_SpawnedUnitsTeam2.Select(u => u.ownBox ? u.ownBox : u.transform).ToList();
         foreach (var a in archers)
         {
-            var guard = a.GetComponentsInChildren<Behaviour>(true).First(b => b.GetType().GetField("handler") != null);
+            var guard = a.GetComponentInChildren<GuardianArcher>(true);
             Assert.True(guard.enabled);
-            Assert.Contains((CharacterControllers)guard.GetType().GetField("handler")!.GetValue(guard), mine);
-            Assert.Contains((Transform)guard.GetType().GetField("target")!.GetValue(guard), boxes);
+            Assert.Contains(guard.handler, mine);
+            Assert.Contains(guard.target, boxes);
         }
         Assert.Empty(Items.susanoo);
-    }
-
-    /// <summary>A template shaped like the guardian the item calls in: an owner and an aim, and nothing else.</summary>
-    static GameObject StandInGuardian()
-    {
-        var t = GameObject.CreateTemplate("StandInGuardian");
-        t.AddComponent<StandInArcher>();
-        return t;
-    }
-
-    sealed class StandInArcher : Behaviour
-    {
-        // Set by the item through their names, as on the real guardian.
-        public CharacterControllers handler = null;
-        public Transform target = null;
     }
 
     [Fact]
