@@ -70,7 +70,7 @@ public sealed class CommandLine
           --start SCREEN     play: open on splash (the default), loading, menu, sandbox or options (the pause panel over Sandbox),
                              items (Campaign with every item chosen, its panel open) or items-fight (that battle started)
           --item NAME        play --start items or items-fight: choose that item alone (ScaleUp, DoubleDamageMelee,
-                             DoubleHealth, SpawnBomb or SpawnSusano)
+                             DoubleHealth, SpawnBomb or SpawnGuardians)
           --battle A,B       play: start a battle of kind A (blue) against kind B (red) at once
           --kinds A,B        simulate, bench: team 1's and team 2's unit kind (default Viking_Axe,Crusaders_Footman);
                              bench with three or more kinds: both teams of that mix, the kinds taken in turn
@@ -165,7 +165,7 @@ public sealed class CommandLine
                 case "--content": cl.Content = value; break;
                 case "--item":
                     cl.Item = Enum.GetNames<ItemsIngame.BuffType>().Contains(value) ? value
-                        : throw new CommandLineException($"--item expects ScaleUp, DoubleDamageMelee, DoubleHealth, SpawnBomb or SpawnSusano, not '{value}'");
+                        : throw new CommandLineException($"--item expects ScaleUp, DoubleDamageMelee, DoubleHealth, SpawnBomb or SpawnGuardians, not '{value}'");
                     break;
                 case "--window": cl.Window = WindowSize(value); break;
                 case "--start":

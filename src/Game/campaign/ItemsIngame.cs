@@ -15,7 +15,7 @@ namespace Brawlfield.Game.campaign;
 /// item out of uses can be refilled to one through a rewarded advert. Every count is written through at once.</summary>
 public class ItemsIngame : Behaviour
 {
-    public enum BuffType { ScaleUp = 0, DoubleDamageMelee = 1, DoubleHealth = 2, SpawnBomb = 3, SpawnSusano = 4 }
+    public enum BuffType { ScaleUp = 0, DoubleDamageMelee = 1, DoubleHealth = 2, SpawnBomb = 3, SpawnGuardians = 4 }
 
     public static ItemsIngame instance { get => PerHost<ItemsIngame>.Value; set => PerHost<ItemsIngame>.Value = value; }
 
@@ -38,20 +38,20 @@ public class ItemsIngame : Behaviour
 
     public GameManager gameManager;
     public DrawAndSetUnit brush;
-    public GameObject bomb, susano;
+    public GameObject bomb, guardian;
     public GameObject heathFx, scaleUpFx, dmgFx, bombFx;
     public GameObject campaignMode, itemsBtn, ticked, panel;
     public ItemSlot[] slots = [];
 
     [NoClone] public bool hasAppliedBuffs;
-    [NoClone] public bool scaleUpSelected, x2HealthSelected, x2DmgSelected, bombSelected, susanoSelected, scaleUnit;
+    [NoClone] public bool scaleUpSelected, x2HealthSelected, x2DmgSelected, bombSelected, guardiansSelected, scaleUnit;
     [NoClone] public bool openUp;
     [NoClone] public List<BuffType> displayedBuffs = new();
     [NoClone] public List<BuffType> selectedBuffs = new();
     [NoClone] public List<GameObject> scaleUpfx = new(), x2DmgFx = new(), x2HealthFx = new();
     [NoClone] public GameObject bombFxSpawn;
-    [NoClone] public List<GameObject> susanoo = new();
-    [NoClone] public int scaleUpUses, damageMeleeUses, healthUses, bombUses, susanoUses;
+    [NoClone] public List<GameObject> waitingGuardians = new();
+    [NoClone] public int scaleUpUses, damageMeleeUses, healthUses, bombUses, guardianUses;
     [NoClone] public bool dontShowThisAgain;
     [NoClone] public GameObject scaleUpObj;
     [NoClone] List<GameObject> team1 = new();
@@ -76,7 +76,7 @@ public class ItemsIngame : Behaviour
         BuffType.DoubleDamageMelee => "Double Damage Melee",
         BuffType.DoubleHealth => "Double Health",
         BuffType.SpawnBomb => "Spawn Bomb",
-        BuffType.SpawnSusano => "Guardian Archers",
+        BuffType.SpawnGuardians => "Guardian Archers",
         _ => "",
     };
 
@@ -88,7 +88,7 @@ public class ItemsIngame : Behaviour
         BuffType.DoubleDamageMelee => "Every enemy takes 100 more from each hit",
         BuffType.DoubleHealth => "Your units start with 200 more health",
         BuffType.SpawnBomb => $"{BombCount} bombs rain down on the enemy half",
-        BuffType.SpawnSusano => $"{MinArchers} to {MaxArchers} giant archers shoot from behind your line",
+        BuffType.SpawnGuardians => $"{MinArchers} to {MaxArchers} giant archers shoot from behind your line",
         _ => "",
     };
 
@@ -147,7 +147,7 @@ public class ItemsIngame : Behaviour
         damageMeleeUses = Load(1);
         healthUses = Load(2);
         bombUses = Load(3);
-        susanoUses = Load(4);
+        guardianUses = Load(4);
     }
 
     static int Load(int i) => Settings.HasKey(UsesKeys[i]) ? Math.Max(0, Settings.GetInt(UsesKeys[i])) : FirstUses;
@@ -159,7 +159,7 @@ public class ItemsIngame : Behaviour
         BuffType.DoubleDamageMelee => damageMeleeUses,
         BuffType.DoubleHealth => healthUses,
         BuffType.SpawnBomb => bombUses,
-        BuffType.SpawnSusano => susanoUses,
+        BuffType.SpawnGuardians => guardianUses,
         _ => 0,
     };
 
@@ -172,7 +172,7 @@ public class ItemsIngame : Behaviour
             case BuffType.DoubleDamageMelee: damageMeleeUses = value; break;
             case BuffType.DoubleHealth: healthUses = value; break;
             case BuffType.SpawnBomb: bombUses = value; break;
-            case BuffType.SpawnSusano: susanoUses = value; break;
+            case BuffType.SpawnGuardians: guardianUses = value; break;
         }
     }
 
@@ -183,7 +183,7 @@ public class ItemsIngame : Behaviour
         Settings.Save();
     }
 
-    bool AnySelected => scaleUpSelected || scaleUnit || x2DmgSelected || x2HealthSelected || bombSelected || susanoSelected;
+    bool AnySelected => scaleUpSelected || scaleUnit || x2DmgSelected || x2HealthSelected || bombSelected || guardiansSelected;
 
     static bool InCampaign => Menus.Mode == MenuState.Campaign;
 
@@ -274,7 +274,7 @@ public class ItemsIngame : Behaviour
     {
         if (GetBuffUses(buff) <= 0) return;
         // A use is not spent on archers that cannot come.
-        if (buff == BuffType.SpawnSusano && !GuardianTemplate())
+        if (buff == BuffType.SpawnGuardians && !GuardianTemplate())
         {
             Log.Warning($"No guardian archer template at {GuardianPath}; the item stays unused");
             return;
@@ -314,15 +314,15 @@ public class ItemsIngame : Behaviour
                 bombSelected = true;
                 if (bombFx) bombFxSpawn = Instantiate(bombFx, BombSignAt, Quaternion.Identity, Marks);
                 break;
-            case BuffType.SpawnSusano:
-                susanoSelected = true;
-                DestroyAll(susanoo);
+            case BuffType.SpawnGuardians:
+                guardiansSelected = true;
+                DestroyAll(waitingGuardians);
                 int n = Rand.Range(MinArchers, MaxArchers + 1);
                 for (int i = 0; i < n; i++)
                 {
                     var archer = Instantiate(GuardianTemplate(), new Vector3(-20f, 0f, 7f * i - 10f), MathX.Euler(0f, 90f, 0f), Marks);
                     SetAwake(archer, false);
-                    susanoo.Add(archer);
+                    waitingGuardians.Add(archer);
                 }
                 break;
         }
@@ -361,9 +361,9 @@ public class ItemsIngame : Behaviour
                 if (bombFxSpawn) Destroy(bombFxSpawn);
                 bombFxSpawn = null;
                 break;
-            case BuffType.SpawnSusano:
-                susanoSelected = false;
-                DestroyAll(susanoo);
+            case BuffType.SpawnGuardians:
+                guardiansSelected = false;
+                DestroyAll(waitingGuardians);
                 break;
         }
         UpdateUI();
@@ -421,11 +421,11 @@ public class ItemsIngame : Behaviour
 
     GameObject GuardianTemplate()
     {
-        if (susano) return susano;
+        if (guardian) return guardian;
         if (!Resources.Exists(GuardianPath)) return null;
-        try { susano = Resources.Load(GuardianPath); }
+        try { guardian = Resources.Load(GuardianPath); }
         catch (ContentException e) { Log.Error(e.Message); }
-        return susano;
+        return guardian;
     }
 
     // An archer waits with every behaviour off, so it neither rises nor shoots before the battle.
@@ -510,8 +510,8 @@ public class ItemsIngame : Behaviour
                     bombSelected = false;
                     if (mine.Length > 0 && theirs.Length > 0) StartCoroutine(BombRain(mine, theirs));
                     break;
-                case BuffType.SpawnSusano:
-                    susanoSelected = false;
+                case BuffType.SpawnGuardians:
+                    guardiansSelected = false;
                     WakeArchers(mine, theirs);
                     break;
             }
@@ -581,7 +581,7 @@ public class ItemsIngame : Behaviour
 
     void WakeArchers(CharacterControllers[] mine, CharacterControllers[] theirs)
     {
-        foreach (var archer in susanoo)
+        foreach (var archer in waitingGuardians)
         {
             if (!archer) continue;
             if (mine.Length > 0 && theirs.Length > 0)
@@ -594,7 +594,7 @@ public class ItemsIngame : Behaviour
             SetAwake(archer, true);
         }
         // Awake now, they belong to the battle and go with it.
-        susanoo.Clear();
+        waitingGuardians.Clear();
     }
 
     // ---------- the advert refill ----------

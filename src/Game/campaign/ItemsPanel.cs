@@ -153,7 +153,7 @@ public static class ItemsPanel
                 spark.color = UIStyle.Accent;
                 spark.raycastTarget = false;
                 break;
-            case ItemsIngame.BuffType.SpawnSusano:
+            case ItemsIngame.BuffType.SpawnGuardians:
                 // A blue spirit's head and shoulders behind a drawn arrow.
                 Shape(t, new(0, -10), new(24, 24), UIStyle.Blue, 12f);
                 Shape(t, new(0, 16), new(46, 20), UIStyle.Blue, 8f);

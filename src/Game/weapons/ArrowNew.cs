@@ -30,7 +30,7 @@ public class ArrowNew : Behaviour
     [NoClone] bool _stuck;
     [NoClone] int _steps;
 
-    public const string DamageName = "ArrowSusanoo";
+    public const string DamageName = "GuardianArrow";
     public const float StickSeconds = 0.25f, ShrinkSeconds = 0.25f;
 
     protected override void Start()

@@ -70,7 +70,7 @@ public class BlossomAmmo : MonoBatch
     }
 
     /// <summary>The damage source of its strike.</summary>
-    public const string DamagerName = "Sakura Ammo";
+    public const string DamagerName = "blossom";
 
     public override void LoadInAwake() => sphereCollider = GetComponent<SphereCollider>();
 

@@ -29,7 +29,7 @@ public class EnergyBallAmmo : Behaviour
     [NoClone] bool _burst;
     public Vector3 startPoint, controlPoint, endPoint;
 
-    public const string DamagerName = "BuuAmmo";
+    public const string DamagerName = "EnergyBall";
 
     protected override void Start()
     {

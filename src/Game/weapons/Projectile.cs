@@ -209,7 +209,7 @@ public class Projectile : MonoBatch
             var pc = root.GetComponent<PhysicsController>();
             if (pc != null) pc.stunTime = StunSeconds;
         }
-        else if (gameObject.name == "CellAmmo(Clone)")
+        else if (gameObject.name == "SlowAmmo(Clone)")
         {
             var pc = root.GetComponent<PhysicsController>();
             if (pc != null)

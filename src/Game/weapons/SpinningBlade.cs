@@ -34,7 +34,7 @@ public class SpinningBlade : Behaviour
     [Authored]
     public ParticleSystem hitted;
     [Authored]
-    public string projectileName = "RasenShuriken";
+    public string projectileName = "SpinningBlade";
     /// <summary>The thrower; its enemies are the blade's.</summary>
     public CharacterControllers thisHandler;
     [NoClone] public Rigidbody rig;

@@ -22,7 +22,7 @@ public class TentacleLauncher : AttackTypeBase
     [NoClone] CharacterControllers _targetHandler;
 
     /// <summary>The tentacle round whose team look and sound the launcher gives it.</summary>
-    public const string OctopusAmmo = "OctopusAmmo";
+    public const string TentacleBolt = "TentacleBolt";
 
     /// <summary>The muzzle of the last shot.</summary>
     public Transform LastMuzzle { get; private set; }
@@ -41,7 +41,7 @@ public class TentacleLauncher : AttackTypeBase
         int team = handler != null ? handler.team : 0;
         var copy = Instantiate(projectile, muzzle.position, muzzle.rotation, null);
         if (weaponsNew && copy.GetComponent<Weapons>() is { } w) w.thisCharacterController = handler;
-        if (projectile.name == OctopusAmmo)
+        if (projectile.name == TentacleBolt)
         {
             Projectile.ShowTeamLook(copy, team);
             // Sound follows the player's switch like every other shot.

@@ -67,7 +67,7 @@ public class CommandLineTests
     [InlineData("--battle takes two unit kinds (blue, red), not 'Viking_Axe'", "--battle", "Viking_Axe")]
     [InlineData("--units needs --battle A,B to play", "--units", "5")]
     [InlineData("--item needs --start items or items-fight", "--item", "DoubleHealth")]
-    [InlineData("--item expects ScaleUp, DoubleDamageMelee, DoubleHealth, SpawnBomb or SpawnSusano, not 'Bombs'", "--start", "items", "--item", "Bombs")]
+    [InlineData("--item expects ScaleUp, DoubleDamageMelee, DoubleHealth, SpawnBomb or SpawnGuardians, not 'Bombs'", "--start", "items", "--item", "Bombs")]
     [InlineData("--battle and --formation cannot be used together", "--battle", "A,B", "--formation", "f.txt")]
     [InlineData("--stats takes no value", "simulate", "--stats=yes")]
     [InlineData("--stats does not apply to bench", "bench", "--stats")]

@@ -82,7 +82,7 @@ public class ItemsPlayTests : ItemsSceneTest
             Assert.False(string.IsNullOrEmpty(Items.slots[i].about.text));
             Assert.True(Items.slots[i].icon.activeSelf);
         }
-        Assert.Equal("Guardian Archers", Items.slots[(int)BuffType.SpawnSusano].name.text);
+        Assert.Equal("Guardian Archers", Items.slots[(int)BuffType.SpawnGuardians].name.text);
         Assert.Equal("Double\nDamage Melee", Items.slots[(int)BuffType.DoubleDamageMelee].name.text);
         // Slots and items that do not exist are ignored.
         foreach (int bad in new[] { -1, Kinds, 99 })
@@ -265,21 +265,21 @@ public class ItemsPlayTests : ItemsSceneTest
         EnterCampaign();
         PlaceAxemen(new Vector3(-8f, 0f, 0f));
         OpenPanel();
-        Use(BuffType.SpawnSusano);
-        int n = Items.susanoo.Count;
+        Use(BuffType.SpawnGuardians);
+        int n = Items.waitingGuardians.Count;
         Assert.InRange(n, MinArchers, MaxArchers);
-        var archers = Items.susanoo.ToList();
+        var archers = Items.waitingGuardians.ToList();
         for (int i = 0; i < n; i++)
         {
             Assert.Equal(new Vector3(-20f, 0f, 7f * i - 10f), archers[i].transform.position);
             Assert.All(archers[i].GetComponentsInChildren<Behaviour>(true), b => Assert.False(b.enabled));
         }
         // Un-choosing sends them away; choosing again calls a fresh band.
-        Use(BuffType.SpawnSusano);
+        Use(BuffType.SpawnGuardians);
         Frames(1);
         Assert.All(archers, a => Assert.False(a));
-        Use(BuffType.SpawnSusano);
-        archers = Items.susanoo.ToList();
+        Use(BuffType.SpawnGuardians);
+        archers = Items.waitingGuardians.ToList();
         ClosePanel();
 
         Click("StartButton");
@@ -292,7 +292,7 @@ public class ItemsPlayTests : ItemsSceneTest
             Assert.Contains(guard.handler, mine);
             Assert.Contains(guard.target, boxes);
         }
-        Assert.Empty(Items.susanoo);
+        Assert.Empty(Items.waitingGuardians);
     }
 
     [Fact]

@@ -139,7 +139,7 @@ public class ShinobiSpecialsTests : GameTest
         foreach (var foe in new[] { near, mid, far })
         {
             var h = Assert.Single(hits.Of(foe));
-            Assert.Equal(("RasenShuriken", blade.dmg), (h.name, h.amount));
+            Assert.Equal(("SpinningBlade", blade.dmg), (h.name, h.amount));
         }
         Assert.Empty(hits.Of(friend));
         Assert.Empty(hits.Of(side));
