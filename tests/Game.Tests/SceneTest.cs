@@ -2,7 +2,6 @@ using System.Numerics;
 using Brawlfield.Engine;
 using Brawlfield.Game.foundation;
 using Brawlfield.Game.menus;
-using Brawlfield.Game.online;
 
 namespace Brawlfield.Game.Tests;
 
@@ -23,7 +22,7 @@ public abstract class SceneTest : GameTest
     public override void Dispose()
     {
         UIController.MenuState = MenuState.Main;
-        FakeOnline.activeMode = false;
+        OnlineMatch.activeMode = false;
         Time.timeScale = 1f;
         base.Dispose();
     }

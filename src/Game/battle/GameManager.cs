@@ -1,7 +1,6 @@
 using Brawlfield.Engine;
 using Brawlfield.Game.audio;
 using Brawlfield.Game.foundation;
-using Brawlfield.Game.online;
 using Brawlfield.Game.services;
 using Brawlfield.Game.ui;
 
@@ -153,18 +152,18 @@ public class GameManager : Behaviour
         }
     }
 
-    bool PlayerReady => FakeOnline.team == 2 ? rightReady : FakeOnline.team == 1 && leftReady;
+    bool PlayerReady => OnlineMatch.team == 2 ? rightReady : OnlineMatch.team == 1 && leftReady;
 
     void MarkPlayerReady()
     {
-        if (FakeOnline.team == 2) rightReady = true;
-        else if (FakeOnline.team == 1) leftReady = true;
+        if (OnlineMatch.team == 2) rightReady = true;
+        else if (OnlineMatch.team == 1) leftReady = true;
     }
 
     void MarkOpponentReady()
     {
-        if (FakeOnline.team == 1) rightReady = true;
-        else if (FakeOnline.team == 2) leftReady = true;
+        if (OnlineMatch.team == 1) rightReady = true;
+        else if (OnlineMatch.team == 2) leftReady = true;
     }
 
     void StopCountdown()
@@ -199,7 +198,7 @@ public class GameManager : Behaviour
     System.Collections.IEnumerator Countdown()
     {
         timeToStart = CountdownSeconds;
-        FakeOnline.timeToStartText = "Time : 60";
+        OnlineMatch.timeToStartText = "Time : 60";
         opponentReadyAt = Rand.Range(0, 27);
         timeStart?.Kill();
         timeStart = Tween.Value(CountdownSeconds, 0f, CountdownSeconds, OnCountdownTick).SetEase(Ease.Linear).SetLink(gameObject);
@@ -221,21 +220,21 @@ public class GameManager : Behaviour
             StopCountdown();
             StartLevel();
         }
-        FakeOnline.timeToStartText = "Time : " + (int)MathF.Round(timeToStart, MidpointRounding.ToEven);
+        OnlineMatch.timeToStartText = "Time : " + (int)MathF.Round(timeToStart, MidpointRounding.ToEven);
     }
 
     System.Collections.IEnumerator OpponentCount()
     {
         while (true)
         {
-            total = FakeOnline.enemies;
+            total = OnlineMatch.enemies;
             randVal = Rand.Range(0, 5);
             tempVal += randVal;
             string shown = (total < tempVal ? total : tempVal).ToString(System.Globalization.CultureInfo.InvariantCulture);
             if (builder)
             {
-                if (FakeOnline.team == 1 && builder.BlueCounter) builder.BlueCounter.text = shown;
-                else if (FakeOnline.team == 2 && builder.RedCounter) builder.RedCounter.text = shown;
+                if (OnlineMatch.team == 1 && builder.BlueCounter) builder.BlueCounter.text = shown;
+                else if (OnlineMatch.team == 2 && builder.RedCounter) builder.RedCounter.text = shown;
             }
             yield return new WaitForSeconds(Rand.Range(2, 4));
         }
@@ -347,8 +346,8 @@ public class GameManager : Behaviour
         switch (mGameState)
         {
             case MenuState.Online:
-                if (FakeOnline.team == 1) { if (team1Won) screen.Lose(); else screen.Won(); }
-                else if (FakeOnline.team == 2) { if (team1Won) screen.Won(); else screen.Lose(); }
+                if (OnlineMatch.team == 1) { if (team1Won) screen.Lose(); else screen.Won(); }
+                else if (OnlineMatch.team == 2) { if (team1Won) screen.Won(); else screen.Lose(); }
                 break;
             case MenuState.Campaign:
                 if (team1Won) screen.Won(); else screen.Lose();
@@ -419,7 +418,7 @@ public class GameManager : Behaviour
         Enable(false);
         if (builder) builder.RefreshBattle();
         if (cameraController) cameraController.ResetCamera(false);
-        FakeOnline.ActivePanel();
+        OnlineMatch.ActivePanel();
     }
 
     public void EndBattleOnlineModeOnClick() => EndBattleOnlineMode();

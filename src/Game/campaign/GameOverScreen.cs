@@ -4,6 +4,7 @@ using System.Numerics;
 using Brawlfield.Engine;
 using Brawlfield.Game.battle;
 using Brawlfield.Game.foundation;
+using Brawlfield.Game.online;
 using Brawlfield.Game.services;
 using Brawlfield.Game.ui;
 

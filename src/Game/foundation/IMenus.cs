@@ -16,4 +16,8 @@ public interface IMenus
     bool LoadMap(int worldID);
     /// <summary>Counts a battle towards the rating prompt and shows it when due.</summary>
     void CheckShowRate();
+    /// <summary>Enters the online mode behind the loading panel: a match was found.</summary>
+    void PlayOnlineMode();
+    /// <summary>Lifts the menus' pause.</summary>
+    void ResumeGame();
 }

@@ -1,6 +1,5 @@
 using Brawlfield.Engine;
 using Brawlfield.Game.foundation;
-using Brawlfield.Game.online;
 
 namespace Brawlfield.Game.maps;
 
@@ -68,12 +67,12 @@ public class MapController : Behaviour
         if (Menus.Mode == MenuState.Online)
         {
             // The markers stand on the player's side: the opposite one to the opponent's.
-            if (FakeOnline.team == 2)
+            if (OnlineMatch.team == 2)
             {
                 SetAll(lineBalloonRed, false);
                 SetAll(lineBalloonBlue, true);
             }
-            else if (FakeOnline.team == 1)
+            else if (OnlineMatch.team == 1)
             {
                 SetAll(lineBalloonRed, true);
                 SetAll(lineBalloonBlue, false);

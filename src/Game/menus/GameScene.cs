@@ -4,7 +4,6 @@ using Brawlfield.Game.audio;
 using Brawlfield.Game.battle;
 using Brawlfield.Game.campaign;
 using Brawlfield.Game.foundation;
-using Brawlfield.Game.online;
 using Brawlfield.Game.placement;
 using Brawlfield.Game.ui;
 
@@ -247,7 +246,7 @@ public sealed class GameScene
         var buttons = battleButtons.transform;
         buttons.Find("RollbackButton").GetComponent<Button>().onClick.AddListener(() => Manager.EndBattle(false));
         buttons.Find("ResetCamButton").GetComponent<Button>().onClick.AddListener(() => Camera.ResetCameraInGame());
-        buttons.Find("SurrenderButton").GetComponent<Button>().onClick.AddListener(() => Manager.GameOver(team1Won: FakeOnline.team == 1));
+        buttons.Find("SurrenderButton").GetComponent<Button>().onClick.AddListener(() => Manager.GameOver(team1Won: OnlineMatch.team == 1));
         campaign.transform.Find("CampaignClear").GetComponent<Button>().onClick.AddListener(() => Brush.ClearBtn());
         online.transform.Find("OnlineClear").GetComponent<Button>().onClick.AddListener(() => Brush.ClearBtn());
     }

@@ -1,5 +1,5 @@
 using Brawlfield.Engine;
-using Brawlfield.Game.online;
+using Brawlfield.Game.foundation;
 
 namespace Brawlfield.Game.menus;
 
@@ -11,6 +11,6 @@ public sealed class OnlineClock : Behaviour
 
     protected override void LateUpdate()
     {
-        if (text && !string.IsNullOrEmpty(FakeOnline.timeToStartText)) text.text = FakeOnline.timeToStartText;
+        if (text && !string.IsNullOrEmpty(OnlineMatch.timeToStartText)) text.text = OnlineMatch.timeToStartText;
     }
 }

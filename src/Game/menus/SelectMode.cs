@@ -2,7 +2,7 @@ using Brawlfield.Engine;
 using Brawlfield.Game.audio;
 using Brawlfield.Game.battle;
 using Brawlfield.Game.campaign;
-using Brawlfield.Game.online;
+using Brawlfield.Game.foundation;
 using Brawlfield.Game.placement;
 
 namespace Brawlfield.Game.menus;
@@ -39,7 +39,7 @@ public class SelectMode : Behaviour
     public void PlayCampaginMode()
     {
         StopStartCountdown();
-        FakeOnline.activeMode = false;
+        OnlineMatch.activeMode = false;
         ShowLoading(() => { CameraIn(); ShowTutorial(true); });
         Menu?.CampaignMode();
         AudioManager.PlayBGM(1, true);
@@ -50,7 +50,7 @@ public class SelectMode : Behaviour
     public void PlaySanboxMode()
     {
         StopStartCountdown();
-        FakeOnline.activeMode = false;
+        OnlineMatch.activeMode = false;
         ShowLoading(() => { CameraIn(); ShowTutorial(false); });
         Menu?.SandboxSelection();
         DrawAndSetUnit.Instance?.Clear(true);
@@ -60,7 +60,7 @@ public class SelectMode : Behaviour
     /// <summary>An opponent was found: into the online placement screen.</summary>
     public void PlayOnlineMode()
     {
-        FakeOnline.activeMode = true;
+        OnlineMatch.activeMode = true;
         StopStartCountdown();
         if (loadingPanel) loadingPanel.SetActive(true);
         Menu?.OnlineMode();

@@ -65,6 +65,8 @@ public class UIController : Behaviour, IMenus
 
     void IMenus.MoveMode(MenuState mode) => _CurrentMenuState = mode;
 
+    void IMenus.PlayOnlineMode() => SelectMode.instance?.PlayOnlineMode();
+
     /// <summary>The current mode: the controller's when there is one (<see cref="Menus.Mode"/>). Setting it moves the
     /// mode without any of the switch's side effects, for battles set up without menus.</summary>
     public static MenuState MenuState

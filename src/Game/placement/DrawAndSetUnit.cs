@@ -5,7 +5,6 @@ using Brawlfield.Game.audio;
 using Brawlfield.Game.battle;
 using Brawlfield.Game.foundation;
 using Brawlfield.Game.maps;
-using Brawlfield.Game.online;
 using Brawlfield.Game.ui;
 
 namespace Brawlfield.Game.placement;
@@ -371,11 +370,11 @@ public class DrawAndSetUnit : ArmyBrush
         int team;
         switch (Menus.Mode)
         {
-            case MenuState.Online when FakeOnline.team == 1:
+            case MenuState.Online when OnlineMatch.team == 1:
                 if (x <= 0f) return Refuse();
                 team = 2;
                 break;
-            case MenuState.Online when FakeOnline.team == 2:
+            case MenuState.Online when OnlineMatch.team == 2:
                 if (x > 0f) return Refuse();
                 team = 1;
                 break;
@@ -776,7 +775,7 @@ public class DrawAndSetUnit : ArmyBrush
         else if (IsOnline)
         {
             int sum = _currentUnitLayout.Clear(0);
-            int playerTeam = FakeOnline.team == 1 ? 2 : FakeOnline.team == 2 ? 1 : 0;
+            int playerTeam = OnlineMatch.team == 1 ? 2 : OnlineMatch.team == 2 ? 1 : 0;
             if (playerTeam != 0 && money) money.AddMoney(playerTeam, sum, false);
         }
         else
@@ -865,8 +864,8 @@ public class DrawAndSetUnit : ArmyBrush
                 SetCount(redText, Count(2));
             }
         }
-        else if (FakeOnline.team == 2) SetCount(blueText, Count(1));
-        else if (FakeOnline.team == 1) SetCount(redText, Count(2));
+        else if (OnlineMatch.team == 2) SetCount(blueText, Count(1));
+        else if (OnlineMatch.team == 1) SetCount(redText, Count(2));
     }
 
     static void SetCount(Text text, int count)

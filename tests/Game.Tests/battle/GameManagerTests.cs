@@ -5,7 +5,6 @@ using Brawlfield.Game.battle;
 using Brawlfield.Game.campaign;
 using Brawlfield.Game.foundation;
 using Brawlfield.Game.menus;
-using Brawlfield.Game.online;
 using Brawlfield.Game.placement;
 
 namespace Brawlfield.Game.Tests.Battle;
@@ -22,7 +21,7 @@ public class GameManagerTests : GameTest
     public GameManagerTests()
     {
         UIController.MenuState = MenuState.Sandbox;
-        FakeOnline.team = 2;
+        OnlineMatch.team = 2;
         new GameObject("Root");
         var ground = new GameObject("Ground") { layer = 9 };
         ground.transform.position = new Vector3(0f, -0.5f, 0f);
@@ -41,7 +40,7 @@ public class GameManagerTests : GameTest
     public override void Dispose()
     {
         UIController.MenuState = MenuState.Main;
-        FakeOnline.team = 2;
+        OnlineMatch.team = 2;
         Time.timeScale = 1f;
         base.Dispose();
     }
@@ -153,7 +152,7 @@ public class GameManagerTests : GameTest
         PlaceArmies(2, 2);
         Assert.True(_manager.PlayBattle(_builder.CurrentUnitLayoutToPlay));
         UIController.MenuState = state;
-        FakeOnline.team = opponent;
+        OnlineMatch.team = opponent;
         Host.Step(10, Time.FixedStep);
         Assert.False(_manager.endGame);
         Assert.Equal(0.2f, _manager.fightTime, 3);
@@ -286,11 +285,11 @@ public class GameManagerTests : GameTest
     public void OnlineTheBattleStartsWhenTheCountdownEndsIfThePlayerNeverPresses(int opponent)
     {
         UIController.MenuState = MenuState.Online;
-        FakeOnline.team = opponent;
+        OnlineMatch.team = opponent;
         PlaceArmies(1, 0);
         _manager.Play();
         Host.Step(1, Time.FixedStep);
-        Assert.Equal("Time : 60", FakeOnline.timeToStartText);
+        Assert.Equal("Time : 60", OnlineMatch.timeToStartText);
 
         float started = RunUntil(() => _manager.Playing, 70f, "the countdown starts the battle", Time.FixedStep);
         Assert.InRange(started, GameManager.CountdownSeconds, GameManager.CountdownSeconds + 0.6f);
@@ -314,7 +313,7 @@ public class GameManagerTests : GameTest
         _manager.StartLevel();
         _manager.StartLevel(); // a second press must not start a second fight
         Assert.False(_manager.Playing);
-        Assert.StartsWith("Time : 5", FakeOnline.timeToStartText);
+        Assert.StartsWith("Time : 5", OnlineMatch.timeToStartText);
 
         float ready = Math.Min(_manager.opponentReadyAt, 50f);
         float waited = RunUntil(() => _manager.Playing, 60f, "the battle starts once both sides are ready", Time.FixedStep);
@@ -330,7 +329,7 @@ public class GameManagerTests : GameTest
     public void OnlineTheOpponentsShownCountRisesFromZeroToItsArmyEachMatch()
     {
         UIController.MenuState = MenuState.Online;
-        FakeOnline.enemies = 9;
+        OnlineMatch.enemies = 9;
         _builder.redText = new GameObject("RedCount").AddComponent<Text>();
         for (int match = 0; match < 2; match++)
         {

@@ -125,7 +125,7 @@ public class GameOverScreenTests : GameTest
     public void TheResultReadsByModeAndOutcome(MenuState mode, int opponent, int winner, string headline, string line)
     {
         UIController.MenuState = mode;
-        FakeOnline.team = opponent;
+        OnlineMatch.team = opponent;
         Settings.SetInt("Levels", 7);
         Settings.SetInt(PanelLeaderBoard.ScoreKey, 80);
         var board = new GameObject("LeaderBoard").AddComponent<PanelLeaderBoard>();

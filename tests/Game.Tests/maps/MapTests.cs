@@ -4,7 +4,6 @@ using Brawlfield.Game.battle;
 using Brawlfield.Game.foundation;
 using Brawlfield.Game.maps;
 using Brawlfield.Game.menus;
-using Brawlfield.Game.online;
 using Brawlfield.Game.placement;
 
 namespace Brawlfield.Game.Tests.Maps;
@@ -155,7 +154,7 @@ public class MapTests : GameTest
     public void OnlineStartShowsTheMarkersOfThePlayersSideAndNoLine(int opponentTeam, bool red, bool blue)
     {
         UIController.MenuState = MenuState.Online;
-        FakeOnline.team = opponentTeam;
+        OnlineMatch.team = opponentTeam;
         var map = Spawn(3);
         map.line.SetActive(false);
         EventManager.TriggerEvent("Start");

@@ -4,7 +4,6 @@ using Brawlfield.Game.campaign;
 using Brawlfield.Game.foundation;
 using Brawlfield.Game.maps;
 using Brawlfield.Game.menus;
-using Brawlfield.Game.online;
 using Brawlfield.Game.placement;
 
 namespace Brawlfield.Game.Tests.Menus;
@@ -166,7 +165,7 @@ public class MenuFlowTests : SceneTest
         UIAutomation.Click(Host, "CampaignButton");
         Frames(90);
         Assert.Equal(MenuState.Campaign, Scene.UI.CurrentMenuState);
-        Assert.False(FakeOnline.activeMode);
+        Assert.False(OnlineMatch.activeMode);
         Assert.True(Scene.UI.campaignMode.activeSelf);
         Assert.False(Scene.UI.selectMap.activeSelf);
         Assert.True(Scene.Tutorial.AVCampaign.activeSelf);
@@ -184,7 +183,7 @@ public class MenuFlowTests : SceneTest
         UIAutomation.Click(Host, "OnlineButton");
         Frames(90);
         Assert.Equal(MenuState.Online, Scene.UI.CurrentMenuState);
-        Assert.True(FakeOnline.activeMode);
+        Assert.True(OnlineMatch.activeMode);
         Assert.False(Scene.UI.campaignMode.activeSelf);
         Assert.False(Scene.UI.selectMap.activeSelf);
         Assert.False(Scene.Tutorial.tutorialPanel.activeSelf, "online has no tutorial");

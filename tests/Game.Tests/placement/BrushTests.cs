@@ -3,7 +3,6 @@ using Brawlfield.Engine;
 using Brawlfield.Game.battle;
 using Brawlfield.Game.foundation;
 using Brawlfield.Game.menus;
-using Brawlfield.Game.online;
 using Brawlfield.Game.placement;
 
 namespace Brawlfield.Game.Tests.Placement;
@@ -22,7 +21,7 @@ public abstract class BrushTest : GameTest
     protected BrushTest()
     {
         UIController.MenuState = MenuState.Sandbox;
-        FakeOnline.team = 2;
+        OnlineMatch.team = 2;
         new GameObject("Resources").AddComponent<ResourcesManager>();
         Ground(Vector3.Zero, 0f);
         var rig = new GameObject("Camera");
@@ -38,7 +37,7 @@ public abstract class BrushTest : GameTest
     public override void Dispose()
     {
         UIController.MenuState = MenuState.Main;
-        FakeOnline.team = 2;
+        OnlineMatch.team = 2;
         base.Dispose();
     }
 
@@ -179,7 +178,7 @@ public class BrushPaintingTests : BrushTest
     public void EachModeGivesAHalfToATeamOrRefusesIt(MenuState mode, int opponent, float x, int team)
     {
         UIController.MenuState = mode;
-        FakeOnline.team = opponent;
+        OnlineMatch.team = opponent;
         Money.AddMoney(1, 1000, true);
         Money.AddMoney(2, 1000, true);
         Select();
@@ -357,7 +356,7 @@ public class BrushTapTests : BrushTest
     public void ClearingOneSideOfABudgetGivesItsMoneyBack()
     {
         UIController.MenuState = MenuState.Online;
-        FakeOnline.team = 2; // the player places team 1 on the left
+        OnlineMatch.team = 2; // the player places team 1 on the left
         Money.AddMoney(1, 500, true);
         Select();
         PaintAt(new Vector3(-4f, 0f, 0f));

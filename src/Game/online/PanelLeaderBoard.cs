@@ -1,6 +1,6 @@
 using Brawlfield.Engine;
 
-namespace Brawlfield.Game.campaign;
+namespace Brawlfield.Game.online;
 
 // Stand-in for what the online leaderboard owns, so the online results build and run on their own; it goes when the
 // real leaderboard arrives.
