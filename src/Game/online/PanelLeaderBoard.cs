@@ -16,6 +16,12 @@ public class PanelLeaderBoard : Behaviour
     /// <summary>The player's score changed since the table was last drawn.</summary>
     public bool scoreChange;
 
+    /// <summary>The entries: the generated players and the player's own, sorted by score, best first.</summary>
+    public List<ItemData> listItem = new();
+
+    /// <summary>Builds the table (the rows, the player's row) under <paramref name="parent"/> and returns its component.</summary>
+    public static PanelLeaderBoard Build(Transform parent) => throw new NotImplementedException();
+
     protected override void Awake()
     {
         Instance = this;
