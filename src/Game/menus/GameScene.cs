@@ -4,6 +4,7 @@ using Brawlfield.Game.audio;
 using Brawlfield.Game.battle;
 using Brawlfield.Game.campaign;
 using Brawlfield.Game.foundation;
+using Brawlfield.Game.online;
 using Brawlfield.Game.placement;
 using Brawlfield.Game.ui;
 
@@ -42,6 +43,8 @@ public sealed class GameScene
     public BackNavigator Back { get; private set; }
     public GameUI OptionPanel { get; private set; }
     public GameUI QuitPanel { get; private set; }
+    /// <summary>The online lobby, over the main menu and the online mode's screens.</summary>
+    public FakeOnline Lobby { get; private set; }
     /// <summary>The note under the sandbox buttons: what saving or loading did, until the field changes or it times out.</summary>
     public Text FormationNote { get; private set; }
     FadingNote _note;
@@ -159,8 +162,6 @@ public sealed class GameScene
         UI.canvasGroup = [fade];
         var fightBar = FightBar(modes.transform);
         var battleButtons = BattleButtons(modes.transform);
-        // The online screen is a dead end for now: it covers the side buttons too, so only its own way back works.
-        online.transform.SetAsLastSibling();
         // Asleep under the main menu; the layout joins only now, so its first placement screen is the first mode opened.
         ModeScreens.SetActive(false);
         Layout = BuilderCanvas.AddComponent<ChangeIcon>();
@@ -184,7 +185,13 @@ public sealed class GameScene
         start.transform.GetChild(0).GetComponent<Button>().onClick.AddListener(Manager.StartLevel);
         Items = ItemsPanel.Create(campaign.transform, Manager, Brush, PickerHeight);
 
-        // Over everything: options, the quit question, the tutorial, the rating prompt and, on top, the loading cover.
+        // Over everything: the online lobby, options, the quit question, the tutorial, the rating prompt and, on top, the
+        // loading cover.
+        Lobby = OnlineLobby.Build(panels);
+        Lobby.leftReadyText = online.transform.Find("LeftReady").gameObject;
+        Lobby.rightReadyText = online.transform.Find("RightReady").gameObject;
+        Lobby.leftClear = online.transform.Find("OnlineClear/OnlineClearLeft").gameObject;
+        Lobby.rightClear = online.transform.Find("OnlineClear/OnlineClearRight").gameObject;
         UI.selectSkybox = Skies = SelectSkybox.Create(panels);
         var optionPanel = global::Brawlfield.Game.menus.OptionPanel.Create(panels).gameObject;
         OptionPanel = optionPanel.GetComponent<GameUI>() ?? optionPanel.AddComponent<GameUI>();
@@ -208,7 +215,7 @@ public sealed class GameScene
 
         Back = new GameObject("BackNavigator").AddComponent<BackNavigator>();
         Back.PanelsToNavigate = [OptionPanel, QuitPanel];
-        Back.modalCover = online.transform.Find("ComingSoonCover").gameObject;
+        Back.lobbyPanel = Lobby.fakeOnlinePanel;
 
         WireLayout(Layout, side, fightBar, battleButtons, clearAll, mapStrip, campaign, online);
         UI.MenuSwitched += state => ModeScreens.SetActive(state != MenuState.Main);
@@ -216,7 +223,12 @@ public sealed class GameScene
         UI.MenuSwitched += state => { if (state == MenuState.Campaign) Items.ActiveInCampaignMode(); };
 
         var home = side.transform.Find("HomeButton").GetComponent<Button>();
-        home.onClick.AddListener(() => UI.BackHome());
+        // Leaving an online match goes through the lobby, which stops its search and its watch on the connection.
+        home.onClick.AddListener(() =>
+        {
+            if (UI.CurrentMenuState == MenuState.Online && Lobby) Lobby.DeActivePanel();
+            else UI.BackHome();
+        });
         side.transform.Find("PauseButton").GetComponent<Button>().onClick.AddListener(OptionPanel.Show);
         side.transform.Find("HelpButton").GetComponent<Button>().onClick.AddListener(() => Tutorial.PlayTutorial());
     }
@@ -248,7 +260,8 @@ public sealed class GameScene
         buttons.Find("ResetCamButton").GetComponent<Button>().onClick.AddListener(() => Camera.ResetCameraInGame());
         buttons.Find("SurrenderButton").GetComponent<Button>().onClick.AddListener(() => Manager.GameOver(team1Won: OnlineMatch.team == 1));
         campaign.transform.Find("CampaignClear").GetComponent<Button>().onClick.AddListener(() => Brush.ClearBtn());
-        online.transform.Find("OnlineClear").GetComponent<Button>().onClick.AddListener(() => Brush.ClearBtn());
+        foreach (var clear in new[] { "OnlineClearLeft", "OnlineClearRight" })
+            online.transform.Find("OnlineClear/" + clear).GetComponent<Button>().onClick.AddListener(() => Brush.ClearBtn());
     }
 
     /// <summary>Home, options (which pauses) and help, down the left edge; T slides them away with the rest. In a short
@@ -315,7 +328,8 @@ public sealed class GameScene
         return root;
     }
 
-    /// <summary>The online placement extras: the start countdown, the two ready marks and a clear button.</summary>
+    /// <summary>The online placement extras: the start countdown, the two ready marks and a clear button on each side, of
+    /// which the lobby shows the player's.</summary>
     static UIRect OnlineScreen(Transform parent)
     {
         var root = UIRect.Create("OnlineScreen", parent).Stretch();
@@ -324,28 +338,10 @@ public sealed class GameScene
         clock.gameObject.AddComponent<OnlineClock>().text = text;
         Ready("LeftReady", root.transform, Anchors.TopLeft, new(20, 170), UIStyle.Blue);
         Ready("RightReady", root.transform, Anchors.TopRight, new(-20, 170), UIStyle.Red);
-        UIStyle.Button("OnlineClear", root.transform, "Clear all", Anchors.BottomRight, new(-300, -(PickerHeight + 38)), new(160, 60), UIStyle.PanelLight, Color.white);
-        ComingSoon(root.transform, "ONLINE", "No opponents to meet yet",
-            "Matches against other commanders open soon. Until then, Sandbox is open.");
+        var clear = UIRect.Create("OnlineClear", root.transform).Stretch();
+        UIStyle.Button("OnlineClearRight", clear.transform, "Clear all", Anchors.BottomRight, new(-300, -(PickerHeight + 38)), new(160, 60), UIStyle.PanelLight, Color.white);
+        UIStyle.Button("OnlineClearLeft", clear.transform, "Clear all", Anchors.BottomLeft, new(230, -(PickerHeight + 38)), new(160, 60), UIStyle.PanelLight, Color.white);
         return root;
-    }
-
-    /// <summary>Covers a mode whose content is still to come, with the way back to the menu.</summary>
-    static void ComingSoon(Transform parent, string mode, string head, string body)
-    {
-        var cover = UIRect.Create("ComingSoonCover", parent).Stretch();
-        cover.gameObject.AddComponent<Image>().color = LoadingLook.Backdrop with { a = 0.94f };
-        var card = UIStyle.Panel("Card", cover.transform, Anchors.Center, new(0, -20), new(980, 420), UIStyle.PanelLight with { a = 1f }, 24f);
-        var tag = UIStyle.Label("Mode", card.transform, mode, 30f, UIStyle.Accent, TextAnchor.UpperCenter);
-        tag.uiRect.Stretch(20, 40, 20, 0);
-        var title = UIStyle.Label("Head", card.transform, head, 54f, Color.white, TextAnchor.UpperCenter);
-        title.uiRect.Stretch(20, 90, 20, 0);
-        title.shadow = true;
-        var text = UIStyle.Label("Body", card.transform, body, 30f, UIStyle.Muted, TextAnchor.UpperCenter);
-        text.uiRect.Stretch(80, 180, 80, 0);
-        text.wrap = true;
-        var back = UIStyle.Button("ComingSoonBack", card.transform, "Back to menu", Anchors.Bottom, new(0, -40), new(360, 90));
-        back.onClick.AddListener(() => UIController.instance?.BackHome());
     }
 
     static void Ready(string name, Transform parent, Vector2 anchor, Vector2 offset, Color team)
