@@ -31,6 +31,8 @@ public sealed class CommandLine
     public string Army;
     public float? Seconds;
     public bool Stats;
+    /// <summary>simulate: an online match against a generated opponent.</summary>
+    public bool Online;
     public int? Threads;
     /// <summary>sweep: the kinds each row kind fights.</summary>
     public string[] Against;
@@ -51,6 +53,7 @@ public sealed class CommandLine
     public static readonly string Usage = $"""
         usage: Brawlfield [play] [--battle A,B [--units N] | --formation FILE | --start SCREEN] [--window WxH] [--frames N] [--screenshot FILE] [--headless] [--data-dir DIR] [--seed N]
                Brawlfield simulate [--kinds A,B] [--units N | --budget B] [--formation FILE] [--level N [--army FILE]] [--seed N] [--stats] [--threads N] [--data-dir DIR]
+               Brawlfield simulate --online [--seed N] [--threads N] [--data-dir DIR]
                Brawlfield bench [--units N] [--seconds S] [--kinds A,B | A,B,C,...] [--seed N] [--data-dir DIR]
                Brawlfield sweep --kinds A,B,... [--against X,Y,...] [--units N | --budget B] [--seeds N] [--seed N] [--jobs N]
                Brawlfield check [--content DIR]
@@ -80,8 +83,12 @@ public sealed class CommandLine
           --formation FILE   both armies from a saved formation, one unit record a line (play: placed, not started)
           --level N          simulate: campaign level N's enemy on its map against a recipe army bought with its budget
           --army FILE        simulate --level: the player's army instead, team 1's units of a formation file
+          --online           simulate: an online match against the generated opponent (its side, map, army and budget
+                             drawn from the seed; the recipe army within that budget on the other side); the results'
+                             score change is kept in the data folder's leaderboard score. Headless: no window, no connection check
           --stats            simulate: add upright_share, first_contact_s and early_falls to the line
-          --threads N        simulate: 1 steps the physics on one thread (the default uses them all)
+          --threads N        simulate: 1 steps the physics on one thread (the default uses them all; --online uses one
+                             unless N is above 1, since its mixed armies repeat exactly only on one thread)
           --against X,Y,...  sweep: the kinds every kind of --kinds fights (default: --kinds themselves)
           --seeds N          sweep: battles per pair (default 10), half with each side on the left
           --jobs N           sweep: battles at once (default: one per core)
@@ -95,7 +102,7 @@ public sealed class CommandLine
         ["--data-dir"] = [Play, Simulate, Bench], ["--seed"] = [Play, Simulate, Bench, Sweep],
         ["--kinds"] = [Simulate, Sweep, Bench], ["--budget"] = [Simulate, Sweep], ["--formation"] = [Simulate, Play], ["--level"] = [Simulate], ["--army"] = [Simulate],
         ["--units"] = [Play, Simulate, Bench, Sweep], ["--battle"] = [Play], ["--seconds"] = [Bench], ["--start"] = [Play], ["--item"] = [Play], ["--window"] = [Play],
-        ["--stats"] = [Simulate], ["--threads"] = [Simulate],
+        ["--stats"] = [Simulate], ["--threads"] = [Simulate], ["--online"] = [Simulate],
         ["--against"] = [Sweep], ["--seeds"] = [Sweep], ["--jobs"] = [Sweep], ["--content"] = [Check],
     };
 
@@ -125,10 +132,11 @@ public sealed class CommandLine
             if (!commands.Contains(cl.Command)) throw new CommandLineException($"{flag} does not apply to {cl.Command}");
             if (!seen.Add(flag)) throw new CommandLineException($"{flag} is given twice");
 
-            if (flag is "--headless" or "--stats")
+            if (flag is "--headless" or "--stats" or "--online")
             {
                 if (inline != null) throw new CommandLineException($"{flag} takes no value");
                 if (flag == "--headless") cl.Headless = true;
+                else if (flag == "--online") cl.Online = true;
                 else cl.Stats = true;
                 continue;
             }
@@ -182,6 +190,8 @@ public sealed class CommandLine
         if (cl.Headless && cl.Screenshot != null) throw new CommandLineException("--screenshot needs the window and cannot be used with --headless");
         if (cl.Command == Sweep && cl.Kinds == null) throw new CommandLineException("sweep needs --kinds A,B,... (the kinds to rate)");
         if (cl.Army != null && cl.Level == null) throw new CommandLineException("--army needs --level N (the army fights a campaign level)");
+        if (cl.Online && (cl.Kinds != null || cl.Units != null || cl.Budget != null || cl.Formation != null || cl.Level != null || cl.Stats))
+            throw new CommandLineException("--online draws both armies itself; drop --kinds, --units, --budget, --formation, --level and --stats");
         if (cl.Headless && cl.Frames == null) throw new CommandLineException("--headless needs --frames N (there is no window to close)");
         if (cl.Units is int n)
         {

@@ -129,6 +129,11 @@ namespace Brawlfield.App
             try
             {
                 string data = UseDataFolder(cl.DataDir ?? dataDir);
+                if (cl.Online)
+                {
+                    Console.WriteLine(OnlineSimulation.ToJson(OnlineSimulation.Fight(cl.Seed ?? 1, data, multithreaded: cl.Threads > 1)));
+                    return 0;
+                }
                 var (plan, map) = cl.Level != null ? Simulation.LevelPlan(cl) : (Simulation.Plan(cl), (int?)null);
                 var r = Simulation.Fight(plan, cl.Seed ?? 1, data, stats: cl.Stats, multithreaded: cl.Threads is not 1, map: map);
                 Console.WriteLine(Simulation.ToJson(r));

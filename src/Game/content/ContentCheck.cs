@@ -3,6 +3,7 @@ using Brawlfield.Game.battle;
 using Brawlfield.Game.campaign;
 using Brawlfield.Game.maps;
 using Brawlfield.Game.menus;
+using Brawlfield.Game.online;
 
 namespace Brawlfield.Game.content;
 
@@ -12,6 +13,8 @@ public sealed class ContentCheck
 {
     /// <summary>Data files at the top of the content folder and the level folder: read by their own loaders, not templates.</summary>
     static readonly string[] DataFiles = ["catalog", "tips", "tutorials", "remote-config"];
+    /// <summary>The online mode's data files: lists, not templates.</summary>
+    const string DataFolder = "online";
 
     readonly List<string> _faults = new();
     readonly Dictionary<string, GameObject> _templates = new(StringComparer.Ordinal);
@@ -59,6 +62,7 @@ public sealed class ContentCheck
         MapsWithGround();
         LevelFiles();
         Texts();
+        OnlineLists();
     }
 
     void Fault(string message)
@@ -80,7 +84,7 @@ public sealed class ContentCheck
         foreach (var path in Resources.List(""))
         {
             string top = path.Contains('/') ? path[..path.IndexOf('/')] : "";
-            if (top == LevelData.Folder || (top == "" && DataFiles.Contains(path))) continue;
+            if (top == LevelData.Folder || top == DataFolder || (top == "" && DataFiles.Contains(path))) continue;
             var template = Template(path);
             if (template == null) continue;
             string key = top == "" ? "other" : top;
@@ -203,6 +207,13 @@ public sealed class ContentCheck
             return costs.Count > 0 ? costs.Min() : 0;
         }
         catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException) { return 0; }
+    }
+
+    /// <summary>The kinds the online opponent is drawn from: each a catalogue kind of its faction with a template.</summary>
+    void OnlineLists()
+    {
+        try { OpponentLists.Load(); }
+        catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException) { Fault(e.Message); }
     }
 
     /// <summary>The loading tips and the tutorial pages. The game falls back to none when they cannot be read; the check
