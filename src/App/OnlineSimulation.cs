@@ -51,7 +51,7 @@ public static class OnlineSimulation
         for (int i = 0; i < size; i++)
         {
             string path = OpponentDraw.UnitPath(lists.TotalUnits);
-            var placeholder = OpponentDraw.SpawnPlaceholder(path, team, slots)
+            var placeholder = OpponentDraw.SpawnPlaceholder(path, team, slots, lists.RowOf(path))
                 ?? throw new SimulationException($"the opponent's kind '{path}' could not be loaded (see the log)");
             var p = placeholder.transform.position;
             var euler = placeholder.transform.eulerAngles;

@@ -47,6 +47,7 @@ public class FakeOnline : Behaviour, IOnlineLobby
     [NoClone] public List<string> totalUnits = new();
     [NoClone] public List<UnitTemplate> enemies = new();
 
+    [NoClone] OpponentLists _lists;
     [NoClone] Coroutine _search, _roulette, _playerReveal, _opponentReveal;
     [NoClone] Tween _revealMove, _revealScale;
     [NoClone] Tween[] _pulse = [];
@@ -107,7 +108,7 @@ public class FakeOnline : Behaviour, IOnlineLobby
     void LoadLists()
     {
         OpponentLists lists;
-        try { lists = OpponentLists.Load(); }
+        try { _lists = lists = OpponentLists.Load(); }
         catch (ContentException e)
         {
             Log.Error(e.Message);
@@ -393,7 +394,7 @@ public class FakeOnline : Behaviour, IOnlineLobby
         unitPath = OpponentDraw.UnitPath(totalUnits);
         var map = MapController.instance;
         var slots = map ? (team == 2 ? map.spawnTransRed : map.spawnTransBlue) : null;
-        var unit = OpponentDraw.SpawnPlaceholder(unitPath, team, slots);
+        var unit = OpponentDraw.SpawnPlaceholder(unitPath, team, slots, _lists?.RowOf(unitPath) ?? -1);
         if (unit)
         {
             enemies.Add(new UnitTemplate(unit, unitPath, team));

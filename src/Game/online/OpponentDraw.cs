@@ -63,8 +63,9 @@ public static class OpponentDraw
     }
 
     /// <summary>One opponent unit as the placement shows it: the template's copy at its spot, facing the player, an inert
-    /// placeholder (no physics, no behaviour, not seen, skipped by ray casts). Null, logged, when the template cannot be read.</summary>
-    public static GameObject SpawnPlaceholder(string path, int team, IReadOnlyList<Transform> slots)
+    /// placeholder (no physics, no behaviour, not seen, skipped by ray casts). Its row class is <paramref name="rowClass"/>
+    /// (the lists' row), or the template's own when that is negative. Null, logged, when the template cannot be read.</summary>
+    public static GameObject SpawnPlaceholder(string path, int team, IReadOnlyList<Transform> slots, int rowClass = -1)
     {
         GameObject template;
         try { template = Resources.Load(path); }
@@ -80,6 +81,7 @@ public static class OpponentDraw
         }
         var copy = EngineObject.Instantiate(template, NoSlot, Facing(team));
         var unit = copy.GetComponent<CharacterControllers>();
+        if (unit && rowClass >= 0) unit.type = rowClass;
         if (Spot(unit ? unit.type : -1, slots) is Vector3 spot) copy.transform.position = spot;
         MakeInert(copy);
         return copy;
