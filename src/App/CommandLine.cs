@@ -48,7 +48,8 @@ public sealed class CommandLine
     public (int Width, int Height)? Window;
     public const int MinWindowWidth = 640, MinWindowHeight = 360, MaxWindowSide = 16384;
     public const string StartSplash = "splash", StartLoading = "loading", StartMenu = "menu", StartSandbox = "sandbox", StartOptions = "options",
-        StartItems = "items", StartItemsFight = "items-fight";
+        StartItems = "items", StartItemsFight = "items-fight", StartOnline = "online", StartOnlineSearch = "online-search",
+        StartOnlineFight = "online-fight", StartOnlineResults = "online-results";
 
     public static readonly string Usage = $"""
         usage: Brawlfield [play] [--battle A,B [--units N] | --formation FILE | --start SCREEN] [--window WxH] [--frames N] [--screenshot FILE] [--headless] [--data-dir DIR] [--seed N]
@@ -71,7 +72,11 @@ public sealed class CommandLine
           --data-dir DIR     keep settings and the log in DIR
           --seed N           seed the random numbers, for a repeatable run
           --start SCREEN     play: open on splash (the default), loading, menu, sandbox or options (the pause panel over Sandbox),
-                             items (Campaign with every item chosen, its panel open) or items-fight (that battle started)
+                             items (Campaign with every item chosen, its panel open), items-fight (that battle started),
+                             online (the online lobby), online-search (a search started), online-fight (the recipe army
+                             painted under the online budget and the fight started) or online-results (the player
+                             surrenders that fight after 8 s); a search needs the page in the data folder's settings
+                             ("OnlineProbeAddress") to answer
           --item NAME        play --start items or items-fight: choose that item alone (ScaleUp, DoubleDamageMelee,
                              DoubleHealth, SpawnBomb or SpawnGuardians)
           --battle A,B       play: start a battle of kind A (blue) against kind B (red) at once
@@ -177,8 +182,9 @@ public sealed class CommandLine
                     break;
                 case "--window": cl.Window = WindowSize(value); break;
                 case "--start":
-                    cl.Start = value is StartSplash or StartLoading or StartMenu or StartSandbox or StartOptions or StartItems or StartItemsFight ? value
-                        : throw new CommandLineException($"--start expects splash, loading, menu, sandbox, options, items or items-fight, not '{value}'");
+                    cl.Start = value is StartSplash or StartLoading or StartMenu or StartSandbox or StartOptions or StartItems or StartItemsFight
+                        or StartOnline or StartOnlineSearch or StartOnlineFight or StartOnlineResults ? value
+                        : throw new CommandLineException($"--start expects splash, loading, menu, sandbox, options, items, items-fight, online, online-search, online-fight or online-results, not '{value}'");
                     break;
             }
         }

@@ -188,6 +188,10 @@ namespace Brawlfield.App
                 case CommandLine.StartOptions: GameScene.Build().OpenSandbox().OptionPanel.Show(); break;
                 case CommandLine.StartItems: GameScene.Build().OpenItems(fight: false, item); break;
                 case CommandLine.StartItemsFight: GameScene.Build().OpenItems(fight: true, item); break;
+                case CommandLine.StartOnline: GameScene.Build().OpenOnline(GameScene.OnlineStage.Lobby); break;
+                case CommandLine.StartOnlineSearch: GameScene.Build().OpenOnline(GameScene.OnlineStage.Search); break;
+                case CommandLine.StartOnlineFight: GameScene.Build().OpenOnline(GameScene.OnlineStage.Fight); break;
+                case CommandLine.StartOnlineResults: GameScene.Build().OpenOnline(GameScene.OnlineStage.Results); break;
                 default: SceneManager.LoadScene(Scenes.Splash); break;
             }
         }

@@ -100,6 +100,59 @@ public sealed class GameScene
         return this;
     }
 
+    /// <summary>How far a look at the online mode goes: the lobby, a search, the fight against the generated army, or its
+    /// results (the player surrenders a few seconds into the fight).</summary>
+    public enum OnlineStage { Lobby, Search, Fight, Results }
+
+    public const float ResultsAfter = 8f;
+
+    /// <summary>A look at the online mode: the lobby opened over the main menu, and as far as <paramref name="stage"/>
+    /// the search pressed once the connection check has answered, the recipe army painted on the player's side when the
+    /// budget is revealed, and the start pressed.</summary>
+    public GameScene OpenOnline(OnlineStage stage)
+    {
+        Lobby.ActivePanel();
+        if (stage != OnlineStage.Lobby) Lobby.StartCoroutine(ShowOnline(stage));
+        return this;
+    }
+
+    System.Collections.IEnumerator ShowOnline(OnlineStage stage)
+    {
+        var probe = Lobby.webRequests;
+        yield return new WaitUntil(() => !probe || probe.completed > 0);
+        Lobby.Search();
+        if (stage == OnlineStage.Search) yield break;
+        yield return new WaitUntil(() => Manager.timeStart != null && !Lobby.randomCostDialog.activeSelf);
+        PaintRecipeArmy(Lobby.PlayerTeam);
+        Manager.StartLevel();
+        if (stage == OnlineStage.Fight) yield break;
+        yield return new WaitUntil(() => Manager.Playing);
+        yield return new WaitForSeconds(ResultsAfter);
+        if (!Manager.endGame) Manager.GameOver(team1Won: OnlineMatch.team == 1);
+    }
+
+    /// <summary>Paints footmen, axemen and archers in ranks on <paramref name="team"/>'s half, as a player would tap them,
+    /// until the budget refuses one.</summary>
+    public int PaintRecipeArmy(int team)
+    {
+        string[] kinds = ["units/Crusaders/Footman", "units/Viking/Axe", "units/Crusaders/Archer"];
+        int placed = Brush.PlayerLayout.NumberOfUnitsInTeam(team), before = placed;
+        float side = team == 1 ? -1f : 1f;
+        for (int rank = 0; rank < 8; rank++)
+            for (int file = 0; file < 10; file++)
+            {
+                Brush.SetUnit(kinds[(rank * 10 + file) % kinds.Length]);
+                var top = new Vector3(side * (8f + rank * 1.8f), 30f, (file - 4.5f) * 1.8f);
+                if (!Physics.Raycast(top, -Vector3.UnitY, out var hit, 60f, Brush.mask)) continue;
+                var screen = Camera.cam.WorldToScreenPoint(hit.point);
+                Brush.SetBrushPositionn(hit, new Vector2(screen.X, screen.Y));
+                int now = Brush.PlayerLayout.NumberOfUnitsInTeam(team);
+                if (now == placed) return now - before;
+                placed = now;
+            }
+        return placed - before;
+    }
+
     /// <summary>Straight into Sandbox without the loading cover or the first-visit tutorial (starts that skip the menus).</summary>
     public GameScene OpenSandbox()
     {
