@@ -131,26 +131,23 @@ public sealed class GameScene
         if (!Manager.endGame) Manager.GameOver(team1Won: OnlineMatch.team == 1);
     }
 
-    /// <summary>Paints footmen, axemen and archers in ranks on <paramref name="team"/>'s half, as a player would tap them,
-    /// until the budget refuses one.</summary>
+    /// <summary>Paints footmen, axemen and archers in ranks on <paramref name="team"/>'s half, as a player would tap them
+    /// where no control covers the field, while the budget lasts. Answers how many were placed.</summary>
     public int PaintRecipeArmy(int team)
     {
         string[] kinds = ["units/Crusaders/Footman", "units/Viking/Axe", "units/Crusaders/Archer"];
-        int placed = Brush.PlayerLayout.NumberOfUnitsInTeam(team), before = placed;
+        int before = Brush.PlayerLayout.NumberOfUnitsInTeam(team);
         float side = team == 1 ? -1f : 1f;
         for (int rank = 0; rank < 8; rank++)
-            for (int file = 0; file < 10; file++)
+            for (int file = 0; file < 7; file++)
             {
-                Brush.SetUnit(kinds[(rank * 10 + file) % kinds.Length]);
-                var top = new Vector3(side * (8f + rank * 1.8f), 30f, (file - 4.5f) * 1.8f);
+                Brush.SetUnit(kinds[(rank * 7 + file) % kinds.Length]);
+                var top = new Vector3(side * (8f + rank * 1.8f), 30f, -4f + file * 1.6f);
                 if (!Physics.Raycast(top, -Vector3.UnitY, out var hit, 60f, Brush.mask)) continue;
                 var screen = Camera.cam.WorldToScreenPoint(hit.point);
                 Brush.SetBrushPositionn(hit, new Vector2(screen.X, screen.Y));
-                int now = Brush.PlayerLayout.NumberOfUnitsInTeam(team);
-                if (now == placed) return now - before;
-                placed = now;
             }
-        return placed - before;
+        return Brush.PlayerLayout.NumberOfUnitsInTeam(team) - before;
     }
 
     /// <summary>Straight into Sandbox without the loading cover or the first-visit tutorial (starts that skip the menus).</summary>

@@ -340,6 +340,7 @@ public class FakeOnline : Behaviour, IOnlineLobby
         SetActive(rightClear, !opponentRight);
 
         if (seachBtn) seachBtn.interactable = true;
+        OpenStart(brush);
         if (GameManager.Instance) GameManager.Instance.Play();
         Settings.SetInt(ResetLeaderBoardKey, Settings.GetInt(ResetLeaderBoardKey, 0) + 1);
         Settings.Save();
@@ -349,6 +350,15 @@ public class FakeOnline : Behaviour, IOnlineLobby
             watchdog.StartWatch();
         }
         _search = null;
+    }
+
+    /// <summary>The brush leaves the start control alone online: the player may declare ready at any time of the countdown.</summary>
+    static void OpenStart(DrawAndSetUnit brush)
+    {
+        var start = brush ? brush.StartButton : null;
+        if (!start) return;
+        if (start.GetComponent<Image>() is { } picture) picture.enabled = false;
+        if (start.transform.childCount > 0) start.transform.GetChild(0).gameObject.SetActive(true);
     }
 
     /// <summary>The connection stayed lost: the match is the opponent's.</summary>
