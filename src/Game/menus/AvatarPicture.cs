@@ -24,7 +24,7 @@ public static class AvatarPicture
         float u = size / 100f;
         Color back = id switch { 0 => UIStyle.Blue, 1 => UIStyle.Red, 2 => Color.FromHex("#3E9A5A"), _ => Color.FromHex("#7C4DC4") };
         Shape(root, "Back", new(0, 0), new(100, 100), back, 50, u, raycast: true);
-        Shape(root, "Shoulders", new(14, 74), new(72, 40), new Color(back.r * 0.6f, back.g * 0.6f, back.b * 0.6f), 20, u);
+        Shape(root, "Shoulders", new(18, 70), new(64, 30), new Color(back.r * 0.6f, back.g * 0.6f, back.b * 0.6f), 20, u);
         switch (id)
         {
             case 0: // the helm covers the head; a dark slit to see through
