@@ -50,6 +50,8 @@ public class FakeOnline : Behaviour, IOnlineLobby
     [NoClone] OpponentLists _lists;
     [NoClone] Coroutine _search, _roulette, _playerReveal, _opponentReveal;
     [NoClone] Tween _revealMove, _revealScale;
+    /// <summary>The army went to the brush, which owns its placeholders from then on.</summary>
+    [NoClone] bool _handedOver;
     [NoClone] Tween[] _pulse = [];
 
     /// <summary>The opponent's team, 1 or 2; the player has the other one.</summary>
@@ -219,6 +221,7 @@ public class FakeOnline : Behaviour, IOnlineLobby
         delayTimes = 0f;
         timeToMatching = MatchingSeconds;
         SetActive(randomCostDialog, false);
+        if (!_handedOver) ClearEnemies();
         if (watchdog) watchdog.StopWatch();
     }
 
@@ -314,6 +317,7 @@ public class FakeOnline : Behaviour, IOnlineLobby
         delayTimes = 0f;
         SetActive(fakeOnlinePanel, false);
         ClearEnemies();
+        _handedOver = false;
         timeToMatching = MatchingSeconds;
         _playerReveal = StartCoroutine(PlayerReveal());
         _opponentReveal = StartCoroutine(OpponentReveal());
@@ -330,6 +334,7 @@ public class FakeOnline : Behaviour, IOnlineLobby
         var money = MoneyController.instance;
         var brush = DrawAndSetUnit.Instance;
         if (brush) brush.OnlineSetEnemyFormation(enemies, totalCost, PlayerTeam);
+        _handedOver = brush;
         bool opponentRight = team == 2;
         if (money)
         {
@@ -393,7 +398,8 @@ public class FakeOnline : Behaviour, IOnlineLobby
 
     void ClearEnemies()
     {
-        foreach (var e in enemies) if (e?.mTempTransformObject) Destroy(e.mTempTransformObject);
+        // Once handed over the placeholders are the brush's previews; it clears them with its enemy formation.
+        if (!_handedOver) foreach (var e in enemies) if (e?.mTempTransformObject) Destroy(e.mTempTransformObject);
         enemies.Clear();
         OnlineMatch.enemies = 0;
     }
