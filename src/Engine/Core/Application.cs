@@ -86,18 +86,26 @@ public static class DataFiles
 /// <summary>Asks whether a web page answers, off the main thread, and reports on the main thread.</summary>
 public static class WebProbe
 {
-    static readonly HttpClient Client = new() { Timeout = TimeSpan.FromSeconds(10) };
+    /// <summary>Long enough for a slow network, short enough that a server that took the request and went silent reads
+    /// as lost within a few seconds.</summary>
+    public const float DefaultTimeoutSeconds = 3f;
 
-    /// <summary>Calls <paramref name="done"/> on the main thread, during a later frame, with whether the page answered with success.</summary>
-    public static void Check(string url, Action<bool> done, float timeoutSeconds = 10f)
+    // Each request carries its own deadline.
+    static readonly HttpClient Client = new() { Timeout = Timeout.InfiniteTimeSpan };
+
+    /// <summary>Calls <paramref name="done"/> on the main thread, during a later frame, with whether the page answered
+    /// with success (2xx) within <paramref name="timeoutSeconds"/> of real time. The task ends once the answer is
+    /// posted, so a caller driving frames itself can wait for it and know the next frame delivers it.</summary>
+    public static Task Check(string url, Action<bool> done, float timeoutSeconds = DefaultTimeoutSeconds)
     {
         var host = GameHost.Current ?? throw new InvalidOperationException("No engine is running");
-        _ = Task.Run(async () =>
+        var limit = TimeSpan.FromSeconds(float.IsFinite(timeoutSeconds) && timeoutSeconds > 0f ? timeoutSeconds : DefaultTimeoutSeconds);
+        return Task.Run(async () =>
         {
             bool ok;
             try
             {
-                using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(timeoutSeconds));
+                using var cts = new CancellationTokenSource(limit);
                 using var resp = await Client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, cts.Token);
                 ok = resp.IsSuccessStatusCode;
             }
