@@ -51,6 +51,7 @@ public class ConnectionWatchdog : Behaviour
         if (_watch != null) StopCoroutine(_watch);
         _watch = null;
         StopCountdown();
+        timeToStart = CountdownSeconds;
         ShowDialog(false);
     }
 
@@ -62,6 +63,7 @@ public class ConnectionWatchdog : Behaviour
         {
             float lead = Math.Min(AskAhead, timeCheckInternet);
             if (timeCheckInternet > lead) yield return new WaitForSeconds(timeCheckInternet - lead);
+            if (!probe) { StopWatch(); yield break; } // the lobby is being torn down
             probe.Check();
             yield return new WaitForSeconds(lead);
 
@@ -82,6 +84,7 @@ public class ConnectionWatchdog : Behaviour
             bool back = false;
             for (int failures = 1; failures <= CountdownSeconds; failures++)
             {
+                if (!probe) { StopWatch(); yield break; }
                 probe.Check();
                 yield return new WaitForSeconds(RetrySeconds);
                 if (probe.isConnected)

@@ -53,7 +53,7 @@ public class ConnectivityProbe : Behaviour
         if (!IsUsable(address))
         {
             // Said once per bad value, not once a second while the watchdog retries.
-            if (_refused != address) Log.Warning($"Setting \"{AddressKey}\" = '{address}' is not an http(s) address: the game reads as offline");
+            if (_refused != address) Log.Warning($"Setting \"{AddressKey}\" = '{address}' is not an absolute http(s) address, so the game reads as offline");
             _refused = address;
             Pending = Task.CompletedTask;
             GameHost.Current.Post(() => Land(ticket, false));

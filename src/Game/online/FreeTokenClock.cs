@@ -70,7 +70,8 @@ public class FreeTokenClock : Behaviour
         NextFreeToken();
     }
 
-    void ShowCount()
+    /// <summary>Shows the stored count in <see cref="onlineTokenText"/> and reports it to <see cref="onCount"/>.</summary>
+    public void ShowCount()
     {
         int count = OnlineTokens.Count;
         if (onlineTokenText) onlineTokenText.text = count.ToString(CultureInfo.InvariantCulture);
