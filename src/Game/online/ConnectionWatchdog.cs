@@ -61,8 +61,8 @@ public class ConnectionWatchdog : Behaviour
     {
         while (true)
         {
-            float lead = Math.Min(AskAhead, timeCheckInternet);
-            if (timeCheckInternet > lead) yield return new WaitForSeconds(timeCheckInternet - lead);
+            float wait = Math.Max(RetrySeconds, timeCheckInternet), lead = Math.Min(AskAhead, wait);
+            if (wait > lead) yield return new WaitForSeconds(wait - lead);
             if (!probe) { StopWatch(); yield break; } // the lobby is being torn down
             probe.Check();
             yield return new WaitForSeconds(lead);
