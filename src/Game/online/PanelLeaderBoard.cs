@@ -237,11 +237,11 @@ public class PanelLeaderBoard : Behaviour
         mineImage.outlineColor = Gold;
         mineImage.outlineWidth = 3f;
         mineImage.raycastTarget = false;
-        var you = UIStyle.Label("You", mine.transform, "YOU", 20f, Gold, TextAnchor.UpperLeft);
-        you.uiRect.Stretch(18f, 6f, 0f, 0f);
         var player = RowParts(mine.gameObject, 32f, Color.white, withTop: false);
 
         var board = root.gameObject.AddComponent<PanelLeaderBoard>();
+        // Under a hidden lobby the board wakes only when first shown; the results screen and the search need it before.
+        Instance = board;
         board.item = template;
         board.parent = rowsRect;
         board.itemPlayer = player;

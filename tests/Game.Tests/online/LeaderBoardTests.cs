@@ -108,6 +108,20 @@ public class LeaderBoardTests : GameTest
     }
 
     [Fact]
+    public void BuiltUnderAHiddenLobbyTheBoardIsReachableAndFilledBeforeItShows()
+    {
+        var canvas = UIStyle.Canvas("Lobby");
+        var lobby = UIRect.Create("HiddenLobby", canvas.transform).Stretch();
+        lobby.gameObject.SetActive(false);
+        var board = PanelLeaderBoard.Build(lobby.transform);
+        Host.Step(2);
+        Assert.Same(board, PanelLeaderBoard.Instance);
+        Assert.Equal(PanelLeaderBoard.RowCount + 1, board.listItem.Count);
+        PanelLeaderBoard.Instance.IncrementScore();
+        Assert.InRange(Settings.GetInt(PanelLeaderBoard.ScoreKey), 350, 419);
+    }
+
+    [Fact]
     public void AScoreChangeRedrawsTheTableWithNewPlayersWhenThePanelShowsAgain()
     {
         var board = Build(out var panel);
@@ -225,5 +239,30 @@ public class LeaderBoardTests : GameTest
         Host.Step(1);
         ShownRowsLieInTheView();
         Assert.True(!Shown()[0] && Shown()[499]);
+    }
+
+    [Fact]
+    public void AtTheSmallestRoomTheLongestNameFitsBesideTheScoreAndEveryLabelReads()
+    {
+        // A 640 × 360 window lays the game out in 1280 × 720 reference pixels: the least room a screen gets.
+        using var small = new GameHost(new HeadlessPlatform(640, 360), new HostOptions { DataDir = Path.Combine(DataDir, "small"), Seed = 5 });
+        var board = Build(out _);
+        small.Step(2);
+        var longest = new string('W', SavePlayerName.MaxLength);
+        foreach (var row in new[] { board.rows[0], board.rows[1], board.itemPlayer })
+        {
+            row.Display(new ItemData(longest, 99999, 0), row == board.rows[0] ? 1 : 2);
+            var name = NameShown(row) == longest ? (row.topPlayers ? row.nameTopPlayerText : row.nameText) : null;
+            Assert.NotNull(name);
+            small.Step(1);
+            var nameRect = name.uiRect.rect;
+            var score = row.scoreText.uiRect.rect;
+            float scale = name.uiRect.canvasScale;
+            Assert.True(nameRect.X + name.preferredWidth * scale <= score.Right - row.scoreText.preferredWidth * scale,
+                $"{row.name}: the name ends at {nameRect.X + name.preferredWidth * scale}, the score starts at {score.Right - row.scoreText.preferredWidth * scale}");
+            Assert.InRange(name.fontSize * scale, 9f, 100f);
+            var rowRect = row.GetComponent<UIRect>().rect;
+            Assert.True(score.Right <= rowRect.Right && nameRect.X >= rowRect.X, $"{row.name} spills out of its row");
+        }
     }
 }
