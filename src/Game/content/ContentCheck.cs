@@ -3,6 +3,7 @@ using Brawlfield.Game.battle;
 using Brawlfield.Game.campaign;
 using Brawlfield.Game.maps;
 using Brawlfield.Game.menus;
+using Brawlfield.Game.online;
 
 namespace Brawlfield.Game.content;
 
@@ -12,6 +13,8 @@ public sealed class ContentCheck
 {
     /// <summary>Data files at the top of the content folder and the level folder: read by their own loaders, not templates.</summary>
     static readonly string[] DataFiles = ["catalog", "tips", "tutorials", "remote-config"];
+    /// <summary>A folder of data files only (the online mode's word lists).</summary>
+    const string DataFolder = "online";
 
     readonly List<string> _faults = new();
     readonly Dictionary<string, GameObject> _templates = new(StringComparer.Ordinal);
@@ -80,7 +83,7 @@ public sealed class ContentCheck
         foreach (var path in Resources.List(""))
         {
             string top = path.Contains('/') ? path[..path.IndexOf('/')] : "";
-            if (top == LevelData.Folder || (top == "" && DataFiles.Contains(path))) continue;
+            if (top == LevelData.Folder || top == DataFolder || (top == "" && DataFiles.Contains(path))) continue;
             var template = Template(path);
             if (template == null) continue;
             string key = top == "" ? "other" : top;
@@ -205,12 +208,13 @@ public sealed class ContentCheck
         catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException) { return 0; }
     }
 
-    /// <summary>The loading tips and the tutorial pages. The game falls back to none when they cannot be read; the check
-    /// does not.</summary>
+    /// <summary>The loading tips, the tutorial pages and the words invented players are named with. The game falls back
+    /// to none (or to names it cannot make) when they cannot be read; the check does not.</summary>
     void Texts()
     {
         Text(Tips.FileName, doc => Tips.Parse(doc));
         Text(TutorialTexts.FileName, doc => TutorialTexts.Parse(doc));
+        Text(NameWords.FileName, doc => NameWords.Parse(doc));
     }
 
     void Text(string name, Action<ContentDocument> parse)
