@@ -150,6 +150,18 @@ public static class Settings
         }
     }
 
+    /// <summary>Drops the changes not yet saved and saves nothing more until the host shuts down: after a crash the values
+    /// in memory are not to be trusted over the file (the game saves what it means to keep as it goes).</summary>
+    public static void Abandon()
+    {
+        lock (S._gate)
+        {
+            if (!S._open) return;
+            S._dirty = false;
+            S._readOnly = S._warnedReadOnly = true;
+        }
+    }
+
     static byte[] Serialize()
     {
         var buffer = new ArrayBufferWriter<byte>(1024);

@@ -132,6 +132,20 @@ public class SettingsTests : EngineTest
     }
 
     [Fact]
+    public void AbandonedChangesAreNeverWrittenNotEvenOnShutdown()
+    {
+        Settings.SetInt("coins", 5);
+        Assert.True(Settings.Save());
+        byte[] saved = File.ReadAllBytes(SettingsPath);
+        Settings.SetInt("coins", 6);
+        Settings.Abandon();
+        Settings.SetInt("coins", 7);
+        Assert.False(Settings.Save());
+        Host.Dispose();
+        Assert.Equal(saved, File.ReadAllBytes(SettingsPath));
+    }
+
+    [Fact]
     public void TheFileNamesTheGameThatWroteItAndOneWithoutThatStillReads()
     {
         Settings.SetInt("coins", 3);
