@@ -27,7 +27,10 @@ public static class RaylibCrashDialog
             Rl.BeginDrawing();
             Rl.ClearBackground(back);
             int w = Rl.GetScreenWidth(), h = Rl.GetScreenHeight();
-            int size = Math.Clamp(w / 40, 16, 30), x = Math.Max(24, w / 16), y = Math.Max(24, h / 5);
+            int x = Math.Max(24, w / 16), y = Math.Max(24, h / 5);
+            // As large as reads well, and small enough that the longest line (the report's path) fits.
+            int size = Math.Clamp(w / 40, 16, 30);
+            while (size > 10 && lines.Any(l => Rl.MeasureText(l, size) > w - 2 * x)) size--;
             Rl.DrawText(heading, x, y, size * 3 / 2, ink);
             y += size * 3;
             foreach (var line in lines)

@@ -137,8 +137,8 @@ public class OptionPanel : Behaviour
         title.shadow = true;
 
         // In the bottom margin, under every button however many are shown.
-        var version = UIStyle.Label("VersionText", box.transform, $"Brawlfield {Application.version}", 20f, UIStyle.Muted, TextAnchor.MiddleCenter);
-        version.uiRect.StretchHorizontally(1f, 24f, -4f, 24f);
+        var version = UIStyle.Label("VersionText", box.transform, $"Brawlfield {Application.version}", 24f, UIStyle.Muted, TextAnchor.MiddleCenter);
+        version.uiRect.StretchHorizontally(1f, 28f, -2f, 24f);
         version.raycastTarget = false;
 
         var close = UIStyle.Button("CloseBtn", box.transform, "X", Anchors.TopRight, new(-20f, 24f), new(72f, 72f), UIStyle.PanelLight, Color.white);
