@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Brawlfield.Engine;
+using Brawlfield.Engine.Raylib;
 
 namespace Brawlfield.App;
 
@@ -56,6 +57,28 @@ public static class CrashReport
 
     /// <summary>A background task's fault not yet raised on the main thread, taken.</summary>
     static Exception TakeBackground() { lock (_gate) { var e = _background; _background = null; return e; } }
+
+    /// <summary>The play session met an error nothing caught: the report is written first, the settings are left as
+    /// last saved, and the window (if any) says where the report is until a key or a click; an unattended run
+    /// (<paramref name="frames"/> given) closes it by itself, in its <paramref name="screenshot"/>. Answers the exit code.</summary>
+    public static int Stop(Exception error, string where, string dataDir, IPlatform platform, int? frames, string screenshot)
+    {
+        string report = Write(dataDir, error, where);
+        Log.Error($"The game stopped on an error in {where}: {error}");
+        if (report != null) Log.Error($"Crash report written to '{report}'");
+        Console.Error.WriteLine(report != null ? $"Brawlfield: the game stopped on an error; the report is '{report}'"
+            : "Brawlfield: the game stopped on an error");
+        Settings.Abandon();
+        if (platform is RaylibPlatform)
+        {
+            string[] lines = report != null
+                ? ["A report of what happened was saved as", report, "Sending it with a description of what you were doing helps to fix it."]
+                : ["No report could be saved: " + error.Message];
+            try { RaylibCrashDialog.Show("Brawlfield stopped on an error", lines, frames != null ? 60 : 0, screenshot); }
+            catch (Exception e) { Log.Error($"Could not show the crash dialog: {e.Message}"); }
+        }
+        return ExitCode;
+    }
 
     /// <summary>Writes the report for <paramref name="error"/> met in <paramref name="where"/>, and the note for the next
     /// start. Answers the report's path, or null when it could not be written (the reason goes to the error stream).</summary>

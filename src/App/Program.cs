@@ -191,28 +191,6 @@ namespace Brawlfield.App
 
         static int? ItemOf(CommandLine cl) => cl.Item != null ? (int)Enum.Parse<ItemsIngame.BuffType>(cl.Item) : null;
 
-        /// <summary>The play session met an error nothing caught: the report is written first, the settings are left as
-        /// last saved, and the window (if any) says where the report is before the program ends.</summary>
-        static int Crashed(Exception error, string where, string dataDir, IPlatform platform, CommandLine cl)
-        {
-            string report = CrashReport.Write(dataDir, error, where);
-            Log.Error($"The game stopped on an error in {where}: {error}");
-            if (report != null) Log.Error($"Crash report written to '{report}'");
-            Console.Error.WriteLine(report != null ? $"Brawlfield: the game stopped on an error; the report is '{report}'"
-                : "Brawlfield: the game stopped on an error");
-            Settings.Abandon();
-            if (platform is RaylibPlatform)
-            {
-                string[] lines = report != null
-                    ? ["A report of what happened was saved as", report, "Sending it with a description of what you were doing helps to fix it."]
-                    : ["No report could be saved: " + error.Message];
-                // An unattended run (--frames) closes it by itself, showing it in its screenshot.
-                try { RaylibCrashDialog.Show("Brawlfield stopped on an error", lines, cl.Frames != null ? 60 : 0, cl.Screenshot); }
-                catch (Exception e) { Log.Error($"Could not show the crash dialog: {e.Message}"); }
-            }
-            return CrashReport.ExitCode;
-        }
-
         static int PlayGame(CommandLine cl)
         {
             string dataDir;
@@ -270,12 +248,12 @@ namespace Brawlfield.App
                     // The window stays open on the fault, so the player reads which file to mend.
                     ContentFaultPanel.Show(e.Message);
                 }
-                catch (Exception e) { return Crashed(e, "starting the game", dataDir, platform, cl); }
+                catch (Exception e) { return CrashReport.Stop(e, "starting the game", dataDir, platform, cl.Frames, cl.Screenshot); }
                 try { host.Run(cl.Frames ?? 0, cl.Screenshot); }
                 catch (Exception e)
                 {
-                    return Crashed(e, e is CrashReport.BackgroundFault ? "a background task" : $"the frame loop (frame {Time.frameCount})",
-                        dataDir, platform, cl);
+                    return CrashReport.Stop(e, e is CrashReport.BackgroundFault ? "a background task" : $"the frame loop (frame {Time.frameCount})",
+                        dataDir, platform, cl.Frames, cl.Screenshot);
                 }
                 if (platform is RaylibPlatform rp)
                 {
