@@ -1,7 +1,8 @@
 #!/usr/bin/env python3
-"""Draws the game's icon, content/icon.png: two armies' shields, blue and red, meeting in a gold clash on the
+"""Draws the game's icon, content/icon.png (the window's and the Linux menu's), and the same picture as
+src/App/Brawlfield.ico (the Windows program file's): two armies' shields, blue and red, meeting in a gold clash on the
 interface's dark panel colour. Plain Python (no imaging library); run it again after changing the picture."""
-import math, os, struct, sys, zlib
+import math, os, struct, zlib
 
 SIZE, SAMPLES = 256, 4
 PANEL, PANEL_LIGHT = (0x1B, 0x22, 0x30), (0x2A, 0x34, 0x48)
@@ -69,8 +70,17 @@ def png(pixels):
     return b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", header) + chunk(b"IDAT", zlib.compress(pixels, 9)) + chunk(b"IEND", b"")
 
 
+def ico(png_bytes):
+    # One 256-pixel image stored as PNG, which Windows reads since Vista (0 in the size bytes means 256).
+    header = struct.pack("<HHH", 0, 1, 1)
+    entry = struct.pack("<BBBBHHII", 0, 0, 0, 0, 1, 32, len(png_bytes), 6 + 16)
+    return header + entry + png_bytes
+
+
 if __name__ == "__main__":
-    out = sys.argv[1] if len(sys.argv) > 1 else os.path.join(os.path.dirname(__file__), "..", "content", "icon.png")
-    with open(out, "wb") as f:
-        f.write(png(render()))
-    print(out)
+    root = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..")
+    picture = png(render())
+    for path, data in ((os.path.join(root, "content", "icon.png"), picture), (os.path.join(root, "src", "App", "Brawlfield.ico"), ico(picture))):
+        with open(path, "wb") as f:
+            f.write(data)
+        print(os.path.normpath(path))
