@@ -6,7 +6,34 @@ namespace Brawlfield.Engine;
 public static class Application
 {
     public static string productName = "Brawlfield";
-    public static string version = "0.1.0";
+
+    /// <summary>The game's version ("0.23.0"), set once in Directory.Build.props and read from the built program, so
+    /// the window, the log, crash reports and every file the game writes name the same one.</summary>
+    public static string version { get; } = ReadVersion();
+
+    static string ReadVersion()
+    {
+        var attr = typeof(Application).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false);
+        string v = attr.Length > 0 ? ((System.Reflection.AssemblyInformationalVersionAttribute)attr[0]).InformationalVersion : null;
+        if (string.IsNullOrWhiteSpace(v)) return "0.0.0";
+        // The build adds "+<commit>" when it knows one; players and file headers get the plain number.
+        int plus = v.IndexOf('+');
+        return plus >= 0 ? v[..plus] : v;
+    }
+
+    /// <summary>The system and runtime the game runs on, for logs and crash reports.</summary>
+    public static string platformDescription =>
+        $"{System.Runtime.InteropServices.RuntimeInformation.OSDescription} ({System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier}), " +
+        $".NET {Environment.Version}";
+
+    /// <summary>What this run should tell the player once about the run before it (it stopped on an error), or null.
+    /// The program sets it at start; the main menu shows it the first time it opens and clears it.</summary>
+    public static string startNotice
+    {
+        get => PerHost<Notice>.Value?.text;
+        set => PerHost<Notice>.Value = value == null ? null : new Notice(value);
+    }
+    sealed record Notice(string text);
 
     /// <summary>The folder for settings, logs and the game's own files.</summary>
     public static string persistentDataPath => GameHost.Current?.DataDir ?? HostOptions.DefaultDataDir();
