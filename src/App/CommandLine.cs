@@ -15,6 +15,8 @@ public sealed class CommandLine
 
     public string Command = Play;
     public bool Help;
+    /// <summary>--version: print the game's version and stop.</summary>
+    public bool Version;
     public int? Frames;
     public string Screenshot;
     public bool Headless;
@@ -58,6 +60,7 @@ public sealed class CommandLine
                Brawlfield bench [--units N] [--seconds S] [--kinds A,B | A,B,C,...] [--seed N] [--data-dir DIR]
                Brawlfield sweep --kinds A,B,... [--against X,Y,...] [--units N | --budget B] [--seeds N] [--seed N] [--jobs N]
                Brawlfield check [--content DIR]
+               Brawlfield --version
 
           play        open the game window (the default)
           simulate    fight one battle headless and print the result as one JSON line
@@ -129,6 +132,7 @@ public sealed class CommandLine
         {
             string arg = args[i];
             if (arg is "-h" or "--help") { cl.Help = true; continue; }
+            if (arg == "--version") { cl.Version = true; continue; }
             if (!arg.StartsWith("--")) throw new CommandLineException($"unexpected argument '{arg}'");
             string flag = arg, inline = null;
             int eq = arg.IndexOf('=');

@@ -13,7 +13,8 @@ namespace Brawlfield.App
     {
         public static int Main(string[] args) => Run(args);
 
-        /// <summary>0 done, 1 could not run (or check found faults), 2 bad command line or bad input to fight.</summary>
+        /// <summary>0 done, 1 could not run (or check found faults), 2 bad command line or bad input to fight, 3 the game
+        /// stopped on an error (its crash report is in the data folder).</summary>
         public static int Run(string[] args)
         {
             CommandLine cl;
@@ -24,6 +25,7 @@ namespace Brawlfield.App
                 return 2;
             }
             if (cl.Help) { Console.WriteLine(CommandLine.Usage); return 0; }
+            if (cl.Version) { Console.WriteLine($"Brawlfield {Application.version}"); return 0; }
             if (cl.Command != CommandLine.Check && Resources.ContentRoot == null)
             {
                 Console.Error.WriteLine($"Brawlfield: no 'content' folder was found in or above {AppContext.BaseDirectory}");
@@ -205,6 +207,7 @@ namespace Brawlfield.App
             {
                 dataDir = UseDataFolder(cl.DataDir ?? HostOptions.DefaultDataDir());
                 Log.OpenFile(Path.Combine(dataDir, "brawlfield.log"));
+                Log.Info($"Brawlfield {Application.version} on {Application.platformDescription}");
             }
             catch (DataFolderException e)
             {
@@ -225,12 +228,15 @@ namespace Brawlfield.App
                 Log.Error(e.Message); // echoed to stderr as well as kept in the log file
                 return 1;
             }
+            CrashReport.Arm(dataDir);
             try
             {
                 using var host = new GameHost(platform, options);
                 Log.Info($"Brawlfield starting ({(cl.Headless ? "headless" : "window")}), data in '{dataDir}'");
                 try
                 {
+                    host.AddSystem(new CrashReport.Watch(CrashReport.ForcedFrame(Environment.GetEnvironmentVariable(CrashReport.ForceVariable))));
+                    CrashReport.AnnouncePrevious(dataDir);
                     Scenes.Register();
                     if (cl.Battle != null) BattleView.Battle(cl.Battle[0], cl.Battle[1], cl.Units ?? 10);
                     else if (cl.Formation != null) BattleView.Formation(cl.Formation);
@@ -251,7 +257,13 @@ namespace Brawlfield.App
                     // The window stays open on the fault, so the player reads which file to mend.
                     ContentFaultPanel.Show(e.Message);
                 }
-                host.Run(cl.Frames ?? 0, cl.Screenshot);
+                catch (Exception e) { return CrashReport.Stop(e, "starting the game", dataDir, platform, cl.Frames, cl.Screenshot); }
+                try { host.Run(cl.Frames ?? 0, cl.Screenshot); }
+                catch (Exception e)
+                {
+                    return CrashReport.Stop(e, e is CrashReport.BackgroundFault ? "a background task" : $"the frame loop (frame {Time.frameCount})",
+                        dataDir, platform, cl.Frames, cl.Screenshot);
+                }
                 if (platform is RaylibPlatform rp)
                 {
                     var (frames, mean, p95, max) = rp.Window.FrameStats(skipFirst: 30);
@@ -261,6 +273,7 @@ namespace Brawlfield.App
             }
             finally
             {
+                CrashReport.Disarm();
                 platform.Dispose(); // the host disposes it too; twice is harmless
                 Log.CloseFile();
             }

@@ -19,6 +19,7 @@ public sealed class RaylibPlatform : IPlatform
         if (!Rl.IsWindowReady())
             throw new InvalidOperationException("Could not open a window: no display or no OpenGL 3.3 driver was found (use --headless to run without one)");
         Rl.SetExitKey(Raylib_cs.KeyboardKey.Null);
+        SetIcon(DefaultIconPath);
         Rl.SetWindowMinSize(640, 360);
         // Frames are paced here, not by raylib, so the time spent working can be measured apart from the time spent waiting.
         Rl.SetTargetFPS(0);
@@ -44,6 +45,20 @@ public sealed class RaylibPlatform : IPlatform
             return true;
         }
         catch (DllNotFoundException) { why = "the X11 library (libX11.so.6) is not installed"; return false; }
+    }
+
+    /// <summary>The game's icon shipped in content beside the program (drawn by tools/make-icon.py).</summary>
+    public static string DefaultIconPath => Path.Combine(AppContext.BaseDirectory, "content", "icon.png");
+
+    /// <summary>The window's icon; a missing or unreadable picture leaves the system's own.</summary>
+    static void SetIcon(string path)
+    {
+        if (!File.Exists(path)) { Log.Warning($"No window icon: '{path}' is missing"); return; }
+        var image = Rl.LoadImage(path);
+        if (image.Width <= 0) { Log.Warning($"No window icon: '{path}' could not be read"); return; }
+        Rl.ImageFormat(ref image, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
+        Rl.SetWindowIcon(image);
+        Rl.UnloadImage(image);
     }
 
     /// <summary>The font shipped in content/fonts beside the program.</summary>

@@ -211,7 +211,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     // ---------- screenshot ----------
 
-    static void SaveScreenshot(string path)
+    internal static void SaveScreenshot(string path)
     {
         try
         {

@@ -6,7 +6,34 @@ namespace Brawlfield.Engine;
 public static class Application
 {
     public static string productName = "Brawlfield";
-    public static string version = "0.1.0";
+
+    /// <summary>The game's version ("0.23.0"), set once in Directory.Build.props and read from the built program, so
+    /// the window, the log, crash reports and every file the game writes name the same one.</summary>
+    public static string version { get; } = ReadVersion();
+
+    static string ReadVersion()
+    {
+        var attr = typeof(Application).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false);
+        string v = attr.Length > 0 ? ((System.Reflection.AssemblyInformationalVersionAttribute)attr[0]).InformationalVersion : null;
+        if (string.IsNullOrWhiteSpace(v)) return "0.0.0";
+        // The build adds "+<commit>" when it knows one; players and file headers get the plain number.
+        int plus = v.IndexOf('+');
+        return plus >= 0 ? v[..plus] : v;
+    }
+
+    /// <summary>The system and runtime the game runs on, for logs and crash reports.</summary>
+    public static string platformDescription =>
+        $"{System.Runtime.InteropServices.RuntimeInformation.OSDescription} ({System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier}), " +
+        $".NET {Environment.Version}";
+
+    /// <summary>What this run should tell the player once about the run before it (it stopped on an error), or null.
+    /// The program sets it at start; the main menu shows it the first time it opens and clears it.</summary>
+    public static string startNotice
+    {
+        get => PerHost<Notice>.Value?.text;
+        set => PerHost<Notice>.Value = value == null ? null : new Notice(value);
+    }
+    sealed record Notice(string text);
 
     /// <summary>The folder for settings, logs and the game's own files.</summary>
     public static string persistentDataPath => GameHost.Current?.DataDir ?? HostOptions.DefaultDataDir();
@@ -86,18 +113,26 @@ public static class DataFiles
 /// <summary>Asks whether a web page answers, off the main thread, and reports on the main thread.</summary>
 public static class WebProbe
 {
-    static readonly HttpClient Client = new() { Timeout = TimeSpan.FromSeconds(10) };
+    /// <summary>Long enough for a slow network, short enough that a server that took the request and went silent reads
+    /// as lost within a few seconds.</summary>
+    public const float DefaultTimeoutSeconds = 3f;
 
-    /// <summary>Calls <paramref name="done"/> on the main thread, during a later frame, with whether the page answered with success.</summary>
-    public static void Check(string url, Action<bool> done, float timeoutSeconds = 10f)
+    // Each request carries its own deadline.
+    static readonly HttpClient Client = new() { Timeout = Timeout.InfiniteTimeSpan };
+
+    /// <summary>Calls <paramref name="done"/> on the main thread, during a later frame, with whether the page answered
+    /// with success (2xx) within <paramref name="timeoutSeconds"/> of real time. The task ends once the answer is
+    /// posted, so a caller driving frames itself can wait for it and know the next frame delivers it.</summary>
+    public static Task Check(string url, Action<bool> done, float timeoutSeconds = DefaultTimeoutSeconds)
     {
         var host = GameHost.Current ?? throw new InvalidOperationException("No engine is running");
-        _ = Task.Run(async () =>
+        var limit = TimeSpan.FromSeconds(float.IsFinite(timeoutSeconds) && timeoutSeconds > 0f ? timeoutSeconds : DefaultTimeoutSeconds);
+        return Task.Run(async () =>
         {
             bool ok;
             try
             {
-                using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(timeoutSeconds));
+                using var cts = new CancellationTokenSource(limit);
                 using var resp = await Client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, cts.Token);
                 ok = resp.IsSuccessStatusCode;
             }

@@ -19,6 +19,12 @@ public static class Log
     // The file is the program's, not a host's: the play session opens it before its host exists.
     static readonly object _fileGate = new();
     static StreamWriter _file;
+    // The file's last lines, for a crash report written when the file itself may be in a bad way.
+    const int RecentCapacity = 200;
+    static readonly Queue<string> _recent = new();
+
+    /// <summary>The last lines (up to 200) written to the log file since it was opened, oldest first.</summary>
+    public static string[] RecentFileLines() { lock (_fileGate) return _recent.ToArray(); }
 
     /// <summary>Echo to stderr. Off in tests so the runner output stays readable.</summary>
     public static bool EchoToConsole = true;
@@ -41,7 +47,16 @@ public static class Log
             if (entries.Count >= 10000) entries.RemoveRange(0, 5000);
             entries.Add(entry);
         }
-        lock (_fileGate) _file?.WriteLine($"{DateTime.Now:HH:mm:ss.fff} [{level}] {message}");
+        lock (_fileGate)
+        {
+            if (_file != null)
+            {
+                string line = $"{DateTime.Now:HH:mm:ss.fff} [{level}] {message}";
+                _file.WriteLine(line);
+                if (_recent.Count == RecentCapacity) _recent.Dequeue();
+                _recent.Enqueue(line);
+            }
+        }
         if (EchoToConsole) Console.Error.WriteLine($"[{level}] {message}");
         Written?.Invoke(entry);
     }
@@ -66,6 +81,7 @@ public static class Log
         lock (_fileGate)
         {
             _file?.Dispose();
+            _recent.Clear();
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
             _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
         }

@@ -11,7 +11,9 @@ namespace Brawlfield.Engine;
 /// The file is <c>settings.json</c> in the host's data folder, replaced atomically; a missing file means defaults,
 /// one that is not a settings file at all is kept aside as <c>settings.json.corrupt-&lt;time&gt;</c> and the game starts on
 /// defaults. A file with some unreadable entries keeps every value that reads: only those entries fall back to their
-/// defaults, each is logged by key, and a copy of the file is kept under the same backup name.</summary>
+/// defaults, each is logged by key, and a copy of the file is kept under the same backup name. The file names its format
+/// and the game that wrote it; one of a later format than this game reads is left exactly as it is (the game starts on
+/// defaults and never saves over it).</summary>
 public static class Settings
 {
     public const string FileName = "settings.json";
@@ -24,7 +26,7 @@ public static class Settings
         internal readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
         internal readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
         internal readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
-        internal string _path;
+        internal string _path, _newer;
         internal bool _open, _dirty, _readOnly, _warnedReadOnly;
     }
 
@@ -148,6 +150,18 @@ public static class Settings
         }
     }
 
+    /// <summary>Drops the changes not yet saved and saves nothing more until the host shuts down: after a crash the values
+    /// in memory are not to be trusted over the file (the game saves what it means to keep as it goes).</summary>
+    public static void Abandon()
+    {
+        lock (S._gate)
+        {
+            if (!S._open) return;
+            S._dirty = false;
+            S._readOnly = S._warnedReadOnly = true;
+        }
+    }
+
     static byte[] Serialize()
     {
         var buffer = new ArrayBufferWriter<byte>(1024);
@@ -155,6 +169,8 @@ public static class Settings
         {
             w.WriteStartObject();
             w.WriteNumber("version", FormatVersion);
+            // Which game wrote it: a later game that changes the format knows what it is reading.
+            w.WriteString("game", Application.version);
             w.WriteStartObject("ints");
             foreach (var (k, v) in Sorted(S._ints)) w.WriteNumber(k, v);
             w.WriteEndObject();
@@ -223,6 +239,15 @@ public static class Settings
         }
         var dropped = new List<string>();
         string problem = Parse(bytes, dropped);
+        if (problem == Newer)
+        {
+            // A later game's file: this one cannot read it, and must not replace it with its own older kind.
+            S._ints.Clear(); S._floats.Clear(); S._strings.Clear();
+            S._readOnly = true;
+            Log.Error($"Settings file '{S._path}' was written by a newer Brawlfield ({S._newer}); this is {Application.version}, " +
+                $"which reads format {FormatVersion}: starting with default settings and leaving the file as it is");
+            return;
+        }
         if (problem != null)
         {
             S._ints.Clear(); S._floats.Clear(); S._strings.Clear();
@@ -266,8 +291,11 @@ public static class Settings
         }
     }
 
-    /// <summary>Fills the tables from the file. Returns what makes the whole file unusable (not JSON, not an object, another
-    /// format version), or null; an entry that cannot be read is left out and described in <paramref name="dropped"/>,
+    // Parse's answer for a file of a later format; the store's _newer says which.
+    const string Newer = "newer";
+
+    /// <summary>Fills the tables from the file. Returns what makes the whole file unusable (not JSON, not an object, an
+    /// older or unknown format version; <see cref="Newer"/> for a later format), or null; an entry that cannot be read is left out and described in <paramref name="dropped"/>,
     /// and every other value is kept. A UTF-8 byte-order mark is accepted.</summary>
     static string Parse(byte[] bytes, List<string> dropped)
     {
@@ -294,13 +322,19 @@ public static class Settings
         if (root.TryGetProperty("version", out var v))
         {
             if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int version)) return "'version' is not a whole number";
+            if (version > FormatVersion)
+            {
+                string game = root.TryGetProperty("game", out var g) && g.ValueKind == JsonValueKind.String ? $"version {g.GetString()}, " : "";
+                S._newer = $"{game}settings format {version}";
+                return Newer;
+            }
             if (version != FormatVersion) return $"format version {version}, this game reads version {FormatVersion}";
         }
         var sections = new HashSet<string>(StringComparer.Ordinal);
         foreach (var section in root.EnumerateObject())
         {
             string name = section.Name;
-            if (name == "version") continue;
+            if (name is "version" or "game") continue;
             if (name is not ("ints" or "floats" or "strings")) { dropped.Add($"unknown section '{name}' is ignored"); continue; }
             if (!sections.Add(name)) { dropped.Add($"section '{name}' appears twice; the second is ignored"); continue; }
             if (section.Value.ValueKind != JsonValueKind.Object)

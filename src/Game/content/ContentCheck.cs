@@ -13,7 +13,7 @@ public sealed class ContentCheck
 {
     /// <summary>Data files at the top of the content folder and the level folder: read by their own loaders, not templates.</summary>
     static readonly string[] DataFiles = ["catalog", "tips", "tutorials", "remote-config"];
-    /// <summary>The online mode's data files: lists, not templates.</summary>
+    /// <summary>A folder of data files only (the online mode's word lists).</summary>
     const string DataFolder = "online";
 
     readonly List<string> _faults = new();
@@ -219,12 +219,13 @@ public sealed class ContentCheck
         catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException) { Fault(e.Message); }
     }
 
-    /// <summary>The loading tips and the tutorial pages. The game falls back to none when they cannot be read; the check
-    /// does not.</summary>
+    /// <summary>The loading tips, the tutorial pages and the words invented players are named with. The game falls back
+    /// to none (or to names it cannot make) when they cannot be read; the check does not.</summary>
     void Texts()
     {
         Text(Tips.FileName, doc => Tips.Parse(doc));
         Text(TutorialTexts.FileName, doc => TutorialTexts.Parse(doc));
+        Text(NameWords.FileName, doc => NameWords.Parse(doc));
     }
 
     void Text(string name, Action<ContentDocument> parse)

@@ -19,6 +19,8 @@ public class MainMenu : Behaviour
     public PanZoom panZoom;
     [Authored]
     public Text coinsText, tokensText;
+    /// <summary>Says once, the first time the menu opens, that the last run stopped on an error.</summary>
+    public FadingNote startNote;
     [Authored(Min = 0, Max = 500)]
     public int fightersPerSide = 5;
     [Authored]
@@ -43,6 +45,11 @@ public class MainMenu : Behaviour
     protected override void OnEnable()
     {
         Refresh();
+        if (startNote && Application.startNotice is string notice)
+        {
+            startNote.Show(notice);
+            Application.startNotice = null;
+        }
         if (UIController.instance) UIController.instance.RewardPaid += Refresh;
         if (panZoom) panZoom.enabled = false;
         var rm = ResourcesManager.instance;
@@ -181,6 +188,11 @@ public class MainMenu : Behaviour
         options.onClick.AddListener(() => openOptions?.Invoke());
         var quit = UIStyle.Button("QuitButton", root.transform, "Quit", Anchors.BottomLeft, new(376, -80), new(200, 80), UIStyle.PanelLight, Color.white);
         quit.onClick.AddListener(() => openQuit?.Invoke());
+        var note = UIStyle.Label("StartNote", root.transform, "", 28f, UIStyle.Accent, TextAnchor.LowerLeft);
+        note.uiRect.Place(Anchors.BottomLeft, new(96, -180), new(860, 90));
+        note.shadow = true;
+        note.raycastTarget = false;
+
 
         // A short room packs the title and the cards closer, so the last card stays above Options and Quit.
         var cards = new[] { campaign.uiRect, sandbox.uiRect, online.uiRect };
@@ -207,9 +219,12 @@ public class MainMenu : Behaviour
             }
             options.uiRect.anchoredPosition = new(96, tight ? -36 : -80);
             quit.uiRect.anchoredPosition = new(376, tight ? -36 : -80);
+            note.uiRect.anchoredPosition = new(96, tight ? -124 : -180);
         });
 
         var menu = root.gameObject.AddComponent<MainMenu>();
+        menu.startNote = note.gameObject.AddComponent<FadingNote>();
+        menu.startNote.seconds = 20f;
         menu.coinsText = Purse(root.transform, "Coins", new(-40, 40), UIStyle.Accent);
         menu.tokensText = Purse(root.transform, "Tokens", new(-40, 140), UIStyle.Red);
         menu.panZoom = panZoom;

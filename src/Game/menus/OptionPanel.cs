@@ -22,6 +22,8 @@ public class OptionPanel : Behaviour
     public Button fullscreenBtn;
     [Authored]
     public Text topText;
+    /// <summary>The game's version, small in the card's bottom margin.</summary>
+    public Text versionText;
     /// <summary>The card that closes around the buttons on show.</summary>
     public UIRect box;
 
@@ -134,6 +136,11 @@ public class OptionPanel : Behaviour
         title.uiRect.StretchHorizontally(0f, 100f, 16f);
         title.shadow = true;
 
+        // In the bottom margin, under every button however many are shown.
+        var version = UIStyle.Label("VersionText", box.transform, $"Brawlfield {Application.version}", 24f, UIStyle.Muted, TextAnchor.MiddleCenter);
+        version.uiRect.StretchHorizontally(1f, 28f, -2f, 24f);
+        version.raycastTarget = false;
+
         var close = UIStyle.Button("CloseBtn", box.transform, "X", Anchors.TopRight, new(-20f, 24f), new(72f, 72f), UIStyle.PanelLight, Color.white);
 
         var switches = UIRect.Create("Switches", box.transform).StretchHorizontally(0f, rowHeight * Setting.Rows.Length, SwitchesTop, 24f);
@@ -152,6 +159,7 @@ public class OptionPanel : Behaviour
         panel.settingPanel = setting;
         panel.box = box;
         panel.topText = title;
+        panel.versionText = version;
         panel.backBtn = back;
         panel.resumeBtn = resume;
         panel.gdprBtn = gdpr;

@@ -48,7 +48,7 @@ public class FakeOnline : Behaviour, IOnlineLobby
     [NoClone] public List<UnitTemplate> enemies = new();
 
     [NoClone] OpponentLists _lists;
-    [NoClone] Coroutine _search, _roulette, _playerReveal, _opponentReveal;
+    [NoClone] Coroutine _search, _roulette, _playerReveal, _opponentReveal, _followScore;
     [NoClone] Tween _revealMove, _revealScale;
     /// <summary>The army went to the brush, which owns its placeholders from then on.</summary>
     [NoClone] bool _handedOver;
@@ -184,6 +184,23 @@ public class FakeOnline : Behaviour, IOnlineLobby
         SetActive(waitToPlay, false);
         if (loadingText) loadingText.text = "00:00";
         ShowTokens();
+        if (_followScore != null) StopCoroutine(_followScore);
+        _followScore = StartCoroutine(FollowScore());
+    }
+
+    /// <summary>The results' continue moves the score a second time just after it has brought the lobby back, and so
+    /// after the table was drawn: the table follows the stored score a frame later.</summary>
+    IEnumerator FollowScore()
+    {
+        yield return null;
+        _followScore = null;
+        var board = PanelLeaderBoard.Instance;
+        if (!board || !board.init || board.playerData == null) yield break;
+        int stored = (int)board.ShowScore();
+        if (board.playerData.playerScore == stored) yield break;
+        board.Redraw();
+        board.scoreChange = false;
+        if (board.scoreText) board.scoreText.text = Number(stored);
     }
 
     /// <summary>The close button: before any search it only hides the lobby; once a search has started it stops

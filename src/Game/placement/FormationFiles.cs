@@ -39,6 +39,15 @@ public static class FormationFiles
     public const int MaxNameLength = 64;
     /// <summary>Units stand within this distance of the centre on every axis; further is not a place in any world.</summary>
     public const float MaxCoordinate = 10_000f;
+    /// <summary>The format this game writes and the newest it reads; a file's first line names its own.</summary>
+    public const int Format = 1;
+
+    /// <summary>The first line of a file this game writes: "# Brawlfield 0.23.0 formation, format 1". Files from before
+    /// the header have none and read as format 1.</summary>
+    public static string Header => $"# Brawlfield {Application.version} formation, format {Format}";
+
+    static readonly System.Text.RegularExpressions.Regex HeaderLine =
+        new(@"^#\s*Brawlfield\s+(\S+)\s+formation,\s*format\s+(\d{1,9})\s*$", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
 
     /// <summary>The folder of saved formations in the running game's data folder.</summary>
     public static string Directory
@@ -99,7 +108,7 @@ public static class FormationFiles
     {
         ArgumentNullException.ThrowIfNull(file);
         ArgumentNullException.ThrowIfNull(units);
-        var text = new StringBuilder();
+        var text = new StringBuilder(Header).Append('\n');
         int entry = 0;
         foreach (var unit in units)
         {
@@ -107,7 +116,31 @@ public static class FormationFiles
             string line = Line(unit, file, entry);
             text.Append(line).Append('\n');
         }
+        RefuseNewer(file);
         WriteAtomically(file, text.ToString());
+    }
+
+    /// <summary>A later game's formation is not replaced by this game's older kind.</summary>
+    static void RefuseNewer(string file)
+    {
+        string first;
+        try
+        {
+            if (!File.Exists(file)) return;
+            first = File.ReadLines(file).FirstOrDefault(l => !string.IsNullOrWhiteSpace(l));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; } // the write itself says why
+        if (NewerThanThis(first) is string why) throw new ContentException(file, "line 1", $"{why}; it is left as it is");
+    }
+
+    /// <summary>Why a file whose first line is <paramref name="line"/> is too new for this game, or null.</summary>
+    static string NewerThanThis(string line)
+    {
+        if (line == null) return null;
+        var m = HeaderLine.Match(line.TrimStart('\uFEFF').Trim());
+        if (!m.Success || !int.TryParse(m.Groups[2].Value, out int format) || format <= Format) return null;
+        return $"written by a newer Brawlfield (version {m.Groups[1].Value}, formation format {format}); this is " +
+            $"{Application.version}, which reads format {Format}";
     }
 
     static string Line(SavedUnitData unit, string file, int entry)
@@ -152,7 +185,8 @@ public static class FormationFiles
         }
     }
 
-    /// <summary>Reads a formation file. Blank lines are skipped; a line that does not hold a unit record, a team other
+    /// <summary>Reads a formation file. A first line naming a later format than this game reads refuses the whole file;
+    /// a header of this format is skipped. Blank lines are skipped; a line that does not hold a unit record, a team other
     /// than 1 or 2, a place far outside the world or a unit kind without a template is left out and reported with its
     /// number, and the other lines still load. The file itself is never changed. A file that cannot be read at all (missing,
     /// a folder, not UTF-8 text, over 8 MB, more than <see cref="GameManager.MaxUnits"/> units) throws
@@ -166,14 +200,17 @@ public static class FormationFiles
     /// <summary>The lines of a formation file named <paramref name="file"/>; see <see cref="Read"/>.</summary>
     public static FormationFile Parse(string[] lines, string file)
     {
-        int count = lines.Count(l => !string.IsNullOrWhiteSpace(l));
+        int first = Array.FindIndex(lines, l => !string.IsNullOrWhiteSpace(l));
+        if (first >= 0 && NewerThanThis(lines[first]) is string why) throw new ContentException(file, $"line {first + 1}", why);
+        int header = first >= 0 && HeaderLine.IsMatch(lines[first].Trim()) ? first : -1;
+        int count = lines.Count(l => !string.IsNullOrWhiteSpace(l)) - (header >= 0 ? 1 : 0);
         if (count > GameManager.MaxUnits)
             throw new ContentException(file, "", $"{count} units; a battle holds at most {GameManager.MaxUnits}");
         var units = new List<SavedUnitData>();
         var problems = new List<FormationProblem>();
         for (int i = 0; i < lines.Length; i++)
         {
-            if (string.IsNullOrWhiteSpace(lines[i])) continue;
+            if (string.IsNullOrWhiteSpace(lines[i]) || i == header) continue;
             if (TryParseLine(lines[i], out var unit, out string reason)) units.Add(unit);
             else problems.Add(new FormationProblem(file, i + 1, reason));
         }

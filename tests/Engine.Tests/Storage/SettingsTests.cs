@@ -81,7 +81,7 @@ public class SettingsTests : EngineTest
         { "truncated", "{\"version\":1,\"ints\":{\"coins\":12" },
         { "array at the top", "[1,2,3]" },
         { "null", "null" },
-        { "newer format", "{\"version\":2,\"ints\":{\"coins\":12}}" },
+        { "format older than any", "{\"version\":0,\"ints\":{\"coins\":12}}" },
         { "version that is no number", "{\"version\":\"one\",\"ints\":{\"coins\":12}}" },
         { "a lone surrogate", "{\"ints\":{\"coins\":12},\"strings\":{\"name\":\"\\ud800\"}}" },
     };
@@ -106,6 +106,62 @@ public class SettingsTests : EngineTest
         Settings.SetInt("coins", 1);
         Assert.True(Settings.Save());
         Assert.Equal(content, File.ReadAllText(backup));
+    }
+
+    [Theory]
+    [InlineData("{\"version\":2,\"game\":\"9.1.0\",\"ints\":{\"coins\":12}}", "version 9.1.0, settings format 2")]
+    [InlineData("{\"version\":7,\"ints\":{\"coins\":12},\"maps\":{}}", "settings format 7")]
+    public void ALaterFormatIsRefusedByNameAndNeverWrittenOver(string content, string named)
+    {
+        Host.Dispose();
+        Directory.CreateDirectory(DataDir);
+        File.WriteAllText(SettingsPath, content);
+
+        using (var host = new GameHost(new HeadlessPlatform(), new HostOptions { DataDir = DataDir }))
+        {
+            Assert.False(Settings.HasKey("coins"));
+            var refusal = Assert.Single(Log.Entries, e => e.Level == LogLevel.Error);
+            Assert.Contains($"'{SettingsPath}' was written by a newer Brawlfield ({named})", refusal.Message);
+            Assert.Contains($"this is {Application.version}", refusal.Message);
+            Settings.SetInt("coins", 1);
+            Assert.False(Settings.Save());
+        }
+        // Shutting down saves nothing either, and nothing is moved aside.
+        Assert.Equal(content, File.ReadAllText(SettingsPath));
+        Assert.Equal([SettingsPath], Directory.GetFiles(DataDir, Settings.FileName + "*"));
+    }
+
+    [Fact]
+    public void AbandonedChangesAreNeverWrittenNotEvenOnShutdown()
+    {
+        Settings.SetInt("coins", 5);
+        Assert.True(Settings.Save());
+        byte[] saved = File.ReadAllBytes(SettingsPath);
+        Settings.SetInt("coins", 6);
+        Settings.Abandon();
+        Settings.SetInt("coins", 7);
+        Assert.False(Settings.Save());
+        Host.Dispose();
+        Assert.Equal(saved, File.ReadAllBytes(SettingsPath));
+    }
+
+    [Fact]
+    public void TheFileNamesTheGameThatWroteItAndOneWithoutThatStillReads()
+    {
+        Settings.SetInt("coins", 3);
+        Assert.True(Settings.Save());
+        using (var doc = JsonDocument.Parse(File.ReadAllText(SettingsPath)))
+        {
+            Assert.Equal(1, doc.RootElement.GetProperty("version").GetInt32());
+            Assert.Equal(Application.version, doc.RootElement.GetProperty("game").GetString());
+        }
+        Assert.Matches(@"^\d+\.\d+\.\d+$", Application.version);
+
+        // As the first games wrote it, before the file named its game.
+        File.WriteAllText(SettingsPath, "{\"version\":1,\"ints\":{\"coins\":12}}");
+        using var host = Reopen();
+        Assert.Equal(12, Settings.GetInt("coins"));
+        Assert.DoesNotContain(Log.Entries, e => e.Level != LogLevel.Info);
     }
 
     // The player's progress sits beside the one bad entry of each row; only that entry may fall back.

@@ -6,6 +6,7 @@ using Brawlfield.Game.battle;
 using Brawlfield.Game.campaign;
 using Brawlfield.Game.maps;
 using Brawlfield.Game.menus;
+using Brawlfield.Game.online;
 using Brawlfield.Game.placement;
 using Brawlfield.Game.services;
 
@@ -37,8 +38,8 @@ public sealed class ContentFuzzTests : IDisposable
     static readonly string[] Files =
     [
         "units/Viking/Axe.json", "units/Crusaders/Archer.json", "bodies/Humanoid.json", "weapons/Sword.json", "ammo/arrow.json",
-        "maps/Map2.json", "catalog.json", "Level/Level7.json", "tips.json", "tutorials.json",
-        "formation", "settings", "remote-config",
+        "maps/Map2.json", "catalog.json", "Level/Level7.json", "tips.json", "tutorials.json", "online/names.json",
+        "formation", "settings", "remote-config", "player-names",
     ];
 
     public static TheoryData<string, int> Cases()
@@ -58,6 +59,7 @@ public sealed class ContentFuzzTests : IDisposable
             case "formation": Formation(rng, n); return;
             case "settings": SettingsFile(rng, n); return;
             case "remote-config": RemoteValues(rng, n); return;
+            case "player-names": PlayerNames(rng, n); return;
         }
         var original = File.ReadAllBytes(_content.PathOf(file));
         var (broken, how) = Mutations.Apply(original, rng, n);
@@ -91,6 +93,7 @@ public sealed class ContentFuzzTests : IDisposable
             case "catalog.json": UnitCatalog.Load(); break;
             case "tips.json": Tips.Parse(ContentReader.ReadJson(_content.PathOf(file), file)); break;
             case "tutorials.json": TutorialTexts.Parse(ContentReader.ReadJson(_content.PathOf(file), file)); break;
+            case "online/names.json": NameWords.Load(); break;
             case "Level/Level7.json": LevelData.Load(7); break;
             case "maps/Map2.json": MapCheck.Load(2); break;
             default:
@@ -147,6 +150,20 @@ public sealed class ContentFuzzTests : IDisposable
     }
 
     /// <summary>A broken remote configuration is logged and ignored: the game goes on with the values it had.</summary>
+    /// <summary>The names file of the data folder, as the leaderboard reads it: names, or one fault naming the file.</summary>
+    void PlayerNames(Random rng, int n)
+    {
+        var path = Path.Combine(_data, "names" + n + ".txt");
+        var (broken, how) = Mutations.Apply(Encoding.UTF8.GetBytes("EpicShadowHunter\nSwiftFireRider\n\nMira\n"), rng, n);
+        File.WriteAllBytes(path, broken);
+        try
+        {
+            var names = PlayerNamesFile.Read(path);
+            Assert.All(names, name => Assert.True(name.Length <= SavePlayerName.MaxLength && !name.Any(char.IsControl), $"{how}: {name}"));
+        }
+        catch (ContentException e) { Assert.StartsWith(path + ": ", e.Message); }
+    }
+
     void RemoteValues(Random rng, int n)
     {
         string dir = Path.Combine(_data, "remote" + n);

@@ -218,6 +218,10 @@ public class SettingsAudioTests : GameTest
             .Where(b => b.gameObject.activeSelf).Select(b => b.uiRect.rect).ToList();
         Assert.InRange(box.Bottom - shown.Max(r => r.Bottom), 0f, (OptionPanel.Margin + 1f) * panel.box.canvasScale);
         if (shown.Count % 2 == 1) Assert.Equal(box.Center.X, shown[^1].Center.X, 1);
+        // The version stays in the margin below them, inside the card.
+        var version = panel.versionText.uiRect.rect;
+        Assert.Equal($"Brawlfield {Application.version}", panel.versionText.text);
+        Assert.InRange(version.Y, shown.Max(r => r.Bottom), box.Bottom - version.Height);
 
         Assert.True(UIAutomation.Click(Host, "CloseBtn"));
         Host.Step(2);

@@ -35,7 +35,7 @@ public class FormationFilesTests : GameTest
         string file = FormationFiles.Save(layout, "Shield wall");
         Assert.Equal(Path.Combine(Folder, "Shield wall.txt"), file);
         var records = FormationFiles.Records(layout);
-        Assert.Equal(string.Concat(records.Select(r => r + "\n")), File.ReadAllText(file));
+        Assert.Equal($"# Brawlfield {Application.version} formation, format 1\n" + string.Concat(records.Select(r => r + "\n")), File.ReadAllText(file));
         Assert.Equal(["Shield wall"], FormationFiles.Names());
 
         var read = FormationFiles.Load("Shield wall");
@@ -55,7 +55,7 @@ public class FormationFilesTests : GameTest
         var three = Enumerable.Range(0, 3).Select(i => new SavedUnitData(Dummy, new Vector3(-i, 0f, 0f), Vector3.Zero, 1)).ToList();
         FormationFiles.Save(three, "Line");
         FormationFiles.Save(three.Take(1), "Line");
-        Assert.Equal([three[0].ToString()], File.ReadAllLines(Path.Combine(Folder, "Line.txt")));
+        Assert.Equal([FormationFiles.Header, three[0].ToString()], File.ReadAllLines(Path.Combine(Folder, "Line.txt")));
         Assert.Equal([Path.Combine(Folder, "Line.txt")], Directory.GetFiles(Folder));
         Assert.Single(FormationFiles.Load("Line").Units);
     }
@@ -171,6 +171,41 @@ public class FormationFilesTests : GameTest
         Assert.True(e.Message.StartsWith(file + ": ", StringComparison.Ordinal), what + ": " + e.Message);
         Assert.Contains(reason, e.Message);
         Assert.DoesNotContain("denied", e.Message);
+    }
+
+    [Theory]
+    [InlineData("# Brawlfield 9.0.0 formation, format 2", "version 9.0.0, formation format 2")]
+    [InlineData("\n  #Brawlfield 1.2.3-beta   formation,format 40 ", "version 1.2.3-beta, formation format 40")]
+    public void ALaterFormatIsRefusedByNameAndNeverSavedOver(string header, string named)
+    {
+        Directory.CreateDirectory(Folder);
+        string file = Path.Combine(Folder, "Later.txt");
+        File.WriteAllText(file, header + "\nunits/test/Dummy:-3_0_1:0_90_0:1\n");
+        byte[] before = File.ReadAllBytes(file);
+
+        var read = Assert.Throws<ContentException>(() => FormationFiles.Load("Later"));
+        Assert.StartsWith(file + ": ", read.Message);
+        Assert.Contains($"written by a newer Brawlfield ({named}); this is {Application.version}, which reads format 1", read.Message);
+        var save = Assert.Throws<ContentException>(() => FormationFiles.Save([new SavedUnitData(Axe, Vector3.Zero, Vector3.Zero, 2)], "Later"));
+        Assert.Contains(file, save.Message);
+        Assert.Contains("it is left as it is", save.Message);
+        Assert.Equal(before, File.ReadAllBytes(file));
+        Assert.Equal([file], Directory.GetFiles(Folder));
+    }
+
+    [Theory]
+    // This format's header, an older game's, and a file from before headers: all read, the header is no unit.
+    [InlineData("# Brawlfield 0.1.0 formation, format 1\n", 0)]
+    [InlineData("", 0)]
+    // Not a header: a bad line like any other, and the rest still loads.
+    [InlineData("# my favourite wedge\n", 1)]
+    public void OlderFilesAndThisFormatsHeaderRead(string header, int problems)
+    {
+        Directory.CreateDirectory(Folder);
+        File.WriteAllText(Path.Combine(Folder, "Old.txt"), header + "units/test/Dummy:-3_0_1:0_90_0:1\nunits/Viking/Axe:4_0_0:0_270_0:2\n");
+        var read = FormationFiles.Load("Old");
+        Assert.Equal([Dummy, Axe], read.Units.Select(u => u.path));
+        Assert.Equal(problems, read.Problems.Count);
     }
 
     [Fact]
