@@ -389,8 +389,11 @@ public sealed class GameScene
         Ready("LeftReady", root.transform, Anchors.TopLeft, new(20, 170), UIStyle.Blue);
         Ready("RightReady", root.transform, Anchors.TopRight, new(-20, 170), UIStyle.Red);
         var clear = UIRect.Create("OnlineClear", root.transform).Stretch();
-        UIStyle.Button("OnlineClearRight", clear.transform, "Clear all", Anchors.BottomRight, new(-300, -(PickerHeight + 38)), new(160, 60), UIStyle.PanelLight, Color.white);
-        UIStyle.Button("OnlineClearLeft", clear.transform, "Clear all", Anchors.BottomLeft, new(230, -(PickerHeight + 38)), new(160, 60), UIStyle.PanelLight, Color.white);
+        // Only the player's side shows, once the lobby knows which it is.
+        UIStyle.Button("OnlineClearRight", clear.transform, "Clear all", Anchors.BottomRight, new(-300, -(PickerHeight + 38)), new(160, 60), UIStyle.PanelLight, Color.white)
+            .gameObject.SetActive(false);
+        UIStyle.Button("OnlineClearLeft", clear.transform, "Clear all", Anchors.BottomLeft, new(230, -(PickerHeight + 38)), new(160, 60), UIStyle.PanelLight, Color.white)
+            .gameObject.SetActive(false);
         return root;
     }
 

@@ -18,9 +18,9 @@ public sealed class MapRoulette : Behaviour
         var ground = tile.gameObject.AddComponent<Image>();
         ground.cornerRadius = 14f;
         ground.raycastTarget = false;
-        var band = UIStyle.Panel("Feature", tile.transform, Anchors.Top, Vector2.Zero, new(tile.sizeDelta.X, 40f), Color.white, 14f);
+        var band = UIStyle.Panel("Feature", tile.transform, Anchors.Top, Vector2.Zero, new(tile.sizeDelta.X, 30f), Color.white, 14f);
         band.GetComponent<Image>().raycastTarget = false;
-        var name = UIStyle.TileCaption(tile.transform, "", tile.sizeDelta.X, 44f, 26f, 14f);
+        var name = UIStyle.TileCaption(tile.transform, "", tile.sizeDelta.X, 40f, 24f, 14f);
         var roulette = tile.gameObject.AddComponent<MapRoulette>();
         roulette.lobby = lobby;
         roulette.ground = ground;

@@ -75,7 +75,7 @@ public static class OnlineLobby
     /// <summary>The player: avatar and picker, name and its edit button, the tokens with the free-token clock and the advert.</summary>
     static void PlayerColumn(Transform parent, FakeOnline lobby, FreeTokenClock clock)
     {
-        var col = UIStyle.Panel("PlayerColumn", parent, Anchors.TopLeft, new(30, 110), new(500, 540), UIStyle.PanelLight, 20f);
+        var col = UIStyle.Panel("PlayerColumn", parent, Anchors.TopLeft, new(30, 100), new(500, 550), UIStyle.PanelLight, 20f);
         var big = UIRect.Create("PlayerAvatar", col.transform).Place(Anchors.TopLeft, new(24, 24), new(150, 150));
         AvatarPicture.DrawAll(big.transform, 150f);
         var name = UIStyle.Label("UserNameText", col.transform, "", 34f, Color.white, TextAnchor.MiddleLeft);
@@ -100,7 +100,7 @@ public static class OnlineLobby
         }
         lobby.avatar = marks;
 
-        var purse = UIStyle.Panel("Tokens", col.transform, Anchors.TopLeft, new(24, 344), new(452, 172), UIStyle.PanelColor, 16f);
+        var purse = UIStyle.Panel("Tokens", col.transform, Anchors.TopLeft, new(24, 350), new(452, 176), UIStyle.PanelColor, 16f);
         var caption = UIStyle.Label("Caption", purse.transform, "TOKENS", 20f, UIStyle.Accent, TextAnchor.MiddleLeft);
         caption.uiRect.Place(Anchors.TopLeft, new(20, 12), new(200, 30));
         var coin = UIStyle.Panel("TokenIcon", purse.transform, Anchors.TopLeft, new(20, 50), new(64, 64), UIStyle.Accent, 32f);
@@ -124,11 +124,11 @@ public static class OnlineLobby
     /// or matching (the opponent and the countdown).</summary>
     static void SearchColumn(Transform parent, FakeOnline lobby)
     {
-        var board = UIStyle.Panel("LeaderBoardArea", parent, Anchors.TopRight, new(-30, 110), new(650, 350), UIStyle.PanelLight, 20f);
+        var board = UIStyle.Panel("LeaderBoardArea", parent, Anchors.TopRight, new(-30, 100), new(650, 404), UIStyle.PanelLight, 20f);
         board.GetComponent<Image>().raycastTarget = false;
         PanelLeaderBoard.Build(board.transform);
 
-        var box = UIStyle.Panel("MatchArea", parent, Anchors.TopRight, new(-30, 476), new(650, 174), UIStyle.PanelLight, 20f);
+        var box = UIStyle.Panel("MatchArea", parent, Anchors.TopRight, new(-30, 516), new(650, 134), UIStyle.PanelLight, 20f);
         box.GetComponent<Image>().raycastTarget = false;
 
         // Idle: the search button and a word on what it costs.
@@ -137,7 +137,7 @@ public static class OnlineLobby
         hint.uiRect.Place(Anchors.Left, new(28, 0), new(300, 60));
         lobby.noFind = idle.gameObject;
         var matchRoot = UIRect.Create("Match", box.transform).Stretch();
-        var search = UIStyle.Button("SearchButton", matchRoot.transform, "FIND MATCH", Anchors.Right, new(-24, 0), new(290, 110));
+        var search = UIStyle.Button("SearchButton", matchRoot.transform, "FIND MATCH", Anchors.Right, new(-17, 0), new(290, 100));
         lobby.match = matchRoot.gameObject;
         lobby.seachBtn = search;
         search.onClick.AddListener(lobby.Search);
@@ -148,11 +148,11 @@ public static class OnlineLobby
         var seaching = UIRect.Create("Seaching", finding.transform).Stretch();
         lobby.seaching = seaching.gameObject;
         var what = UIStyle.Label("Searching", seaching.transform, "Searching for an opponent", 30f, Color.white, TextAnchor.MiddleLeft);
-        what.uiRect.Place(Anchors.TopLeft, new(28, 26), new(420, 50));
+        what.uiRect.Place(Anchors.TopLeft, new(28, 14), new(420, 44));
         var clockText = UIStyle.Label("LoadingText", seaching.transform, "00:00", 44f, UIStyle.Accent, TextAnchor.MiddleLeft);
-        clockText.uiRect.Place(Anchors.TopLeft, new(28, 86), new(200, 60));
+        clockText.uiRect.Place(Anchors.TopLeft, new(28, 64), new(200, 56));
         lobby.loadingText = clockText;
-        var tile = UIRect.Create("MapRoulette", seaching.transform).Place(Anchors.Right, new(-24, 0), new(200, 130));
+        var tile = UIRect.Create("MapRoulette", seaching.transform).Place(Anchors.Right, new(-17, 0), new(200, 100));
         MapRoulette.Build(tile, lobby);
         finding.gameObject.SetActive(false);
 
@@ -160,14 +160,14 @@ public static class OnlineLobby
         var matching = UIRect.Create("Matching", box.transform).Stretch();
         lobby.matching = matching.gameObject;
         var found = UIStyle.Label("Found", matching.transform, "OPPONENT FOUND", 22f, UIStyle.Accent, TextAnchor.MiddleLeft);
-        found.uiRect.Place(Anchors.TopLeft, new(28, 20), new(400, 34));
+        found.uiRect.Place(Anchors.TopLeft, new(28, 14), new(400, 34));
         var rival = UIStyle.Label("PlayerMatchingName", matching.transform, "", 38f, Color.white, TextAnchor.MiddleLeft);
-        rival.uiRect.Place(Anchors.TopLeft, new(28, 62), new(400, 56));
+        rival.uiRect.Place(Anchors.TopLeft, new(28, 54), new(400, 56));
         rival.shadow = true;
         lobby.playerMatchingName = rival;
-        var wait = UIStyle.Panel("WaitToPlay", matching.transform, Anchors.Right, new(-24, 0), new(180, 130), UIStyle.PanelColor, 16f);
-        UIStyle.Label("Caption", wait.transform, "Starting in", 22f, UIStyle.Muted, TextAnchor.UpperCenter).uiRect.Stretch(0, 14, 0, 0);
-        UIStyle.Label("Count", wait.transform, "5", 60f, Color.white, TextAnchor.MiddleCenter).uiRect.Stretch(0, 40, 0, 6);
+        var wait = UIStyle.Panel("WaitToPlay", matching.transform, Anchors.Right, new(-17, 0), new(180, 100), UIStyle.PanelColor, 16f);
+        UIStyle.Label("Caption", wait.transform, "Starting in", 22f, UIStyle.Muted, TextAnchor.UpperCenter).uiRect.Stretch(0, 10, 0, 0);
+        UIStyle.Label("Count", wait.transform, "5", 52f, Color.white, TextAnchor.MiddleCenter).uiRect.Stretch(0, 34, 0, 4);
         lobby.waitToPlay = wait.gameObject;
         matching.gameObject.SetActive(false);
     }

@@ -306,6 +306,9 @@ public class FakeOnline : Behaviour, IOnlineLobby
         team = OpponentDraw.Team();
         delay = true;
         delayTimes = 0f;
+        // Neither side's clear button until the field knows which side is the player's.
+        SetActive(leftClear, false);
+        SetActive(rightClear, false);
         SetActive(noFind, false);
         SetActive(match, false);
         SetActive(finding, true);
@@ -432,7 +435,8 @@ public class FakeOnline : Behaviour, IOnlineLobby
         {
             enemies.Add(new UnitTemplate(unit, unitPath, team));
             OnlineMatch.enemies = enemies.Count;
-            if (UIIngameCanvas.instance) UIIngameCanvas.instance.CheckPercent(0, enemies.Count);
+            // The bar counts the opponent on its own side's end.
+            if (UIIngameCanvas.instance) UIIngameCanvas.instance.CheckPercent(team == 1 ? enemies.Count : 0, team == 2 ? enemies.Count : 0);
         }
         totalCost = OpponentDraw.UnitBudget();
     }
