@@ -74,6 +74,7 @@ public class BattleCamera : Behaviour
     /// <summary>The director takes the camera from wherever it is now, with no jump.</summary>
     public void Direct()
     {
+        StopGlides();
         mode = CameraMode.Director;
         followed = null;
         _engaged = false;
@@ -87,6 +88,7 @@ public class BattleCamera : Behaviour
 
     public void Fly()
     {
+        StopGlides();
         mode = CameraMode.Free;
         followed = null;
     }
@@ -151,11 +153,19 @@ public class BattleCamera : Behaviour
         rig.SetPositionAndRotation(_aim - Vector3.Transform(Vector3.UnitZ, rot) * _dist, rot);
     }
 
+    /// <summary>The rig's own glides (to a framing) would pull against this camera's.</summary>
+    void StopGlides()
+    {
+        var lerper = Pan != null ? Pan.lerper : null;
+        if (lerper == null) return;
+        lerper.QuitTranslation();
+        lerper.P_MovingRotation = false;
+    }
+
     /// <summary>Takes the director's state from the rig's pose: aimed where it looks now, as far off as that.</summary>
     void Engage(Transform rig)
     {
-        Pan?.lerper?.QuitTranslation();
-        if (Pan?.lerper != null) Pan.lerper.P_MovingRotation = false;
+        StopGlides();
         var e = MathX.ToEuler(rig.rotation);
         _pitch = Mathf.DeltaAngle(0f, e.X);
         _yaw = e.Y;

@@ -16,6 +16,7 @@ public abstract class BattleSceneTest : SceneTest
     protected void StartBattle(string a, string b, int perSide)
     {
         Scene.OpenSandbox();
+        Frames(90); // the mode's own glide to the placement view is over, as it is by the time a player presses FIGHT
         var units = Simulation.Ranks(Simulation.Resolve(a).LoadPath, perSide, Simulation.Resolve(b).LoadPath, perSide);
         Scene.Brush.LoadFormation(units);
         Scene.Manager.StartLevel();
@@ -66,5 +67,70 @@ public class DirectorViewTests(ITestOutputHelper output) : BattleSceneTest
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{a} v {b}: {shares.Count} s, in view mean {shares.Average():P1}, lowest {shares.Min():P1}: {string.Join(" ", shares.Select(s => s.ToString("0.00", CultureInfo.InvariantCulture)))}"));
         Assert.All(shares, s => Assert.True(s >= 0.8f, $"only {s:P0} of the living units in view"));
+    }
+}
+
+public class DirectorControlTests : BattleSceneTest
+{
+    [Fact]
+    public void TheDirectorsGlideNeverJumpsInSpeed()
+    {
+        StartBattle("Viking_Axe", "Crusaders_Footman", 20);
+        var last = Rig.position;
+        var lastVelocity = Vector3.Zero;
+        float worstChange = 0f, fastest = 0f;
+        for (int frame = 0; frame < 60 * 8 && Fighting; frame++)
+        {
+            Frames(1);
+            var velocity = (Rig.position - last) / Frame;
+            worstChange = MathF.Max(worstChange, (velocity - lastVelocity).Length());
+            fastest = MathF.Max(fastest, velocity.Length());
+            (last, lastVelocity) = (Rig.position, velocity);
+        }
+        Assert.True(fastest > 1f, $"the director moved the camera (fastest {fastest:0.00} m/s)");
+        // A glide that starts at full speed (a share of the way each frame) jumps by tens of metres a second at once;
+        // a damped one gathers speed over many frames.
+        Assert.True(worstChange < 1.5f, $"the speed changed by {worstChange:0.00} m/s from one frame to the next");
+    }
+
+    public static TheoryData<string> Inputs => new() { "right drag", "wheel", "joystick key" };
+
+    [Theory]
+    [MemberData(nameof(Inputs))]
+    public void AnyCameraInputHandsTheCameraToThePlayerAndResetViewHandsItBack(string input)
+    {
+        StartBattle("Viking_Axe", "Crusaders_Footman", 20);
+        Frames(30);
+        Assert.Equal(CameraMode.Director, Director.mode);
+        switch (input)
+        {
+            case "right drag":
+                Input.State.MousePosition = new Vector2(640, 360);
+                Input.State.RightDown = true;
+                Frames(1);
+                Input.State.MousePosition = new Vector2(700, 360);
+                Frames(1);
+                Input.State.RightDown = false;
+                break;
+            case "wheel":
+                Input.State.MousePosition = new Vector2(640, 300);
+                Input.Scroll(1f);
+                Frames(1);
+                break;
+            case "joystick key":
+                Press(Key.D);
+                break;
+        }
+        Frames(1);
+        Assert.Equal(CameraMode.Player, Director.mode);
+        var held = Rig.position;
+        Frames(120);
+        Assert.Equal(held, Rig.position);
+
+        Rig.SetPositionAndRotation(new Vector3(40f, 3f, 30f), MathX.Euler(0f, 90f, 0f)); // looking away from the fight
+        Click("ResetCamButton");
+        Assert.Equal(CameraMode.Director, Director.mode);
+        Frames(240);
+        Assert.True(InView().share >= 0.8f, $"{InView().share:P0} in view after Reset view");
     }
 }
