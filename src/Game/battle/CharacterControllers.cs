@@ -157,8 +157,6 @@ public class CharacterControllers : MonoBatch, ITeamColored
             {
                 j.breakForce = holdStr;
                 j.breakTorque = holdStr;
-                var fixer = j.gameObject.AddComponent<JointFixer>();
-                fixer.joint = j;
             }
         }
         foreach (var rb in GetComponentsInChildren<Rigidbody>(true))
