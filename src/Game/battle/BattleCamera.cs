@@ -267,7 +267,8 @@ public class BattleCamera : Behaviour
     void DriveFree(float dt)
     {
         var rig = Rig;
-        if (Input.GetMouseButton(1))
+        // Not on the press itself: the pointer may have jumped there.
+        if (Input.GetMouseButton(1) && !Input.GetMouseButtonDown(1))
         {
             var d = Input.mouseDelta;
             var e = MathX.ToEuler(rig.rotation);

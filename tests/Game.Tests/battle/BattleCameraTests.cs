@@ -134,3 +134,80 @@ public class DirectorControlTests : BattleSceneTest
         Assert.True(InView().share >= 0.8f, $"{InView().share:P0} in view after Reset view");
     }
 }
+
+public class FreeAndFollowCameraTests : BattleSceneTest
+{
+    void Hold(Key key, int frames)
+    {
+        Input.State.KeysDown[(int)key] = true;
+        Frames(frames);
+        Input.State.KeysDown[(int)key] = false;
+        Frames(1);
+    }
+
+    [Fact]
+    public void TheFreeCameraFliesOnItsKeysAndMouseLookStaysAboveTheGroundAndGivesBackOnItsKey()
+    {
+        StartBattle("Viking_Axe", "Crusaders_Footman", 10);
+        Frames(30);
+        Press(BattleCamera.FreeKey);
+        Assert.Equal(CameraMode.Free, Director.mode);
+        var still = Rig.position;
+        Frames(60);
+        Assert.Equal(still, Rig.position); // nothing but its own keys moves it
+
+        var forward = Rig.forward;
+        Hold(Key.W, 60);
+        Assert.Equal(BattleCamera.FlySpeed, Vector3.Dot(Rig.position - still, forward), 0);
+        var up = Rig.position;
+        Hold(Key.E, 30);
+        Assert.Equal(BattleCamera.FlySpeed / 2f, Rig.position.Y - up.Y, 0);
+
+        float yaw = Rig.eulerAngles.Y;
+        Input.State.MousePosition = new Vector2(640, 360);
+        Input.State.RightDown = true;
+        Frames(1);
+        Input.State.MousePosition = new Vector2(740, 360);
+        Frames(1);
+        Input.State.RightDown = false;
+        Frames(1);
+        Assert.Equal(100f * 0.15f, Mathf.DeltaAngle(yaw, Rig.eulerAngles.Y), 1);
+        Assert.Equal(CameraMode.Free, Director.mode); // its own mouse look is no hand-over
+
+        Hold(Key.Q, 400);
+        Assert.Equal(BattleCamera.FlyFloor, Rig.position.Y, 3);
+        Press(BattleCamera.FreeKey);
+        Assert.Equal(CameraMode.Director, Director.mode);
+    }
+
+    [Fact]
+    public void AClickedUnitIsFollowedFromBehindAndAboveAndWhenItFallsTheNearestOfItsSide()
+    {
+        StartBattle("Viking_Axe", "Crusaders_Footman", 10);
+        Frames(120);
+        var unit = Scene.Manager.P_SpawnedUnitsTeam1[5];
+        Tap(BattleCamera.UnitPoint(unit));
+        Assert.Equal(CameraMode.Follow, Director.mode);
+        Assert.Same(unit, Director.followed);
+        Frames(120);
+        var at = BattleCamera.UnitPoint(unit);
+        var offset = Rig.position - at;
+        Assert.InRange(offset.Y, BattleCamera.FollowUp - 1f, BattleCamera.FollowUp + 1f);
+        var ahead = unit.target != null ? unit.target.position - at : Vector3.UnitX;
+        ahead.Y = 0f;
+        Assert.True(Vector3.Dot(offset, Vector3.Normalize(ahead)) < -BattleCamera.FollowBack / 2f, $"the camera stands behind the unit ({offset})");
+        var onScreen = Scene.Camera.cam.WorldToScreenPoint(at);
+        Assert.InRange(onScreen.X, 640 - 200, 640 + 200);
+
+        var nearest = Scene.Manager.P_SpawnedUnitsTeam1.Where(u => u != unit && u.Alive)
+            .OrderBy(u => Vector3.DistanceSquared(BattleCamera.UnitPoint(u), at)).First();
+        unit.TakeDamage(10000f, Vector3.Zero, "", at, 10000f);
+        Frames(1);
+        Assert.Equal(CameraMode.Follow, Director.mode);
+        Assert.Same(nearest, Director.followed);
+
+        // A camera input of the player's ends the following.
+        Press(Key.D);
+        Assert.Equal(CameraMode.Player, Director.mode);
+    }
+}
