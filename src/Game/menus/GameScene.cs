@@ -25,6 +25,8 @@ public sealed class GameScene
     public PanZoom Camera { get; private set; }
     /// <summary>The fight's speed: x1, x0.5, x0.25 or paused.</summary>
     public BattleSpeed Speed { get; private set; }
+    /// <summary>The photo key and the note that names the saved picture.</summary>
+    public PhotoKey Photo { get; private set; }
     public MoneyController Money { get; private set; }
     public UIIngameCanvas Hud { get; private set; }
     public GameOverScreen Results { get; private set; }
@@ -170,6 +172,7 @@ public sealed class GameScene
         Layout.removeUnitText = hint.gameObject;
 
         Results = GameOverScreen.Create(canvas);
+        Photo = PhotoKey.Create(canvas);
         Coins = new GameObject("CoinsManagers").AddComponent<CoinsManagers>();
 
         Brush = DrawAndSetUnit.Create(Camera.cam);
