@@ -43,6 +43,8 @@ public class PhotoKey : Behaviour
         string stem = "brawlfield-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         string path = Path.Combine(dir, stem + ".png");
         for (int n = 2; File.Exists(path) || path == LastPhoto; n++) path = Path.Combine(dir, $"{stem}-{n}.png");
+        // An earlier photo's note is not in this one.
+        if (note) note.Clear();
         host.PendingScreenshot = path;
         LastPhoto = _taken = path;
         Log.Info($"Photo saved to '{path}'");
