@@ -33,7 +33,7 @@ public class BattleCamera : Behaviour
     /// <summary>Share of the half-width and half-height the fitted units may use: the edges keep the counters and buttons.</summary>
     public const float MarginX = 0.82f, MarginY = 0.72f;
     /// <summary>Free flight in metres per second (Shift triples it); the camera keeps this high above the field.</summary>
-    public const float FlySpeed = 12f, FlyFloor = 1.5f;
+    public const float FlySpeed = 12f, FlyFloor = 1.5f, FlyCeiling = 120f;
     /// <summary>The follow camera's place behind and above its unit.</summary>
     public const float FollowBack = 7f, FollowUp = 4f;
     /// <summary>Window pixels (at 720 high) from a unit's middle that a click still picks it.</summary>
@@ -285,10 +285,8 @@ public class BattleCamera : Behaviour
         if (Input.GetKey(Key.Q) || Input.GetKey(Key.PageDown)) move -= Vector3.UnitY;
         float speed = FlySpeed * (Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift) ? 3f : 1f);
         var pos = rig.position + move * (speed * dt);
-        pos.Y = MathF.Max(pos.Y, FieldHeight() + FlyFloor);
-        pos.X = Math.Clamp(pos.X, -2f * PanZoom.BoundX, 2f * PanZoom.BoundX);
-        pos.Z = Math.Clamp(pos.Z, 2f * PanZoom.BoundZMin, 2f * -PanZoom.BoundZMin);
-        pos.Y = MathF.Min(pos.Y, 120f);
+        // The rig's own bounds keep it over the battlefield; up to a height where the field is still in sight.
+        pos.Y = Math.Clamp(pos.Y, FieldHeight() + FlyFloor, FlyCeiling);
         rig.position = pos;
     }
 

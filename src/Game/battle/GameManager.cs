@@ -373,10 +373,10 @@ public class GameManager : Behaviour
         startCountPlaying = false;
         KeepSurvivors();
         if (!gameOverPanel) { GameOver(team1Won); return; }
-        _ending = StartCoroutine(Ending_(team1Won));
+        _ending = StartCoroutine(PlayEnding(team1Won));
     }
 
-    System.Collections.IEnumerator Ending_(bool team1Won)
+    System.Collections.IEnumerator PlayEnding(bool team1Won)
     {
         EndingScale = EndingSlowScale;
         yield return new WaitForSecondsRealtime(EndingSlowSeconds);
