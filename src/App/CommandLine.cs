@@ -33,6 +33,8 @@ public sealed class CommandLine
     public string Army;
     public float? Seconds;
     public bool Stats;
+    /// <summary>bench: the dead stay on the field as the options' "Keep the fallen" leaves them.</summary>
+    public bool KeepFallen;
     public int? Threads;
     /// <summary>sweep: the kinds each row kind fights.</summary>
     public string[] Against;
@@ -53,7 +55,7 @@ public sealed class CommandLine
     public static readonly string Usage = $"""
         usage: Brawlfield [play] [--battle A,B [--units N] | --formation FILE | --start SCREEN] [--window WxH] [--frames N] [--screenshot FILE] [--headless] [--data-dir DIR] [--seed N]
                Brawlfield simulate [--kinds A,B] [--units N | --budget B] [--formation FILE] [--level N [--army FILE]] [--seed N] [--stats] [--threads N] [--data-dir DIR]
-               Brawlfield bench [--units N] [--seconds S] [--kinds A,B | A,B,C,...] [--seed N] [--data-dir DIR]
+               Brawlfield bench [--units N] [--seconds S] [--kinds A,B | A,B,C,...] [--seed N] [--keep-fallen] [--data-dir DIR]
                Brawlfield sweep --kinds A,B,... [--against X,Y,...] [--units N | --budget B] [--seeds N] [--seed N] [--jobs N]
                Brawlfield check [--content DIR]
                Brawlfield --version
@@ -84,6 +86,7 @@ public sealed class CommandLine
           --level N          simulate: campaign level N's enemy on its map against a recipe army bought with its budget
           --army FILE        simulate --level: the player's army instead, team 1's units of a formation file
           --stats            simulate: add upright_share, first_contact_s and early_falls to the line
+          --keep-fallen      bench: the dead stay on the field as sleeping bodies (the options' "Keep the fallen")
           --threads N        simulate: 1 steps the physics on one thread (the default uses them all)
           --against X,Y,...  sweep: the kinds every kind of --kinds fights (default: --kinds themselves)
           --seeds N          sweep: battles per pair (default 10), half with each side on the left
@@ -98,7 +101,7 @@ public sealed class CommandLine
         ["--data-dir"] = [Play, Simulate, Bench], ["--seed"] = [Play, Simulate, Bench, Sweep],
         ["--kinds"] = [Simulate, Sweep, Bench], ["--budget"] = [Simulate, Sweep], ["--formation"] = [Simulate, Play], ["--level"] = [Simulate], ["--army"] = [Simulate],
         ["--units"] = [Play, Simulate, Bench, Sweep], ["--battle"] = [Play], ["--seconds"] = [Bench], ["--start"] = [Play], ["--item"] = [Play], ["--window"] = [Play],
-        ["--stats"] = [Simulate], ["--threads"] = [Simulate],
+        ["--stats"] = [Simulate], ["--threads"] = [Simulate], ["--keep-fallen"] = [Bench],
         ["--against"] = [Sweep], ["--seeds"] = [Sweep], ["--jobs"] = [Sweep], ["--content"] = [Check],
     };
 
@@ -129,10 +132,11 @@ public sealed class CommandLine
             if (!commands.Contains(cl.Command)) throw new CommandLineException($"{flag} does not apply to {cl.Command}");
             if (!seen.Add(flag)) throw new CommandLineException($"{flag} is given twice");
 
-            if (flag is "--headless" or "--stats")
+            if (flag is "--headless" or "--stats" or "--keep-fallen")
             {
                 if (inline != null) throw new CommandLineException($"{flag} takes no value");
                 if (flag == "--headless") cl.Headless = true;
+                else if (flag == "--keep-fallen") cl.KeepFallen = true;
                 else cl.Stats = true;
                 continue;
             }
