@@ -28,7 +28,7 @@ public static class Bench
     /// <summary>Steps each world runs before the other takes its turn.</summary>
     const int Block = 25;
 
-    public static Result Run(int units, float seconds, int seed, string dataDir, string[] kinds = null)
+    public static Result Run(int units, float seconds, int seed, string dataDir, string[] kinds = null, bool keepFallen = false)
     {
         kinds ??= Simulation.DefaultKinds;
         if (kinds.Length < 2) throw new SimulationException($"--kinds takes two unit kinds (team 1, team 2) or a mix of three or more, not {kinds.Length}");
@@ -42,6 +42,7 @@ public static class Bench
         using var host = new GameHost(new HeadlessPlatform(), new HostOptions { DataDir = dataDir, Seed = seed, MultithreadedPhysics = true });
         host.GetSystem<RenderSystem>().Enabled = false;
         UIController.MenuState = MenuState.Sandbox;
+        if (keepFallen) Settings.SetInt(FallenBody.Key, 1);
         var ground = new GameObject("Ground");
         ground.layer = Simulation.GroundLayer;
         ground.transform.position = new Vector3(0f, -0.5f, 0f);

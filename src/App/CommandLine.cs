@@ -35,6 +35,8 @@ public sealed class CommandLine
     public bool Stats;
     /// <summary>simulate: an online match against a generated opponent.</summary>
     public bool Online;
+    /// <summary>bench: the dead stay on the field as the options' "Keep the fallen" leaves them.</summary>
+    public bool KeepFallen;
     public int? Threads;
     /// <summary>sweep: the kinds each row kind fights.</summary>
     public string[] Against;
@@ -57,7 +59,7 @@ public sealed class CommandLine
         usage: Brawlfield [play] [--battle A,B [--units N] | --formation FILE | --start SCREEN] [--window WxH] [--frames N] [--screenshot FILE] [--headless] [--data-dir DIR] [--seed N]
                Brawlfield simulate [--kinds A,B] [--units N | --budget B] [--formation FILE] [--level N [--army FILE]] [--seed N] [--stats] [--threads N] [--data-dir DIR]
                Brawlfield simulate --online [--seed N] [--threads N] [--data-dir DIR]
-               Brawlfield bench [--units N] [--seconds S] [--kinds A,B | A,B,C,...] [--seed N] [--data-dir DIR]
+               Brawlfield bench [--units N] [--seconds S] [--kinds A,B | A,B,C,...] [--seed N] [--keep-fallen] [--data-dir DIR]
                Brawlfield sweep --kinds A,B,... [--against X,Y,...] [--units N | --budget B] [--seeds N] [--seed N] [--jobs N]
                Brawlfield check [--content DIR]
                Brawlfield --version
@@ -95,6 +97,7 @@ public sealed class CommandLine
                              drawn from the seed; the recipe army within that budget on the other side); the results'
                              score change is kept in the data folder's leaderboard score. Headless: no window, no connection check
           --stats            simulate: add upright_share, first_contact_s and early_falls to the line
+          --keep-fallen      bench: the dead stay on the field as sleeping bodies (the options' "Keep the fallen")
           --threads N        simulate: 1 steps the physics on one thread (the default uses them all; --online uses one
                              unless N is above 1, since its mixed armies repeat exactly only on one thread)
           --against X,Y,...  sweep: the kinds every kind of --kinds fights (default: --kinds themselves)
@@ -110,7 +113,7 @@ public sealed class CommandLine
         ["--data-dir"] = [Play, Simulate, Bench], ["--seed"] = [Play, Simulate, Bench, Sweep],
         ["--kinds"] = [Simulate, Sweep, Bench], ["--budget"] = [Simulate, Sweep], ["--formation"] = [Simulate, Play], ["--level"] = [Simulate], ["--army"] = [Simulate],
         ["--units"] = [Play, Simulate, Bench, Sweep], ["--battle"] = [Play], ["--seconds"] = [Bench], ["--start"] = [Play], ["--item"] = [Play], ["--window"] = [Play],
-        ["--stats"] = [Simulate], ["--threads"] = [Simulate], ["--online"] = [Simulate],
+        ["--stats"] = [Simulate], ["--threads"] = [Simulate], ["--online"] = [Simulate], ["--keep-fallen"] = [Bench],
         ["--against"] = [Sweep], ["--seeds"] = [Sweep], ["--jobs"] = [Sweep], ["--content"] = [Check],
     };
 
@@ -141,11 +144,12 @@ public sealed class CommandLine
             if (!commands.Contains(cl.Command)) throw new CommandLineException($"{flag} does not apply to {cl.Command}");
             if (!seen.Add(flag)) throw new CommandLineException($"{flag} is given twice");
 
-            if (flag is "--headless" or "--stats" or "--online")
+            if (flag is "--headless" or "--stats" or "--online" or "--keep-fallen")
             {
                 if (inline != null) throw new CommandLineException($"{flag} takes no value");
                 if (flag == "--headless") cl.Headless = true;
                 else if (flag == "--online") cl.Online = true;
+                else if (flag == "--keep-fallen") cl.KeepFallen = true;
                 else cl.Stats = true;
                 continue;
             }

@@ -114,7 +114,7 @@ namespace Brawlfield.App
             var dataDir = Path.Combine(Path.GetTempPath(), "brawlfield-bench-" + Environment.ProcessId);
             try
             {
-                var r = Bench.Run(cl.Units ?? 1000, cl.Seconds ?? 10f, cl.Seed ?? 1, UseDataFolder(cl.DataDir ?? dataDir), cl.Kinds);
+                var r = Bench.Run(cl.Units ?? 1000, cl.Seconds ?? 10f, cl.Seed ?? 1, UseDataFolder(cl.DataDir ?? dataDir), cl.Kinds, cl.KeepFallen);
                 Console.WriteLine(Bench.ToJson(r));
                 return 0;
             }

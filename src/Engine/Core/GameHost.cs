@@ -42,6 +42,7 @@ public sealed class GameHost : IDisposable
     readonly List<EngineSystem> _systems = new();
     readonly RenderFrame _frame = new();
     double _accumulator;
+    double _slowTime; // slow motion's game time not yet handed on
     bool _quit;
     readonly System.Collections.Concurrent.ConcurrentQueue<Action> _posted = new();
 
@@ -53,7 +54,7 @@ public sealed class GameHost : IDisposable
     public int PhysicsStepsTotal { get; private set; }
 
     /// <summary>How far game time is between the last two physics steps, for drawing interpolated bodies.</summary>
-    public float InterpolationAlpha => (float)Math.Clamp(_accumulator / Time.FixedStep, 0, 1);
+    public float InterpolationAlpha => (float)Math.Clamp((_accumulator + _slowTime) / Time.FixedStep, 0, 1);
 
     /// <summary>When set, the next rendered frame is written to this PNG path.</summary>
     public string PendingScreenshot;
@@ -138,7 +139,17 @@ public sealed class GameHost : IDisposable
         clock._unscaledDeltaTime = realDelta;
         clock._unscaledTime += realDelta;
         clock._frameCount++;
-        float dt = MathF.Min(realDelta, clock._maximumDeltaTime) * clock._timeScale;
+        float full = MathF.Min(realDelta, clock._maximumDeltaTime);
+        float dt = full * clock._timeScale;
+        if (clock._timeScale > 0f && clock._timeScale < 1f)
+        {
+            // Slow motion hands game time on a whole frame at a time, so the game's frames and steps interleave exactly as
+            // at full speed and a seeded fight ends the same; the frames between see no time pass and draw in between.
+            _slowTime += dt;
+            if (_slowTime + 1e-7 >= full) { _slowTime -= full; dt = full; }
+            else dt = 0f;
+        }
+        else _slowTime = 0;
 
         while (_posted.TryDequeue(out var posted)) World.Call(posted, "Posted work");
         foreach (var s in _systems) CallSystem(s, Hook.BeginFrame);

@@ -157,8 +157,6 @@ public class CharacterControllers : MonoBatch, ITeamColored
             {
                 j.breakForce = holdStr;
                 j.breakTorque = holdStr;
-                var fixer = j.gameObject.AddComponent<JointFixer>();
-                fixer.joint = j;
             }
         }
         foreach (var rb in GetComponentsInChildren<Rigidbody>(true))
@@ -363,7 +361,8 @@ public class CharacterControllers : MonoBatch, ITeamColored
                 else if (team == 2) EventManager.TriggerEvent(GameEvents.DecrementTeam2);
             }
             if (UnitSounds.sfxOn && deathSound != null) deathSound.PlayOneShot(DeathCry());
-            Destroy(gameObject, CorpseTime);
+            if (FallenBody.KeepFallen) gameObject.AddComponent<FallenBody>();
+            else Destroy(gameObject, CorpseTime);
         }
     }
 

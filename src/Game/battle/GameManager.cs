@@ -304,6 +304,8 @@ public class GameManager : Behaviour
 
     public void StartLevelWithLayout(UnitLayout currentLayout)
     {
+        StopEnding();
+        _aliveAtEnd1 = _aliveAtEnd2 = -1;
         mPlaying = true;
         endGame = false;
         ResetSpawnedUnits();
@@ -324,8 +326,8 @@ public class GameManager : Behaviour
     {
         if (mPlaying && !endGame)
         {
-            if (GetUnitsAliveForTeam(1) == 0) GameOver(false);
-            else if (GetUnitsAliveForTeam(2) == 0) GameOver(true);
+            if (GetUnitsAliveForTeam(1) == 0) LastKill(false);
+            else if (GetUnitsAliveForTeam(2) == 0) LastKill(true);
         }
         if (mPlaying && startCountPlaying) fightTime += Time.deltaTime;
         if (!finishOneHour)
@@ -335,8 +337,66 @@ public class GameManager : Behaviour
         }
     }
 
+    // ---- the ending ----
+
+    /// <summary>After the last kill the fight runs this slowly for <see cref="EndingSlowSeconds"/> of real time, then at
+    /// its own speed for <see cref="EndingLookSeconds"/>, and only then does the results card open.</summary>
+    public const float EndingSlowScale = 0.3f, EndingSlowSeconds = 1.5f, EndingLookSeconds = 0.8f;
+    [NoClone] Coroutine _ending;
+    [NoClone] int _aliveAtEnd1 = -1, _aliveAtEnd2 = -1;
+
+    /// <summary>The time scale the ending asks for on top of the chosen speed: below 1 only in its slow motion.</summary>
+    public float EndingScale { get; private set; } = 1f;
+
+    /// <summary>The ending is under way: the battle is decided and the results card not open yet.</summary>
+    public bool Ending => _ending != null;
+
+    /// <summary>A side's living units when the battle was decided (the fight runs on behind the card); until then, now.</summary>
+    public int SurvivorsAtEnd(int team)
+    {
+        int kept = team == 1 ? _aliveAtEnd1 : _aliveAtEnd2;
+        return endGame && kept >= 0 ? kept : GetUnitsAliveForTeam(team);
+    }
+
+    void KeepSurvivors()
+    {
+        if (_aliveAtEnd1 >= 0) return;
+        _aliveAtEnd1 = GetUnitsAliveForTeam(1);
+        _aliveAtEnd2 = GetUnitsAliveForTeam(2);
+    }
+
+    /// <summary>A side has no living unit: the result stands now; with a results card to show, the last blow gets its
+    /// slow motion and a moment to be seen before the card covers the field.</summary>
+    void LastKill(bool team1Won)
+    {
+        endGame = true;
+        startCountPlaying = false;
+        KeepSurvivors();
+        if (!gameOverPanel) { GameOver(team1Won); return; }
+        _ending = StartCoroutine(PlayEnding(team1Won));
+    }
+
+    System.Collections.IEnumerator PlayEnding(bool team1Won)
+    {
+        EndingScale = EndingSlowScale;
+        yield return new WaitForSecondsRealtime(EndingSlowSeconds);
+        EndingScale = 1f;
+        yield return new WaitForSecondsRealtime(EndingLookSeconds);
+        _ending = null;
+        GameOver(team1Won);
+    }
+
+    void StopEnding()
+    {
+        if (_ending != null) StopCoroutine(_ending);
+        _ending = null;
+        EndingScale = 1f;
+    }
+
     public void GameOver(bool team1Won)
     {
+        StopEnding();
+        KeepSurvivors();
         Time.timeScale = 0.5f;
         if (gameOverPanel) gameOverPanel.SetActive(true);
         endGame = true;
@@ -378,6 +438,8 @@ public class GameManager : Behaviour
 
     public bool EndLevel()
     {
+        StopEnding();
+        _aliveAtEnd1 = _aliveAtEnd2 = -1;
         if (!mPlaying) return false;
         ClearUnits();
         foreach (var unit in FindObjectsOfType<CharacterControllers>())

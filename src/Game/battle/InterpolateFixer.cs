@@ -3,8 +3,8 @@ using Brawlfield.Game.foundation;
 
 namespace Brawlfield.Game.battle;
 
-/// <summary>Draws its body between physics steps while the game runs in slow motion, when steps are far apart on screen;
-/// at normal speed the extra work is not worth it.</summary>
+/// <summary>Draws its body between physics steps while the game runs slower than ×1 (slow motion, the ending), when
+/// steps are far apart on screen; at normal speed the extra work is not worth it.</summary>
 public class InterpolateFixer : MonoBatch, ITimeScaleFollower
 {
     [Authored]
@@ -27,7 +27,7 @@ public class InterpolateFixer : MonoBatch, ITimeScaleFollower
 
     public void Follow(float timeScale)
     {
-        if (rig != null) rig.interpolate = timeScale < 0.5f;
+        if (rig != null) rig.interpolate = timeScale < 0.99f;
     }
 
     protected override void OnDestroy()

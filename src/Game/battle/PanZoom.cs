@@ -85,6 +85,14 @@ public class PanZoom : Behaviour
 
     Transform Rig => camHolder != null ? camHolder.transform : transform;
 
+    [NoClone] BattleCamera _battleCam;
+    /// <summary>The fight's other cameras (director, free, follow) on the rig; null on a rig built without one.</summary>
+    public BattleCamera battleCamera => _battleCam ??= (camHolder != null ? camHolder : gameObject).GetComponent<BattleCamera>();
+    bool Driven => playing && battleCamera != null && battleCamera.Driving;
+    bool Flying => playing && battleCamera != null && battleCamera.mode == CameraMode.Free;
+    /// <summary>Any camera input of the player's during a fight takes the camera from the director or the follow camera.</summary>
+    void PlayerTakes() { if (playing && battleCamera != null) battleCamera.HandToPlayer(); }
+
     /// <summary>Builds the rig (controller, glide, the blows' dust and sparks, camera with listener, shake and sky colouring) at the placement framing,
     /// and the "JoyCam" joystick in the bottom-left corner above the unit picker when a canvas is given.</summary>
     public static PanZoom CreateRig(Transform canvas = null)
@@ -93,6 +101,7 @@ public class PanZoom : Behaviour
         rig.transform.SetPositionAndRotation(PlacementPosition, PlacementRotation);
         rig.AddComponent<CamTweener>();
         rig.AddComponent<HitImpact>();
+        rig.AddComponent<BattleCamera>();
         var camObject = new GameObject("Main Camera") { tag = "MainCamera" };
         camObject.transform.SetParent(rig.transform, false);
         var camera = camObject.AddComponent<Camera>();
@@ -178,8 +187,11 @@ public class PanZoom : Behaviour
         horizontal = joy ? joy.Horizontal : 0f;
         vertical = joy ? joy.Vertical : 0f;
 
-        if (!lerper.P_MovingPosition) Move();
-        if (playing) Turn();
+        if (!Flying)
+        {
+            if (!lerper.P_MovingPosition || Driven) Move();
+            if (playing) Turn();
+        }
         Zoom();
     }
 
@@ -188,6 +200,8 @@ public class PanZoom : Behaviour
 
     void Move()
     {
+        if (horizontal == 0f && vertical == 0f && Driven) return;
+        PlayerTakes();
         var rig = Rig;
         var pos = rig.position + (rig.forward * vertical + rig.right * horizontal) * moveMultiplier;
         if (!playing) pos.Y = posInit.Y + FieldLift;
@@ -246,6 +260,7 @@ public class PanZoom : Behaviour
     /// <summary>Turns the rig for a finger movement in window pixels (y down): right turns right, up looks up.</summary>
     void TurnBy(Vector2 pixels)
     {
+        PlayerTakes();
         float t = MathF.Min(Time.deltaTime, 0.03f);
         float dx = pixels.X, dy = -pixels.Y;
         var rig = Rig;
@@ -270,6 +285,7 @@ public class PanZoom : Behaviour
             difference = currentMagnitude - prevMagnitude;
         }
         else difference = wheel * WheelPinchPixels;
+        if (!Flying) PlayerTakes();
         FieldOfView = Mathf.Clamp(FieldOfView - 0.1f * difference, zoomOutMin, zoomOutMax);
     }
 
@@ -280,7 +296,8 @@ public class PanZoom : Behaviour
         var clamped = p;
         if (p.X <= -BoundX) clamped.X = -BoundX;
         else if (p.X >= BoundX) clamped.X = BoundX;
-        if (playing)
+        // The director and the free camera keep to heights of their own.
+        if (playing && !Driven)
         {
             if (p.Y <= FightMinHeight) clamped.Y = FightMinHeight;
             else if (p.Y >= FightMaxHeight) clamped.Y = FightMaxHeight;
@@ -331,15 +348,20 @@ public class PanZoom : Behaviour
         });
     }
 
+    /// <summary>The fight begins: the director takes the camera from the placement view (on a rig without one, it
+    /// glides to the fixed fight framing).</summary>
     public void StartFight()
     {
-        lerper.GoToPosNRot(FightFraming, FightRotation, CamTweener.FightGlideRate);
+        if (battleCamera != null) battleCamera.Direct();
+        else lerper.GoToPosNRot(FightFraming, FightRotation, CamTweener.FightGlideRate);
         tweenFieldOfView = AnimateFov(FightFov);
     }
 
+    /// <summary>"Reset view": the director has the camera again, from wherever the player left it.</summary>
     public void ResetCameraInGame()
     {
-        lerper.GoToPosNRot(FightFraming, FightRotation, CamTweener.FightGlideRate);
+        if (battleCamera != null) battleCamera.Direct();
+        else lerper.GoToPosNRot(FightFraming, FightRotation, CamTweener.FightGlideRate);
         tweenRotate = AnimateFov(FightFov);
     }
 

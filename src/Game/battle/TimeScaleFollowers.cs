@@ -45,7 +45,15 @@ public sealed class TimeScaleFollowers : MonoBatch
         f.Slot = -1;
     }
 
-    public override void BatchedUpdate()
+    public override void BatchedUpdate() => Apply();
+
+    // The frames slow motion holds (no game time passes) skip the batched updates; the bodies must follow in those too.
+    protected override void Update()
+    {
+        if (Time.deltaTime <= 0f) Apply();
+    }
+
+    void Apply()
     {
         float scale = Time.timeScale;
         if (scale == _applied) return;

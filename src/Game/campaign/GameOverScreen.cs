@@ -148,9 +148,9 @@ public class GameOverScreen : Behaviour, IBattleResults
         var gm = GameManager.Instance;
         if (gm != null)
         {
-            // Counted as the screen opens: the battle runs on behind it, and late deaths are not the result.
-            if (unitTeam1Text) unitTeam1Text.text = Survivors(gm.GetUnitsAliveForTeam(1), gm.unitTeam1);
-            if (unitTeam2Text) unitTeam2Text.text = Survivors(gm.GetUnitsAliveForTeam(2), gm.unitTeam2);
+            // Counted when the battle was decided: it runs on behind the ending and the screen, and late deaths are not the result.
+            if (unitTeam1Text) unitTeam1Text.text = Survivors(gm.SurvivorsAtEnd(1), gm.unitTeam1);
+            if (unitTeam2Text) unitTeam2Text.text = Survivors(gm.SurvivorsAtEnd(2), gm.unitTeam2);
             if (fightTimeText) fightTimeText.text = "Fight Time: " + ReadableTime(gm.fightTime);
         }
         if (campaignLevelText)

@@ -113,9 +113,11 @@ public sealed class MonoBatchService : Behaviour
     static bool DefinesItself(Type type, string name) =>
         type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes) != null;
 
-    internal void OnUpdate() => Dispatch(ref _batchedUpdates, ref _updateCount, Phase.Update, "Found Batched Update with null!");
+    // A frame that passes no game time (paused, or held between the frames slow motion hands on) leaves the battle as
+    // it is: its rules see the same frames at any speed, so a seeded fight ends the same.
+    internal void OnUpdate() { if (Time.deltaTime > 0f) Dispatch(ref _batchedUpdates, ref _updateCount, Phase.Update, "Found Batched Update with null!"); }
     internal void OnFixedUpdate() => Dispatch(ref _batchedFixedUpdates, ref _fixedUpdateCount, Phase.FixedUpdate, "Found Batched FixedUpdate with null!");
-    internal void OnLateUpdate() => Dispatch(ref _batchedLateUpdates, ref _lateUpdateCount, Phase.LateUpdate, "Found Batched LateUpdate with null!");
+    internal void OnLateUpdate() { if (Time.deltaTime > 0f) Dispatch(ref _batchedLateUpdates, ref _lateUpdateCount, Phase.LateUpdate, "Found Batched LateUpdate with null!"); }
 
     enum Phase { Update, FixedUpdate, LateUpdate }
 

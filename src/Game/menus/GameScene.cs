@@ -24,6 +24,10 @@ public sealed class GameScene
     public DrawAndSetUnit Brush { get; private set; }
     public UnitController Picker { get; private set; }
     public PanZoom Camera { get; private set; }
+    /// <summary>The fight's speed: x1, x0.5, x0.25 or paused.</summary>
+    public BattleSpeed Speed { get; private set; }
+    /// <summary>The photo key and the note that names the saved picture.</summary>
+    public PhotoKey Photo { get; private set; }
     public MoneyController Money { get; private set; }
     public UIIngameCanvas Hud { get; private set; }
     public GameOverScreen Results { get; private set; }
@@ -212,12 +216,14 @@ public sealed class GameScene
         UI.canvasGroup = [fade];
         var fightBar = FightBar(modes.transform);
         var battleButtons = BattleButtons(modes.transform);
+        Speed = BattleSpeed.Create(modes.transform);
         // Asleep under the main menu; the layout joins only now, so its first placement screen is the first mode opened.
         ModeScreens.SetActive(false);
         Layout = BuilderCanvas.AddComponent<ChangeIcon>();
         Layout.removeUnitText = hint.gameObject;
 
         Results = GameOverScreen.Create(canvas);
+        Photo = PhotoKey.Create(canvas);
         Coins = new GameObject("CoinsManagers").AddComponent<CoinsManagers>();
 
         Brush = DrawAndSetUnit.Create(Camera.cam);

@@ -54,6 +54,7 @@ public class OptionPanel : Behaviour
             settingPanel.OnShowShadowsChanged(Settings.GetInt(Setting.ShowShadowsKey, 0) != 0);
             settingPanel.OnShowGrid(Settings.GetInt(Setting.ShowGridKey, 1) != 0);
             settingPanel.OnTouchJoystickChanged(Settings.GetInt(Setting.TouchJoystickKey, 0) != 0);
+            settingPanel.OnKeepFallenChanged(Settings.GetInt(Setting.KeepFallenKey, 0) != 0);
         }
 
         if (mode is MenuState.Campaign or MenuState.Sandbox) SetShown(tutorialBtn, true);
@@ -64,7 +65,7 @@ public class OptionPanel : Behaviour
         Arrange();
     }
 
-    public const float BoxWidth = 720f, SwitchesTop = 120f, RowHeight = 72f, ButtonHeight = 88f, ButtonWidth = 300f, Gap = 24f, Margin = 32f;
+    public const float BoxWidth = 720f, SwitchesTop = 120f, RowHeight = 64f, ButtonHeight = 88f, ButtonWidth = 300f, Gap = 24f, Margin = 32f;
 
     /// <summary>The buttons on show, two to a row under the switches (a lone one centred), and the box closed around them:
     /// which buttons there are depends on the mode and the consent platform.</summary>

@@ -7,13 +7,13 @@ using Brawlfield.Game.ui;
 
 namespace Brawlfield.Game.menus;
 
-/// <summary>The seven switches of the options panel: music, sound effects, graphics (colour grading), camera shake, placement
-/// grid, shadows and the on-screen joystick. They live in the settings store as 0 or 1, are applied when the panel is created, and each change is
+/// <summary>The eight switches of the options panel: music, sound effects, graphics (colour grading), camera shake, placement
+/// grid, shadows, the on-screen joystick and keeping the fallen. They live in the settings store as 0 or 1, are applied when the panel is created, and each change is
 /// applied, animated and stored (flushed) at once.</summary>
 public class Setting : Behaviour
 {
     public const string BGMKey = AudioManager.BGMKey, SFXKey = AudioManager.SFXKey, GraphicKey = "Graphic", CameraShakeKey = CameraShake.EnabledKey,
-        ShowGridKey = "ShowGrid", ShowShadowsKey = "ShowShadows", TouchJoystickKey = PanZoom.TouchJoystickKey, FirstRunKey = "IsFirstTimeOpenThisGameAfterUpdate";
+        ShowGridKey = "ShowGrid", ShowShadowsKey = "ShowShadows", TouchJoystickKey = PanZoom.TouchJoystickKey, KeepFallenKey = FallenBody.Key, FirstRunKey = "IsFirstTimeOpenThisGameAfterUpdate";
 
     /// <summary>Devices with at least this much memory get shadows on the first run.</summary>
     public const long ShadowMemoryMB = 3000;
@@ -23,7 +23,7 @@ public class Setting : Behaviour
     sealed record MemoryProbe(Func<long> probe);
 
     [Authored]
-    public Toggle bgmToggle, sfxToggle, graphicToggle, cameraShakeToggle, showGridToggle, showShadowsToggle, touchJoystickToggle;
+    public Toggle bgmToggle, sfxToggle, graphicToggle, cameraShakeToggle, showGridToggle, showShadowsToggle, touchJoystickToggle, keepFallenToggle;
     [Authored]
     public CameraShake cameraShake;
     [Authored]
@@ -32,9 +32,9 @@ public class Setting : Behaviour
     public AudioSource bgm, sfx;
     /// <summary>Each switch's graphic: child 0 is its off look, child 1 its on look.</summary>
     [Authored]
-    public Transform screenShake, graphicTrans, sfxTrans, bgmTrans, showGridTrans, showShadowsTrans, touchJoystickTrans;
-    public KnobTween screenShakeSwitch, graphicSwitch, sfxSwitch, bgmSwitch, showGridSwitch, showShadowsSwitch, touchJoystickSwitch;
-    public bool bgmEnabled, sfxEnabled, graphicEnabled, cameraShakeEnabled, showGridEnabled, showShadowsEnabled, touchJoystickEnabled;
+    public Transform screenShake, graphicTrans, sfxTrans, bgmTrans, showGridTrans, showShadowsTrans, touchJoystickTrans, keepFallenTrans;
+    public KnobTween screenShakeSwitch, graphicSwitch, sfxSwitch, bgmSwitch, showGridSwitch, showShadowsSwitch, touchJoystickSwitch, keepFallenSwitch;
+    public bool bgmEnabled, sfxEnabled, graphicEnabled, cameraShakeEnabled, showGridEnabled, showShadowsEnabled, touchJoystickEnabled, keepFallenEnabled;
     [Authored]
     public Vector3 on = new(70f, 0f, 0f), off = new(-20f, 0f, 0f);
 
@@ -87,6 +87,12 @@ public class Setting : Behaviour
         SetToggle(touchJoystickToggle, touchJoystickEnabled);
         Listen(touchJoystickToggle, OnTouchJoystickChanged);
         Show(touchJoystickTrans, touchJoystickSwitch, touchJoystickEnabled);
+
+        // Off by default: the fallen go after a few seconds, as they always have.
+        keepFallenEnabled = Settings.GetInt(KeepFallenKey, 0) == 1;
+        SetToggle(keepFallenToggle, keepFallenEnabled);
+        Listen(keepFallenToggle, OnKeepFallenChanged);
+        Show(keepFallenTrans, keepFallenSwitch, keepFallenEnabled);
     }
 
     /// <summary>A stored switch is on exactly when it holds 1; it is written back as 0 or 1.</summary>
@@ -180,6 +186,13 @@ public class Setting : Behaviour
         SaveState(TouchJoystickKey, isOn ? 1 : 0);
     }
 
+    public void OnKeepFallenChanged(bool isOn)
+    {
+        keepFallenEnabled = isOn;
+        Switch(keepFallenToggle, keepFallenTrans, keepFallenSwitch, isOn);
+        SaveState(KeepFallenKey, isOn ? 1 : 0);
+    }
+
     /// <summary>Animates the grid switch only; nothing is applied or stored.</summary>
     public void OnShowGrid(bool isOn) => Switch(showGridToggle, showGridTrans, showGridSwitch, isOn);
 
@@ -232,7 +245,7 @@ public class Setting : Behaviour
     [
         (BGMKey, "Music"), (SFXKey, "Sound effects"), (GraphicKey, "Graphics effects"),
         (CameraShakeKey, "Camera shake"), (ShowGridKey, "Placement grid"), (ShowShadowsKey, "Shadows"),
-        (TouchJoystickKey, "Touch joystick"),
+        (TouchJoystickKey, "Touch joystick"), (KeepFallenKey, "Keep the fallen"),
     ];
 
     /// <summary>Builds the switch rows under <paramref name="parent"/> and applies the stored settings (the component wakes last,
@@ -258,6 +271,7 @@ public class Setting : Behaviour
                 case CameraShakeKey: s.cameraShakeToggle = toggle; s.screenShake = look; s.screenShakeSwitch = knob; break;
                 case ShowGridKey: s.showGridToggle = toggle; s.showGridTrans = look; s.showGridSwitch = knob; break;
                 case TouchJoystickKey: s.touchJoystickToggle = toggle; s.touchJoystickTrans = look; s.touchJoystickSwitch = knob; break;
+                case KeepFallenKey: s.keepFallenToggle = toggle; s.keepFallenTrans = look; s.keepFallenSwitch = knob; break;
                 default: s.showShadowsToggle = toggle; s.showShadowsTrans = look; s.showShadowsSwitch = knob; break;
             }
         }

@@ -100,7 +100,7 @@ public class UIController : Behaviour, IMenus
     protected override void Update()
     {
         // The one writer of the time scale that always wins: other writers hold until the next frame.
-        Time.timeScale = pause ? 0f : 1f;
+        Time.timeScale = pause ? 0f : BattleSpeed.Current;
         if (Input.GetKeyDown(Key.T) && !UI.isTyping) HideUI();
     }
 

@@ -41,8 +41,9 @@ public abstract class CameraTest : GameTest
     protected Transform Rig => Pan.camHolder.transform;
     protected Camera Cam => Pan.cam;
 
-    /// <summary>Starts a battle through the manager, which calls the camera's fight framing itself.</summary>
-    protected void StartBattle()
+    /// <summary>Starts a battle through the manager, which hands the camera to the director; unless the director is
+    /// wanted, the player takes it at once, as any camera input would.</summary>
+    protected void StartBattle(bool director = false)
     {
         foreach (var (team, x) in new[] { (1, -40f), (2, 40f) })
         {
@@ -51,6 +52,8 @@ public abstract class CameraTest : GameTest
             Builder.CurrentUnitLayoutToPlay.SetTile(new UnitTemplate(preview, "units/test/Dummy", team));
         }
         Assert.True(Manager.PlayBattle(Builder.CurrentUnitLayoutToPlay));
+        Assert.Equal(CameraMode.Director, Pan.battleCamera.mode);
+        if (!director) Pan.battleCamera.HandToPlayer();
     }
 
     /// <summary>Runs frames, one at least, until both glides are over.</summary>
@@ -72,7 +75,7 @@ public abstract class CameraTest : GameTest
 
 public class CameraFramingTests : CameraTest
 {
-    public static TheoryData<string> Framings => new() { "placement", "fight", "fight again", "home", "new map" };
+    public static TheoryData<string> Framings => new() { "placement", "home", "new map" };
 
     [Theory]
     [MemberData(nameof(Framings))]
@@ -89,20 +92,9 @@ public class CameraFramingTests : CameraTest
                 Pan.TweenInit();
                 fov = PanZoom.PlacementFov;
                 break;
-            case "fight":
-                StartBattle();
-                (pos, rot) = (PanZoom.FightPosition, PanZoom.FightRotation);
-                break;
-            case "fight again":
-                StartBattle();
-                Settle();
-                Rig.SetPositionAndRotation(new Vector3(15f, 20f, 10f), MathX.Euler(10f, 80f, 0f));
-                Pan.ResetCameraInGame();
-                (pos, rot) = (PanZoom.FightPosition, PanZoom.FightRotation);
-                break;
             case "home":
-                StartBattle();
-                Settle();
+                StartBattle(director: true);
+                Host.Step(120, Frame);
                 Manager.EndBattle(false);
                 fov = PanZoom.PlacementFov;
                 break;
@@ -118,7 +110,7 @@ public class CameraFramingTests : CameraTest
         Assert.InRange(miss, 1e-4f, CamTweener.PositionTolerance);
         Assert.True(MathX.Angle(Rig.rotation, rot) < 0.01f, $"{framing}: turned {MathX.Angle(Rig.rotation, rot)}° off");
         Assert.Equal(fov, Cam.fieldOfView, 3);
-        Assert.Equal(framing is "fight" or "fight again", Pan.isPlaying);
+        Assert.False(Pan.isPlaying);
     }
 
     public static TheoryData<string, float, float, float> FovChanges => new()
@@ -271,20 +263,23 @@ public class CameraControlTests : CameraTest
     [Fact]
     public void InTheFightTheJoystickStopsAboveTheGroundAndAtTheFieldsEdge()
     {
-        StartBattle();
-        Host.Step(1, Frame);
-        // Mid-glide the joystick does nothing.
+        StartBattle(director: true);
+        Host.Step(30, Frame);
+        // The first move takes the camera from the director, and moves it by the joystick's step at once.
+        var before = Rig.position;
         In.State.KeysDown[(int)Key.D] = true;
         Host.Step(1, Frame);
-        Assert.Equal(0f, Rig.position.X, 4);
+        Assert.Equal(CameraMode.Player, Pan.battleCamera.mode);
+        Assert.Equal(0.5f, Vector3.Distance(before, Rig.position), 3);
         In.State.KeysDown[(int)Key.D] = false;
-        Settle();
+        Rig.SetPositionAndRotation(PanZoom.FightPosition, PanZoom.FightRotation);
 
         In.State.KeysDown[(int)Key.W] = true; // forward is 25° down
         Host.Step(300, Frame);
         Assert.Equal(PanZoom.JoyMinHeight, Rig.position.Y, 4);
-        // The edge holds at every physics step; a frame's own move may overshoot it by one step until the next.
-        Assert.InRange(Rig.position.Z, PanZoom.BoundZMax, PanZoom.BoundZMax + 0.5f);
+        // The edge holds at every physics step; the moves of the frames since (at 60 frames to 50 steps a second, up to
+        // two) may overshoot it until the next.
+        Assert.InRange(Rig.position.Z, PanZoom.BoundZMax, PanZoom.BoundZMax + 2 * 0.5f);
     }
 
     public static TheoryData<bool, Vector3, Vector3> Bounds => new()
@@ -489,8 +484,14 @@ public class RaisedFieldCameraTests : CameraTest
         Host.Step(10, Frame); // the placement rig rests at its height once the glide is over
         Assert.InRange(Rig.position.Y - height - PanZoom.PlacementPosition.Y, -CamTweener.PositionTolerance, CamTweener.PositionTolerance);
 
-        StartBattle();
-        Settle();
-        Assert.InRange(Rig.position.Y - height - PanZoom.FightPosition.Y, -CamTweener.PositionTolerance, CamTweener.PositionTolerance);
+        // The free camera's floor stands as high above the raised field.
+        StartBattle(director: true);
+        In.State.KeysDown[(int)BattleCamera.FreeKey] = true;
+        Host.Step(1, Frame);
+        In.State.KeysDown[(int)BattleCamera.FreeKey] = false;
+        In.State.KeysDown[(int)Key.Q] = true;
+        Host.Step(300, Frame);
+        Assert.Equal(CameraMode.Free, Pan.battleCamera.mode);
+        Assert.Equal(height + BattleCamera.FlyFloor, Rig.position.Y, 3);
     }
 }

@@ -164,7 +164,12 @@ public class GameManagerTests : GameTest
         Assert.True(_manager.endGame);
         Assert.True(_manager.Playing); // survivors go on until the battle is ended
         Assert.False(_manager.startCountPlaying);
-        Assert.True(_panel.activeSelf);
+        // The last blow is seen before the card covers the field.
+        Assert.False(_panel.activeSelf);
+        Assert.True(_manager.Ending);
+        float waited = RunUntil(() => _panel.activeSelf, 5f, "the results card opens", Time.FixedStep);
+        Assert.InRange(waited, GameManager.EndingSlowSeconds + GameManager.EndingLookSeconds - 0.05f, GameManager.EndingSlowSeconds + GameManager.EndingLookSeconds + 0.05f);
+        Assert.False(_manager.Ending);
         Assert.Equal(0.5f, Time.timeScale);
         Assert.Equal(headline, _screen.textEndGame.text);
 
@@ -267,7 +272,7 @@ public class GameManagerTests : GameTest
         _manager.StartLevel();
         Assert.True(Log.Contains("Analytics event: Play_Level_4"));
         Kill(_manager.P_SpawnedUnitsTeam2);
-        Host.Step(1, Time.FixedStep);
+        RunUntil(() => _panel.activeSelf, 5f, "the results card opens", Time.FixedStep);
         Assert.Equal("WIN!", _screen.textEndGame.text);
 
         _manager.NextLevel();

@@ -15,7 +15,8 @@ public class InterpolateFixerTests : GameTest
     [Theory]
     [InlineData(0.25f, true)]
     [InlineData(0f, true)]
-    [InlineData(0.5f, false)]
+    [InlineData(0.5f, true)]
+    [InlineData(0.3f, true)]
     [InlineData(1f, false)]
     public void EveryBodyOfAUnitIsDrawnBetweenStepsInSlowMotion(float scale, bool interpolated)
     {

@@ -54,8 +54,7 @@ public class GameOverScreenTests : GameTest
         Host.Step(5, Time.FixedStep);
         foreach (var u in winner == 1 ? _manager.P_SpawnedUnitsTeam2 : _manager.P_SpawnedUnitsTeam1) u.dead = true;
         if (fightTime > 0f) _manager.fightTime = fightTime;
-        Host.Step(1, Time.FixedStep);
-        Assert.True(_screen.gameObject.activeSelf);
+        RunUntil(() => _screen.gameObject.activeSelf, 5f, "the results card opens after the ending", Time.FixedStep);
     }
 
     [Theory]

@@ -241,7 +241,8 @@ public class ItemsPlayTests : ItemsSceneTest
         float enemyHealth = 0f;
         var seen = new HashSet<Weapons>();
         Assert.Equal(0, Count("BombSign(Clone)"));
-        for (int f = 0; f < 150; f++)
+        // The bombs may end the battle, and the last kill's slow motion slows the last of them.
+        for (int f = 0; f < 150 || (seen.Count < BombCount && f < 600); f++)
         {
             Frames(1);
             foreach (var w in EngineObject.FindObjectsOfType<Weapons>())

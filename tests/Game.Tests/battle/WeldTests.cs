@@ -4,7 +4,7 @@ using Brawlfield.Game.battle;
 
 namespace Brawlfield.Game.Tests;
 
-public class JointFixerTests : GameTest
+public class WeldTests : GameTest
 {
     public override void Dispose()
     {
@@ -28,45 +28,23 @@ public class JointFixerTests : GameTest
         return unit;
     }
 
-    [Theory]
-    [InlineData(1f, 2000f)]
-    [InlineData(0.25f, 8000f)]
-    [InlineData(0.5f, 4000f)]
-    [InlineData(0f, float.PositiveInfinity)]
-    public void WeldsHoldAsMuchPerGameSecondInSlowMotion(float scale, float expected)
-    {
-        var unit = ArmedFighter();
-        unit.holdStr = 2000f;
-        Host.Step(2);
-        var joint = unit.GetComponentInChildren<FixedJoint>();
-        Assert.NotNull(joint.GetComponent<JointFixer>());
-
-        Time.timeScale = scale;
-        Host.Step(1);
-        Assert.Equal(expected, joint.breakForce);
-        Assert.Equal(expected, joint.breakTorque);
-
-        Time.timeScale = 1f;
-        Host.Step(1);
-        Assert.Equal(2000f, joint.breakForce);
-    }
-
     [Fact]
     public void TheCapsWeldIsLeftUnbreakable()
     {
         var unit = ArmedFighter("Cap(Clone)");
         Host.Step(2);
         var joint = unit.GetComponentInChildren<FixedJoint>();
-        Assert.Null(joint.GetComponent<JointFixer>());
         Assert.Equal(float.PositiveInfinity, joint.breakForce);
     }
 
-    [Fact]
-    public void AWeldThatSnapsAtNormalSpeedHoldsInSlowMotion()
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.5f)]
+    [InlineData(0.25f)]
+    public void AWeldSnapsUnderTheSameTugAtEverySpeed(float scale)
     {
-        // The same sharp tug: at full speed it breaks the weld, at a quarter speed the weld is four times as strong.
-        Assert.True(Tug(1f));
-        Assert.False(Tug(0.25f));
+        // Physics steps are as long at every speed, so slow motion must not make welds stronger: a fight would change.
+        Assert.True(Tug(scale));
     }
 
     bool Tug(float scale)
@@ -77,13 +55,11 @@ public class JointFixerTests : GameTest
         Host.Step(2, Time.FixedStep);
         var joint = unit.GetComponentInChildren<FixedJoint>();
         joint.breakForce = joint.breakTorque = 300f;
-        var fixer = joint.GetComponent<JointFixer>();
-        fixer.startF = fixer.startT = 300f;
         Time.timeScale = scale;
         Host.Step(1, Time.FixedStep);
         var shield = joint.GetComponent<Rigidbody>();
         shield.AddForce(new Vector3(-700f, 0f, 0f));
-        for (int i = 0; i < 20 && joint != null; i++) Host.Step(1, Time.FixedStep);
+        for (int i = 0; i < 80 && joint != null; i++) Host.Step(1, Time.FixedStep);
         return joint == null;
     }
 }
