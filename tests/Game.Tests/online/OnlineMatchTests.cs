@@ -223,6 +223,14 @@ public sealed class OnlineMatchTests : SceneTest
         Assert.True(Up(Lobby.noFind) && Up(Lobby.match) && !Up(Lobby.matching));
         Assert.Contains(PanelLeaderBoard.Instance.listItem, e => e.playerName == "Tester" && e.playerScore == after);
         Assert.Equal(OnlineTokens.Full - 1, Settings.GetInt(OnlineTokens.TokenKey, -1));
+
+        // After a match the lobby's close ends the match's mode for good.
+        Assert.True(Lobby.searching);
+        Click("CloseLobby");
+        Assert.False(Up(Lobby.fakeOnlinePanel));
+        Assert.False(Lobby.searching);
+        Assert.Equal(MenuState.Main, Scene.UI.CurrentMenuState);
+        Assert.True(Up(Scene.Menu.gameObject));
     }
 
     [Fact]
