@@ -74,7 +74,8 @@ public class ChangeIcon : Behaviour
         switch (UIController.MenuState)
         {
             case MenuState.Online:
-                Hide(budgetTextPVP, rollbackBtn, pauseBtn);
+                // The start countdown is spent once the fight is on; left up it reads like a second fight clock.
+                Hide(budgetTextPVP, rollbackBtn, pauseBtn, timeCountText);
                 Show(surrenderBtn);
                 break;
             case MenuState.Sandbox:

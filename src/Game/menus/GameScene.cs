@@ -191,7 +191,8 @@ public sealed class GameScene
         Money = MoneyController.Create(builder.transform);
         var start = StartButton(builder.transform);
         var hint = UIStyle.Label("RemoveUnitText", builder.transform, "Tap a unit to remove it", 30f, Color.white, TextAnchor.MiddleCenter);
-        hint.uiRect.Place(Anchors.Top, new(0, 110), new(700, 44));
+        // Under the budget pill and the online clock, which share the top of the screen with it.
+        hint.uiRect.Place(Anchors.Top, new(0, 270), new(700, 44));
         hint.shadow = true;
         hint.gameObject.SetActive(false);
 
@@ -392,8 +393,9 @@ public sealed class GameScene
         var clock = UIStyle.Panel("TimeCount", root.transform, Anchors.Top, new(0, 214), new(300, 60), UIStyle.PanelColor, 30f);
         var text = UIStyle.Label("Text", clock.transform, "Time : 60", 32f, Color.white, TextAnchor.MiddleCenter);
         clock.gameObject.AddComponent<OnlineClock>().text = text;
-        Ready("LeftReady", root.transform, Anchors.TopLeft, new(20, 170), UIStyle.Blue);
-        Ready("RightReady", root.transform, Anchors.TopRight, new(-20, 170), UIStyle.Red);
+        // Beside each side's clear button: under it the left one would sit on the side buttons.
+        Ready("LeftReady", root.transform, Anchors.TopLeft, new(190, 105), UIStyle.Blue);
+        Ready("RightReady", root.transform, Anchors.TopRight, new(-190, 105), UIStyle.Red);
         var clear = UIRect.Create("OnlineClear", root.transform).Stretch();
         // Only the player's side shows, once the lobby knows which it is.
         UIStyle.Button("OnlineClearRight", clear.transform, "Clear all", Anchors.BottomRight, new(-300, -(PickerHeight + 38)), new(160, 60), UIStyle.PanelLight, Color.white)

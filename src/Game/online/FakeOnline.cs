@@ -506,9 +506,11 @@ public class FakeOnline : Behaviour, IOnlineLobby
         }
         var gm = GameManager.Instance;
         if (!gm) return;
-        if (gm.leftReady) SetActive(rightReadyText, true);
-        else if (gm.rightReady) SetActive(leftReadyText, true);
-        if (!gm.leftReady && !gm.rightReady)
+        // The marks say who is ready to fight; once the fight is on they are only clutter.
+        bool placing = !gm.Playing;
+        if (placing && gm.leftReady) SetActive(rightReadyText, true);
+        else if (placing && gm.rightReady) SetActive(leftReadyText, true);
+        if (!placing || !gm.leftReady && !gm.rightReady)
         {
             SetActive(leftReadyText, false);
             SetActive(rightReadyText, false);

@@ -41,7 +41,7 @@ public class ChangeIconTests : GameTest
     [Theory]
     [InlineData(MenuState.Sandbox, "pauseBtn redTeam sandboxClear selectMapsBtn", "battleLine pauseBtn redTeam resetCam rollbackBtn")]
     [InlineData(MenuState.Campaign, "bgBlackLevels campaignClear moneyText nextBtn pauseBtn prevBtn", "battleLine pauseBtn resetCam rollbackBtn")]
-    [InlineData(MenuState.Online, "budgetTextPVP onlineClear pauseBtn redTeam timeCountText", "battleLine redTeam resetCam surrenderBtn timeCountText")]
+    [InlineData(MenuState.Online, "budgetTextPVP onlineClear pauseBtn redTeam timeCountText", "battleLine redTeam resetCam surrenderBtn")]
     public void EachModeShowsItsControlsWhilePlacingAndInTheFight(MenuState mode, string placing, string fighting)
     {
         UIController.MenuState = mode;

@@ -196,9 +196,15 @@ public sealed class OnlineMatchTests : SceneTest
         Assert.Equal(Lobby.totalCost - spent, Budget(player));
         Assert.True(Budget(player) >= 0);
 
-        // The player is ready; the fight starts when the opponent is, against the generated army.
+        // The player is ready and says so; the fight starts when the opponent is, against the generated army, and
+        // takes the ready marks and the spent countdown away.
         Click("StartButton");
+        Frames(2);
+        Assert.True(Up(Lobby.leftReadyText) || Up(Lobby.rightReadyText), "the player's ready mark");
         RunUntil(() => Scene.Manager.Playing, 62f, "the fight starts within the minute");
+        Frames(2);
+        Assert.False(Up(Lobby.leftReadyText) || Up(Lobby.rightReadyText), "no ready marks in the fight");
+        Assert.False(Up(Scene.Layout.timeCountText), "no start countdown in the fight");
         var theirs = opponent == 1 ? Scene.Manager.P_SpawnedUnitsTeam1 : Scene.Manager.P_SpawnedUnitsTeam2;
         var ours = opponent == 1 ? Scene.Manager.P_SpawnedUnitsTeam2 : Scene.Manager.P_SpawnedUnitsTeam1;
         Assert.Equal(army.Count, theirs.Length);
