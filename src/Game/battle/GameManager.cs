@@ -294,6 +294,7 @@ public class GameManager : Behaviour
         int map = maps.MapController.instance ? maps.MapController.instance.id : Settings.GetInt(maps.MapController.WorldIdKey, 0);
         Record = new BattleRecord(units, map, Settings.GetInt(maps.MapController.SkyboxKey, 0), seed);
         Rand.Seed(seed);
+        GameHost.Current?.RestartStepClock();
         return Layout(units, markers);
     }
 
@@ -311,8 +312,43 @@ public class GameManager : Behaviour
         return layout;
     }
 
+    /// <summary>Most frames <see cref="PlayAgainOnClearField"/> waits for the last battle's bodies to go.</summary>
+    public const int ClearFieldFrames = 120;
+
+    /// <summary>Ends the battle on the field, takes away every loose body left (the fallen, shots, dropped weapons, the
+    /// menu's fighters) and fights <paramref name="record"/> again at the top of the first frame the field is clear, as
+    /// the first battle began: a battle starts the same only on the same empty field. <paramref name="started"/> hears
+    /// whether it could be set up.</summary>
+    public void PlayAgainOnClearField(BattleRecord record, Action<bool> started = null)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        WhenFieldClear(() => started?.Invoke(PlayAgain(record)));
+    }
+
+    /// <summary>Ends the battle on the field, takes away every loose body left and runs <paramref name="then"/> at the top
+    /// of the first frame the field is clear (or after <see cref="ClearFieldFrames"/>).</summary>
+    public void WhenFieldClear(Action then)
+    {
+        EndLevel();
+        foreach (var body in FindObjectsOfType<Rigidbody>())
+            if (body) Destroy(body.transform.root.gameObject);
+        var host = GameHost.Current;
+        int left = ClearFieldFrames;
+        void Try()
+        {
+            if (!this) return;
+            if (left-- > 0 && (FindObjectsOfType<Rigidbody>().Count > 0 || FindObjectsOfType<CharacterControllers>().Count > 0))
+            {
+                host.Post(Try);
+                return;
+            }
+            then();
+        }
+        host.Post(Try);
+    }
+
     /// <summary>Fights <paramref name="record"/> again from its start, on whatever field is up (the caller sets its map
-    /// and sky): the same units and seed give the same fight. False when its units cannot be spawned.</summary>
+    /// and sky): the same units and seed give the same fight on the same field. False when its units cannot be spawned.</summary>
     public bool PlayAgain(BattleRecord record)
     {
         ArgumentNullException.ThrowIfNull(record);

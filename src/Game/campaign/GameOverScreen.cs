@@ -188,7 +188,10 @@ public class GameOverScreen : Behaviour, IBattleResults
         if (gm == null || gm.Record == null || _bursting) return;
         Time.timeScale = 1f;
         gameObject.SetActive(false);
-        if (!gm.PlayAgain(gm.Record)) gm.EndBattle(false);
+        // Back to placement first, as the battle began, and fought once the last one's bodies are gone.
+        var record = gm.Record;
+        gm.EndBattle(false);
+        gm.PlayAgainOnClearField(record, started => { if (!started) gm.EndBattle(false); });
     }
 
     /// <summary>"Save replay": the battle into the data folder's replays; the note says where, or why not.</summary>

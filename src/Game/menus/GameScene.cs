@@ -415,13 +415,13 @@ public sealed class GameScene
     /// <summary>A note over the fight saying what a replay of another version may do.</summary>
     public FadingNote ReplayNote { get; private set; }
 
-    /// <summary>Fights <paramref name="replay"/> in Sandbox on its map and under its sky, from the next frame (the map
-    /// just loaded settles first). A replay saved by another version says so over the fight.</summary>
+    /// <summary>Fights <paramref name="replay"/> in Sandbox on its map and under its sky, once the field is clear. A replay saved by another version says so over the fight.</summary>
     public GameScene PlayReplay(Replay replay)
     {
         ArgumentNullException.ThrowIfNull(replay);
         OpenSandbox();
-        Maps.SelectMap(replay.Battle.Map);
+        // The map up is kept, not laid again: the field a battle starts on is part of how it goes.
+        if (!maps.MapController.instance || maps.MapController.instance.id != replay.Battle.Map) Maps.SelectMap(replay.Battle.Map);
         Skies.ChangeSkybox(replay.Battle.Sky);
         if (replay.Note is string note)
         {
@@ -437,9 +437,14 @@ public sealed class GameScene
             }
             ReplayNote.Show(note);
         }
-        GameHost.Current.Post(() =>
+        // Placed and started as the player's battle was, so it starts on the same kind of field.
+        Manager.WhenFieldClear(() =>
         {
-            if (!Manager.PlayAgain(replay.Battle)) Log.Error($"{replay.File}: the replay's units could not be set up (see above)");
+            Brush.Clear(false);
+            Brush.LoadFormation([.. replay.Battle.Units.Select(u => new SavedUnitData(u.Path, u.Position, u.Euler, u.Team))]);
+            Manager.nextSeed = replay.Battle.Seed;
+            Manager.StartLevel();
+            if (!Manager.Playing) Log.Error($"{replay.File}: the replay's units could not be set up (see above)");
         });
         return this;
     }
