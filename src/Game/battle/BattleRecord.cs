@@ -20,6 +20,7 @@ public readonly record struct PlayedUnit(string Path, Vector3 Position, Vector3 
         f == 0f || !float.IsFinite(f) ? 0f : float.Parse(f.ToString("G7", CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
 }
 
-/// <summary>What it takes to fight a battle again: its units, the map and sky it was fought under and the seed the game's
-/// random numbers started from.</summary>
-public sealed record BattleRecord(IReadOnlyList<PlayedUnit> Units, int Map, int Sky, int Seed);
+/// <summary>What it takes to fight a battle again: its units, the map and sky it was fought under, where the game's random
+/// numbers stood when it began (<see cref="Rand.State"/>) and the frame's game time not yet stepped then
+/// (<see cref="GameHost.StepPhase"/>).</summary>
+public sealed record BattleRecord(IReadOnlyList<PlayedUnit> Units, int Map, int Sky, UInt128 Seed, double StepPhase = 0);

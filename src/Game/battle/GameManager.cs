@@ -49,11 +49,12 @@ public class GameManager : Behaviour
 
     [NoClone] Coroutine _countdown, _opponentCount, _startFighting;
 
-    /// <summary>Each battle starts the game's random numbers from a seed of its own and is kept to be fought again (the
-    /// game's scene does; headless simulations keep the host's one stream).</summary>
+    /// <summary>Each battle is kept to be fought again: where the random numbers and the step clock stood at its start
+    /// (the game's scene keeps them; headless simulations need not).</summary>
     [NoClone] public bool recordBattles;
-    /// <summary>The seed the next recorded battle starts from; a fresh one when unset.</summary>
-    [NoClone] public int? nextSeed;
+    /// <summary>Where the next recorded battle starts the random numbers and the step clock; where they stand when unset.</summary>
+    [NoClone] public UInt128? nextSeed;
+    [NoClone] public double? nextStepPhase;
     /// <summary>The last recorded battle, to watch again or save.</summary>
     public BattleRecord Record { get; private set; }
     /// <summary>The figures of the current or last battle.</summary>
@@ -283,18 +284,20 @@ public class GameManager : Behaviour
         return true;
     }
 
-    /// <summary>Keeps <paramref name="layout"/> as <see cref="Record"/>, reseeds the random numbers and answers the layout to
-    /// fight: the record's, so a battle fought from a saved replay is this very battle.</summary>
+    /// <summary>Keeps <paramref name="layout"/> as <see cref="Record"/> (or sets the random numbers and the step clock back to
+    /// a battle fought again) and answers the layout to fight: the record's, so a battle fought from a saved replay is this very battle.</summary>
     UnitLayout Recorded(UnitLayout layout, List<GameObject> markers)
     {
         var units = new List<PlayedUnit>(layout.TilesLength);
         foreach (var t in layout.tiles) units.Add(PlayedUnit.Kept(t.LoadPath, t.RealPosition, t.RealRotation.eulerAngles, t.TeamIndex));
-        int seed = nextSeed ?? System.Random.Shared.Next(1, int.MaxValue);
+        // A first battle goes on from where the numbers and the clock stand, so it is the battle it always was.
+        if (nextSeed is UInt128 again) Rand.State = again;
+        var host = GameHost.Current;
+        if (host != null && nextStepPhase is double phase) host.StepPhase = phase;
         nextSeed = null;
+        nextStepPhase = null;
         int map = maps.MapController.instance ? maps.MapController.instance.id : Settings.GetInt(maps.MapController.WorldIdKey, 0);
-        Record = new BattleRecord(units, map, Settings.GetInt(maps.MapController.SkyboxKey, 0), seed);
-        Rand.Seed(seed);
-        GameHost.Current?.RestartStepClock();
+        Record = new BattleRecord(units, map, Settings.GetInt(maps.MapController.SkyboxKey, 0), Rand.State, host?.StepPhase ?? 0);
         return Layout(units, markers);
     }
 
@@ -355,6 +358,7 @@ public class GameManager : Behaviour
         EndLevel();
         recordBattles = true;
         nextSeed = record.Seed;
+        nextStepPhase = record.StepPhase;
         var markers = new List<GameObject>();
         bool started = PlayBattle(Layout(record.Units, markers));
         foreach (var m in markers) Destroy(m);

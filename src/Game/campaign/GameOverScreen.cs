@@ -662,7 +662,7 @@ public class GameOverScreen : Behaviour, IBattleResults
     static void AddReportAndReplays(GameOverScreen screen, Transform card)
     {
         screen.reportPage = ReportPage.Create(card, 142f);
-        var page = UIStyle.Button("PageButton", card, "REPORT", Anchors.TopRight, new(-18, 18), new(170, 56), UIStyle.PanelLight with { a = 1f }, Color.white);
+        var page = UIStyle.Button("PageButton", card, "REPORT", Anchors.TopLeft, new(18, 18), new(170, 56), UIStyle.PanelLight with { a = 1f }, Color.white);
         var again = UIStyle.Button("WatchAgainButton", card, "WATCH AGAIN", Anchors.Bottom, new(-300, -125), new(190, 72), UIStyle.PanelLight with { a = 1f }, Color.white);
         var save = UIStyle.Button("SaveReplayButton", card, "SAVE REPLAY", Anchors.Bottom, new(300, -125), new(190, 72), UIStyle.PanelLight with { a = 1f }, Color.white);
         foreach (var b in new[] { again, save }) b.uiRect.pivot = new(0.5f, 0.5f);

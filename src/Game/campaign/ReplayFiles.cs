@@ -18,13 +18,14 @@ public sealed record Replay(BattleRecord Battle, string Version, string File)
         : null;
 }
 
-/// <summary>Replay files in the data folder's "replays": a header naming the version and format, the map, the sky and the
-/// seed, then the units in the saved-unit text form, one a line:
+/// <summary>Replay files in the data folder's "replays": a header naming the version and format, the map, the sky, the
+/// random numbers' state (32 hex digits) and the step clock's phase (seconds; 0 when left out), then the units in the saved-unit text form, one a line:
 /// <code>
 /// # Brawlfield 0.25.0 replay, format 1
 /// map 3
 /// sky 1
-/// seed 123456
+/// seed 0000000000000000000000000001e240
+/// phase 0.0033333
 /// units/Viking/Axe:-20_0_0:0_90_0:1
 /// </code>
 /// A replay must be whole to be the same battle, so any fault refuses the file with a message naming it.</summary>
@@ -55,7 +56,8 @@ public static class ReplayFiles
         var sb = new StringBuilder(Header).Append('\n');
         sb.Append("map ").Append(battle.Map.ToString(c)).Append('\n');
         sb.Append("sky ").Append(battle.Sky.ToString(c)).Append('\n');
-        sb.Append("seed ").Append(battle.Seed.ToString(c)).Append('\n');
+        sb.Append("seed ").Append(battle.Seed.ToString("x32", c)).Append('\n');
+        sb.Append("phase ").Append(battle.StepPhase.ToString("R", c)).Append('\n');
         foreach (var u in battle.Units) sb.Append(new SavedUnitData(u.Path, u.Position, u.Euler, u.Team)).Append('\n');
         return sb.ToString();
     }
@@ -91,27 +93,48 @@ public static class ReplayFiles
         if (!int.TryParse(head.Groups[2].Value, NumberStyles.None, CultureInfo.InvariantCulture, out int format) || format > Format)
             throw Bad(i + 1, $"was saved by a newer Brawlfield (version {version}, replay format {head.Groups[2].Value}); this is {Application.version}, which reads format {Format}");
         var values = new Dictionary<string, int>();
+        UInt128? seed = null;
+        double phase = 0;
+        bool phaseSeen = false;
         var units = new List<PlayedUnit>();
         for (i++; i < lines.Length; i++)
         {
             string line = lines[i].Trim();
             if (line.Length == 0) continue;
             var parts = line.Split(' ', 2);
-            if (parts.Length == 2 && parts[0] is "map" or "sky" or "seed")
+            if (parts.Length == 2 && parts[0] is "map" or "sky" or "seed" or "phase")
             {
-                if (units.Count > 0) throw Bad(i + 1, $"\"{parts[0]}\" comes after the units; it belongs above them");
-                if (!values.TryAdd(parts[0], Number(parts[1], parts[0], i + 1))) throw Bad(i + 1, $"\"{parts[0]}\" is given twice");
+                string key = parts[0], text = parts[1].Trim();
+                if (units.Count > 0) throw Bad(i + 1, $"\"{key}\" comes after the units; it belongs above them");
+                bool twice = key switch
+                {
+                    "seed" => seed != null,
+                    "phase" => phaseSeen,
+                    _ => values.ContainsKey(key),
+                };
+                if (twice) throw Bad(i + 1, $"\"{key}\" is given twice");
+                if (key == "seed")
+                    seed = text.Length <= 32 && UInt128.TryParse(text, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var s) ? s
+                        : throw Bad(i + 1, $"\"seed\" should be up to 32 hex digits, not \"{text}\"");
+                else if (key == "phase")
+                {
+                    phaseSeen = true;
+                    phase = double.TryParse(text, NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent, CultureInfo.InvariantCulture, out var p)
+                        && p >= 0 && p < 1 ? p : throw Bad(i + 1, $"\"phase\" should be seconds from 0 to 1, not \"{text}\"");
+                }
+                else values[key] = Number(text, key, i + 1);
                 continue;
             }
             if (!FormationFiles.TryParseLine(line, out var unit, out string reason)) throw Bad(i + 1, reason);
             if (units.Count >= GameManager.MaxUnits) throw Bad(i + 1, $"more than {GameManager.MaxUnits} units; a battle holds no more");
             units.Add(new PlayedUnit(unit.path, unit.pos, unit.euler, unit.team));
         }
-        foreach (var key in new[] { "map", "sky", "seed" })
+        foreach (var key in new[] { "map", "sky" })
             if (!values.ContainsKey(key)) throw Bad(0, $"has no \"{key}\" line");
+        if (seed == null) throw Bad(0, "has no \"seed\" line");
         if (values["map"] < 0 || values["map"] >= maps.MapCheck.MapCount) throw Bad(0, $"map {values["map"]} is not one of the game's maps (0 to {maps.MapCheck.MapCount - 1})");
         if (!units.Exists(u => u.Team == 1) || !units.Exists(u => u.Team == 2)) throw Bad(0, "needs units of both teams");
-        return new Replay(new BattleRecord(units, values["map"], values["sky"], values["seed"]), version, file);
+        return new Replay(new BattleRecord(units, values["map"], values["sky"], seed.Value, phase), version, file);
 
         int Number(string text, string key, int line) =>
             int.TryParse(text.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) ? n

@@ -443,6 +443,7 @@ public sealed class GameScene
             Brush.Clear(false);
             Brush.LoadFormation([.. replay.Battle.Units.Select(u => new SavedUnitData(u.Path, u.Position, u.Euler, u.Team))]);
             Manager.nextSeed = replay.Battle.Seed;
+            Manager.nextStepPhase = replay.Battle.StepPhase;
             Manager.StartLevel();
             if (!Manager.Playing) Log.Error($"{replay.File}: the replay's units could not be set up (see above)");
         });

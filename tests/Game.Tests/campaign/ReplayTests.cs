@@ -143,7 +143,7 @@ public class ResultsCardReplayTests : SceneTest
         Frames(2);
         Assert.True(Scene.Manager.Playing);
         Assert.Equal(2, Scene.Manager.Record.Map);
-        Assert.Equal(5, Scene.Manager.Record.Seed);
+        Assert.Equal((UInt128)5, Scene.Manager.Record.Seed);
         Assert.Contains("0.0.1", Scene.ReplayNote.Message);
         Assert.Contains(Application.version, Scene.ReplayNote.Message);
     }
@@ -165,7 +165,9 @@ public class ReplayFileTests : GameTest
         { "a formation", "# Brawlfield 0.1.0 formation, format 1\n" + $"{Axe}:0_0_0:0_0_0:1\n", "is not a replay" },
         { "newer format", File(head: "# Brawlfield 9.0.0 replay, format 2"), "newer Brawlfield (version 9.0.0, replay format 2)" },
         { "no seed", File(body: "map 1\nsky 0\n"), "no \"seed\" line" },
-        { "seed not a number", File(body: "map 1\nsky 0\nseed lots\n"), "\"seed\" should be a whole number" },
+        { "seed not hex", File(body: "map 1\nsky 0\nseed lots\n"), "\"seed\" should be up to 32 hex digits" },
+        { "phase out of range", File(body: "map 1\nsky 0\nseed 1\nphase 3\n"), "\"phase\" should be seconds from 0 to 1" },
+        { "sky not a number", File(body: "map 1\nsky blue\nseed 1\n"), "\"sky\" should be a whole number" },
         { "seed twice", File(body: "map 1\nsky 0\nseed 1\nseed 2\n"), "given twice" },
         { "map out of range", File(body: "map 99\nsky 0\nseed 1\n"), "map 99 is not one of the game's maps" },
         { "bad unit line", File(units: $"{Axe}:-10_0_0:0_90_0:1\n{Axe}:ten_0_0:0_0_0:2\n"), "line 6" },
@@ -201,13 +203,13 @@ public class ReplayFileTests : GameTest
             PlayedUnit.Kept(Axe, new(1f / 3f, 1e-7f, -123.456789f), new(33.333333f, 90.000001f, -0.1f), 1),
             PlayedUnit.Kept(Axe, new(9876.54321f, -0f, 2.5e-3f), new(0f, -179.99999f, 12.3456789f), 2),
         };
-        var record = new BattleRecord(units, 3, 2, -12345);
+        var record = new BattleRecord(units, 3, 2, UInt128.MaxValue - 12345, 1d / 3d);
         string file = ReplayFiles.Save(record);
         Assert.StartsWith(Path.Combine(Host.DataDir, ReplayFiles.Folder), file);
         var back = ReplayFiles.Read(file);
         Assert.Equal(Application.version, back.Version);
         Assert.Equal(units, back.Battle.Units);
-        Assert.Equal((3, 2, -12345), (back.Battle.Map, back.Battle.Sky, back.Battle.Seed));
+        Assert.Equal((3, 2, UInt128.MaxValue - 12345, 1d / 3d), (back.Battle.Map, back.Battle.Sky, back.Battle.Seed, back.Battle.StepPhase));
         // A second save beside it is a new file, not a replacement.
         Assert.NotEqual(file, ReplayFiles.Save(record));
     }
