@@ -162,7 +162,7 @@ public class GameOverScreen : Behaviour, IBattleResults
         if (!reportPage) return;
         reportPage.gameObject.SetActive(on);
         SetActive(rewardBG, !on);
-        if (pageButton && pageButton.GetComponentInChildren<Text>() is { } caption) caption.text = on ? "RESULTS" : "REPORT";
+        if (pageButton && pageButton.transform.Find("Caption")?.GetComponent<Text>() is { } caption) caption.text = on ? "RESULTS" : "REPORT";
         var card = endGamePanel ? endGamePanel.GetComponent<UIRect>() : null;
         if (card != null) card.sizeDelta = new Vector2(card.sizeDelta.X, on ? ReportPage.CardHeight : Mode == MenuState.Sandbox ? SandboxHeight : RewardHeight);
     }

@@ -11,11 +11,11 @@ namespace Brawlfield.Game.campaign;
 public sealed class ReportPage : Behaviour
 {
     /// <summary>The card's height while this page shows.</summary>
-    public const float CardHeight = 800f;
+    public const float CardHeight = 720f;
     /// <summary>The most kinds listed; the rest are summed into one line.</summary>
-    public const int MaxRows = 7;
-    const float Width = 770f, RowHeight = 34f, TableTop = 0f, ChartTop = 300f, ChartHeight = 150f;
-    static readonly float[] Columns = [-385f + 12f, 40f, 130f, 225f, 325f, 420f];
+    public const int MaxRows = 5;
+    const float Width = 770f, RowHeight = 34f, TableTop = 0f, ChartTop = 244f, ChartHeight = 110f;
+    static readonly float[] Columns = [-385f + 14f, -10f, 80f, 170f, 255f, 335f];
     static readonly string[] Heads = ["KIND", "FIELDED", "KILLS", "DEALT", "TAKEN", "LONGEST"];
 
     [NoClone] Transform _rows;
@@ -82,7 +82,7 @@ public sealed class ReportPage : Behaviour
         for (int c = 0; c < cells.Length; c++)
         {
             var t = UIStyle.Label("Cell" + c, row.transform, cells[c], 24f, c == 0 ? color : Color.white, c == 0 ? TextAnchor.MiddleLeft : TextAnchor.MiddleCenter);
-            float w = c == 0 ? 240f : 92f, x = c == 0 ? Columns[0] + w / 2f : Columns[c];
+            float w = c == 0 ? 300f : 92f, x = c == 0 ? Columns[0] + w / 2f : Columns[c];
             t.uiRect.Place(Anchors.Center, new(x, 0), new(w, RowHeight));
         }
     }

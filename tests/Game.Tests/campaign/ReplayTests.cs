@@ -99,6 +99,8 @@ public class ResultsCardReplayTests : SceneTest
         Frames(45); // the card grows open
     }
 
+    string PageCaption => Scene.Results.pageButton.transform.Find("Caption").GetComponent<Text>().text;
+
     [Fact]
     public void ThePageSwitchShowsTheReportAndBack()
     {
@@ -108,8 +110,10 @@ public class ResultsCardReplayTests : SceneTest
         Assert.False(card.ReportShown);
         Assert.True(card.rewardBG.activeSelf);
 
+        Assert.Equal("REPORT", PageCaption);
         Click("PageButton");
         Assert.True(card.ReportShown);
+        Assert.Equal("RESULTS", PageCaption);
         Assert.False(card.rewardBG.activeSelf);
         var rows = card.reportPage.Cells;
         Assert.Equal(["Viking_Axe", "Crusaders_Footman"], rows.Skip(1).Select(r => r[0]));
@@ -125,6 +129,7 @@ public class ResultsCardReplayTests : SceneTest
 
         Click("PageButton");
         Assert.False(card.ReportShown);
+        Assert.Equal("REPORT", PageCaption);
         Assert.True(card.rewardBG.activeSelf);
         Assert.Equal(GameOverScreen.SandboxHeight, card.endGamePanel.GetComponent<UIRect>().sizeDelta.Y);
     }
