@@ -37,6 +37,8 @@ public sealed class CommandLine
     public bool Report;
     /// <summary>play --replay: a saved replay to fight again.</summary>
     public string Replay;
+    /// <summary>simulate: an online match against a generated opponent.</summary>
+    public bool Online;
     /// <summary>bench: the dead stay on the field as the options' "Keep the fallen" leaves them.</summary>
     public bool KeepFallen;
     public int? Threads;
@@ -54,11 +56,13 @@ public sealed class CommandLine
     public (int Width, int Height)? Window;
     public const int MinWindowWidth = 640, MinWindowHeight = 360, MaxWindowSide = 16384;
     public const string StartSplash = "splash", StartLoading = "loading", StartMenu = "menu", StartSandbox = "sandbox", StartOptions = "options",
-        StartItems = "items", StartItemsFight = "items-fight";
+        StartItems = "items", StartItemsFight = "items-fight", StartOnline = "online", StartOnlineSearch = "online-search",
+        StartOnlineFight = "online-fight", StartOnlineResults = "online-results";
 
     public static readonly string Usage = $"""
         usage: Brawlfield [play] [--battle A,B [--units N] | --formation FILE | --replay FILE | --start SCREEN] [--window WxH] [--frames N] [--screenshot FILE] [--headless] [--data-dir DIR] [--seed N]
                Brawlfield simulate [--kinds A,B] [--units N | --budget B] [--formation FILE] [--level N [--army FILE]] [--seed N] [--stats] [--report] [--threads N] [--data-dir DIR]
+               Brawlfield simulate --online [--seed N] [--threads N] [--data-dir DIR]
                Brawlfield bench [--units N] [--seconds S] [--kinds A,B | A,B,C,...] [--seed N] [--keep-fallen] [--data-dir DIR]
                Brawlfield sweep --kinds A,B,... [--against X,Y,...] [--units N | --budget B] [--seeds N] [--seed N] [--jobs N]
                Brawlfield check [--content DIR]
@@ -77,7 +81,11 @@ public sealed class CommandLine
           --data-dir DIR     keep settings and the log in DIR
           --seed N           seed the random numbers, for a repeatable run
           --start SCREEN     play: open on splash (the default), loading, menu, sandbox or options (the pause panel over Sandbox),
-                             items (Campaign with every item chosen, its panel open) or items-fight (that battle started)
+                             items (Campaign with every item chosen, its panel open), items-fight (that battle started),
+                             online (the online lobby), online-search (a search started), online-fight (the recipe army
+                             painted under the online budget and the fight started) or online-results (the player
+                             surrenders that fight after 8 s); a search needs the page in the data folder's settings
+                             ("OnlineProbeAddress") to answer
           --item NAME        play --start items or items-fight: choose that item alone (ScaleUp, DoubleDamageMelee,
                              DoubleHealth, SpawnBomb or SpawnGuardians)
           --battle A,B       play: start a battle of kind A (blue) against kind B (red) at once
@@ -90,11 +98,15 @@ public sealed class CommandLine
           --replay FILE      play: fight a saved replay again (its formation, map, sky and seed; saved from the results card)
           --level N          simulate: campaign level N's enemy on its map against a recipe army bought with its budget
           --army FILE        simulate --level: the player's army instead, team 1's units of a formation file
+          --online           simulate: an online match against the generated opponent (its side, map, army and budget
+                             drawn from the seed; the recipe army within that budget on the other side); the results'
+                             score change is kept in the data folder's leaderboard score. Headless: no window, no connection check
           --stats            simulate: add upright_share, first_contact_s and early_falls to the line
           --report           simulate: add "report", the battle's figures per side and kind and each side's living units
                              over time ([seconds, blue, red] every half second)
           --keep-fallen      bench: the dead stay on the field as sleeping bodies (the options' "Keep the fallen")
-          --threads N        simulate: 1 steps the physics on one thread (the default uses them all)
+          --threads N        simulate: 1 steps the physics on one thread (the default uses them all; --online uses one
+                             unless N is above 1, since its mixed armies repeat exactly only on one thread)
           --against X,Y,...  sweep: the kinds every kind of --kinds fights (default: --kinds themselves)
           --seeds N          sweep: battles per pair (default 10), half with each side on the left
           --jobs N           sweep: battles at once (default: one per core)
@@ -108,7 +120,7 @@ public sealed class CommandLine
         ["--data-dir"] = [Play, Simulate, Bench], ["--seed"] = [Play, Simulate, Bench, Sweep],
         ["--kinds"] = [Simulate, Sweep, Bench], ["--budget"] = [Simulate, Sweep], ["--formation"] = [Simulate, Play], ["--level"] = [Simulate], ["--army"] = [Simulate],
         ["--units"] = [Play, Simulate, Bench, Sweep], ["--battle"] = [Play], ["--seconds"] = [Bench], ["--start"] = [Play], ["--item"] = [Play], ["--window"] = [Play],
-        ["--stats"] = [Simulate], ["--report"] = [Simulate], ["--replay"] = [Play], ["--threads"] = [Simulate], ["--keep-fallen"] = [Bench],
+        ["--stats"] = [Simulate], ["--report"] = [Simulate], ["--replay"] = [Play], ["--threads"] = [Simulate], ["--online"] = [Simulate], ["--keep-fallen"] = [Bench],
         ["--against"] = [Sweep], ["--seeds"] = [Sweep], ["--jobs"] = [Sweep], ["--content"] = [Check],
     };
 
@@ -139,10 +151,11 @@ public sealed class CommandLine
             if (!commands.Contains(cl.Command)) throw new CommandLineException($"{flag} does not apply to {cl.Command}");
             if (!seen.Add(flag)) throw new CommandLineException($"{flag} is given twice");
 
-            if (flag is "--headless" or "--stats" or "--keep-fallen" or "--report")
+            if (flag is "--headless" or "--stats" or "--online" or "--keep-fallen" or "--report")
             {
                 if (inline != null) throw new CommandLineException($"{flag} takes no value");
                 if (flag == "--headless") cl.Headless = true;
+                else if (flag == "--online") cl.Online = true;
                 else if (flag == "--keep-fallen") cl.KeepFallen = true;
                 else if (flag == "--report") cl.Report = true;
                 else cl.Stats = true;
@@ -186,8 +199,9 @@ public sealed class CommandLine
                     break;
                 case "--window": cl.Window = WindowSize(value); break;
                 case "--start":
-                    cl.Start = value is StartSplash or StartLoading or StartMenu or StartSandbox or StartOptions or StartItems or StartItemsFight ? value
-                        : throw new CommandLineException($"--start expects splash, loading, menu, sandbox, options, items or items-fight, not '{value}'");
+                    cl.Start = value is StartSplash or StartLoading or StartMenu or StartSandbox or StartOptions or StartItems or StartItemsFight
+                        or StartOnline or StartOnlineSearch or StartOnlineFight or StartOnlineResults ? value
+                        : throw new CommandLineException($"--start expects splash, loading, menu, sandbox, options, items, items-fight, online, online-search, online-fight or online-results, not '{value}'");
                     break;
             }
         }
@@ -201,6 +215,8 @@ public sealed class CommandLine
         if (cl.Headless && cl.Screenshot != null) throw new CommandLineException("--screenshot needs the window and cannot be used with --headless");
         if (cl.Command == Sweep && cl.Kinds == null) throw new CommandLineException("sweep needs --kinds A,B,... (the kinds to rate)");
         if (cl.Army != null && cl.Level == null) throw new CommandLineException("--army needs --level N (the army fights a campaign level)");
+        if (cl.Online && (cl.Kinds != null || cl.Units != null || cl.Budget != null || cl.Formation != null || cl.Level != null || cl.Stats))
+            throw new CommandLineException("--online draws both armies itself; drop --kinds, --units, --budget, --formation, --level and --stats");
         if (cl.Headless && cl.Frames == null) throw new CommandLineException("--headless needs --frames N (there is no window to close)");
         if (cl.Units is int n)
         {

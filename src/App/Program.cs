@@ -131,6 +131,11 @@ namespace Brawlfield.App
             try
             {
                 string data = UseDataFolder(cl.DataDir ?? dataDir);
+                if (cl.Online)
+                {
+                    Console.WriteLine(OnlineSimulation.ToJson(OnlineSimulation.Fight(cl.Seed ?? 1, data, multithreaded: cl.Threads > 1)));
+                    return 0;
+                }
                 var (plan, map) = cl.Level != null ? Simulation.LevelPlan(cl) : (Simulation.Plan(cl), (int?)null);
                 var r = Simulation.Fight(plan, cl.Seed ?? 1, data, stats: cl.Stats, multithreaded: cl.Threads is not 1, map: map, report: cl.Report);
                 Console.WriteLine(Simulation.ToJson(r));
@@ -185,6 +190,10 @@ namespace Brawlfield.App
                 case CommandLine.StartOptions: GameScene.Build().OpenSandbox().OptionPanel.Show(); break;
                 case CommandLine.StartItems: GameScene.Build().OpenItems(fight: false, item); break;
                 case CommandLine.StartItemsFight: GameScene.Build().OpenItems(fight: true, item); break;
+                case CommandLine.StartOnline: GameScene.Build().OpenOnline(GameScene.OnlineStage.Lobby); break;
+                case CommandLine.StartOnlineSearch: GameScene.Build().OpenOnline(GameScene.OnlineStage.Search); break;
+                case CommandLine.StartOnlineFight: GameScene.Build().OpenOnline(GameScene.OnlineStage.Fight); break;
+                case CommandLine.StartOnlineResults: GameScene.Build().OpenOnline(GameScene.OnlineStage.Results); break;
                 default: SceneManager.LoadScene(Scenes.Splash); break;
             }
         }

@@ -260,12 +260,12 @@ public static class Simulation
     /// <summary>Fights <paramref name="units"/> on a flat field until a team is wiped out or <paramref name="timeLimit"/>
     /// seconds of game time pass. <paramref name="eachFrame"/> lets a caller act on the battle between frames.</summary>
     /// <summary>Stands the units in the scene through a new battle manager and starts the fight.</summary>
-    public static GameManager StartBattle(IReadOnlyList<SavedUnitData> units)
+    public static GameManager StartBattle(IReadOnlyList<SavedUnitData> units, MenuState mode = MenuState.Sandbox)
     {
         // The registry puts each kind's catalogue record on its template, so spawned fighters get their authored values.
         if (ResourcesManager.instance == null) new GameObject("ResourcesManager").AddComponent<ResourcesManager>();
         var manager = new GameObject("GameManager").AddComponent<GameManager>();
-        UIController.MenuState = MenuState.Sandbox;
+        UIController.MenuState = mode;
         var layout = new UnitLayout();
         var markers = new List<GameObject>();
         foreach (var u in units)
@@ -389,21 +389,27 @@ public static class Simulation
     /// stood on its ground, as the brush stands what it paints; team 2's keep the height they were given.</summary>
     static IReadOnlyList<SavedUnitData> SpawnMap(int id, Transform parent, IReadOnlyList<SavedUnitData> units)
     {
+        SpawnMap(id, parent);
+        return units.Select(u => u.team == 1 ? StandOnGround(u) : u).ToList();
+    }
+
+    /// <summary>Lays map <paramref name="id"/> out under <paramref name="parent"/>, its ground ready for rays.</summary>
+    internal static void SpawnMap(int id, Transform parent)
+    {
         GameObject template;
         try { template = MapCheck.Load(id); }
         catch (ContentException e) { throw new SimulationException(e.Message); }
         EngineObject.Instantiate(template, Vector3.Zero, Quaternion.Identity, parent);
         // The ground's collider joins the physics world with the first step.
         GameHost.Current.Step(1, Time.FixedStep);
-        var placed = new List<SavedUnitData>(units.Count);
-        foreach (var u in units)
-        {
-            if (u.team != 1) { placed.Add(u); continue; }
-            var from = new Vector3(u.pos.X, u.pos.Y + GroundSearch, u.pos.Z);
-            var pos = Physics.Raycast(from, -Vector3.UnitY, out var hit, 2f * GroundSearch, 1 << GroundLayer) ? hit.point : u.pos;
-            placed.Add(new SavedUnitData(u.path, pos, u.euler, u.team));
-        }
-        return placed;
+    }
+
+    /// <summary>The entry moved down (or up) onto the ground under it, as the brush stands what it paints.</summary>
+    internal static SavedUnitData StandOnGround(SavedUnitData u)
+    {
+        var from = new Vector3(u.pos.X, u.pos.Y + GroundSearch, u.pos.Z);
+        var pos = Physics.Raycast(from, -Vector3.UnitY, out var hit, 2f * GroundSearch, 1 << GroundLayer) ? hit.point : u.pos;
+        return new SavedUnitData(u.path, pos, u.euler, u.team);
     }
 
     const float GroundSearch = 30f;

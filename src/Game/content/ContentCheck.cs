@@ -21,6 +21,7 @@ public sealed class ContentCheck
     readonly HashSet<string> _broken = new(StringComparer.Ordinal);
     readonly HashSet<string> _badUnits = new(StringComparer.Ordinal);
     string _root;
+    UnitCatalog _catalog;
 
     public IReadOnlyList<string> Faults => _faults;
     /// <summary>Catalogue kinds whose template file does not exist yet ("Viking_Axe"): not a fault while the roster grows.</summary>
@@ -62,6 +63,7 @@ public sealed class ContentCheck
         MapsWithGround();
         LevelFiles();
         Texts();
+        OnlineLists();
     }
 
     void Fault(string message)
@@ -127,7 +129,7 @@ public sealed class ContentCheck
     void Catalogue()
     {
         UnitCatalog catalog;
-        try { catalog = UnitCatalog.Load(); }
+        try { _catalog = catalog = UnitCatalog.Load(); }
         catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException)
         {
             Fault(e.Message);
@@ -206,6 +208,15 @@ public sealed class ContentCheck
             return costs.Count > 0 ? costs.Min() : 0;
         }
         catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException) { return 0; }
+    }
+
+    /// <summary>The kinds the online opponent is drawn from: each a catalogue kind of its faction with a template. Against
+    /// a catalogue that does not read they are not checked: its fault is the one to mend.</summary>
+    void OnlineLists()
+    {
+        if (_catalog == null) return;
+        try { OpponentLists.Load(_catalog); }
+        catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException) { Fault(e.Message); }
     }
 
     /// <summary>The loading tips, the tutorial pages and the words invented players are named with. The game falls back

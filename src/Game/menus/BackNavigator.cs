@@ -1,5 +1,6 @@
 using Brawlfield.Engine;
 using Brawlfield.Game.foundation;
+using Brawlfield.Game.online;
 using Brawlfield.Game.services;
 
 namespace Brawlfield.Game.menus;
@@ -12,6 +13,8 @@ public class BackNavigator : Behaviour
     public GameUI[] PanelsToNavigate = [];
     /// <summary>A screen that owns the back key while it shows: the key leaves it for the main menu.</summary>
     public GameObject modalCover;
+    /// <summary>The online lobby: while it shows, the back key closes it as its own close button does.</summary>
+    public GameObject lobbyPanel;
 
     public const string OptionPanelName = "OptionPanel", QuitPanelName = "QuitGamePanel";
 
@@ -24,6 +27,11 @@ public class BackNavigator : Behaviour
     /// <summary>One press of the back key.</summary>
     public void Navigate()
     {
+        if (lobbyPanel && lobbyPanel.activeInHierarchy && FakeOnline.instance)
+        {
+            FakeOnline.instance.DeActivePanel();
+            return;
+        }
         bool main = UIController.MenuState == MenuState.Main;
         if (!main && modalCover && modalCover.activeInHierarchy)
         {

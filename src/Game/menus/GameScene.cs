@@ -4,6 +4,7 @@ using Brawlfield.Game.audio;
 using Brawlfield.Game.battle;
 using Brawlfield.Game.campaign;
 using Brawlfield.Game.foundation;
+using Brawlfield.Game.online;
 using Brawlfield.Game.placement;
 using Brawlfield.Game.ui;
 
@@ -46,6 +47,8 @@ public sealed class GameScene
     public BackNavigator Back { get; private set; }
     public GameUI OptionPanel { get; private set; }
     public GameUI QuitPanel { get; private set; }
+    /// <summary>The online lobby, over the main menu and the online mode's screens.</summary>
+    public FakeOnline Lobby { get; private set; }
     /// <summary>The note under the sandbox buttons: what saving or loading did, until the field changes or it times out.</summary>
     public Text FormationNote { get; private set; }
     FadingNote _note;
@@ -99,6 +102,56 @@ public sealed class GameScene
             Manager.StartLevel();
         }
         return this;
+    }
+
+    /// <summary>How far a look at the online mode goes: the lobby, a search, the fight against the generated army, or its
+    /// results (the player surrenders a few seconds into the fight).</summary>
+    public enum OnlineStage { Lobby, Search, Fight, Results }
+
+    public const float ResultsAfter = 8f;
+
+    /// <summary>A look at the online mode: the lobby opened over the main menu, and as far as <paramref name="stage"/>
+    /// the search pressed once the connection check has answered, the recipe army painted on the player's side when the
+    /// budget is revealed, and the start pressed.</summary>
+    public GameScene OpenOnline(OnlineStage stage)
+    {
+        Lobby.ActivePanel();
+        if (stage != OnlineStage.Lobby) Lobby.StartCoroutine(ShowOnline(stage));
+        return this;
+    }
+
+    System.Collections.IEnumerator ShowOnline(OnlineStage stage)
+    {
+        var probe = Lobby.webRequests;
+        yield return new WaitUntil(() => !probe || probe.completed > 0);
+        Lobby.Search();
+        if (stage == OnlineStage.Search) yield break;
+        yield return new WaitUntil(() => Manager.timeStart != null && !Lobby.randomCostDialog.activeSelf);
+        PaintRecipeArmy(Lobby.PlayerTeam);
+        Manager.StartLevel();
+        if (stage == OnlineStage.Fight) yield break;
+        yield return new WaitUntil(() => Manager.Playing);
+        yield return new WaitForSeconds(ResultsAfter);
+        if (!Manager.endGame) Manager.GameOver(team1Won: OnlineMatch.team == 1);
+    }
+
+    /// <summary>Paints footmen, axemen and archers in ranks on <paramref name="team"/>'s half, as a player would tap them
+    /// where no control covers the field, while the budget lasts. Answers how many were placed.</summary>
+    public int PaintRecipeArmy(int team)
+    {
+        string[] kinds = ["units/Crusaders/Footman", "units/Viking/Axe", "units/Crusaders/Archer"];
+        int before = Brush.PlayerLayout.NumberOfUnitsInTeam(team);
+        float side = team == 1 ? -1f : 1f;
+        for (int rank = 0; rank < 8; rank++)
+            for (int file = 0; file < 7; file++)
+            {
+                Brush.SetUnit(kinds[(rank * 7 + file) % kinds.Length]);
+                var top = new Vector3(side * (8f + rank * 1.8f), 30f, -4f + file * 1.6f);
+                if (!Physics.Raycast(top, -Vector3.UnitY, out var hit, 60f, Brush.mask)) continue;
+                var screen = Camera.cam.WorldToScreenPoint(hit.point);
+                Brush.SetBrushPositionn(hit, new Vector2(screen.X, screen.Y));
+            }
+        return Brush.PlayerLayout.NumberOfUnitsInTeam(team) - before;
     }
 
     /// <summary>Straight into Sandbox without the loading cover or the first-visit tutorial (starts that skip the menus).</summary>
@@ -164,8 +217,6 @@ public sealed class GameScene
         var fightBar = FightBar(modes.transform);
         var battleButtons = BattleButtons(modes.transform);
         Speed = BattleSpeed.Create(modes.transform);
-        // The online screen is a dead end for now: it covers the side buttons too, so only its own way back works.
-        online.transform.SetAsLastSibling();
         // Asleep under the main menu; the layout joins only now, so its first placement screen is the first mode opened.
         ModeScreens.SetActive(false);
         Layout = BuilderCanvas.AddComponent<ChangeIcon>();
@@ -193,7 +244,13 @@ public sealed class GameScene
         start.transform.GetChild(0).GetComponent<Button>().onClick.AddListener(Manager.StartLevel);
         Items = ItemsPanel.Create(campaign.transform, Manager, Brush, PickerHeight);
 
-        // Over everything: options, the quit question, the tutorial, the rating prompt and, on top, the loading cover.
+        // Over everything: the online lobby, options, the quit question, the tutorial, the rating prompt and, on top, the
+        // loading cover.
+        Lobby = OnlineLobby.Build(panels);
+        Lobby.leftReadyText = online.transform.Find("LeftReady").gameObject;
+        Lobby.rightReadyText = online.transform.Find("RightReady").gameObject;
+        Lobby.leftClear = online.transform.Find("OnlineClear/OnlineClearLeft").gameObject;
+        Lobby.rightClear = online.transform.Find("OnlineClear/OnlineClearRight").gameObject;
         UI.selectSkybox = Skies = SelectSkybox.Create(panels);
         var optionPanel = global::Brawlfield.Game.menus.OptionPanel.Create(panels).gameObject;
         OptionPanel = optionPanel.GetComponent<GameUI>() ?? optionPanel.AddComponent<GameUI>();
@@ -217,7 +274,7 @@ public sealed class GameScene
 
         Back = new GameObject("BackNavigator").AddComponent<BackNavigator>();
         Back.PanelsToNavigate = [OptionPanel, QuitPanel];
-        Back.modalCover = online.transform.Find("ComingSoonCover").gameObject;
+        Back.lobbyPanel = Lobby.fakeOnlinePanel;
 
         WireLayout(Layout, side, fightBar, battleButtons, clearAll, mapStrip, campaign, online);
         UI.MenuSwitched += state => ModeScreens.SetActive(state != MenuState.Main);
@@ -225,7 +282,12 @@ public sealed class GameScene
         UI.MenuSwitched += state => { if (state == MenuState.Campaign) Items.ActiveInCampaignMode(); };
 
         var home = side.transform.Find("HomeButton").GetComponent<Button>();
-        home.onClick.AddListener(() => UI.BackHome());
+        // Leaving an online match goes through the lobby, which stops its search and its watch on the connection.
+        home.onClick.AddListener(() =>
+        {
+            if (UI.CurrentMenuState == MenuState.Online && Lobby) Lobby.DeActivePanel();
+            else UI.BackHome();
+        });
         side.transform.Find("PauseButton").GetComponent<Button>().onClick.AddListener(OptionPanel.Show);
         side.transform.Find("HelpButton").GetComponent<Button>().onClick.AddListener(() => Tutorial.PlayTutorial());
     }
@@ -257,7 +319,8 @@ public sealed class GameScene
         buttons.Find("ResetCamButton").GetComponent<Button>().onClick.AddListener(() => Camera.ResetCameraInGame());
         buttons.Find("SurrenderButton").GetComponent<Button>().onClick.AddListener(() => Manager.GameOver(team1Won: OnlineMatch.team == 1));
         campaign.transform.Find("CampaignClear").GetComponent<Button>().onClick.AddListener(() => Brush.ClearBtn());
-        online.transform.Find("OnlineClear").GetComponent<Button>().onClick.AddListener(() => Brush.ClearBtn());
+        foreach (var clear in new[] { "OnlineClearLeft", "OnlineClearRight" })
+            online.transform.Find("OnlineClear/" + clear).GetComponent<Button>().onClick.AddListener(() => Brush.ClearBtn());
     }
 
     /// <summary>Home, options (which pauses) and help, down the left edge; T slides them away with the rest. In a short
@@ -324,7 +387,8 @@ public sealed class GameScene
         return root;
     }
 
-    /// <summary>The online placement extras: the start countdown, the two ready marks and a clear button.</summary>
+    /// <summary>The online placement extras: the start countdown, the two ready marks and a clear button on each side, of
+    /// which the lobby shows the player's.</summary>
     static UIRect OnlineScreen(Transform parent)
     {
         var root = UIRect.Create("OnlineScreen", parent).Stretch();
@@ -333,28 +397,13 @@ public sealed class GameScene
         clock.gameObject.AddComponent<OnlineClock>().text = text;
         Ready("LeftReady", root.transform, Anchors.TopLeft, new(20, 170), UIStyle.Blue);
         Ready("RightReady", root.transform, Anchors.TopRight, new(-20, 170), UIStyle.Red);
-        UIStyle.Button("OnlineClear", root.transform, "Clear all", Anchors.BottomRight, new(-300, -(PickerHeight + 38)), new(160, 60), UIStyle.PanelLight, Color.white);
-        ComingSoon(root.transform, "ONLINE", "No opponents to meet yet",
-            "Matches against other commanders open soon. Until then, Sandbox is open.");
+        var clear = UIRect.Create("OnlineClear", root.transform).Stretch();
+        // Only the player's side shows, once the lobby knows which it is.
+        UIStyle.Button("OnlineClearRight", clear.transform, "Clear all", Anchors.BottomRight, new(-300, -(PickerHeight + 38)), new(160, 60), UIStyle.PanelLight, Color.white)
+            .gameObject.SetActive(false);
+        UIStyle.Button("OnlineClearLeft", clear.transform, "Clear all", Anchors.BottomLeft, new(230, -(PickerHeight + 38)), new(160, 60), UIStyle.PanelLight, Color.white)
+            .gameObject.SetActive(false);
         return root;
-    }
-
-    /// <summary>Covers a mode whose content is still to come, with the way back to the menu.</summary>
-    static void ComingSoon(Transform parent, string mode, string head, string body)
-    {
-        var cover = UIRect.Create("ComingSoonCover", parent).Stretch();
-        cover.gameObject.AddComponent<Image>().color = LoadingLook.Backdrop with { a = 0.94f };
-        var card = UIStyle.Panel("Card", cover.transform, Anchors.Center, new(0, -20), new(980, 420), UIStyle.PanelLight with { a = 1f }, 24f);
-        var tag = UIStyle.Label("Mode", card.transform, mode, 30f, UIStyle.Accent, TextAnchor.UpperCenter);
-        tag.uiRect.Stretch(20, 40, 20, 0);
-        var title = UIStyle.Label("Head", card.transform, head, 54f, Color.white, TextAnchor.UpperCenter);
-        title.uiRect.Stretch(20, 90, 20, 0);
-        title.shadow = true;
-        var text = UIStyle.Label("Body", card.transform, body, 30f, UIStyle.Muted, TextAnchor.UpperCenter);
-        text.uiRect.Stretch(80, 180, 80, 0);
-        text.wrap = true;
-        var back = UIStyle.Button("ComingSoonBack", card.transform, "Back to menu", Anchors.Bottom, new(0, -40), new(360, 90));
-        back.onClick.AddListener(() => UIController.instance?.BackHome());
     }
 
     static void Ready(string name, Transform parent, Vector2 anchor, Vector2 offset, Color team)

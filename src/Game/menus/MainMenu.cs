@@ -4,6 +4,7 @@ using Brawlfield.Engine;
 using Brawlfield.Game.battle;
 using Brawlfield.Game.campaign;
 using Brawlfield.Game.foundation;
+using Brawlfield.Game.online;
 using Brawlfield.Game.maps;
 using Brawlfield.Game.ui;
 using Brawlfield.Game.weapons;
@@ -181,7 +182,7 @@ public class MainMenu : Behaviour
         var online = Card(root.transform, "OnlineButton", "ONLINE", "Fight other players for rank", 2, UIStyle.Red, Color.white);
         campaign.onClick.AddListener(() => modes.PlayCampaginMode());
         sandbox.onClick.AddListener(() => modes.PlaySanboxMode());
-        online.onClick.AddListener(() => modes.PlayOnlineMode());
+        online.onClick.AddListener(() => FakeOnline.instance?.ActivePanel());
 
         var options = UIStyle.Button("OptionsButton", root.transform, "Options", Anchors.BottomLeft, new(96, -80), new(260, 80), UIStyle.PanelLight, Color.white);
         options.onClick.AddListener(() => openOptions?.Invoke());

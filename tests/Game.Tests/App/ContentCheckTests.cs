@@ -45,6 +45,9 @@ public class ContentCheckTests : OwnHostFights
         { "catalog.json", """{ "name": "Axe", "cost": 120, "health": 165, "speed": 60, "attackSpeed": 1.0 },""", "", "catalog.json: line 4, column 3, 'factions': unit kinds without an entry: Viking_Axe" },
         // A battlefield with nothing to stand on.
         { "maps/Map3.json", null, "{}", "maps/Map3.json: has no ground" },
+        // The online opponent's lists: a kind its faction does not have, and a kind in two rows.
+        { "online/opponents.json", "\"Footman\"", "\"Nobody\"", "online/opponents.json: line {line}, column 37, 'factions[1].front[0]': faction 'Crusaders' has no kind 'Nobody' in the unit catalogue" },
+        { "online/opponents.json", "\"middle\": [\"SpearThrower\"]", "\"middle\": [\"SpearThrower\", \"Axe\"]", "online/opponents.json: line {line}, column 116, 'factions[4].middle[1]': 'Viking_Axe' is listed twice" },
         { "tips.json", null, """{ "tips": ["Place archers behind the wall.", 7] }""", "tips.json: line 1, column 46, 'tips[1]': expected a text, found number 7" },
     };
 

@@ -180,7 +180,13 @@ public class MenuFlowTests : SceneTest
 
         Scene.UI.BackHome();
         Frames(90);
+        // The Online card opens the lobby over the menu; the mode itself begins with a match found.
         UIAutomation.Click(Host, "OnlineButton");
+        Frames(2);
+        Assert.Equal(MenuState.Main, Scene.UI.CurrentMenuState);
+        Assert.True(Scene.Lobby.fakeOnlinePanel.activeInHierarchy);
+        Scene.Lobby.DeActivePanel();
+        Scene.Modes.PlayOnlineMode();
         Frames(90);
         Assert.Equal(MenuState.Online, Scene.UI.CurrentMenuState);
         Assert.True(OnlineMatch.activeMode);
@@ -277,36 +283,6 @@ public class MenuFlowTests : SceneTest
         Frames(90);
         Assert.True(Up(CampaignBudget()), "back in the campaign its budget is there again");
         Assert.False(Up(Scene.Money.moneyTextRight.gameObject), "and the sandbox's red counter is not");
-    }
-
-    [Fact]
-    public void TheOnlineCoverHoldsThePointerAndTheBackKeyUntilItsOwnWayHome()
-    {
-        UIAutomation.Click(Host, "OnlineButton");
-        Frames(90);
-        foreach (var name in new[] { "HomeButton", "PauseButton", "HelpButton" })
-            Assert.False(UIAutomation.QuickClick(Host, name), $"{name} took a click through the online cover");
-        Frames(2);
-        Assert.Equal(MenuState.Online, Scene.UI.CurrentMenuState);
-        Assert.False(Scene.OptionPanel.Panel.activeSelf);
-        Assert.False(Scene.Tutorial.tutorialPanel.activeSelf);
-        Assert.Equal(1f, Time.timeScale);
-
-        Press(Key.Escape);
-        Frames(90);
-        Assert.Equal(MenuState.Main, Scene.UI.CurrentMenuState);
-        Assert.False(Scene.OptionPanel.Panel.activeSelf, "the back key left the cover instead of pausing under it");
-
-        UIAutomation.Click(Host, "OnlineButton");
-        Frames(90);
-        Assert.True(UIAutomation.QuickClick(Host, "ComingSoonBack"));
-        Frames(90);
-        Assert.Equal(MenuState.Main, Scene.UI.CurrentMenuState);
-        // Elsewhere the side buttons work as before.
-        EnterSandbox();
-        Scene.Tutorial.EndTutorial();
-        Assert.True(UIAutomation.QuickClick(Host, "PauseButton"));
-        Assert.True(Scene.OptionPanel.Panel.activeSelf);
     }
 
     bool Quick(string name)
