@@ -1,4 +1,5 @@
 using Brawlfield.Engine;
+using Brawlfield.Game.campaign;
 using Brawlfield.Game.menus;
 
 namespace Brawlfield.App;
@@ -36,5 +37,16 @@ internal static class BattleView
         if (Spread) scene.Brush.LoadFormationOverFrames(units, Placed);
         else Placed(scene.Brush.LoadFormation(units));
         return scene;
+    }
+
+    /// <summary>Fights a saved replay; a file that is not a whole replay of a format this game reads stops the start
+    /// with a message naming it.</summary>
+    public static GameScene Replay(string file)
+    {
+        Replay replay;
+        try { replay = ReplayFiles.Read(file); }
+        catch (ContentException e) { throw new SimulationException("cannot play the replay: " + e.Message); }
+        Simulation.LoadTemplates([.. replay.Battle.Units.Select(u => new Brawlfield.Game.placement.SavedUnitData(u.Path, u.Position, u.Euler, u.Team))]);
+        return GameScene.Build().PlayReplay(replay);
     }
 }

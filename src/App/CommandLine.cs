@@ -33,6 +33,10 @@ public sealed class CommandLine
     public string Army;
     public float? Seconds;
     public bool Stats;
+    /// <summary>simulate --report: the battle's figures (per kind and side, the living units over time) in the line.</summary>
+    public bool Report;
+    /// <summary>play --replay: a saved replay to fight again.</summary>
+    public string Replay;
     /// <summary>simulate: an online match against a generated opponent.</summary>
     public bool Online;
     /// <summary>bench: the dead stay on the field as the options' "Keep the fallen" leaves them.</summary>
@@ -56,8 +60,8 @@ public sealed class CommandLine
         StartOnlineFight = "online-fight", StartOnlineResults = "online-results";
 
     public static readonly string Usage = $"""
-        usage: Brawlfield [play] [--battle A,B [--units N] | --formation FILE | --start SCREEN] [--window WxH] [--frames N] [--screenshot FILE] [--headless] [--data-dir DIR] [--seed N]
-               Brawlfield simulate [--kinds A,B] [--units N | --budget B] [--formation FILE] [--level N [--army FILE]] [--seed N] [--stats] [--threads N] [--data-dir DIR]
+        usage: Brawlfield [play] [--battle A,B [--units N] | --formation FILE | --replay FILE | --start SCREEN] [--window WxH] [--frames N] [--screenshot FILE] [--headless] [--data-dir DIR] [--seed N]
+               Brawlfield simulate [--kinds A,B] [--units N | --budget B] [--formation FILE] [--level N [--army FILE]] [--seed N] [--stats] [--report] [--threads N] [--data-dir DIR]
                Brawlfield simulate --online [--seed N] [--threads N] [--data-dir DIR]
                Brawlfield bench [--units N] [--seconds S] [--kinds A,B | A,B,C,...] [--seed N] [--keep-fallen] [--data-dir DIR]
                Brawlfield sweep --kinds A,B,... [--against X,Y,...] [--units N | --budget B] [--seeds N] [--seed N] [--jobs N]
@@ -91,12 +95,15 @@ public sealed class CommandLine
                              (a battle holds at most {GameManager.MaxUnits} units, both sides together)
           --budget B         simulate: as many units a side as B buys at the kind's cost
           --formation FILE   both armies from a saved formation, one unit record a line (play: placed, not started)
+          --replay FILE      play: fight a saved replay again (its formation, map, sky and seed; saved from the results card)
           --level N          simulate: campaign level N's enemy on its map against a recipe army bought with its budget
           --army FILE        simulate --level: the player's army instead, team 1's units of a formation file
           --online           simulate: an online match against the generated opponent (its side, map, army and budget
                              drawn from the seed; the recipe army within that budget on the other side); the results'
                              score change is kept in the data folder's leaderboard score. Headless: no window, no connection check
           --stats            simulate: add upright_share, first_contact_s and early_falls to the line
+          --report           simulate: add "report", the battle's figures per side and kind and each side's living units
+                             over time ([seconds, blue, red] every half second)
           --keep-fallen      bench: the dead stay on the field as sleeping bodies (the options' "Keep the fallen")
           --threads N        simulate: 1 steps the physics on one thread (the default uses them all; --online uses one
                              unless N is above 1, since its mixed armies repeat exactly only on one thread)
@@ -113,7 +120,7 @@ public sealed class CommandLine
         ["--data-dir"] = [Play, Simulate, Bench], ["--seed"] = [Play, Simulate, Bench, Sweep],
         ["--kinds"] = [Simulate, Sweep, Bench], ["--budget"] = [Simulate, Sweep], ["--formation"] = [Simulate, Play], ["--level"] = [Simulate], ["--army"] = [Simulate],
         ["--units"] = [Play, Simulate, Bench, Sweep], ["--battle"] = [Play], ["--seconds"] = [Bench], ["--start"] = [Play], ["--item"] = [Play], ["--window"] = [Play],
-        ["--stats"] = [Simulate], ["--threads"] = [Simulate], ["--online"] = [Simulate], ["--keep-fallen"] = [Bench],
+        ["--stats"] = [Simulate], ["--report"] = [Simulate], ["--replay"] = [Play], ["--threads"] = [Simulate], ["--online"] = [Simulate], ["--keep-fallen"] = [Bench],
         ["--against"] = [Sweep], ["--seeds"] = [Sweep], ["--jobs"] = [Sweep], ["--content"] = [Check],
     };
 
@@ -144,12 +151,13 @@ public sealed class CommandLine
             if (!commands.Contains(cl.Command)) throw new CommandLineException($"{flag} does not apply to {cl.Command}");
             if (!seen.Add(flag)) throw new CommandLineException($"{flag} is given twice");
 
-            if (flag is "--headless" or "--stats" or "--online" or "--keep-fallen")
+            if (flag is "--headless" or "--stats" or "--online" or "--keep-fallen" or "--report")
             {
                 if (inline != null) throw new CommandLineException($"{flag} takes no value");
                 if (flag == "--headless") cl.Headless = true;
                 else if (flag == "--online") cl.Online = true;
                 else if (flag == "--keep-fallen") cl.KeepFallen = true;
+                else if (flag == "--report") cl.Report = true;
                 else cl.Stats = true;
                 continue;
             }
@@ -177,6 +185,7 @@ public sealed class CommandLine
                 case "--units": cl.Units = Int(flag, value, min: 1); break;
                 case "--budget": cl.Budget = Number(flag, value, min: 0f, allowZero: true); break;
                 case "--formation": cl.Formation = value; break;
+                case "--replay": cl.Replay = value; break;
                 case "--level": cl.Level = Int(flag, value, min: 1); break;
                 case "--army": cl.Army = value; break;
                 case "--seconds": cl.Seconds = Number(flag, value, min: 0f, allowZero: false); break;
@@ -200,6 +209,8 @@ public sealed class CommandLine
         if (cl.Item != null && cl.Start is not (StartItems or StartItemsFight)) throw new CommandLineException("--item needs --start items or items-fight");
         if (cl.Command == Play && cl.Battle != null && cl.Formation != null) throw new CommandLineException("--battle and --formation cannot be used together");
         if (cl.Start != null && (cl.Battle != null || cl.Formation != null)) throw new CommandLineException("--start cannot be used with --battle or --formation (they open the battle itself)");
+        if (cl.Replay != null && (cl.Battle != null || cl.Formation != null || cl.Start != null))
+            throw new CommandLineException("--replay opens its own battle; drop --battle, --formation and --start");
         if (cl.Units.HasValue && cl.Budget.HasValue) throw new CommandLineException("--units and --budget cannot be used together");
         if (cl.Headless && cl.Screenshot != null) throw new CommandLineException("--screenshot needs the window and cannot be used with --headless");
         if (cl.Command == Sweep && cl.Kinds == null) throw new CommandLineException("sweep needs --kinds A,B,... (the kinds to rate)");

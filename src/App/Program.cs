@@ -137,7 +137,7 @@ namespace Brawlfield.App
                     return 0;
                 }
                 var (plan, map) = cl.Level != null ? Simulation.LevelPlan(cl) : (Simulation.Plan(cl), (int?)null);
-                var r = Simulation.Fight(plan, cl.Seed ?? 1, data, stats: cl.Stats, multithreaded: cl.Threads is not 1, map: map);
+                var r = Simulation.Fight(plan, cl.Seed ?? 1, data, stats: cl.Stats, multithreaded: cl.Threads is not 1, map: map, report: cl.Report);
                 Console.WriteLine(Simulation.ToJson(r));
                 return 0;
             }
@@ -240,6 +240,7 @@ namespace Brawlfield.App
                     Scenes.Register();
                     if (cl.Battle != null) BattleView.Battle(cl.Battle[0], cl.Battle[1], cl.Units ?? 10);
                     else if (cl.Formation != null) BattleView.Formation(cl.Formation);
+                    else if (cl.Replay != null) BattleView.Replay(cl.Replay);
                     else
                     {
                         // Analytics, consent and the store page live for the whole run, from the first screen on.

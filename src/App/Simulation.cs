@@ -40,6 +40,9 @@ public static class Simulation
         public double? FirstContact { get; init; }
         [JsonPropertyName("early_falls"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
         public int? EarlyFalls { get; init; }
+        /// <summary>The battle's figures, with --report only (see <see cref="BattleReport.ToJson"/>).</summary>
+        [JsonPropertyName("report"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+        public System.Text.Json.Nodes.JsonNode Report { get; init; }
     }
 
     public static string ToJson(Result r) => JsonSerializer.Serialize(r with
@@ -279,11 +282,11 @@ public static class Simulation
     }
 
     public static Result Fight(IReadOnlyList<SavedUnitData> units, int seed, string dataDir, float timeLimit = TimeLimit,
-        Action<GameManager> eachFrame = null, bool stats = false, bool multithreaded = true, int? map = null)
+        Action<GameManager> eachFrame = null, bool stats = false, bool multithreaded = true, int? map = null, bool report = false)
     {
         using var match = new Match(units, seed, dataDir, timeLimit, eachFrame, stats, multithreaded, map);
         while (match.Step()) { }
-        return match.Result();
+        return match.Result(report);
     }
 
     /// <summary>One headless battle on a host of its own, a physics step at a time: several can be fought in one process,
@@ -350,9 +353,20 @@ public static class Simulation
             return true;
         }
 
-        public Result Result()
+        public Result Result(bool report = false)
         {
             using var _ = _host.Enter();
+            if (report)
+            {
+                // A battle cut off by the time limit is reported as far as it went.
+                _manager.Report?.Close();
+                return Plain() with { Report = _manager.Report is { } r ? System.Text.Json.Nodes.JsonNode.Parse(r.ToJson()) : null };
+            }
+            return Plain();
+        }
+
+        Result Plain()
+        {
             int alive1 = _manager.GetUnitsAliveForTeam(1), alive2 = _manager.GetUnitsAliveForTeam(2);
             int winner = !_manager.endGame ? 0 : alive1 > 0 ? 1 : 2;
             var result = new Result(winner, _manager.fightTime, alive1, alive2, Steps, _wall.Elapsed.TotalSeconds);

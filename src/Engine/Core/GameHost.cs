@@ -49,6 +49,18 @@ public sealed class GameHost : IDisposable
     /// <summary>Runs <paramref name="action"/> on the main thread at the start of the next frame (safe from any thread).</summary>
     public void Post(Action action) => _posted.Enqueue(action);
 
+    /// <summary>The game time not yet stepped: set back to what it was, the frames and physics steps from here
+    /// interleave as they did then (a battle fought again steps as it did the first time).</summary>
+    public double StepPhase
+    {
+        get => _accumulator;
+        set
+        {
+            _accumulator = double.IsFinite(value) ? Math.Clamp(value, 0, Time.FixedStep) : 0;
+            _slowTime = 0;
+        }
+    }
+
     /// <summary>How many physics steps one slow frame may run to catch up.</summary>
     public int MaxCatchUpSteps = 5;
     public int PhysicsStepsTotal { get; private set; }

@@ -21,6 +21,19 @@ public static class Rand
 
     public static void Seed(int seed) => Seed(S, seed);
 
+    /// <summary>Where the stream is: set back to it, it draws the same numbers again.</summary>
+    public static UInt128 State
+    {
+        get { var s = S; return new UInt128(s._s0, s._s1); }
+        set
+        {
+            var s = S;
+            s._s0 = (ulong)(value >> 64);
+            s._s1 = (ulong)value;
+            if ((s._s0 | s._s1) == 0) s._s1 = 1;
+        }
+    }
+
     static void Seed(Stream s, int seed)
     {
         s._seed = seed;

@@ -343,14 +343,16 @@ public class CharacterControllers : MonoBatch, ITeamColored
         return add;
     }
 
-    public void TakeDamage(float damage, Vector3 dir, string damager, Vector3 worldPosition, float dameCap)
+    /// <summary>A hit of <paramref name="damage"/> (at most <paramref name="dameCap"/>) from <paramref name="attacker"/>, or from
+    /// the world (a blast, a fall, a hazard) when it is null.</summary>
+    public void TakeDamage(float damage, Vector3 dir, string damager, Vector3 worldPosition, float dameCap, CharacterControllers attacker = null)
     {
         damage = Math.Clamp(damage, 0f, MathF.Max(0f, dameCap));
         float amount = x2Dmg ? damage + 100f : damage;
         if (animal) amount *= 0.3f;
         if (dead || lifeCounter < 1f || mIdle) return;
         m_health -= amount;
-        Handlers.damaged?.Invoke(this, new DamageEvent(damager, amount, worldPosition));
+        Handlers.damaged?.Invoke(this, new DamageEvent(damager, amount, worldPosition, attacker, m_health < 0f));
         if (UnitSounds.sfxOn && charSound != null) charSound.PlayOneShot(UnitSounds.Hurt(UnitSounds.HurtIndex(damager)));
         if (m_health < 0f)
         {

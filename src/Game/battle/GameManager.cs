@@ -48,6 +48,17 @@ public class GameManager : Behaviour
     public const float CountdownSeconds = 60.5f;
 
     [NoClone] Coroutine _countdown, _opponentCount, _startFighting;
+
+    /// <summary>Each battle is kept to be fought again: where the random numbers and the step clock stood at its start
+    /// (the game's scene keeps them; headless simulations need not).</summary>
+    [NoClone] public bool recordBattles;
+    /// <summary>Where the next recorded battle starts the random numbers and the step clock; where they stand when unset.</summary>
+    [NoClone] public UInt128? nextSeed;
+    [NoClone] public double? nextStepPhase;
+    /// <summary>The last recorded battle, to watch again or save.</summary>
+    public BattleRecord Record { get; private set; }
+    /// <summary>The figures of the current or last battle.</summary>
+    public BattleReport Report { get; private set; }
     /// <summary>Online: the countdown value below which the generated opponent is ready.</summary>
     [NoClone] public int opponentReadyAt;
 
@@ -252,9 +263,12 @@ public class GameManager : Behaviour
             else Log.Error(problem);
             return false;
         }
+        var markers = new List<GameObject>();
+        if (recordBattles) currentUnitLayoutToPlay = Recorded(currentUnitLayoutToPlay, markers);
         Disable();
         if (cameraController) cameraController.StartFight();
         StartLevelWithLayout(currentUnitLayoutToPlay);
+        foreach (var m in markers) Destroy(m);
         if (UIIngameCanvas.instance) UIIngameCanvas.instance.CheckPercent(currentUnitLayoutToPlay.NumberOfUnitsInTeam(1), currentUnitLayoutToPlay.NumberOfUnitsInTeam(2));
         AudioManager.PlayBGM(2, timeBGM, true);
         startCountPlaying = true;
@@ -268,6 +282,87 @@ public class GameManager : Behaviour
             _ => "Play_Level_" + Settings.GetInt(CampaignLevels.LevelsKey, 1),
         });
         return true;
+    }
+
+    /// <summary>Keeps <paramref name="layout"/> as <see cref="Record"/> (or sets the random numbers and the step clock back to
+    /// a battle fought again) and answers the layout to fight: the record's, so a battle fought from a saved replay is this very battle.</summary>
+    UnitLayout Recorded(UnitLayout layout, List<GameObject> markers)
+    {
+        var units = new List<PlayedUnit>(layout.TilesLength);
+        foreach (var t in layout.tiles) units.Add(PlayedUnit.Kept(t.LoadPath, t.RealPosition, t.RealRotation.eulerAngles, t.TeamIndex));
+        // A first battle goes on from where the numbers and the clock stand, so it is the battle it always was.
+        if (nextSeed is UInt128 again) Rand.State = again;
+        var host = GameHost.Current;
+        if (host != null && nextStepPhase is double phase) host.StepPhase = phase;
+        nextSeed = null;
+        nextStepPhase = null;
+        int map = maps.MapController.instance ? maps.MapController.instance.id : Settings.GetInt(maps.MapController.WorldIdKey, 0);
+        Record = new BattleRecord(units, map, Settings.GetInt(maps.MapController.SkyboxKey, 0), Rand.State, host?.StepPhase ?? 0);
+        return Layout(units, markers);
+    }
+
+    /// <summary>A layout of <paramref name="units"/>, standing on fresh markers the caller destroys once they are spawned.</summary>
+    public static UnitLayout Layout(IReadOnlyList<PlayedUnit> units, List<GameObject> markers)
+    {
+        var layout = new UnitLayout();
+        foreach (var u in units)
+        {
+            var marker = new GameObject("Placed");
+            marker.transform.SetPositionAndRotation(u.Position, u.Rotation);
+            markers.Add(marker);
+            layout.SetTile(new UnitTemplate(marker, u.Path, u.Team));
+        }
+        return layout;
+    }
+
+    /// <summary>Most frames <see cref="PlayAgainOnClearField"/> waits for the last battle's bodies to go.</summary>
+    public const int ClearFieldFrames = 120;
+
+    /// <summary>Ends the battle on the field, takes away every loose body left (the fallen, shots, dropped weapons, the
+    /// menu's fighters) and fights <paramref name="record"/> again at the top of the first frame the field is clear, as
+    /// the first battle began: a battle starts the same only on the same empty field. <paramref name="started"/> hears
+    /// whether it could be set up.</summary>
+    public void PlayAgainOnClearField(BattleRecord record, Action<bool> started = null)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        WhenFieldClear(() => started?.Invoke(PlayAgain(record)));
+    }
+
+    /// <summary>Ends the battle on the field, takes away every loose body left and runs <paramref name="then"/> at the top
+    /// of the first frame the field is clear (or after <see cref="ClearFieldFrames"/>).</summary>
+    public void WhenFieldClear(Action then)
+    {
+        EndLevel();
+        foreach (var body in FindObjectsOfType<Rigidbody>())
+            if (body) Destroy(body.transform.root.gameObject);
+        var host = GameHost.Current;
+        int left = ClearFieldFrames;
+        void Try()
+        {
+            if (!this) return;
+            if (left-- > 0 && (FindObjectsOfType<Rigidbody>().Count > 0 || FindObjectsOfType<CharacterControllers>().Count > 0))
+            {
+                host.Post(Try);
+                return;
+            }
+            then();
+        }
+        host.Post(Try);
+    }
+
+    /// <summary>Fights <paramref name="record"/> again from its start, on whatever field is up (the caller sets its map
+    /// and sky): the same units and seed give the same fight on the same field. False when its units cannot be spawned.</summary>
+    public bool PlayAgain(BattleRecord record)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        EndLevel();
+        recordBattles = true;
+        nextSeed = record.Seed;
+        nextStepPhase = record.StepPhase;
+        var markers = new List<GameObject>();
+        bool started = PlayBattle(Layout(record.Units, markers));
+        foreach (var m in markers) Destroy(m);
+        return started;
     }
 
     /// <summary>Why <paramref name="layout"/> cannot be spawned, or null; <paramref name="content"/> tells a fault of a
@@ -309,6 +404,8 @@ public class GameManager : Behaviour
         mPlaying = true;
         endGame = false;
         ResetSpawnedUnits();
+        Report?.Dispose();
+        var fielded = new List<(CharacterControllers, string)>(currentLayout.TilesLength);
         foreach (var tile in currentLayout.tiles)
         {
             var template = Resources.Load(tile.mLoadPath);
@@ -318,7 +415,9 @@ public class GameManager : Behaviour
             var unit = copy.GetComponent<CharacterControllers>();
             SetColors(unit, tile.mTeamIndex);
             SaveSpawnedUnit(unit, tile.mTeamIndex);
+            fielded.Add((unit, tile.mLoadPath));
         }
+        Report = new BattleReport(this, fielded);
         UnitsSpawned?.Invoke();
     }
 
@@ -328,6 +427,7 @@ public class GameManager : Behaviour
         {
             if (GetUnitsAliveForTeam(1) == 0) LastKill(false);
             else if (GetUnitsAliveForTeam(2) == 0) LastKill(true);
+            else Report?.Tick();
         }
         if (mPlaying && startCountPlaying) fightTime += Time.deltaTime;
         if (!finishOneHour)
@@ -372,6 +472,7 @@ public class GameManager : Behaviour
         endGame = true;
         startCountPlaying = false;
         KeepSurvivors();
+        Report?.Close();
         if (!gameOverPanel) { GameOver(team1Won); return; }
         _ending = StartCoroutine(PlayEnding(team1Won));
     }
@@ -441,6 +542,7 @@ public class GameManager : Behaviour
         StopEnding();
         _aliveAtEnd1 = _aliveAtEnd2 = -1;
         if (!mPlaying) return false;
+        Report?.Close();
         ClearUnits();
         foreach (var unit in FindObjectsOfType<CharacterControllers>())
             if (unit) Destroy(unit.gameObject);

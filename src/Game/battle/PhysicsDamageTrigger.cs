@@ -41,7 +41,7 @@ public sealed class PhysicsDamageTrigger : Component
         Vector3 point = collision.contactCount > 0 ? collision.GetContact(0).point : transform.position;
         var attacker = otherRoot.GetComponent<CharacterControllers>();
         if (handler != null && attacker != null && attacker.team != handler.team)
-            handler.TakeDamage(b * 10f, Vector3.Zero, damager, point, attacker.damageCap);
+            handler.TakeDamage(b * 10f, Vector3.Zero, damager, point, attacker.damageCap, attacker);
         var fx = ResourcesManager.instance?.fx;
         if (fx is { Count: > 0 } && fx[0] != null) Instantiate(fx[0], point, transform.rotation, null);
     }

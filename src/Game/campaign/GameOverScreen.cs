@@ -76,6 +76,14 @@ public class GameOverScreen : Behaviour, IBattleResults
     public const float SandboxFiguresHeight = 204f;
     public const string WinColor = "#00FF0A", LoseColor = "#FF0000";
 
+    /// <summary>The second page, its switch, the replay buttons and the note saying where a replay went.</summary>
+    [Authored]
+    public ReportPage reportPage;
+    [Authored]
+    public Button pageButton, watchAgainBtn, saveReplayBtn;
+    [Authored]
+    public Text replayNote;
+
     [NoClone] bool _unpaid;        // a campaign win whose coins have not been paid yet
     [NoClone] bool _bursting;      // the coin burst of this showing is under way
     [NoClone] bool _finishing;
@@ -91,6 +99,7 @@ public class GameOverScreen : Behaviour, IBattleResults
     {
         Open();
         ShowStatistics();
+        ShowReplays();
         if (boxCoinsText) boxCoinsText.text = CoinsManagers.Format(Settings.GetInt(CoinsManagers.CoinsKey));
         SetActive(coinCounter, Mode == MenuState.Campaign);
         SetActive(collectingNote, false);
@@ -140,6 +149,71 @@ public class GameOverScreen : Behaviour, IBattleResults
         if (reward != null)
             Tween.To(() => reward.sizeDelta, v => reward.sizeDelta = v, size, OpenSeconds)
                 .SetEase(Ease.InOutQuad).SetUpdate(true).SetTarget(rewardBG);
+    }
+
+    // ---- the report page and the replay ----
+
+    /// <summary>The report page is showing instead of the results.</summary>
+    public bool ReportShown => reportPage && reportPage.gameObject.activeSelf;
+
+    /// <summary>The page switch: the results, or the battle's figures.</summary>
+    public void ShowReport(bool on)
+    {
+        if (!reportPage) return;
+        reportPage.gameObject.SetActive(on);
+        SetActive(rewardBG, !on);
+        if (pageButton && pageButton.transform.Find("Caption")?.GetComponent<Text>() is { } caption) caption.text = on ? "RESULTS" : "REPORT";
+        var card = endGamePanel ? endGamePanel.GetComponent<UIRect>() : null;
+        if (card != null) card.sizeDelta = new Vector2(card.sizeDelta.X, on ? ReportPage.CardHeight : Mode == MenuState.Sandbox ? SandboxHeight : RewardHeight);
+    }
+
+    public void TogglePage() => ShowReport(!ReportShown);
+
+    void ShowReplays()
+    {
+        var gm = GameManager.Instance;
+        if (reportPage) reportPage.Show(gm != null ? gm.Report : null);
+        ShowReport(false);
+        bool kept = gm != null && gm.Record != null;
+        // Fought again, a campaign or online battle would pay or score twice.
+        if (watchAgainBtn) watchAgainBtn.gameObject.SetActive(kept && Mode == MenuState.Sandbox);
+        if (saveReplayBtn) saveReplayBtn.gameObject.SetActive(kept);
+        if (replayNote) replayNote.gameObject.SetActive(false);
+    }
+
+    /// <summary>"Watch again": the card closes and the same battle is fought from its start.</summary>
+    public void WatchAgain()
+    {
+        var gm = GameManager.Instance;
+        if (gm == null || gm.Record == null || _bursting) return;
+        Time.timeScale = 1f;
+        gameObject.SetActive(false);
+        // Back to placement first, as the battle began, and fought once the last one's bodies are gone.
+        var record = gm.Record;
+        gm.EndBattle(false);
+        gm.PlayAgainOnClearField(record, started => { if (!started) gm.EndBattle(false); });
+    }
+
+    /// <summary>"Save replay": the battle into the data folder's replays; the note says where, or why not.</summary>
+    public void SaveReplay()
+    {
+        var gm = GameManager.Instance;
+        if (gm == null || gm.Record == null) return;
+        string said;
+        try
+        {
+            var file = ReplayFiles.Save(gm.Record);
+            said = "Replay saved: " + Path.Combine(ReplayFiles.Folder, Path.GetFileName(file));
+            Log.Info($"Replay saved to '{file}'");
+        }
+        catch (ContentException e)
+        {
+            said = "Could not save the replay";
+            Log.Error(e.Message);
+        }
+        if (!replayNote) return;
+        replayNote.text = said;
+        replayNote.gameObject.SetActive(true);
     }
 
     void ShowStatistics()
@@ -578,10 +652,31 @@ public class GameOverScreen : Behaviour, IBattleResults
         screen.target = counterCoin.gameObject;
         screen.coinsParent = burst.gameObject;
         screen.coinTemplate = coinTemplate;
+        AddReportAndReplays(screen, card.transform);
         button.onClick.AddListener(screen.EndGameBtn);
         x2.onClick.AddListener(screen.X2CoinsReward);
         root.gameObject.SetActive(false);
         return screen;
+    }
+
+    static void AddReportAndReplays(GameOverScreen screen, Transform card)
+    {
+        screen.reportPage = ReportPage.Create(card, 142f);
+        var page = UIStyle.Button("PageButton", card, "REPORT", Anchors.TopLeft, new(18, 18), new(170, 56), UIStyle.PanelLight with { a = 1f }, Color.white);
+        var again = UIStyle.Button("WatchAgainButton", card, "WATCH AGAIN", Anchors.Bottom, new(-300, -125), new(190, 72), UIStyle.PanelLight with { a = 1f }, Color.white);
+        var save = UIStyle.Button("SaveReplayButton", card, "SAVE REPLAY", Anchors.Bottom, new(300, -125), new(190, 72), UIStyle.PanelLight with { a = 1f }, Color.white);
+        foreach (var b in new[] { again, save }) b.uiRect.pivot = new(0.5f, 0.5f);
+        var note = UIStyle.Label("ReplayNote", card, "", 24f, UIStyle.Muted, TextAnchor.MiddleCenter);
+        note.uiRect.Place(Anchors.Bottom, new(0, -188), new(780, 30));
+        note.uiRect.pivot = new(0.5f, 0.5f);
+        note.gameObject.SetActive(false);
+        screen.pageButton = page;
+        screen.watchAgainBtn = again;
+        screen.saveReplayBtn = save;
+        screen.replayNote = note;
+        page.onClick.AddListener(screen.TogglePage);
+        again.onClick.AddListener(screen.WatchAgain);
+        save.onClick.AddListener(screen.SaveReplay);
     }
 
     /// <summary>A gold coin: rim, face and a glint, each a round image, so it reads at any size.</summary>

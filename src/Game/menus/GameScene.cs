@@ -239,6 +239,9 @@ public sealed class GameScene
         Manager.builderCanvas = BuilderCanvas;
         Manager.cameraController = Camera;
         Manager.gameOverPanel = Results.gameObject;
+        // The player's battles are seeded one by one and kept, to be watched again or saved.
+        Manager.recordBattles = true;
+        _canvas = canvas;
         start.transform.GetChild(0).GetComponent<Button>().onClick.AddListener(Manager.StartLevel);
         Items = ItemsPanel.Create(campaign.transform, Manager, Brush, PickerHeight);
 
@@ -456,6 +459,46 @@ public sealed class GameScene
         save.onClick.AddListener(SaveFormation);
         load.onClick.AddListener(LoadFormation);
         return clear;
+    }
+
+    Transform _canvas;
+
+    /// <summary>A note over the fight saying what a replay of another version may do.</summary>
+    public FadingNote ReplayNote { get; private set; }
+
+    /// <summary>Fights <paramref name="replay"/> in Sandbox on its map and under its sky, once the field is clear. A replay saved by another version says so over the fight.</summary>
+    public GameScene PlayReplay(Replay replay)
+    {
+        ArgumentNullException.ThrowIfNull(replay);
+        OpenSandbox();
+        // The map up is kept, not laid again: the field a battle starts on is part of how it goes.
+        if (!maps.MapController.instance || maps.MapController.instance.id != replay.Battle.Map) Maps.SelectMap(replay.Battle.Map);
+        Skies.ChangeSkybox(replay.Battle.Sky);
+        if (replay.Note is string note)
+        {
+            Log.Warning($"{replay.File}: {note}");
+            if (ReplayNote == null)
+            {
+                var label = UIStyle.Label("ReplayNote", _canvas, "", 28f, UIStyle.Accent, TextAnchor.MiddleCenter);
+                label.uiRect.Place(Anchors.Top, new(0, 200), new(1400, 40));
+                label.shadow = true;
+                label.raycastTarget = false;
+                ReplayNote = label.gameObject.AddComponent<FadingNote>();
+                ReplayNote.seconds = 8f;
+            }
+            ReplayNote.Show(note);
+        }
+        // Placed and started as the player's battle was, so it starts on the same kind of field.
+        Manager.WhenFieldClear(() =>
+        {
+            Brush.Clear(false);
+            Brush.LoadFormation([.. replay.Battle.Units.Select(u => new SavedUnitData(u.Path, u.Position, u.Euler, u.Team))]);
+            Manager.nextSeed = replay.Battle.Seed;
+            Manager.nextStepPhase = replay.Battle.StepPhase;
+            Manager.StartLevel();
+            if (!Manager.Playing) Log.Error($"{replay.File}: the replay's units could not be set up (see above)");
+        });
+        return this;
     }
 
     public void SaveFormation()

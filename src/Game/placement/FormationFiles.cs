@@ -158,13 +158,15 @@ public static class FormationFiles
 
     static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
-    static void WriteAtomically(string file, string text)
+    /// <summary>Replaces <paramref name="file"/> with <paramref name="text"/> whole or not at all (a temporary file moved
+    /// over it); a failure throws <see cref="ContentException"/> saying it could not save the <paramref name="what"/>.</summary>
+    public static void WriteAtomically(string file, string text, string what = "formation")
     {
         string full;
         try { full = Path.GetFullPath(file); }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
-            throw new ContentException(file, "", $"cannot save the formation: {e.Message}", e);
+            throw new ContentException(file, "", $"cannot save the {what}: {e.Message}", e);
         }
         string tmp = full + ".tmp";
         try
@@ -181,7 +183,7 @@ public static class FormationFiles
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             try { File.Delete(tmp); } catch (Exception) { /* the folder itself may be what failed */ }
-            throw new ContentException(file, "", $"cannot save the formation: {e.Message}", e);
+            throw new ContentException(file, "", $"cannot save the {what}: {e.Message}", e);
         }
     }
 

@@ -67,7 +67,7 @@ public class ArrowNew : Behaviour
         if (enemy && body != null)
         {
             if (body.mass > 0.5f) body.AddForce(transform.forward * attackForce);
-            unit.TakeDamage(dmg, transform.forward, DamageName, point, dmg);
+            unit.TakeDamage(dmg, transform.forward, DamageName, point, dmg, thisHandler);
         }
         if (enemy || other.layer == CharacterControllers.DeadLayer)
         {

@@ -76,7 +76,7 @@ public class BirdPeck : AttackTypeBase
         sincePeck = 0f;
         var to = handler.target.position - beak.position;
         var dir = to.LengthSquared() > 1e-8f ? Vector3.Normalize(to) : Vector3.Zero;
-        foe.TakeDamage(damage, dir, "BirdPeck", handler.target.position, damage);
+        foe.TakeDamage(damage, dir, "BirdPeck", handler.target.position, damage, handler);
         nodLeft = NodTime;
         if (UnitSounds.sfxOn) SoundBanks.Play(handler.charSound, SoundBanks.chickenMan, 0);
     }

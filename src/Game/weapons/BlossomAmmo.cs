@@ -104,7 +104,7 @@ public class BlossomAmmo : MonoBatch
         if (sphereCollider != null) sphereCollider.enabled = false;
         if (part.mass > 0.5f) part.AddForce(_heading * attackForce);
         Vector3 at = transform.position;
-        struck.TakeDamage(dmg, _heading, DamagerName, at, dmg);
+        struck.TakeDamage(dmg, _heading, DamagerName, at, dmg, handler);
         if (healImpact != null)
         {
             var on = struck.ownBox != null ? struck.ownBox : struck.transform;

@@ -29,6 +29,8 @@ public class BluntProjectile : Behaviour
     [Authored]
     public bool stone;
     [NoClone] public Rigidbody rig;
+    /// <summary>Who threw it, set by its launcher; null hurts as the world.</summary>
+    [NoClone] public CharacterControllers owner;
 
     protected override void Start()
     {
@@ -56,7 +58,7 @@ public class BluntProjectile : Behaviour
         if (unit != null)
         {
             var point = collision.contactCount > 0 ? collision.GetContact(0).point : transform.position;
-            unit.TakeDamage(dmg, transform.forward, projectileName, point, dmg);
+            unit.TakeDamage(dmg, transform.forward, projectileName, point, dmg, owner);
         }
         if (destroy && !stone)
         {

@@ -87,7 +87,7 @@ public class Boat : Behaviour
         var forward = transform.forward;
         if (body.mass > Weapons.LightBody) body.AddForce(forward * attackForce);
         if (hitted != null && !hitted.isPlaying) hitted.Play();
-        unit.TakeDamage(dmg, forward, mProjectileName, body.position, dmg);
+        unit.TakeDamage(dmg, forward, mProjectileName, body.position, dmg, characterController);
     }
 
     /// <summary>The ground's surface under <paramref name="p"/>; <paramref name="fallback"/> where there is none.</summary>

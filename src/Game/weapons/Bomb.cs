@@ -32,6 +32,8 @@ public class Bomb : Behaviour
     /// <summary>The blast this bomb left, once it has burst.</summary>
     [NoClone] public GameObject spawnedBlast;
     [NoClone] bool _struck;
+    /// <summary>Who dropped it, set by its launcher; its blast hurts in that unit's name.</summary>
+    [NoClone] public CharacterControllers owner;
 
     public const string DamagerName = "bomb";
     /// <summary>Seconds after the launch before a touch sets it off, so the thrower's own hand does not.</summary>
@@ -64,7 +66,9 @@ public class Bomb : Behaviour
 
     void Burst()
     {
-        if (blast != null && spawnedBlast == null) spawnedBlast = Instantiate(blast, transform.position, Quaternion.Identity, null);
+        if (blast == null || spawnedBlast != null) return;
+        spawnedBlast = Instantiate(blast, transform.position, Quaternion.Identity, null);
+        if (spawnedBlast.GetComponent<Explosion>() is { } bang) bang.owner = owner;
     }
 
     protected override void OnCollisionEnter(Collision collision)
@@ -77,7 +81,7 @@ public class Bomb : Behaviour
             other.AddForce(forward * attackForce);
             var unit = collision.gameObject.transform.root.GetComponent<CharacterControllers>();
             var point = collision.contactCount > 0 ? collision.GetContact(0).point : transform.position;
-            if (unit != null) unit.TakeDamage(dmg, forward, DamagerName, point, dmg);
+            if (unit != null) unit.TakeDamage(dmg, forward, DamagerName, point, dmg, owner);
             if (rig != null) rig.isKinematic = true;
             HideLook();
             Burst();

@@ -49,7 +49,7 @@ public class BomberToilet : Behaviour
         var fx = BlastFx();
         if (fx != null)
             foreach (var _ in caught) Destroy(Instantiate(fx, at, Quaternion.Identity), BlastFxSeconds);
-        if (controller != null) controller.TakeDamage(SelfDamage, Vector3.Zero, SelfDamager, at, SelfDamage);
+        if (controller != null) controller.TakeDamage(SelfDamage, Vector3.Zero, SelfDamager, at, SelfDamage, controller);
     }
 
     static GameObject BlastFx()

@@ -79,7 +79,7 @@ public class ChainLightning : AttackTypeBase
     void Hit(CharacterControllers u, Vector3 dir, Vector3 at)
     {
         struck.Add(u);
-        u.TakeDamage(dmg, dir, DamagerName, at, dmg);
+        u.TakeDamage(dmg, dir, DamagerName, at, dmg, characterController);
     }
 
     CharacterControllers NearestUnstruck(Vector3 at)

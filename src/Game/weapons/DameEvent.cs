@@ -71,6 +71,6 @@ public class DameEvent : Behaviour
             var locomotion = unit.anim != null ? unit.anim : unit.GetComponent<PhysicsController>();
             if (locomotion != null) locomotion.stunTime = Weapons.StunSeconds;
         }
-        unit.TakeDamage(dame, transform.forward, projectileName, body.position, dame);
+        unit.TakeDamage(dame, transform.forward, projectileName, body.position, dame, thisChar);
     }
 }

@@ -104,11 +104,11 @@ public class Dog : Behaviour
             var body = c.GetComponent<Rigidbody>();
             if (body == null) continue;
             var unit = c.transform.root.GetComponent<CharacterControllers>();
-            if (unit != null && struck.Add(unit)) unit.TakeDamage(damage, Vector3.UnitY, DamagerName, at, damage);
+            if (unit != null && struck.Add(unit)) unit.TakeDamage(damage, Vector3.UnitY, DamagerName, at, damage, controller);
             Explosion.KnockBack(body, at, range, attackForce, distance);
         }
         ShowBlast(at);
-        if (controller != null) controller.TakeDamage(SelfDamage, Vector3.Zero, SelfDamager, at, SelfDamage);
+        if (controller != null) controller.TakeDamage(SelfDamage, Vector3.Zero, SelfDamager, at, SelfDamage, controller);
     }
 
     void ShowBlast(Vector3 at)

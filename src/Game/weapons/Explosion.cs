@@ -30,6 +30,8 @@ public class Explosion : Behaviour
     // One overlap buffer for every blast: they run one after another on the main thread.
     // Scratch for one blast; per thread, since hosts may blast on several.
     [ThreadStatic] static List<Collider> t_found;
+    /// <summary>Whose blast it is, set by whatever set it off; null hurts as the world.</summary>
+    [NoClone] public CharacterControllers owner;
     static List<Collider> Found => t_found ??= new();
 
     protected override void Start() => Explode();
@@ -52,7 +54,7 @@ public class Explosion : Behaviour
             var unit = c.transform.root.GetComponent<CharacterControllers>();
             if (unit == null || !IsHead(c.gameObject, unit)) continue;
             float damage = unit.unitType == CharacterControllers.UnitType.armored ? dmg * ArmoredShare : dmg;
-            unit.TakeDamage(damage, c.transform.position - at, DamagerName, at, damage);
+            unit.TakeDamage(damage, c.transform.position - at, DamagerName, at, damage, owner);
             if (unit.anim != null && body.transform.root.GetComponent<PhysicsController>() is { } locomotion)
                 locomotion.stunTime = stun;
         }
@@ -88,7 +90,7 @@ public class Explosion : Behaviour
             var toUnit = (unit.ownBox != null ? unit.ownBox.position : unit.transform.position) - at;
             float len = toUnit.Length();
             if (len <= 1e-5f) continue;
-            if (thrower != null && unit.team != thrower.team) unit.TakeDamage(dmg, Vector3.UnitY, damager, at, dmg);
+            if (thrower != null && unit.team != thrower.team) unit.TakeDamage(dmg, Vector3.UnitY, damager, at, dmg, thrower);
             KnockBack(body, at, range, attackForce, Vector3.Distance(at, c.transform.position));
             done.Add(unit);
             processed?.Add(unit);

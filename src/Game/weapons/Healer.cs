@@ -74,7 +74,7 @@ public class Healer : MonoBatch
                 healFx.Play();
             }
         }
-        else u.TakeDamage(smite, c.enemyDir, DamagerName, c.target.position, smite);
+        else u.TakeDamage(smite, c.enemyDir, DamagerName, c.target.position, smite, characterController);
     }
 
     public override void BatchedLateUpdate()

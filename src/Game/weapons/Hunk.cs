@@ -75,7 +75,7 @@ public class Hunk : Behaviour
             if (thisCharacterController != null && unit.team == thisCharacterController.team) continue;
             if (struck.Add(unit)) victims.Add(unit);
         }
-        foreach (var unit in victims) unit.TakeDamage(damage, Vector3.UnitY, DamagerName, at, damage);
+        foreach (var unit in victims) unit.TakeDamage(damage, Vector3.UnitY, DamagerName, at, damage, thisCharacterController);
         if (UnitSounds.sfxOn && thisCharacterController != null)
             SoundBanks.Play(thisCharacterController.charSound, SoundBanks.beyondInfinity, 2);
     }

@@ -48,6 +48,7 @@ public class Hwacha : MonoBatch
                 var t = loaded.transform;
                 var arrow = Instantiate(arrowsHwacha, t.position, t.rotation, null);
                 var p = arrow.GetComponent<Projectile>();
+                if (p != null) p.firedBy = handler;
                 if (p != null) p.childOf = transform.root;
             }
             loaded.SetActive(false);

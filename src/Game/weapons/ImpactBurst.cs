@@ -46,6 +46,9 @@ public class ImpactBurst : MonoBatch
         if (effect != null) effect.Play();
         // A heavy ball lands as hard as it hits, on a unit or on the bare ground.
         if (_blunt != null) HitImpact.Strike(transform.position, _blunt.dmg);
-        if (blast != null) spawnedBlast = Instantiate(blast, transform.position, Quaternion.Identity, null);
+        if (blast == null) return;
+        spawnedBlast = Instantiate(blast, transform.position, Quaternion.Identity, null);
+        // The blast hurts in the name of whoever fired the round.
+        if (spawnedBlast.GetComponent<Explosion>() is { } bang) bang.owner = _round != null ? _round.firedBy ?? _round.characterController : _blunt?.owner;
     }
 }

@@ -42,7 +42,7 @@ public class KickShooter : AttackTypeBase
         var copy = Instantiate(projectile, muzzle.position, muzzle.rotation, null);
         Projectile.ShowTeamLook(copy, team);
         if (copy.GetComponent<CharacterControllers>() is { } spawned) spawned.SetColors(team, true);
-        if (copy.GetComponent<Projectile>() is { } round) round.childOf = muzzle.root;
+        if (copy.GetComponent<Projectile>() is { } round) { round.childOf = muzzle.root; round.firedBy = handler; }
         if (anim == null || handler == null) return;
         var leg = right ? anim.rightLeg : anim.leftLeg;
         leg?.AddForce(attackForce * handler.enemyDir);

@@ -213,7 +213,7 @@ public class Laser : MonoBatch
         var unit = struck.GetComponent<CharacterControllers>();
         if (unit == null || unit.team == Team) return;
         float before = unit.m_health;
-        unit.TakeDamage(damage, Vector3.Zero, SourceName, end, damage);
+        unit.TakeDamage(damage, Vector3.Zero, SourceName, end, damage, characterController);
         // A unit that could not be hurt yet (new to the field, idle) does not use up the cycle's hit.
         if (damage > 0f && unit.m_health >= before && !unit.dead) return;
         takedmg = true;

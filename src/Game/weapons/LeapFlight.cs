@@ -137,7 +137,7 @@ public sealed class LeapFlight
         if (Vector3.Distance(at, landing) > reach) return false;
         var d = new Vector3(at.X - _from.X, 0f, at.Z - _from.Z);
         d = d.LengthSquared() > 1e-6f ? Vector3.Normalize(d) : Vector3.Zero;
-        unit.TakeDamage(damage, d, damager, at, damage);
+        unit.TakeDamage(damage, d, damager, at, damage, own);
         var torso = unit.anim != null ? unit.anim.torso : null;
         if (torso != null && push > 0f) torso.AddForce((d + Vector3.UnitY * 0.5f) * push, ForceMode.Impulse);
         return true;

@@ -69,7 +69,7 @@ public class LightningStrike : Behaviour
             var away = centre - at;
             away.Y = 0f;
             away = away.LengthSquared() > 1e-6f ? Vector3.Normalize(away) : Vector3.Zero;
-            u.TakeDamage(dmg, away, DamagerName, centre, dmg);
+            u.TakeDamage(dmg, away, DamagerName, centre, dmg, owner);
             var torso = u.anim != null ? u.anim.torso : null;
             var body = torso != null ? torso : c.attachedRigidbody;
             if (body != null) body.AddForce((away + Vector3.UnitY) * push, ForceMode.VelocityChange);

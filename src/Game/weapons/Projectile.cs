@@ -84,6 +84,8 @@ public class Projectile : MonoBatch
     /// <summary>Root of the shooter: its own parts are never struck.</summary>
     public Transform childOf;
     public CharacterControllers characterController;
+    /// <summary>Who fired it, for the battle's figures; set by the launcher.</summary>
+    [NoClone] public CharacterControllers firedBy;
     public float moveSpeed;
     [NoClone] public Rigidbody rig;
     [NoClone] public PhysicsController enemies;
@@ -276,7 +278,7 @@ public class Projectile : MonoBatch
             PlayImpact();
         }
         // No team test: a round is as dangerous to the shooter's friends as to its foes.
-        unit.TakeDamage(dmg, transform.forward, mProjectileName, point, dmg);
+        unit.TakeDamage(dmg, transform.forward, mProjectileName, point, dmg, characterController ?? firedBy);
         if (octopus) StartCoroutine(Activeeee());
         else if (techGod)
         {

@@ -75,6 +75,7 @@ public class ProjectileAttack : AttackTypeBase
 
         string n = projectile.name;
         var round = copy.GetComponent<Projectile>();
+        if (round != null) round.firedBy = handler;
         if (n == "Letter")
         {
             Projectile.ShowTeamLook(copy, team);

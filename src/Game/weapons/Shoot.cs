@@ -124,6 +124,10 @@ public class Shoot : MonoBatch
         if (projectile == null) return;
         var copy = Instantiate(projectile, shooter.position, shooter.rotation, null);
         if (weaponsNew && copy.GetComponent<Weapons>() is { } w) w.thisCharacterController = ownUnit;
+        // Who fired it, for the battle's figures.
+        if (copy.GetComponent<BluntProjectile>() is { } stone) stone.owner = rootUnit;
+        if (copy.GetComponent<Projectile>() is { } round) round.firedBy = rootUnit;
+        if (copy.GetComponent<Bomb>() is { } bomb) bomb.owner = rootUnit;
         var carried = copy.GetComponent<CharacterControllers>();
         carried?.SetColors(team, true);
         if (setHandler) Hand(copy, carried, team, rootUnit, chickenShoot);

@@ -28,7 +28,7 @@ public class SpawnAttack : AttackTypeBase
         var spike = Instantiate(weapons, at, MathX.LookRotation(Vector3.UnitY, Vector3.UnitZ), null);
         if (spike.GetComponent<DeathSpike>() is { } impaler) impaler.target = body;
         var unit = body.transform.root.GetComponent<CharacterControllers>();
-        unit?.TakeDamage(Damage, Vector3.UnitY, weapons.name, body.position, Damage);
+        unit?.TakeDamage(Damage, Vector3.UnitY, weapons.name, body.position, Damage, handler);
     }
 
     public override void Attack2() { }

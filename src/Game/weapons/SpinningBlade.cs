@@ -93,6 +93,6 @@ public class SpinningBlade : Behaviour
         if (unit == null || !unit.Alive || unit.team == thisHandler.team || !_struck.Add(unit)) return;
         if (body.mass > Weapons.LightBody) body.AddForce(_way * attackForce);
         if (hitted != null) { hitted.transform.position = body.position; hitted.Play(); }
-        unit.TakeDamage(dmg, _way, projectileName, body.position, dmg);
+        unit.TakeDamage(dmg, _way, projectileName, body.position, dmg, thisHandler);
     }
 }

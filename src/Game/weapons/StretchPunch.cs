@@ -171,7 +171,7 @@ public class StretchPunch : AttackTypeBase
         if (Vector3.Distance(target.position, at) > hitRadius) return;
         Vector3 dir = target.position - (handler.ownBox != null ? handler.ownBox.position : transform.position);
         dir = dir.LengthSquared() > 1e-6f ? Vector3.Normalize(dir) : Vector3.Zero;
-        unit.TakeDamage(punchDamage, dir, DamageName, at, punchDamage);
+        unit.TakeDamage(punchDamage, dir, DamageName, at, punchDamage, handler);
         var torso = unit.anim != null ? unit.anim.torso : null;
         if (torso != null && punchForce > 0f) torso.AddForce(dir * punchForce, ForceMode.Impulse);
     }

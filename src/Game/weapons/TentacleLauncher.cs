@@ -48,7 +48,7 @@ public class TentacleLauncher : AttackTypeBase
             if (UnitSounds.sfxOn && handler != null) SoundBanks.Play(handler.charSound, SoundBanks.futureWar, 1);
         }
         if (copy.GetComponent<CharacterControllers>() is { } spawned) spawned.SetColors(team, true);
-        if (copy.GetComponent<Projectile>() is { } round) round.childOf = muzzle.root;
+        if (copy.GetComponent<Projectile>() is { } round) { round.childOf = muzzle.root; round.firedBy = handler; }
         ProjectileAttack.RangeLift(copy, muzzle, handler, upShoot, ref _targetHandler);
     }
 }

@@ -130,6 +130,6 @@ public class ThrownShield : Behaviour
         dir = dir.LengthSquared() > 1e-6f ? Vector3.Normalize(dir) : transform.forward;
         if (body.mass > Weapons.LightBody) body.AddForce(dir * attackForce);
         if (hitted != null) { hitted.transform.position = body.position; hitted.Play(); }
-        unit.TakeDamage(dmg, dir, projectileName, body.position, dmg);
+        unit.TakeDamage(dmg, dir, projectileName, body.position, dmg, characterController);
     }
 }

@@ -189,6 +189,6 @@ public class Weapons : Behaviour
             if (locomotion != null) locomotion.stunTime = StunSeconds;
         }
         var point = collision.contactCount > 0 ? collision.GetContact(0).point : transform.position;
-        u.TakeDamage(dmg, forward, mProjectileName, point, dmg);
+        u.TakeDamage(dmg, forward, mProjectileName, point, dmg, thisCharacterController);
     }
 }
