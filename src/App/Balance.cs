@@ -1,0 +1,280 @@
+using System.Globalization;
+using System.Text;
+using System.Text.RegularExpressions;
+using Brawlfield.Engine;
+using Brawlfield.Game.battle;
+
+namespace Brawlfield.App;
+
+/// <summary>Prices the roster by simulation: every kind fights a fixed panel of reference kinds at several budgets, a
+/// Bradley–Terry rating is fitted over the battles, and costs are proposed that move each kind's expected win rate against
+/// the panel toward even.</summary>
+public static class Balance
+{
+    /// <summary>The reference panel, one kind for each way of fighting that an army has to answer.</summary>
+    public static readonly (string Kind, string Why)[] Panel =
+    [
+        ("Crusaders_Peasant", "a cheap swarm: the most bodies a budget buys"),
+        ("Crusaders_Footman", "a shield wall: armoured melee that holds a line"),
+        ("Crusaders_Archer", "an archer line: cheap fire from behind"),
+        ("Crusaders_Ballista", "a siege piece: slow, far-reaching, piercing bolts"),
+        ("Heroes_Giant", "a giant: one huge body with sweeping blows"),
+        ("WobbleMonsters_Bird", "a flier: out of reach of most swings, dives in"),
+        ("Brigade_Bomber", "a vehicle: a driven machine that bombs what it meets"),
+        ("Imperial_Healer", "a healer group: mends its side, smites when none need it"),
+    ];
+
+    public static readonly int[] DefaultBudgets = [500, 1000, 3000];
+    public const int DefaultSeeds = 4;
+    /// <summary>The exponent of the odds in the cost step: cost × (p / (1 − p))^k. Halving a kind's cost roughly doubles
+    /// its numbers, which moves the odds by more than a factor of two, so a full step would overshoot.</summary>
+    public const double OddsExponent = 0.5;
+    /// <summary>A round moves a cost by at most this factor either way, so that one noisy fit cannot swing a kind.</summary>
+    public const double MaxStep = 2.0;
+    /// <summary>Kinds whose expected rate is this close to even keep their cost: the step would chase noise.</summary>
+    public const double DeadBand = 0.05;
+    /// <summary>The weight of the prior that holds each rating toward 0: a kind that wins or loses every battle would
+    /// otherwise run to infinity. It is worth about half a battle of evidence.</summary>
+    public const double Prior = 0.1;
+    public const int MinCost = 10;
+
+    /// <summary>One battle: <see cref="Kind"/> (rated) against a panel kind at a budget, each side buying what it can.</summary>
+    public readonly record struct Fight(string Kind, string Opponent, int Budget, int Seed, bool KindOnLeft)
+    {
+        public int KindTeam => KindOnLeft ? 1 : 2;
+    }
+
+    /// <summary>A fought battle from the rated kind's side: 1 a win, 0 a loss, ½ a timeout.</summary>
+    public readonly record struct Outcome(Fight Fight, double Score, double FightTime);
+
+    /// <summary>Every kind against every panel kind but itself, at each budget that buys both, <paramref name="seeds"/>
+    /// battles a pair with sides alternating. A kind that none of the budgets buys is fought at the smallest multiple of
+    /// 500 that does, so it is still rated.</summary>
+    public static List<Fight> Plan(IReadOnlyList<string> kinds, IReadOnlyList<string> panel, IReadOnlyList<int> budgets,
+        IReadOnlyDictionary<string, int> costs, int seeds, int firstSeed)
+    {
+        var list = new List<Fight>();
+        foreach (var k in kinds)
+        {
+            var own = budgets.Where(b => b / costs[k] >= 1).ToList();
+            if (own.Count == 0) own.Add((costs[k] + 499) / 500 * 500);
+            foreach (int b in own)
+                foreach (var o in panel)
+                {
+                    if (o == k) continue;
+                    int n1 = b / costs[k], n2 = b / costs[o];
+                    if (n2 < 1 || n1 + n2 > GameManager.MaxUnits) continue;
+                    for (int s = 0; s < seeds; s++) list.Add(new Fight(k, o, b, firstSeed + s, KindOnLeft: s % 2 == 0));
+                }
+        }
+        return list;
+    }
+
+    /// <summary>The battles <paramref name="jobs"/> at a time in this process, each on a host of its own with physics on
+    /// one thread: the same battle as <c>simulate --kinds … --budget B --threads 1</c> while the costs are the catalogue's.</summary>
+    public static List<Outcome> Run(IReadOnlyList<Fight> fights, IReadOnlyDictionary<string, int> costs, int jobs,
+        Action<int> progress = null)
+    {
+        var paths = costs.Keys.ToDictionary(k => k, k => Simulation.Resolve(k).LoadPath);
+        var results = new Outcome[fights.Count];
+        int done = 0;
+        try
+        {
+            Parallel.For(0, fights.Count, new ParallelOptions { MaxDegreeOfParallelism = jobs }, i =>
+            {
+                var f = fights[i];
+                var (left, right) = f.KindOnLeft ? (f.Kind, f.Opponent) : (f.Opponent, f.Kind);
+                var units = Simulation.Ranks(paths[left], f.Budget / costs[left], paths[right], f.Budget / costs[right]);
+                var r = FightOnce(units, f.Seed, null);
+                results[i] = new Outcome(f, r.Winner == 0 ? 0.5 : r.Winner == f.KindTeam ? 1 : 0, r.FightTime);
+                progress?.Invoke(Interlocked.Increment(ref done));
+            });
+        }
+        catch (AggregateException e) when (e.InnerExceptions[0] is SimulationException or ContentException)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerExceptions[0]).Throw();
+        }
+        return [.. results];
+    }
+
+    /// <summary>One headless battle with physics on this thread, in a data folder of its own that is removed after.</summary>
+    public static Simulation.Result FightOnce(IReadOnlyList<Game.placement.SavedUnitData> units, int seed, int? map)
+    {
+        string dataDir = Path.Combine(Path.GetTempPath(), $"brawlfield-balance-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+            return Simulation.Fight(units, seed, dataDir, multithreaded: false, map: map);
+        }
+        finally
+        {
+            try { Directory.Delete(dataDir, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>A kind's fitted strength on the log-odds scale and the standard error of its difference from the mean of all.</summary>
+    public readonly record struct Rating(double Theta, double Se);
+
+    /// <summary>Bradley–Terry by Newton's method: P(a beats b) = σ(θa − θb), a timeout counting half a win to each, with a
+    /// normal prior of weight <paramref name="prior"/> on every θ (so a kind that always wins still gets a finite
+    /// rating). The standard errors come from the inverse of the curvature at the optimum.</summary>
+    public static Dictionary<string, Rating> Fit(IReadOnlyList<(string A, string B, double ScoreA)> games, double prior = Prior)
+    {
+        var names = games.SelectMany(g => new[] { g.A, g.B }).Distinct().OrderBy(n => n, StringComparer.Ordinal).ToList();
+        var index = names.Select((n, i) => (n, i)).ToDictionary(p => p.n, p => p.i);
+        int n = names.Count;
+        var theta = new double[n];
+        double[,] info = new double[n, n];
+        for (int iter = 0; iter < 100; iter++)
+        {
+            var grad = new double[n];
+            info = new double[n, n];
+            for (int i = 0; i < n; i++) { grad[i] = -prior * theta[i]; info[i, i] = prior; }
+            foreach (var (a, b, s) in games)
+            {
+                int i = index[a], j = index[b];
+                double p = Sigmoid(theta[i] - theta[j]), w = p * (1 - p);
+                grad[i] += s - p; grad[j] -= s - p;
+                info[i, i] += w; info[j, j] += w; info[i, j] -= w; info[j, i] -= w;
+            }
+            var step = Solve(info, grad);
+            double largest = 0;
+            for (int i = 0; i < n; i++) { theta[i] += step[i]; largest = Math.Max(largest, Math.Abs(step[i])); }
+            if (largest < 1e-10) break;
+        }
+        // Only differences are measured (the prior alone pins the common level), so each error is of the rating less the
+        // mean of all: Var(θk − θ̄) = Σkk − 2/n Σj Σkj + 1/n² Σij Σij.
+        var cov = Inverse(info);
+        double all = 0;
+        var rowSums = new double[n];
+        for (int i = 0; i < n; i++)
+            for (int j = 0; j < n; j++) { rowSums[i] += cov[i, j]; all += cov[i, j]; }
+        return names.ToDictionary(nm => nm, nm =>
+        {
+            int k = index[nm];
+            double v = cov[k, k] - 2 * rowSums[k] / n + all / ((double)n * n);
+            return new Rating(theta[k], Math.Sqrt(Math.Max(0, v)));
+        });
+    }
+
+    public static double Sigmoid(double x) => 1 / (1 + Math.Exp(-x));
+
+    /// <summary>The rated kind's expected mean win rate against the panel (itself left out), with the 95 % bounds of its
+    /// own rating (the panel's held at their fitted values).</summary>
+    public static (double Rate, double Low, double High) Expected(string kind, IReadOnlyDictionary<string, Rating> r,
+        IReadOnlyList<string> panel)
+    {
+        var others = panel.Where(p => p != kind && r.ContainsKey(p)).ToList();
+        if (!r.TryGetValue(kind, out var own) || others.Count == 0) return (double.NaN, double.NaN, double.NaN);
+        double At(double t) => others.Average(o => Sigmoid(t - r[o].Theta));
+        return (At(own.Theta), At(own.Theta - 1.96 * own.Se), At(own.Theta + 1.96 * own.Se));
+    }
+
+    /// <summary>The next cost of a kind at <paramref name="cost"/> whose expected rate is <paramref name="rate"/>:
+    /// cost × (p / (1 − p))^k, at most <see cref="MaxStep"/> either way, rounded to a step that suits its size.</summary>
+    public static int Propose(int cost, double rate)
+    {
+        if (double.IsNaN(rate) || Math.Abs(rate - 0.5) <= DeadBand) return cost;
+        double p = Math.Clamp(rate, 0.02, 0.98);
+        double factor = Math.Clamp(Math.Pow(p / (1 - p), OddsExponent), 1 / MaxStep, MaxStep);
+        int next = Round(cost * factor);
+        // Rounding must not undo a step the fit asked for.
+        if (next == cost) next = Round(cost + Math.Sign(factor - 1) * StepOf(cost));
+        return Math.Max(MinCost, next);
+    }
+
+    static int StepOf(double cost) => cost < 100 ? 5 : cost < 300 ? 10 : cost < 1000 ? 25 : cost < 3000 ? 50 : 100;
+
+    /// <summary>A cost rounded to a step that suits its size: 5 below 100, 10 below 300, 25 below 1000, 50 below 3000, else 100.</summary>
+    public static int Round(double cost)
+    {
+        int step = StepOf(cost);
+        return Math.Max(MinCost, (int)Math.Round(cost / step, MidpointRounding.AwayFromZero) * step);
+    }
+
+    static string KeyOf(string faction, string name) => faction + "_" + name;
+
+    static readonly Regex KeyLine = new("\"key\"\\s*:\\s*\"(?<key>[^\"]+)\"", RegexOptions.CultureInvariant);
+    static readonly Regex UnitLine = new("\"name\"\\s*:\\s*\"(?<name>[^\"]+)\"", RegexOptions.CultureInvariant);
+    static readonly Regex CostField = new("(?<head>\"cost\"\\s*:\\s*)(?<cost>\\d+)", RegexOptions.CultureInvariant);
+
+    /// <summary>The catalogue's text with each listed kind's cost replaced and every other character kept, so comments,
+    /// spacing and order stay as authored. The result is read back with the catalogue's own reader before it is returned.</summary>
+    public static string WriteCosts(string catalogText, IReadOnlyDictionary<string, int> costs, string source)
+    {
+        var left = new HashSet<string>(costs.Keys);
+        var sb = new StringBuilder(catalogText.Length);
+        string faction = null;
+        foreach (var line in catalogText.Split('\n'))
+        {
+            var text = line;
+            var key = KeyLine.Match(line);
+            if (key.Success) faction = key.Groups["key"].Value;
+            var unit = UnitLine.Match(line);
+            if (unit.Success && faction != null && costs.TryGetValue(KeyOf(faction, unit.Groups["name"].Value), out int cost))
+            {
+                if (cost < 1 || cost > UnitCatalog.MaxCost) throw new ContentException(source, KeyOf(faction, unit.Groups["name"].Value), $"a cost of {cost} is out of range");
+                var field = CostField.Match(line, unit.Index);
+                if (!field.Success) throw new ContentException(source, KeyOf(faction, unit.Groups["name"].Value), "no cost on its line");
+                text = line[..field.Index] + field.Groups["head"].Value + cost.ToString(CultureInfo.InvariantCulture) + line[(field.Index + field.Length)..];
+                left.Remove(KeyOf(faction, unit.Groups["name"].Value));
+            }
+            sb.Append(text).Append('\n');
+        }
+        sb.Length--; // the split added one newline too many
+        if (left.Count > 0) throw new ContentException(source, "", $"no catalogue line for {string.Join(", ", left.Order())}");
+        string written = sb.ToString();
+        UnitCatalog.Parse(written, source);
+        return written;
+    }
+
+    /// <summary>Solves A x = b for a symmetric positive definite A (Cholesky).</summary>
+    static double[] Solve(double[,] a, double[] b)
+    {
+        var l = Cholesky(a);
+        int n = b.Length;
+        var y = new double[n];
+        for (int i = 0; i < n; i++)
+        {
+            double s = b[i];
+            for (int k = 0; k < i; k++) s -= l[i, k] * y[k];
+            y[i] = s / l[i, i];
+        }
+        var x = new double[n];
+        for (int i = n - 1; i >= 0; i--)
+        {
+            double s = y[i];
+            for (int k = i + 1; k < n; k++) s -= l[k, i] * x[k];
+            x[i] = s / l[i, i];
+        }
+        return x;
+    }
+
+    static double[,] Cholesky(double[,] a)
+    {
+        int n = a.GetLength(0);
+        var l = new double[n, n];
+        for (int i = 0; i < n; i++)
+            for (int j = 0; j <= i; j++)
+            {
+                double s = a[i, j];
+                for (int k = 0; k < j; k++) s -= l[i, k] * l[j, k];
+                l[i, j] = i == j ? Math.Sqrt(s) : s / l[j, j];
+            }
+        return l;
+    }
+
+    static double[,] Inverse(double[,] a)
+    {
+        int n = a.GetLength(0);
+        var inv = new double[n, n];
+        for (int c = 0; c < n; c++)
+        {
+            var e = new double[n];
+            e[c] = 1;
+            var col = Solve(a, e);
+            for (int r = 0; r < n; r++) inv[r, c] = col[r];
+        }
+        return inv;
+    }
+}
