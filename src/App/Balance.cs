@@ -7,8 +7,8 @@ using Brawlfield.Game.battle;
 namespace Brawlfield.App;
 
 /// <summary>Prices the roster by simulation: every kind fights a fixed panel of reference kinds at several budgets, a
-/// Bradley–Terry rating is fitted over the battles, and costs are proposed that move each kind's expected win rate against
-/// the panel toward even.</summary>
+/// Bradley–Terry rating with the cost as a covariate is fitted over the battles of every round so far, and costs are
+/// proposed that move each kind's expected win rate against the panel toward even.</summary>
 public static class Balance
 {
     /// <summary>The reference panel, one kind for each way of fighting that an army has to answer.</summary>
@@ -26,9 +26,6 @@ public static class Balance
 
     public static readonly int[] DefaultBudgets = [500, 1000, 3000];
     public const int DefaultSeeds = 4;
-    /// <summary>The exponent of the odds in the cost step: cost × (p / (1 − p))^k. Halving a kind's cost roughly doubles
-    /// its numbers, which moves the odds by more than a factor of two, so a full step would overshoot.</summary>
-    public const double OddsExponent = 0.5;
     /// <summary>A round moves a cost by at most this factor either way, so that one noisy fit cannot swing a kind.</summary>
     public const double MaxStep = 2.0;
     /// <summary>Kinds whose expected rate is this close to even keep their cost: the step would chase noise.</summary>
@@ -44,8 +41,8 @@ public static class Balance
         public int KindTeam => KindOnLeft ? 1 : 2;
     }
 
-    /// <summary>A fought battle from the rated kind's side: 1 a win, 0 a loss, ½ a timeout.</summary>
-    public readonly record struct Outcome(Fight Fight, double Score, double FightTime);
+    /// <summary>A fought battle from the rated kind's side: 1 a win, 0 a loss, ½ a timeout; with both sides' costs.</summary>
+    public readonly record struct Outcome(Fight Fight, double Score, double FightTime, int KindCost = 0, int OpponentCost = 0);
 
     /// <summary>Every kind against every panel kind but itself, at each budget that buys both, <paramref name="seeds"/>
     /// battles a pair with sides alternating. A kind that none of the budgets buys is fought at the smallest multiple of
@@ -86,7 +83,7 @@ public static class Balance
                 var (left, right) = f.KindOnLeft ? (f.Kind, f.Opponent) : (f.Opponent, f.Kind);
                 var units = Simulation.Ranks(paths[left], f.Budget / costs[left], paths[right], f.Budget / costs[right]);
                 var r = FightOnce(units, f.Seed, null);
-                results[i] = new Outcome(f, r.Winner == 0 ? 0.5 : r.Winner == f.KindTeam ? 1 : 0, r.FightTime);
+                results[i] = new Outcome(f, r.Winner == 0 ? 0.5 : r.Winner == f.KindTeam ? 1 : 0, r.FightTime, costs[f.Kind], costs[f.Opponent]);
                 progress?.Invoke(Interlocked.Increment(ref done));
             });
         }
@@ -98,7 +95,7 @@ public static class Balance
     }
 
     /// <summary>One headless battle with physics on this thread, in a data folder of its own that is removed after.</summary>
-    public static Simulation.Result FightOnce(IReadOnlyList<Game.placement.SavedUnitData> units, int seed, int? map)
+    public static Simulation.Result FightOnce(IReadOnlyList<Brawlfield.Game.placement.SavedUnitData> units, int seed, int? map)
     {
         string dataDir = Path.Combine(Path.GetTempPath(), $"brawlfield-balance-{Environment.ProcessId}-{Guid.NewGuid():N}");
         try
@@ -112,34 +109,56 @@ public static class Balance
         }
     }
 
-    /// <summary>A kind's fitted strength on the log-odds scale and the standard error of its difference from the mean of all.</summary>
+    /// <summary>A kind's fitted strength on the log-odds scale at its reference cost, and the standard error of its
+    /// difference from the mean of all.</summary>
     public readonly record struct Rating(double Theta, double Se);
 
-    /// <summary>Bradley–Terry by Newton's method: P(a beats b) = σ(θa − θb), a timeout counting half a win to each, with a
-    /// normal prior of weight <paramref name="prior"/> on every θ (so a kind that always wins still gets a finite
-    /// rating). The standard errors come from the inverse of the curvature at the optimum.</summary>
-    public static Dictionary<string, Rating> Fit(IReadOnlyList<(string A, string B, double ScoreA)> games, double prior = Prior)
+    /// <summary>One battle for the fit: the score of A, and how far each side's cost had moved from its reference, as
+    /// x = ln(cA / refA) − ln(cB / refB).</summary>
+    public readonly record struct Game(string A, string B, double ScoreA, double X = 0);
+
+    /// <summary>The ratings and the price slope β: a kind at cost c is as strong as θ − β ln(c / ref).</summary>
+    public sealed record Fitted(Dictionary<string, Rating> Ratings, double Beta, double BetaSe)
+    {
+        public double Strength(string kind, double cost, double reference) => Ratings[kind].Theta - Beta * Math.Log(cost / reference);
+    }
+
+    /// <summary>Where the slope β starts before the battles speak, and how firmly: from one round, where each kind has one
+    /// cost, it cannot be told from the ratings and stays here. Halving a kind's cost doubles its numbers, which was seen
+    /// to move the log-odds by about 2 to 3.</summary>
+    public const double BetaPrior = 3.5, BetaPriorWeight = 1.0;
+
+    /// <summary>Bradley–Terry by Newton's method, with the cost as a shared covariate: P(A beats B) = σ(θA − θB − β·x), a
+    /// timeout counting half a win to each. A normal prior of weight <paramref name="prior"/> holds every θ toward 0 (so a
+    /// kind that always wins still gets a finite rating) and one holds β toward <see cref="BetaPrior"/>. The standard
+    /// errors come from the inverse of the curvature at the optimum.</summary>
+    public static Fitted Fit(IReadOnlyList<Game> games, double prior = Prior)
     {
         var names = games.SelectMany(g => new[] { g.A, g.B }).Distinct().OrderBy(n => n, StringComparer.Ordinal).ToList();
         var index = names.Select((n, i) => (n, i)).ToDictionary(p => p.n, p => p.i);
-        int n = names.Count;
-        var theta = new double[n];
-        double[,] info = new double[n, n];
+        int n = names.Count, beta = n;
+        var theta = new double[n + 1];
+        theta[beta] = BetaPrior;
+        var info = new double[n + 1, n + 1];
         for (int iter = 0; iter < 100; iter++)
         {
-            var grad = new double[n];
-            info = new double[n, n];
+            var grad = new double[n + 1];
+            info = new double[n + 1, n + 1];
             for (int i = 0; i < n; i++) { grad[i] = -prior * theta[i]; info[i, i] = prior; }
-            foreach (var (a, b, s) in games)
+            grad[beta] = -BetaPriorWeight * (theta[beta] - BetaPrior);
+            info[beta, beta] = BetaPriorWeight;
+            foreach (var g in games)
             {
-                int i = index[a], j = index[b];
-                double p = Sigmoid(theta[i] - theta[j]), w = p * (1 - p);
-                grad[i] += s - p; grad[j] -= s - p;
+                int i = index[g.A], j = index[g.B];
+                double p = Sigmoid(theta[i] - theta[j] - theta[beta] * g.X), w = p * (1 - p), r = g.ScoreA - p;
+                grad[i] += r; grad[j] -= r; grad[beta] -= r * g.X;
                 info[i, i] += w; info[j, j] += w; info[i, j] -= w; info[j, i] -= w;
+                info[i, beta] -= w * g.X; info[beta, i] -= w * g.X; info[j, beta] += w * g.X; info[beta, j] += w * g.X;
+                info[beta, beta] += w * g.X * g.X;
             }
             var step = Solve(info, grad);
             double largest = 0;
-            for (int i = 0; i < n; i++) { theta[i] += step[i]; largest = Math.Max(largest, Math.Abs(step[i])); }
+            for (int i = 0; i <= n; i++) { theta[i] += step[i]; largest = Math.Max(largest, Math.Abs(step[i])); }
             if (largest < 1e-10) break;
         }
         // Only differences are measured (the prior alone pins the common level), so each error is of the rating less the
@@ -149,38 +168,57 @@ public static class Balance
         var rowSums = new double[n];
         for (int i = 0; i < n; i++)
             for (int j = 0; j < n; j++) { rowSums[i] += cov[i, j]; all += cov[i, j]; }
-        return names.ToDictionary(nm => nm, nm =>
+        var ratings = names.ToDictionary(nm => nm, nm =>
         {
             int k = index[nm];
             double v = cov[k, k] - 2 * rowSums[k] / n + all / ((double)n * n);
             return new Rating(theta[k], Math.Sqrt(Math.Max(0, v)));
         });
+        return new Fitted(ratings, theta[beta], Math.Sqrt(cov[beta, beta]));
     }
 
     public static double Sigmoid(double x) => 1 / (1 + Math.Exp(-x));
 
-    /// <summary>The rated kind's expected mean win rate against the panel (itself left out), with the 95 % bounds of its
-    /// own rating (the panel's held at their fitted values).</summary>
-    public static (double Rate, double Low, double High) Expected(string kind, IReadOnlyDictionary<string, Rating> r,
-        IReadOnlyList<string> panel)
+    /// <summary>The rated kind's expected mean win rate against the panel (itself left out) at the costs given, with the
+    /// 95 % bounds of its own rating (the panel's held at their fitted values).</summary>
+    public static (double Rate, double Low, double High) Expected(string kind, Fitted fit, IReadOnlyList<string> panel,
+        IReadOnlyDictionary<string, int> costs, IReadOnlyDictionary<string, int> references)
     {
+        var r = fit.Ratings;
         var others = panel.Where(p => p != kind && r.ContainsKey(p)).ToList();
         if (!r.TryGetValue(kind, out var own) || others.Count == 0) return (double.NaN, double.NaN, double.NaN);
-        double At(double t) => others.Average(o => Sigmoid(t - r[o].Theta));
-        return (At(own.Theta), At(own.Theta - 1.96 * own.Se), At(own.Theta + 1.96 * own.Se));
+        double mine = fit.Strength(kind, costs[kind], references[kind]);
+        double At(double s) => others.Average(o => Sigmoid(s - fit.Strength(o, costs[o], references[o])));
+        return (At(mine), At(mine - 1.96 * own.Se), At(mine + 1.96 * own.Se));
     }
 
-    /// <summary>The next cost of a kind at <paramref name="cost"/> whose expected rate is <paramref name="rate"/>:
-    /// cost × (p / (1 − p))^k, at most <see cref="MaxStep"/> either way, rounded to a step that suits its size.</summary>
-    public static int Propose(int cost, double rate)
+    /// <summary>Proposed costs: each kind priced so that its strength equals the panel's mean strength at today's costs
+    /// (then every kind expects an even mean against a panel priced the same way), at most <see cref="MaxStep"/> from
+    /// today's cost and rounded; a kind already within <see cref="DeadBand"/> of even, or not rated, keeps its cost.</summary>
+    public static Dictionary<string, int> Propose(IEnumerable<string> kinds, Fitted fit, IReadOnlyList<string> panel,
+        IReadOnlyDictionary<string, int> costs, IReadOnlyDictionary<string, int> references)
     {
-        if (double.IsNaN(rate) || Math.Abs(rate - 0.5) <= DeadBand) return cost;
-        double p = Math.Clamp(rate, 0.02, 0.98);
-        double factor = Math.Clamp(Math.Pow(p / (1 - p), OddsExponent), 1 / MaxStep, MaxStep);
-        int next = Round(cost * factor);
-        // Rounding must not undo a step the fit asked for.
-        if (next == cost) next = Round(cost + Math.Sign(factor - 1) * StepOf(cost));
-        return Math.Max(MinCost, next);
+        var rated = panel.Where(fit.Ratings.ContainsKey).ToList();
+        double target = rated.Count == 0 ? 0 : rated.Average(p => fit.Strength(p, costs[p], references[p]));
+        var proposed = new Dictionary<string, int>();
+        foreach (var k in kinds)
+        {
+            double rate = Expected(k, fit, panel, costs, references).Rate;
+            if (double.IsNaN(rate) || Math.Abs(rate - 0.5) <= DeadBand || fit.Beta <= 0) { proposed[k] = costs[k]; continue; }
+            double ideal = references[k] * Math.Exp((fit.Ratings[k].Theta - target) / fit.Beta);
+            proposed[k] = Step(costs[k], ideal);
+        }
+        return proposed;
+    }
+
+    /// <summary>From <paramref name="cost"/> toward <paramref name="ideal"/>, at most <see cref="MaxStep"/> either way,
+    /// rounded to a step that suits the size, and never rounded back to where it was.</summary>
+    public static int Step(int cost, double ideal)
+    {
+        double next = Math.Clamp(ideal, cost / MaxStep, cost * MaxStep);
+        int rounded = Round(next);
+        if (rounded == cost && Math.Abs(next - cost) > 1e-9) rounded = Round(cost + Math.Sign(next - cost) * StepOf(cost));
+        return Math.Max(MinCost, rounded);
     }
 
     static int StepOf(double cost) => cost < 100 ? 5 : cost < 300 ? 10 : cost < 1000 ? 25 : cost < 3000 ? 50 : 100;

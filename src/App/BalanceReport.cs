@@ -14,8 +14,13 @@ public static class BalanceReport
     static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
     /// <summary>What one round measured: the costs it fought at, the battles, the fit and the costs it proposes.</summary>
-    public sealed record Round(Dictionary<string, int> Costs, List<Balance.Outcome> Outcomes,
-        Dictionary<string, Balance.Rating> Ratings, Dictionary<string, int> Proposed);
+    public sealed record Round(Dictionary<string, int> Costs, List<Balance.Outcome> Outcomes, Balance.Fitted Fit,
+        Dictionary<string, int> Proposed);
+
+    /// <summary>The battles as the fit reads them, each side's cost as its move from the reference.</summary>
+    public static List<Balance.Game> Games(IEnumerable<Balance.Outcome> outcomes, IReadOnlyDictionary<string, int> references) =>
+        [.. outcomes.Select(o => new Balance.Game(o.Fight.Kind, o.Fight.Opponent, o.Score,
+            Math.Log((double)o.KindCost / references[o.Fight.Kind]) - Math.Log((double)o.OpponentCost / references[o.Fight.Opponent])))];
 
     public static int Run(CommandLine cl)
     {
@@ -33,6 +38,8 @@ public static class BalanceReport
         var budgets = cl.Budgets ?? Balance.DefaultBudgets;
         int seeds = cl.Seeds ?? Balance.DefaultSeeds, first = cl.Seed ?? 1, jobs = cl.Jobs ?? Environment.ProcessorCount;
         var rounds = new List<Round>();
+        var references = new Dictionary<string, int>(costs);
+        var all = new List<Balance.Outcome>();
         var wall = System.Diagnostics.Stopwatch.StartNew();
         for (int r = 0; r < (cl.Rounds ?? 1); r++)
         {
@@ -40,18 +47,20 @@ public static class BalanceReport
             var plan = Balance.Plan(kinds, panel, budgets, costs, seeds, first + r * seeds);
             var outcomes = Balance.Run(plan, costs, jobs, Progress($"round {r + 1}", plan.Count));
             Console.Error.WriteLine();
-            var ratings = Balance.Fit(outcomes.Select(o => (o.Fight.Kind, o.Fight.Opponent, o.Score)).ToList());
-            var proposed = kinds.ToDictionary(k => k, k => Balance.Propose(costs[k], Balance.Expected(k, ratings, panel).Rate));
-            rounds.Add(new Round(new(costs), outcomes, ratings, proposed));
+            // Every round's battles go into the fit: the costs differ between rounds, which is what measures the slope.
+            all.AddRange(outcomes);
+            var fit = Balance.Fit(Games(all, references));
+            var proposed = Balance.Propose(kinds, fit, panel, costs, references);
+            rounds.Add(new Round(new(costs), outcomes, fit, proposed));
             foreach (var (k, c) in proposed) costs[k] = c;
         }
-        string text = Markdown(kinds, panel, budgets, rounds, seeds, first, wall.Elapsed.TotalSeconds);
+        string text = Markdown(kinds, panel, budgets, rounds, references, seeds, first, wall.Elapsed.TotalSeconds);
         if (cl.Report != null)
         {
             Directory.CreateDirectory(cl.Report);
             var last = rounds[^1];
             File.WriteAllText(Path.Combine(cl.Report, "cells.csv"), CellsCsv(last.Outcomes));
-            File.WriteAllText(Path.Combine(cl.Report, "ratings.csv"), RatingsCsv(kinds, panel, last));
+            File.WriteAllText(Path.Combine(cl.Report, "ratings.csv"), RatingsCsv(kinds, panel, last, references));
             foreach (int b in Budgets(last.Outcomes))
                 HeatMap(kinds, panel, last.Outcomes, b, Path.Combine(cl.Report, $"heatmap-{b}.png"));
             var durations = Durations(panel, last.Costs, seeds, first, jobs);
@@ -96,7 +105,7 @@ public static class BalanceReport
     static string Pct(double r) => double.IsNaN(r) ? "–" : (r * 100).ToString("F0", Inv) + "%";
 
     static string Markdown(IReadOnlyList<string> kinds, IReadOnlyList<string> panel, IReadOnlyList<int> budgets,
-        List<Round> rounds, int seeds, int first, double seconds)
+        List<Round> rounds, IReadOnlyDictionary<string, int> references, int seeds, int first, double seconds)
     {
         var sb = new StringBuilder();
         var last = rounds[^1];
@@ -136,15 +145,17 @@ public static class BalanceReport
         }
         sb.AppendLine("## Ratings and costs");
         sb.AppendLine();
-        sb.AppendLine("Bradley–Terry strength θ (log-odds, ± its standard error), the expected mean win rate against the panel with " +
-            "95 % bounds, and the cost each round proposed (cost × (p/(1−p))^" + Balance.OddsExponent.ToString(Inv) + ", rounded).");
+        sb.AppendLine(string.Create(Inv, $"Bradley–Terry strength at the last round's cost (log-odds, ± its standard error), the expected mean " +
+            $"win rate against the panel at that cost with 95 % bounds, and each round's cost; fitted over all {rounds.Sum(r => r.Outcomes.Count)} " +
+            $"battles with the price slope β = {last.Fit.Beta:F2} ± {last.Fit.BetaSe:F2} (a kind at cost c is as strong as θ − β ln(c / its first cost))."));
         sb.AppendLine();
         sb.Append("| kind | θ | expected vs panel | ").Append(string.Join(" | ", rounds.Select((_, i) => $"cost {i + 1}"))).AppendLine(" | proposed |");
         sb.Append("|---|---|---|").Append(string.Concat(rounds.Select(_ => "---|"))).AppendLine("---|");
-        foreach (var k in kinds.OrderByDescending(k => last.Ratings.TryGetValue(k, out var r) ? r.Theta : double.NegativeInfinity))
+        double StrengthOf(string k) => last.Fit.Ratings.ContainsKey(k) ? last.Fit.Strength(k, last.Costs[k], references[k]) : double.NegativeInfinity;
+        foreach (var k in kinds.OrderByDescending(StrengthOf))
         {
-            var (rate, lo, hi) = Balance.Expected(k, last.Ratings, panel);
-            string theta = last.Ratings.TryGetValue(k, out var rt) ? string.Create(Inv, $"{rt.Theta:F2} ± {rt.Se:F2}") : "–";
+            var (rate, lo, hi) = Balance.Expected(k, last.Fit, panel, last.Costs, references);
+            string theta = last.Fit.Ratings.TryGetValue(k, out var rt) ? string.Create(Inv, $"{StrengthOf(k):F2} ± {rt.Se:F2}") : "–";
             sb.Append(string.Create(Inv, $"| {k} | {theta} | {Pct(rate)} ({Pct(lo)}–{Pct(hi)}) |"));
             foreach (var r in rounds) sb.Append(string.Create(Inv, $" {r.Costs[k]} |"));
             sb.AppendLine(string.Create(Inv, $" {last.Proposed[k]} |"));
@@ -169,14 +180,15 @@ public static class BalanceReport
         return sb.ToString();
     }
 
-    static string RatingsCsv(IReadOnlyList<string> kinds, IReadOnlyList<string> panel, Round last)
+    static string RatingsCsv(IReadOnlyList<string> kinds, IReadOnlyList<string> panel, Round last, IReadOnlyDictionary<string, int> references)
     {
-        var sb = new StringBuilder("kind,cost,theta,se,expected,low,high,proposed\n");
+        var sb = new StringBuilder("kind,cost,strength,se,expected,low,high,proposed\n");
         foreach (var k in kinds)
         {
-            var (rate, lo, hi) = Balance.Expected(k, last.Ratings, panel);
-            var r = last.Ratings.GetValueOrDefault(k);
-            sb.AppendLine(string.Create(Inv, $"{k},{last.Costs[k]},{r.Theta:F3},{r.Se:F3},{rate:F3},{lo:F3},{hi:F3},{last.Proposed[k]}"));
+            var (rate, lo, hi) = Balance.Expected(k, last.Fit, panel, last.Costs, references);
+            var r = last.Fit.Ratings.GetValueOrDefault(k);
+            double strength = last.Fit.Ratings.ContainsKey(k) ? last.Fit.Strength(k, last.Costs[k], references[k]) : double.NaN;
+            sb.AppendLine(string.Create(Inv, $"{k},{last.Costs[k]},{strength:F3},{r.Se:F3},{rate:F3},{lo:F3},{hi:F3},{last.Proposed[k]}"));
         }
         return sb.ToString();
     }
@@ -268,7 +280,7 @@ public static class BalanceReport
         Console.Error.WriteLine();
         return [.. results.GroupBy(r => r.Level).OrderBy(g => g.Key).Select(g =>
         {
-            var data = Game.campaign.LevelData.Load(g.Key);
+            var data = Brawlfield.Game.campaign.LevelData.Load(g.Key);
             return new LevelLine(g.Key, data.budget, data.unitData.Count, g.Count(r => r.R.Winner == 1), g.Count(r => r.R.Winner == 0),
                 g.Count(), g.Average(r => r.R.FightTime));
         })];

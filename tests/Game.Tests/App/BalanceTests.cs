@@ -6,79 +6,94 @@ namespace Brawlfield.Game.Tests.App;
 
 public class BalanceTests
 {
-    /// <summary>Games between players of known strength, drawn with a fixed seed, each pair from both sides.</summary>
-    static List<(string, string, double)> Games(double[] strengths, int perPair, int seed)
+    /// <summary>Games between players of known strength, drawn with a fixed seed, each pair from both sides; with a
+    /// slope, each game's sides have had their costs moved by one of a few amounts.</summary>
+    static List<Balance.Game> Games(double[] strengths, int perPair, int seed, double beta = 0)
     {
         var rng = new Random(seed);
-        var games = new List<(string, string, double)>();
+        double[] moves = beta == 0 ? [0] : [-0.7, -0.2, 0, 0.4];
+        var games = new List<Balance.Game>();
         for (int i = 0; i < strengths.Length; i++)
             for (int j = i + 1; j < strengths.Length; j++)
                 for (int g = 0; g < perPair; g++)
                 {
-                    double s = rng.NextDouble() < Balance.Sigmoid(strengths[i] - strengths[j]) ? 1 : 0;
-                    games.Add(g % 2 == 0 ? ($"P{i}", $"P{j}", s) : ($"P{j}", $"P{i}", 1 - s));
+                    double x = moves[rng.Next(moves.Length)] - moves[rng.Next(moves.Length)];
+                    double s = rng.NextDouble() < Balance.Sigmoid(strengths[i] - strengths[j] - beta * x) ? 1 : 0;
+                    games.Add(g % 2 == 0 ? new($"P{i}", $"P{j}", s, x) : new($"P{j}", $"P{i}", 1 - s, -x));
                 }
         return games;
     }
 
-    [Fact]
-    public void TheFitRecoversKnownStrengthsWithinItsBounds()
+    static readonly double[] Truth = [-1.5, -0.6, 0, 0.4, 1.1, 2.0];
+
+    [Theory]
+    [InlineData(0.0)]
+    [InlineData(2.5)]
+    public void TheFitRecoversKnownStrengthsAndSlopeWithinItsBounds(double beta)
     {
-        double[] truth = [-1.5, -0.6, 0, 0.4, 1.1, 2.0];
-        var fit = Balance.Fit(Games(truth, perPair: 600, seed: 5));
+        var fit = Balance.Fit(Games(Truth, perPair: 600, seed: 5, beta));
         // Only differences are identified: compare each with the first player.
-        for (int i = 1; i < truth.Length; i++)
+        for (int i = 1; i < Truth.Length; i++)
         {
-            double got = fit[$"P{i}"].Theta - fit["P0"].Theta, want = truth[i] - truth[0];
-            double se = Math.Sqrt(fit[$"P{i}"].Se * fit[$"P{i}"].Se + fit["P0"].Se * fit["P0"].Se);
+            double got = fit.Ratings[$"P{i}"].Theta - fit.Ratings["P0"].Theta, want = Truth[i] - Truth[0];
+            double se = Math.Sqrt(Math.Pow(fit.Ratings[$"P{i}"].Se, 2) + Math.Pow(fit.Ratings["P0"].Se, 2));
             Assert.InRange(got, want - 3 * se, want + 3 * se);
             Assert.InRange(se, 0.03, 0.2);
         }
-        Assert.Equal(Enumerable.Range(0, truth.Length).Select(i => $"P{i}"), fit.OrderBy(p => p.Value.Theta).Select(p => p.Key));
+        Assert.Equal(Enumerable.Range(0, Truth.Length).Select(i => $"P{i}"), fit.Ratings.OrderBy(p => p.Value.Theta).Select(p => p.Key));
+        if (beta > 0) Assert.InRange(fit.Beta, beta - 3 * fit.BetaSe, beta + 3 * fit.BetaSe);
+        else Assert.Equal(Balance.BetaPrior, fit.Beta, 6); // no cost moved: the slope stays where it started
 
         // Fewer games, wider bounds.
-        var small = Balance.Fit(Games(truth, perPair: 20, seed: 5));
-        Assert.True(small["P3"].Se > 3 * fit["P3"].Se);
+        var small = Balance.Fit(Games(Truth, perPair: 20, seed: 5, beta));
+        Assert.True(small.Ratings["P3"].Se > 3 * fit.Ratings["P3"].Se);
     }
 
     [Fact]
     public void AKindThatWinsEveryGameStaysFiniteAndOnTop()
     {
-        var games = new List<(string, string, double)>();
-        for (int g = 0; g < 30; g++) games.AddRange([("Best", "A", 1.0), ("Best", "B", 1.0), ("A", "B", g % 3 == 0 ? 0.0 : 1.0)]);
+        var games = new List<Balance.Game>();
+        for (int g = 0; g < 30; g++) games.AddRange([new("Best", "A", 1.0), new("Best", "B", 1.0), new("A", "B", g % 3 == 0 ? 0.0 : 1.0)]);
         var fit = Balance.Fit(games);
-        Assert.True(double.IsFinite(fit["Best"].Theta) && double.IsFinite(fit["Best"].Se));
-        Assert.True(fit["Best"].Theta > fit["A"].Theta + 2 && fit["A"].Theta > fit["B"].Theta);
-        var (rate, low, high) = Balance.Expected("Best", fit, ["A", "B", "Best"]);
+        var r = fit.Ratings;
+        Assert.True(double.IsFinite(r["Best"].Theta) && double.IsFinite(r["Best"].Se));
+        Assert.True(r["Best"].Theta > r["A"].Theta + 2 && r["A"].Theta > r["B"].Theta);
+        var costs = new Dictionary<string, int> { ["A"] = 100, ["B"] = 100, ["Best"] = 100, ["Nobody"] = 100 };
+        var (rate, low, high) = Balance.Expected("Best", fit, ["A", "B", "Best"], costs, costs);
         Assert.InRange(rate, 0.9, 1);
         Assert.True(low < rate && rate < high);
-        Assert.True(double.IsNaN(Balance.Expected("Nobody", fit, ["A"]).Rate));
+        Assert.True(double.IsNaN(Balance.Expected("Nobody", fit, ["A"], costs, costs).Rate));
+    }
+
+    [Fact]
+    public void EachKindIsPricedToThePanelsStrength()
+    {
+        var fit = new Balance.Fitted(new()
+        {
+            ["P1"] = new(0.3, 0.1), ["P2"] = new(-0.3, 0.1), // the panel: mean strength 0 at its reference costs
+            ["Strong"] = new(1.0, 0.1), ["Weak"] = new(-1.0, 0.1), ["Even"] = new(0.05, 0.1), ["Cheapened"] = new(0.0, 0.1),
+        }, Beta: 2, BetaSe: 0.1);
+        var references = new Dictionary<string, int> { ["P1"] = 200, ["P2"] = 200, ["Strong"] = 100, ["Weak"] = 100, ["Even"] = 100, ["Cheapened"] = 100 };
+        var costs = new Dictionary<string, int>(references) { ["Cheapened"] = 50 };
+        var next = Balance.Propose(references.Keys, fit, ["P1", "P2"], costs, references);
+        Assert.Equal(160, next["Strong"]);    // 100 × e^(1/2) = 165 → steps of 10
+        Assert.Equal(60, next["Weak"]);       // 100 × e^(−1/2) = 61 → steps of 5
+        Assert.Equal(100, next["Even"]);      // within the dead band
+        Assert.Equal(100, next["Cheapened"]); // at 50 it is as strong as 2 ln 2: back to its reference
+        Assert.Equal((230, 170), (next["P1"], next["P2"])); // 200 × e^(±0.15): the stronger panel kind dearer, the weaker cheaper
     }
 
     [Theory]
-    [InlineData(100, 0.5, 100)]    // even: kept
-    [InlineData(100, 0.54, 100)]   // within the dead band: kept
-    [InlineData(300, 0.6, 375)]    // 300 × √1.5 = 367 → steps of 25
-    [InlineData(60, 0.3, 40)]      // 60 × √(3/7) = 39 → steps of 5
-    [InlineData(100, 0.95, 200)]   // a dominant kind doubles at most
-    [InlineData(1000, 0.0, 500)]   // a useless one halves at most
-    [InlineData(10, 0.1, 10)]      // never below the floor
-    [InlineData(2000, 0.44, 1750)] // 2000 × √(0.44/0.56) = 1773 → steps of 50
-    [InlineData(400, double.NaN, 400)] // not rated: kept
-    public void ACostMovesTowardEvenOdds(int cost, double rate, int expected) => Assert.Equal(expected, Balance.Propose(cost, rate));
-
-    [Fact]
-    public void RoundingNeverUndoesAStep()
-    {
-        // 20 × √(0.551/0.449) = 22.2 would round back to 20 at steps of 5: it moves one step instead.
-        Assert.Equal(25, Balance.Propose(20, 0.551));
-        Assert.Equal(10, Balance.Propose(15, 0.449));
-        foreach (int cost in new[] { 15, 95, 250, 975, 2950 })
-        {
-            Assert.True(Balance.Propose(cost, 0.56) > cost, $"{cost} up");
-            Assert.True(Balance.Propose(cost, 0.44) < cost, $"{cost} down");
-        }
-    }
+    [InlineData(300, 367.4, 375)] // steps of 25
+    [InlineData(60, 39.3, 40)]    // steps of 5
+    [InlineData(100, 1000, 200)]  // at most doubled
+    [InlineData(1000, 1, 500)]    // at most halved
+    [InlineData(10, 6, 10)]       // never below the floor
+    [InlineData(2000, 1773, 1750)] // steps of 50
+    [InlineData(20, 22.2, 25)]    // rounding back to 20 would undo the step: one step instead
+    [InlineData(15, 13.4, 10)]
+    [InlineData(400, 400, 400)]
+    public void ACostStepsTowardItsIdeal(int cost, double ideal, int expected) => Assert.Equal(expected, Balance.Step(cost, ideal));
 
     [Fact]
     public void ThePlanFightsEachAffordablePairFromBothSides()
