@@ -34,6 +34,12 @@ public static class Balance
     /// otherwise run to infinity. It is worth about half a battle of evidence.</summary>
     public const double Prior = 0.1;
     public const int MinCost = 10;
+    /// <summary>A panel battle still going after this much game time is a draw: far past the fight lengths aimed for, and
+    /// the stalemates that reach it (fliers out of reach, healers mending each other) would take most of the compute.</summary>
+    public const float TimeLimit = 150f;
+    /// <summary>Wall seconds past which a battle is named on the error stream and given up: a few pile up bodies until
+    /// a step takes seconds, and one such battle would hold a whole run. A battle given up counts in no figure.</summary>
+    public const double SlowBattle = 90;
 
     /// <summary>One battle: <see cref="Kind"/> (rated) against a panel kind at a budget, each side buying what it can.</summary>
     public readonly record struct Fight(string Kind, string Opponent, int Budget, int Seed, bool KindOnLeft)
@@ -42,7 +48,7 @@ public static class Balance
     }
 
     /// <summary>A fought battle from the rated kind's side: 1 a win, 0 a loss, ½ a timeout; with both sides' costs.</summary>
-    public readonly record struct Outcome(Fight Fight, double Score, double FightTime, int KindCost = 0, int OpponentCost = 0);
+    public readonly record struct Outcome(Fight Fight, double Score, double FightTime, int KindCost = 0, int OpponentCost = 0, bool Cut = false);
 
     /// <summary>Every kind against every panel kind but itself, at each budget that buys both, <paramref name="seeds"/>
     /// battles a pair with sides alternating. A kind that none of the budgets buys is fought at the smallest multiple of
@@ -68,9 +74,10 @@ public static class Balance
     }
 
     /// <summary>The battles <paramref name="jobs"/> at a time in this process, each on a host of its own with physics on
-    /// one thread: the same battle as <c>simulate --kinds … --budget B --threads 1</c> while the costs are the catalogue's.</summary>
+    /// one thread: the same battle as <c>simulate --kinds … --budget B --threads 1</c> while the costs are the catalogue's,
+    /// but a draw after <see cref="TimeLimit"/>.</summary>
     public static List<Outcome> Run(IReadOnlyList<Fight> fights, IReadOnlyDictionary<string, int> costs, int jobs,
-        Action<int> progress = null)
+        Action<int> progress = null, Action<Fight, double> slow = null)
     {
         var paths = costs.Keys.ToDictionary(k => k, k => Simulation.Resolve(k).LoadPath);
         var results = new Outcome[fights.Count];
@@ -82,8 +89,10 @@ public static class Balance
                 var f = fights[i];
                 var (left, right) = f.KindOnLeft ? (f.Kind, f.Opponent) : (f.Opponent, f.Kind);
                 var units = Simulation.Ranks(paths[left], f.Budget / costs[left], paths[right], f.Budget / costs[right]);
-                var r = FightOnce(units, f.Seed, null);
-                results[i] = new Outcome(f, r.Winner == 0 ? 0.5 : r.Winner == f.KindTeam ? 1 : 0, r.FightTime, costs[f.Kind], costs[f.Opponent]);
+                var wall = System.Diagnostics.Stopwatch.StartNew();
+                var (r, cut) = FightOrGiveUp(units, f.Seed);
+                if (cut) slow?.Invoke(f, wall.Elapsed.TotalSeconds);
+                results[i] = new Outcome(f, r.Winner == 0 ? 0.5 : r.Winner == f.KindTeam ? 1 : 0, r.FightTime, costs[f.Kind], costs[f.Opponent], cut);
                 progress?.Invoke(Interlocked.Increment(ref done));
             });
         }
@@ -94,14 +103,33 @@ public static class Balance
         return [.. results];
     }
 
-    /// <summary>One headless battle with physics on this thread, in a data folder of its own that is removed after.</summary>
-    public static Simulation.Result FightOnce(IReadOnlyList<Brawlfield.Game.placement.SavedUnitData> units, int seed, int? map)
+    static (Simulation.Result, bool cut) FightOrGiveUp(IReadOnlyList<Brawlfield.Game.placement.SavedUnitData> units, int seed)
     {
         string dataDir = Path.Combine(Path.GetTempPath(), $"brawlfield-balance-{Environment.ProcessId}-{Guid.NewGuid():N}");
         try
         {
             Directory.CreateDirectory(dataDir);
-            return Simulation.Fight(units, seed, dataDir, multithreaded: false, map: map);
+            var wall = System.Diagnostics.Stopwatch.StartNew();
+            using var match = new Simulation.Match(units, seed, dataDir, TimeLimit, multithreaded: false);
+            while (match.Step())
+                if (wall.Elapsed.TotalSeconds > SlowBattle) return (match.Result(), true);
+            return (match.Result(), false);
+        }
+        finally
+        {
+            try { Directory.Delete(dataDir, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>One headless battle with physics on this thread, in a data folder of its own that is removed after.</summary>
+    public static Simulation.Result FightOnce(IReadOnlyList<Brawlfield.Game.placement.SavedUnitData> units, int seed, int? map,
+        float timeLimit = Simulation.TimeLimit)
+    {
+        string dataDir = Path.Combine(Path.GetTempPath(), $"brawlfield-balance-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+            return Simulation.Fight(units, seed, dataDir, timeLimit, multithreaded: false, map: map);
         }
         finally
         {

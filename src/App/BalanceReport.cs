@@ -40,18 +40,32 @@ public static class BalanceReport
         var rounds = new List<Round>();
         var references = new Dictionary<string, int>(costs);
         var all = new List<Balance.Outcome>();
+        foreach (var file in cl.Refit ?? []) all.AddRange(ReadBattles(file, costs));
+        if (all.Count > 0)
+        {
+            // The saved battles price the kinds first; a round then fights at those prices.
+            var fit = Balance.Fit(Games(all, references));
+            var proposed = Balance.Propose(kinds, fit, panel, costs, references);
+            if (cl.Rounds == 0) rounds.Add(new Round(new(costs), all, fit, proposed));
+            else foreach (var (k, c) in proposed) costs[k] = c;
+        }
         var wall = System.Diagnostics.Stopwatch.StartNew();
         for (int r = 0; r < (cl.Rounds ?? 1); r++)
         {
             // Each round fights on seeds of its own, so a cost is never fitted twice to the same battles.
             var plan = Balance.Plan(kinds, panel, budgets, costs, seeds, first + r * seeds);
-            var outcomes = Balance.Run(plan, costs, jobs, Progress($"round {r + 1}", plan.Count));
+            var outcomes = Balance.Run(plan, costs, jobs, Progress($"round {r + 1}", plan.Count), Slow).Where(o => !o.Cut).ToList();
             Console.Error.WriteLine();
             // Every round's battles go into the fit: the costs differ between rounds, which is what measures the slope.
             all.AddRange(outcomes);
             var fit = Balance.Fit(Games(all, references));
             var proposed = Balance.Propose(kinds, fit, panel, costs, references);
             rounds.Add(new Round(new(costs), outcomes, fit, proposed));
+            if (cl.Report != null)
+            {
+                Directory.CreateDirectory(cl.Report);
+                File.WriteAllText(Path.Combine(cl.Report, $"battles-{r + 1}.csv"), BattlesCsv(outcomes));
+            }
             foreach (var (k, c) in proposed) costs[k] = c;
         }
         string text = Markdown(kinds, panel, budgets, rounds, references, seeds, first, wall.Elapsed.TotalSeconds);
@@ -84,6 +98,9 @@ public static class BalanceReport
         return 0;
     }
 
+    static void Slow(Balance.Fight f, double seconds) => Console.Error.WriteLine(string.Create(Inv,
+        $"\ngiven up after {seconds:F0} s: {f.Kind} vs {f.Opponent} at {f.Budget} seed {f.Seed}"));
+
     static Action<int> Progress(string what, int total) =>
         n => { if (n % 20 == 0 || n == total) Console.Error.Write($"\r{what}: {n}/{total} battles"); };
 
@@ -115,7 +132,7 @@ public static class BalanceReport
         sb.AppendLine(string.Create(Inv, $"{kinds.Count} kinds against a panel of {panel.Count}, budgets {string.Join(", ", budgets)} " +
             $"(a kind that none buys: the smallest multiple of 500 that does), {seeds} battles a cell with sides alternating; " +
             $"{rounds.Count} round(s), {rounds.Sum(r => r.Outcomes.Count)} battles, {seconds:F0} s. The last round used seeds " +
-            $"{lastFirst}–{lastFirst + seeds - 1}. A timeout counts half a win."));
+            $"{lastFirst}–{lastFirst + seeds - 1}. A battle still going after {Balance.TimeLimit:F0} s of game time is a draw, half a win."));
         sb.AppendLine();
         sb.AppendLine("Panel: " + string.Join("; ", panel.Select(p => $"{p} ({last.Costs[p]})")) + ".");
         sb.AppendLine();
@@ -177,6 +194,46 @@ public static class BalanceReport
         foreach (var g in outcomes.GroupBy(o => (o.Fight.Kind, o.Fight.Opponent, o.Fight.Budget)).OrderBy(g => g.Key.Budget))
             sb.AppendLine(string.Create(Inv, $"{g.Key.Kind},{g.Key.Opponent},{g.Key.Budget},{g.Count()},{g.Count(o => o.Score == 1)}," +
                 $"{g.Count(o => o.Score == 0.5)},{g.Average(o => o.Score):F3},{g.Average(o => o.FightTime):F1}"));
+        return sb.ToString();
+    }
+
+    /// <summary>Battles that an earlier run wrote with <see cref="BattlesCsv"/>, for <c>--refit</c>; every kind in them must
+    /// be one this run rates or fights.</summary>
+    public static List<Balance.Outcome> ReadBattles(string file, IReadOnlyDictionary<string, int> known)
+    {
+        string[] lines;
+        try { lines = File.ReadAllLines(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new SimulationException($"--refit: cannot read '{file}': {e.Message}");
+        }
+        if (lines.Length == 0 || lines[0] != BattlesHeader) throw new SimulationException($"{file}: not a battles file of balance --report (its first line must be '{BattlesHeader}')");
+        var list = new List<Balance.Outcome>();
+        for (int n = 1; n < lines.Length; n++)
+        {
+            if (lines[n].Length == 0) continue;
+            var f = lines[n].Split(',');
+            if (f.Length != 9 || !known.ContainsKey(f[0]) || !known.ContainsKey(f[1])
+                || !int.TryParse(f[2], NumberStyles.None, Inv, out int budget) || !int.TryParse(f[3], NumberStyles.AllowLeadingSign, Inv, out int seed)
+                || !bool.TryParse(f[4], out bool left) || !int.TryParse(f[5], NumberStyles.None, Inv, out int kc) || kc < 1
+                || !int.TryParse(f[6], NumberStyles.None, Inv, out int oc) || oc < 1
+                || !double.TryParse(f[7], NumberStyles.Float, Inv, out double score) || score is not (0 or 0.5 or 1)
+                || !double.TryParse(f[8], NumberStyles.Float, Inv, out double time))
+                throw new SimulationException($"{file}: line {n + 1}: not a battle of known kinds ('{lines[n]}')");
+            list.Add(new Balance.Outcome(new Balance.Fight(f[0], f[1], budget, seed, left), score, time, kc, oc));
+        }
+        return list;
+    }
+
+    const string BattlesHeader = "kind,opponent,budget,seed,kind_on_left,kind_cost,opponent_cost,score,fight_s";
+
+    /// <summary>Every battle of a round, so a long run's measurements outlive it.</summary>
+    public static string BattlesCsv(IEnumerable<Balance.Outcome> outcomes)
+    {
+        var sb = new StringBuilder(BattlesHeader + "\n");
+        foreach (var o in outcomes)
+            sb.AppendLine(string.Create(Inv, $"{o.Fight.Kind},{o.Fight.Opponent},{o.Fight.Budget},{o.Fight.Seed},{o.Fight.KindOnLeft}," +
+                $"{o.KindCost},{o.OpponentCost},{o.Score},{o.FightTime:F1}"));
         return sb.ToString();
     }
 

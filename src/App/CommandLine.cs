@@ -42,6 +42,8 @@ public sealed class CommandLine
     public string Report;
     public bool Write;
     public int? LevelSeeds;
+    /// <summary>balance: battles files of earlier runs to fit over as well.</summary>
+    public string[] Refit;
     /// <summary>play: the screen to open on (splash, loading, menu or sandbox).</summary>
     public string Start;
     /// <summary>play --start items or items-fight: the one item to choose instead of all five.</summary>
@@ -59,7 +61,7 @@ public sealed class CommandLine
                Brawlfield simulate [--kinds A,B] [--units N | --budget B] [--formation FILE] [--level N [--army FILE]] [--seed N] [--stats] [--threads N] [--data-dir DIR]
                Brawlfield bench [--units N] [--seconds S] [--kinds A,B | A,B,C,...] [--seed N] [--data-dir DIR]
                Brawlfield sweep --kinds A,B,... [--against X,Y,...] [--units N | --budget B] [--seeds N] [--seed N] [--jobs N]
-               Brawlfield balance [--kinds A,B,...] [--against X,Y,...] [--budgets 500,1000,3000] [--seeds N] [--seed N] [--rounds N] [--jobs N] [--write] [--report DIR [--level-seeds N]]
+               Brawlfield balance [--kinds A,B,...] [--against X,Y,...] [--budgets 500,1000,3000] [--seeds N] [--seed N] [--rounds N] [--jobs N] [--refit FILE,...] [--write] [--report DIR [--level-seeds N]]
                Brawlfield check [--content DIR]
 
           play        open the game window (the default)
@@ -96,7 +98,9 @@ public sealed class CommandLine
           --seeds N          sweep: battles per pair (default 10), half with each side on the left; balance: per pair and budget (default 4)
           --jobs N           sweep, balance: battles at once (default: one per core)
           --budgets B,C,...  balance: the budgets a side (default 500,1000,3000)
-          --rounds N         balance: fit, re-price and fight again N times, each round on new seeds (default 1)
+          --rounds N         balance: fit, re-price and fight again N times, each round on new seeds (default 1);
+                             0 with --refit: fit the saved battles alone
+          --refit F,G,...    balance: fit over the battles of earlier runs too (the battles-N.csv that --report writes)
           --write            balance: write the last round's proposed costs into content/catalog.json under the current folder
           --report DIR       balance: also write the tables (Markdown, CSV), the heat-maps and the level curve (PNG) to DIR
           --level-seeds N    balance --report: battles a campaign level for the level curve (default 3)
@@ -112,7 +116,7 @@ public sealed class CommandLine
         ["--units"] = [Play, Simulate, Bench, Sweep], ["--battle"] = [Play], ["--seconds"] = [Bench], ["--start"] = [Play], ["--item"] = [Play], ["--window"] = [Play],
         ["--stats"] = [Simulate], ["--threads"] = [Simulate],
         ["--against"] = [Sweep, Balance], ["--seeds"] = [Sweep, Balance], ["--jobs"] = [Sweep, Balance],
-        ["--budgets"] = [Balance], ["--rounds"] = [Balance], ["--write"] = [Balance], ["--report"] = [Balance], ["--level-seeds"] = [Balance], ["--content"] = [Check],
+        ["--budgets"] = [Balance], ["--rounds"] = [Balance], ["--write"] = [Balance], ["--report"] = [Balance], ["--level-seeds"] = [Balance], ["--refit"] = [Balance], ["--content"] = [Check],
     };
 
     public static CommandLine Parse(IReadOnlyList<string> args)
@@ -181,7 +185,11 @@ public sealed class CommandLine
                 case "--jobs": cl.Jobs = Int(flag, value, min: 1); break;
                 case "--content": cl.Content = value; break;
                 case "--budgets": cl.Budgets = BudgetList(value); break;
-                case "--rounds": cl.Rounds = Int(flag, value, min: 1); break;
+                case "--rounds": cl.Rounds = Int(flag, value, min: 0); break;
+                case "--refit":
+                    cl.Refit = value.Split(',', StringSplitOptions.TrimEntries);
+                    if (cl.Refit.Any(f => f.Length == 0)) throw new CommandLineException($"--refit has an empty file name in '{value}'");
+                    break;
                 case "--report": cl.Report = value; break;
                 case "--level-seeds": cl.LevelSeeds = Int(flag, value, min: 1); break;
                 case "--item":
@@ -202,6 +210,7 @@ public sealed class CommandLine
         if (cl.Units.HasValue && cl.Budget.HasValue) throw new CommandLineException("--units and --budget cannot be used together");
         if (cl.Headless && cl.Screenshot != null) throw new CommandLineException("--screenshot needs the window and cannot be used with --headless");
         if (cl.Command == Sweep && cl.Kinds == null) throw new CommandLineException("sweep needs --kinds A,B,... (the kinds to rate)");
+        if (cl.Rounds == 0 && cl.Refit == null) throw new CommandLineException("--rounds 0 needs --refit FILE (there would be no battles to fit)");
         if (cl.LevelSeeds != null && cl.Report == null) throw new CommandLineException("--level-seeds needs --report DIR (the level curve is part of the report)");
         if (cl.Army != null && cl.Level == null) throw new CommandLineException("--army needs --level N (the army fights a campaign level)");
         if (cl.Headless && cl.Frames == null) throw new CommandLineException("--headless needs --frames N (there is no window to close)");

@@ -199,6 +199,32 @@ public class BalanceTests
     }
 
     [Fact]
+    public void SavedBattlesReadBackForARefit()
+    {
+        string file = Path.GetTempFileName();
+        try
+        {
+            var outcomes = new List<Balance.Outcome>
+            {
+                new(new Balance.Fight("A", "X", 1000, 7, true), 1, 12.5, 120, 300),
+                new(new Balance.Fight("A", "X", 1000, 8, false), 0.5, 150, 120, 300),
+                new(new Balance.Fight("B", "X", 3000, 7, true), 0, 20.0, 90, 300),
+            };
+            File.WriteAllText(file, BalanceReport.BattlesCsv(outcomes));
+            var known = new Dictionary<string, int> { ["A"] = 1, ["B"] = 1, ["X"] = 1 };
+            Assert.Equal(outcomes, BalanceReport.ReadBattles(file, known));
+
+            File.AppendAllText(file, "B,X,3000,8,true,90,300,0.7,20.0\n");
+            var e = Assert.Throws<SimulationException>(() => BalanceReport.ReadBattles(file, known));
+            Assert.StartsWith($"{file}: line 5: not a battle of known kinds", e.Message);
+            Assert.Throws<SimulationException>(() => BalanceReport.ReadBattles(file, new Dictionary<string, int> { ["A"] = 1 }));
+            File.WriteAllText(file, "kind,cost\nA,100\n");
+            Assert.Contains("not a battles file of balance --report", Assert.Throws<SimulationException>(() => BalanceReport.ReadBattles(file, known)).Message);
+        }
+        finally { File.Delete(file); }
+    }
+
+    [Fact]
     public void ABalanceOfAnUnknownKindStopsWithOneLine()
     {
         var (code, output, error) = ContentCopy.Run("balance", "--kinds", "Viking_Nobody", "--seeds", "1");
