@@ -33,7 +33,8 @@ public static class Balance
     /// <summary>The weight of the prior that holds each rating toward 0: a kind that wins or loses every battle would
     /// otherwise run to infinity. It is worth about half a battle of evidence.</summary>
     public const double Prior = 0.1;
-    public const int MinCost = 10;
+    /// <summary>The catalogue's value scale: from a peasant's price to a few times a monster's.</summary>
+    public const int MinCost = 50, MaxCost = 5000;
     /// <summary>A panel battle still going after this much game time is a draw: far past the fight lengths aimed for, and
     /// the stalemates that reach it (fliers out of reach, healers mending each other) would take most of the compute.</summary>
     public const float TimeLimit = 150f;
@@ -243,10 +244,10 @@ public static class Balance
     /// rounded to a step that suits the size, and never rounded back to where it was.</summary>
     public static int Step(int cost, double ideal)
     {
-        double next = Math.Clamp(ideal, cost / MaxStep, cost * MaxStep);
+        double next = Math.Clamp(Math.Clamp(ideal, cost / MaxStep, cost * MaxStep), MinCost, MaxCost);
         int rounded = Round(next);
         if (rounded == cost && Math.Abs(next - cost) > 1e-9) rounded = Round(cost + Math.Sign(next - cost) * StepOf(cost));
-        return Math.Max(MinCost, rounded);
+        return Math.Clamp(rounded, MinCost, MaxCost);
     }
 
     static int StepOf(double cost) => cost < 100 ? 5 : cost < 300 ? 10 : cost < 1000 ? 25 : cost < 3000 ? 50 : 100;
@@ -255,7 +256,7 @@ public static class Balance
     public static int Round(double cost)
     {
         int step = StepOf(cost);
-        return Math.Max(MinCost, (int)Math.Round(cost / step, MidpointRounding.AwayFromZero) * step);
+        return (int)Math.Round(cost / step, MidpointRounding.AwayFromZero) * step;
     }
 
     static string KeyOf(string faction, string name) => faction + "_" + name;

@@ -68,7 +68,7 @@ public static class BalanceReport
             }
             foreach (var (k, c) in proposed) costs[k] = c;
         }
-        string text = Markdown(kinds, panel, budgets, rounds, references, seeds, first, wall.Elapsed.TotalSeconds);
+        string text = Markdown(kinds, panel, budgets, rounds, references, all.Count, seeds, first, wall.Elapsed.TotalSeconds);
         if (cl.Report != null)
         {
             Directory.CreateDirectory(cl.Report);
@@ -122,7 +122,7 @@ public static class BalanceReport
     static string Pct(double r) => double.IsNaN(r) ? "–" : (r * 100).ToString("F0", Inv) + "%";
 
     static string Markdown(IReadOnlyList<string> kinds, IReadOnlyList<string> panel, IReadOnlyList<int> budgets,
-        List<Round> rounds, IReadOnlyDictionary<string, int> references, int seeds, int first, double seconds)
+        List<Round> rounds, IReadOnlyDictionary<string, int> references, int fitted, int seeds, int first, double seconds)
     {
         var sb = new StringBuilder();
         var last = rounds[^1];
@@ -163,7 +163,7 @@ public static class BalanceReport
         sb.AppendLine("## Ratings and costs");
         sb.AppendLine();
         sb.AppendLine(string.Create(Inv, $"Bradley–Terry strength at the last round's cost (log-odds, ± its standard error), the expected mean " +
-            $"win rate against the panel at that cost with 95 % bounds, and each round's cost; fitted over all {rounds.Sum(r => r.Outcomes.Count)} " +
+            $"win rate against the panel at that cost with 95 % bounds, and each round's cost; fitted over all {fitted} " +
             $"battles with the price slope β = {last.Fit.Beta:F2} ± {last.Fit.BetaSe:F2} (a kind at cost c is as strong as θ − β ln(c / its first cost))."));
         sb.AppendLine();
         sb.Append("| kind | θ | expected vs panel | ").Append(string.Join(" | ", rounds.Select((_, i) => $"cost {i + 1}"))).AppendLine(" | proposed |");

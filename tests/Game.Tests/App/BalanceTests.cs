@@ -85,13 +85,14 @@ public class BalanceTests
 
     [Theory]
     [InlineData(300, 367.4, 375)] // steps of 25
-    [InlineData(60, 39.3, 40)]    // steps of 5
+    [InlineData(120, 78.6, 80)]   // steps of 5
     [InlineData(100, 1000, 200)]  // at most doubled
     [InlineData(1000, 1, 500)]    // at most halved
-    [InlineData(10, 6, 10)]       // never below the floor
+    [InlineData(60, 20, 50)]      // never below the floor
+    [InlineData(4000, 7000, 5000)] // nor above the ceiling
     [InlineData(2000, 1773, 1750)] // steps of 50
-    [InlineData(20, 22.2, 25)]    // rounding back to 20 would undo the step: one step instead
-    [InlineData(15, 13.4, 10)]
+    [InlineData(60, 62, 65)]      // rounding back to 60 would undo the step: one step instead
+    [InlineData(95, 93, 90)]
     [InlineData(400, 400, 400)]
     public void ACostStepsTowardItsIdeal(int cost, double ideal, int expected) => Assert.Equal(expected, Balance.Step(cost, ideal));
 
