@@ -380,6 +380,7 @@ public static class BalanceReport
         plt.YLabel("recipe army wins (%)");
         plt.Title("Campaign level curve");
         plt.ShowLegend();
+        plt.Legend.Alignment = Alignment.LowerLeft; // the early levels sit at the top: the lower left is empty
         plt.SavePng(file, 900, 500);
     }
 }
