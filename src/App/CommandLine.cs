@@ -7,11 +7,11 @@ namespace Brawlfield.App;
 /// <summary>A command line that cannot be run as given; the message names the culprit.</summary>
 public sealed class CommandLineException(string message) : Exception(message);
 
-/// <summary>The program's arguments: a command (play, simulate, bench, sweep or check) and its flags, checked up front so a wrong flag or value
+/// <summary>The program's arguments: a command (play, simulate, bench, sweep, balance or check) and its flags, checked up front so a wrong flag or value
 /// stops with one clear message before anything opens.</summary>
 public sealed class CommandLine
 {
-    public const string Play = "play", Simulate = "simulate", Bench = "bench", Sweep = "sweep", Check = "check";
+    public const string Play = "play", Simulate = "simulate", Bench = "bench", Sweep = "sweep", Balance = "balance", Check = "check";
 
     public string Command = Play;
     public bool Help;
@@ -46,6 +46,14 @@ public sealed class CommandLine
     public string[] Against;
     public int? Seeds;
     public int? Jobs;
+    /// <summary>balance: the budgets a side to fight at, the rounds of fitting, the report folder, whether to write the costs.</summary>
+    public int[] Budgets;
+    public int? Rounds;
+    public string ReportDir;
+    public bool Write;
+    public int? LevelSeeds;
+    /// <summary>balance: battles files of earlier runs to fit over as well.</summary>
+    public string[] Refit;
     /// <summary>play: the screen to open on (splash, loading, menu or sandbox).</summary>
     public string Start;
     /// <summary>play --start items or items-fight: the one item to choose instead of all five.</summary>
@@ -65,6 +73,7 @@ public sealed class CommandLine
                Brawlfield simulate --online [--seed N] [--threads N] [--data-dir DIR]
                Brawlfield bench [--units N] [--seconds S] [--kinds A,B | A,B,C,...] [--seed N] [--keep-fallen] [--data-dir DIR]
                Brawlfield sweep --kinds A,B,... [--against X,Y,...] [--units N | --budget B] [--seeds N] [--seed N] [--jobs N]
+               Brawlfield balance [--kinds A,B,...] [--against X,Y,...] [--budgets 500,1000,3000] [--seeds N] [--seed N] [--rounds N] [--jobs N] [--refit FILE,...] [--write] [--report DIR [--level-seeds N]]
                Brawlfield check [--content DIR]
                Brawlfield --version
 
@@ -72,6 +81,7 @@ public sealed class CommandLine
           simulate    fight one battle headless and print the result as one JSON line
           bench       fight a large battle headless and print its speed as one JSON line
           sweep       fight many seeded battles in parallel and print a table of win rates
+          balance     rate every kind against a reference panel at several budgets, fit ratings and propose costs
           check       read all content and print one line per fault (exit 1), or a summary when it is sound
 
           --window WxH       play: open the window at W by H pixels, such as 1280x720 (at least 640x360)
@@ -90,6 +100,7 @@ public sealed class CommandLine
                              DoubleHealth, SpawnBomb or SpawnGuardians)
           --battle A,B       play: start a battle of kind A (blue) against kind B (red) at once
           --kinds A,B        simulate, bench: team 1's and team 2's unit kind (default Viking_Axe,Crusaders_Footman);
+                             balance: the kinds to rate (default: every kind with a template)
                              bench with three or more kinds: both teams of that mix, the kinds taken in turn
           --units N          play --battle, simulate and sweep: N units a side (default 10); bench: crowd size
                              (a battle holds at most {GameManager.MaxUnits} units, both sides together)
@@ -103,13 +114,21 @@ public sealed class CommandLine
                              score change is kept in the data folder's leaderboard score. Headless: no window, no connection check
           --stats            simulate: add upright_share, first_contact_s and early_falls to the line
           --report           simulate: add "report", the battle's figures per side and kind and each side's living units
-                             over time ([seconds, blue, red] every half second)
+                             over time ([seconds, blue, red] every half second); balance --report DIR: also write the
+                             tables (Markdown, CSV), the heat-maps and the level curve (PNG) to DIR
           --keep-fallen      bench: the dead stay on the field as sleeping bodies (the options' "Keep the fallen")
           --threads N        simulate: 1 steps the physics on one thread (the default uses them all; --online uses one
                              unless N is above 1, since its mixed armies repeat exactly only on one thread)
-          --against X,Y,...  sweep: the kinds every kind of --kinds fights (default: --kinds themselves)
-          --seeds N          sweep: battles per pair (default 10), half with each side on the left
-          --jobs N           sweep: battles at once (default: one per core)
+          --against X,Y,...  sweep: the kinds every kind of --kinds fights (default: --kinds themselves);
+                             balance: the reference panel (default: eight kinds, one of each way of fighting)
+          --seeds N          sweep: battles per pair (default 10), half with each side on the left; balance: per pair and budget (default 4)
+          --jobs N           sweep, balance: battles at once (default: one per core)
+          --budgets B,C,...  balance: the budgets a side (default 500,1000,3000)
+          --rounds N         balance: fit, re-price and fight again N times, each round on new seeds (default 1);
+                             0 with --refit: fit the saved battles alone
+          --refit F,G,...    balance: fit over the battles of earlier runs too (the battles-N.csv that --report writes)
+          --write            balance: write the last round's proposed costs into content/catalog.json under the current folder
+          --level-seeds N    balance --report: battles a campaign level for the level curve (default 3)
           --content DIR      check: the content folder to check (default: the game's own)
         """;
 
@@ -117,11 +136,12 @@ public sealed class CommandLine
     static readonly Dictionary<string, string[]> FlagCommands = new()
     {
         ["--frames"] = [Play], ["--screenshot"] = [Play], ["--headless"] = [Play],
-        ["--data-dir"] = [Play, Simulate, Bench], ["--seed"] = [Play, Simulate, Bench, Sweep],
-        ["--kinds"] = [Simulate, Sweep, Bench], ["--budget"] = [Simulate, Sweep], ["--formation"] = [Simulate, Play], ["--level"] = [Simulate], ["--army"] = [Simulate],
+        ["--data-dir"] = [Play, Simulate, Bench], ["--seed"] = [Play, Simulate, Bench, Sweep, Balance],
+        ["--kinds"] = [Simulate, Sweep, Bench, Balance], ["--budget"] = [Simulate, Sweep], ["--formation"] = [Simulate, Play], ["--level"] = [Simulate], ["--army"] = [Simulate],
         ["--units"] = [Play, Simulate, Bench, Sweep], ["--battle"] = [Play], ["--seconds"] = [Bench], ["--start"] = [Play], ["--item"] = [Play], ["--window"] = [Play],
-        ["--stats"] = [Simulate], ["--report"] = [Simulate], ["--replay"] = [Play], ["--threads"] = [Simulate], ["--online"] = [Simulate], ["--keep-fallen"] = [Bench],
-        ["--against"] = [Sweep], ["--seeds"] = [Sweep], ["--jobs"] = [Sweep], ["--content"] = [Check],
+        ["--stats"] = [Simulate], ["--report"] = [Simulate, Balance], ["--replay"] = [Play], ["--threads"] = [Simulate], ["--online"] = [Simulate], ["--keep-fallen"] = [Bench],
+        ["--against"] = [Sweep, Balance], ["--seeds"] = [Sweep, Balance], ["--jobs"] = [Sweep, Balance],
+        ["--budgets"] = [Balance], ["--rounds"] = [Balance], ["--write"] = [Balance], ["--level-seeds"] = [Balance], ["--refit"] = [Balance], ["--content"] = [Check],
     };
 
     public static CommandLine Parse(IReadOnlyList<string> args)
@@ -132,8 +152,8 @@ public sealed class CommandLine
         {
             cl.Command = args[0] switch
             {
-                Play or Simulate or Bench or Sweep or Check => args[0],
-                _ => throw new CommandLineException($"unknown command '{args[0]}' (expected play, simulate, bench, sweep or check)"),
+                Play or Simulate or Bench or Sweep or Balance or Check => args[0],
+                _ => throw new CommandLineException($"unknown command '{args[0]}' (expected play, simulate, bench, sweep, balance or check)"),
             };
             i = 1;
         }
@@ -151,13 +171,15 @@ public sealed class CommandLine
             if (!commands.Contains(cl.Command)) throw new CommandLineException($"{flag} does not apply to {cl.Command}");
             if (!seen.Add(flag)) throw new CommandLineException($"{flag} is given twice");
 
-            if (flag is "--headless" or "--stats" or "--online" or "--keep-fallen" or "--report")
+            // simulate's --report is a switch; balance's names the folder the report goes to.
+            if (flag is "--headless" or "--stats" or "--online" or "--keep-fallen" or "--write" || flag == "--report" && cl.Command != Balance)
             {
                 if (inline != null) throw new CommandLineException($"{flag} takes no value");
                 if (flag == "--headless") cl.Headless = true;
                 else if (flag == "--online") cl.Online = true;
                 else if (flag == "--keep-fallen") cl.KeepFallen = true;
                 else if (flag == "--report") cl.Report = true;
+                else if (flag == "--write") cl.Write = true;
                 else cl.Stats = true;
                 continue;
             }
@@ -193,6 +215,14 @@ public sealed class CommandLine
                 case "--seeds": cl.Seeds = Int(flag, value, min: 1); break;
                 case "--jobs": cl.Jobs = Int(flag, value, min: 1); break;
                 case "--content": cl.Content = value; break;
+                case "--budgets": cl.Budgets = BudgetList(value); break;
+                case "--rounds": cl.Rounds = Int(flag, value, min: 0); break;
+                case "--refit":
+                    cl.Refit = value.Split(',', StringSplitOptions.TrimEntries);
+                    if (cl.Refit.Any(f => f.Length == 0)) throw new CommandLineException($"--refit has an empty file name in '{value}'");
+                    break;
+                case "--report": cl.ReportDir = value; break;
+                case "--level-seeds": cl.LevelSeeds = Int(flag, value, min: 1); break;
                 case "--item":
                     cl.Item = Enum.GetNames<ItemsIngame.BuffType>().Contains(value) ? value
                         : throw new CommandLineException($"--item expects ScaleUp, DoubleDamageMelee, DoubleHealth, SpawnBomb or SpawnGuardians, not '{value}'");
@@ -214,6 +244,8 @@ public sealed class CommandLine
         if (cl.Units.HasValue && cl.Budget.HasValue) throw new CommandLineException("--units and --budget cannot be used together");
         if (cl.Headless && cl.Screenshot != null) throw new CommandLineException("--screenshot needs the window and cannot be used with --headless");
         if (cl.Command == Sweep && cl.Kinds == null) throw new CommandLineException("sweep needs --kinds A,B,... (the kinds to rate)");
+        if (cl.Rounds == 0 && cl.Refit == null) throw new CommandLineException("--rounds 0 needs --refit FILE (there would be no battles to fit)");
+        if (cl.LevelSeeds != null && cl.ReportDir == null) throw new CommandLineException("--level-seeds needs --report DIR (the level curve is part of the report)");
         if (cl.Army != null && cl.Level == null) throw new CommandLineException("--army needs --level N (the army fights a campaign level)");
         if (cl.Online && (cl.Kinds != null || cl.Units != null || cl.Budget != null || cl.Formation != null || cl.Level != null || cl.Stats))
             throw new CommandLineException("--online draws both armies itself; drop --kinds, --units, --budget, --formation, --level and --stats");
@@ -228,6 +260,19 @@ public sealed class CommandLine
                     : $"--units {n} a side: a battle holds at most {GameManager.MaxUnits} units, {GameManager.MaxUnits / 2} a side");
         }
         return cl;
+    }
+
+    static int[] BudgetList(string value)
+    {
+        var parts = value.Split(',', StringSplitOptions.TrimEntries);
+        var budgets = new int[parts.Length];
+        for (int i = 0; i < parts.Length; i++)
+        {
+            if (!int.TryParse(parts[i], NumberStyles.None, CultureInfo.InvariantCulture, out budgets[i]) || budgets[i] < 1)
+                throw new CommandLineException($"--budgets expects whole numbers of 1 or more separated by commas, not '{value}'");
+        }
+        if (budgets.Distinct().Count() != budgets.Length) throw new CommandLineException($"--budgets names a budget twice in '{value}'");
+        return budgets;
     }
 
     static (int, int) WindowSize(string value)

@@ -36,6 +36,7 @@ namespace Brawlfield.App
                 CommandLine.Simulate => Guard(cl.Command, () => RunSimulate(cl)),
                 CommandLine.Bench => Guard(cl.Command, () => RunBench(cl)),
                 CommandLine.Sweep => Guard(cl.Command, () => RunSweep(cl)),
+                CommandLine.Balance => Guard(cl.Command, () => BalanceReport.Run(cl)),
                 CommandLine.Check => RunCheck(cl),
                 _ => PlayGame(cl),
             };

@@ -36,6 +36,13 @@ public class CommandLineTests
         Assert.Equal(["C"], sweep.Against);
         Assert.Equal((1000f, 6, 3), (sweep.Budget.Value, sweep.Seeds.Value, sweep.Jobs.Value));
 
+        var balance = CommandLine.Parse(["balance", "--budgets", "500, 1000,3000", "--rounds", "3", "--write", "--report", "out", "--level-seeds", "2", "--against", "X,Y"]);
+        Assert.Equal([500, 1000, 3000], balance.Budgets);
+        Assert.Equal((3, true, "out", 2), (balance.Rounds.Value, balance.Write, balance.ReportDir, balance.LevelSeeds.Value));
+        Assert.Equal(["X", "Y"], balance.Against);
+        Assert.Null(balance.Kinds); // every kind
+        Assert.False(CommandLine.Parse(["balance"]).Write);
+
         Assert.True(CommandLine.Parse(["play", "--headless", "--frames", "10"]).Headless);
         Assert.Equal(CommandLine.Play, CommandLine.Parse([]).Command);
         var watch = CommandLine.Parse(["--battle", "Viking_Axe, Crusaders_Footman", "--units", "20"]);
@@ -48,7 +55,7 @@ public class CommandLineTests
     }
 
     [Theory]
-    [InlineData("unknown command 'fight' (expected play, simulate, bench, sweep or check)", "fight")]
+    [InlineData("unknown command 'fight' (expected play, simulate, bench, sweep, balance or check)", "fight")]
     [InlineData("unknown option '--fps'", "--fps", "30")]
     [InlineData("--frames expects a whole number, not 'lots'", "--frames", "lots")]
     [InlineData("--frames must be at least 1, not 0", "--frames", "0")]
@@ -74,6 +81,18 @@ public class CommandLineTests
     [InlineData("sweep needs --kinds A,B,... (the kinds to rate)", "sweep", "--against", "A")]
     [InlineData("--jobs must be at least 1, not 0", "sweep", "--kinds", "A", "--jobs", "0")]
     [InlineData("--content does not apply to simulate", "simulate", "--content", "c")]
+    [InlineData("--budgets expects whole numbers of 1 or more separated by commas, not '500,lots'", "balance", "--budgets", "500,lots")]
+    [InlineData("--budgets expects whole numbers of 1 or more separated by commas, not '0,1000'", "balance", "--budgets", "0,1000")]
+    [InlineData("--budgets expects whole numbers of 1 or more separated by commas, not '500,,1000'", "balance", "--budgets", "500,,1000")]
+    [InlineData("--budgets names a budget twice in '500,500'", "balance", "--budgets", "500,500")]
+    [InlineData("--rounds 0 needs --refit FILE (there would be no battles to fit)", "balance", "--rounds", "0")]
+    [InlineData("--rounds must be at least 0, not -1", "balance", "--rounds", "-1")]
+    [InlineData("--refit has an empty file name in 'a.csv,'", "balance", "--refit", "a.csv,")]
+    [InlineData("--write takes no value", "balance", "--write=yes")]
+    [InlineData("--write does not apply to sweep", "sweep", "--kinds", "A", "--write")]
+    [InlineData("--budgets does not apply to simulate", "simulate", "--budgets", "500")]
+    [InlineData("--level-seeds needs --report DIR (the level curve is part of the report)", "balance", "--level-seeds", "2")]
+    [InlineData("--report needs a value", "balance", "--report")]
     [InlineData("--window expects a size such as 1280x720, not 'big'", "--window", "big")]
     [InlineData("--window expects a size such as 1280x720, not '1280x'", "--window", "1280x")]
     [InlineData("--window expects a size such as 1280x720, not '-640x360'", "--window=-640x360")]
@@ -104,7 +123,7 @@ public class CommandLineTests
     [Theory]
     [InlineData("unknown option '--fps'", "--fps", "30")]
     [InlineData("--units 9000 a side: a battle holds at most 5000 units, 2500 a side", "simulate", "--units", "9000")]
-    [InlineData("unknown command 'fight' (expected play, simulate, bench, sweep or check)", "fight")]
+    [InlineData("unknown command 'fight' (expected play, simulate, bench, sweep, balance or check)", "fight")]
     [InlineData("--window 0x0 is smaller than the smallest window, 640x360", "--window", "0x0")]
     public void AParseErrorIsOneLineWithAHintNotTheUsage(string message, params string[] args)
     {

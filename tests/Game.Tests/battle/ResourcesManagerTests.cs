@@ -81,10 +81,10 @@ public class ResourcesManagerTests : GameTest
         Assert.All(units, u => Assert.Equal(("ShinobiXPirate", u.data.DisplayName), (u.kind.FactionKey, u.kind.DisplayName)));
         Assert.All(units, u => Assert.Equal("ShinobiXPirate", u.data.ClassName));
         Assert.True(units.Select(u => u.data.Cost).SequenceEqual(units.Select(u => u.data.Cost).Order()));
-        // Sarcuza and Rodozo cost the same: authored order decides.
+        // Narotard and Sasokek cost the same: authored order decides.
         var order = units.Select(u => u.kind.Id).ToList();
-        Assert.Equal(registry.catalog.Get(UnitID.ShinobiXPirate_Sarcuza).Cost, registry.catalog.Get(UnitID.ShinobiXPirate_Rodozo).Cost);
-        Assert.True(order.IndexOf(UnitID.ShinobiXPirate_Sarcuza) < order.IndexOf(UnitID.ShinobiXPirate_Rodozo));
+        Assert.Equal(registry.catalog.Get(UnitID.ShinobiXPirate_Narotard).Cost, registry.catalog.Get(UnitID.ShinobiXPirate_Sasokek).Cost);
+        Assert.True(order.IndexOf(UnitID.ShinobiXPirate_Narotard) < order.IndexOf(UnitID.ShinobiXPirate_Sasokek));
     }
 
     [Fact]

@@ -148,13 +148,13 @@ public class UnitCatalogTests
     [InlineData("{ \"name\": \"Test\", \"cost\": 50, \"health\": 100, \"speed\": 60, \"attackSpeed\": 0.5 }", "", "unit kinds without an entry: ShinobiXPirate_Test")]
     [InlineData("\"caption\": \"PLUNKO\"", "\"caption\": \"Plunko\"", "faction 9 'Plunko': the caption must be upper case")]
     [InlineData("\"key\": \"Brigade\"", "\"key\": \"Brigad\"", "faction 3 'Brigad', unit 'Engineers': there is no unit kind Brigad_Engineers")]
-    [InlineData("\"name\": \"Elf\", \"cost\": 80", "\"name\": \"Elf\", \"cost\": 0", "unit 'Elf': 0 is out of range (1 to 1000000)")]
-    [InlineData("\"name\": \"Elf\", \"cost\": 80", "\"name\": \"Elf\", \"cost\": \"80\"", "'factions[7].units[0].cost': faction 7 'Christmas', unit 'Elf': expected a whole number, found string \"80\"")]
-    [InlineData("\"name\": \"Elf\", \"cost\": 80", "\"name\": \"Elf\", \"costs\": 80", "'factions[7].units[0].costs': unknown key \"costs\"")]
-    [InlineData("\"name\": \"Elf\", \"cost\": 80", "\"name\": \"Elf\", \"cost\": 80, \"cost\": 1", "the key \"cost\" appears twice")]
-    [InlineData("\"name\": \"Elf\", \"cost\": 80", "\"name\": \"Elf\", \"cost\": 8e9", "unit 'Elf': expected a whole number")]
-    [InlineData("\"name\": \"Elf\", \"cost\": 80, \"health\": ", "\"name\": \"Elf\", \"cost\": 80, \"health\": 9e9", "'factions[7].units[0].health': the number 9e9")]
-    [InlineData("\"name\": \"Elf\", \"cost\": 80, \"health\": ", "\"name\": \"Elf\", \"cost\": 80, \"health\": -", "unit 'Elf': -")]
+    [InlineData("\"name\": \"Elf\", \"cost\": 85", "\"name\": \"Elf\", \"cost\": 0", "unit 'Elf': 0 is out of range (1 to 1000000)")]
+    [InlineData("\"name\": \"Elf\", \"cost\": 85", "\"name\": \"Elf\", \"cost\": \"80\"", "'factions[7].units[0].cost': faction 7 'Christmas', unit 'Elf': expected a whole number, found string \"80\"")]
+    [InlineData("\"name\": \"Elf\", \"cost\": 85", "\"name\": \"Elf\", \"costs\": 80", "'factions[7].units[0].costs': unknown key \"costs\"")]
+    [InlineData("\"name\": \"Elf\", \"cost\": 85", "\"name\": \"Elf\", \"cost\": 85, \"cost\": 1", "the key \"cost\" appears twice")]
+    [InlineData("\"name\": \"Elf\", \"cost\": 85", "\"name\": \"Elf\", \"cost\": 8e9", "unit 'Elf': expected a whole number")]
+    [InlineData("\"name\": \"Elf\", \"cost\": 85, \"health\": ", "\"name\": \"Elf\", \"cost\": 85, \"health\": 9e9", "'factions[7].units[0].health': the number 9e9")]
+    [InlineData("\"name\": \"Elf\", \"cost\": 85, \"health\": ", "\"name\": \"Elf\", \"cost\": 85, \"health\": -", "unit 'Elf': -")]
     public void BrokenCatalogueNamesTheFileAndTheEntry(string find, string replace, string expected)
     {
         var text = File.ReadAllText(ShippedFile);

@@ -179,7 +179,7 @@ public class CampaignSceneTests : SceneTest
 
         Place("units/Crusaders/Peasant", 2);
         int full = Levels.budget;
-        Assert.Equal(full - 120, Budget);
+        Assert.Equal(full - 2 * UnitCatalog.Load().Get(UnitID.Crusaders_Peasant).Cost, Budget);
         // At level 1 the previous button only takes the player's units back, refunded.
         Levels.LoadLevel(false);
         Assert.Equal(1, Settings.GetInt("Levels"));
