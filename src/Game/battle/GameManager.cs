@@ -334,7 +334,7 @@ public class GameManager : Behaviour
     {
         EndLevel();
         foreach (var body in FindObjectsOfType<Rigidbody>())
-            if (body) Destroy(body.transform.root.gameObject);
+            if (body) Destroy(LooseRoot(body.transform).gameObject);
         var host = GameHost.Current;
         int left = ClearFieldFrames;
         void Try()
@@ -348,6 +348,20 @@ public class GameManager : Behaviour
             then();
         }
         host.Post(Try);
+    }
+
+    /// <summary>The whole loose thing <paramref name="t"/> belongs to: its root, except that a shot stuck in the ground
+    /// or a wall hangs below the scenery it hit, which must stay for the next battle.</summary>
+    static Transform LooseRoot(Transform t)
+    {
+        while (t.parent != null && !IsScenery(t.parent)) t = t.parent;
+        return t;
+    }
+
+    static bool IsScenery(Transform t)
+    {
+        foreach (var c in t.gameObject.GetComponents<Collider>()) if (c.attachedRigidbody == null) return true;
+        return false;
     }
 
     /// <summary>Fights <paramref name="record"/> again from its start, on whatever field is up (the caller sets its map
