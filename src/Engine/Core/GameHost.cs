@@ -49,6 +49,24 @@ public sealed class GameHost : IDisposable
     /// <summary>Runs <paramref name="action"/> on the main thread at the start of the next frame (safe from any thread).</summary>
     public void Post(Action action) => _posted.Enqueue(action);
 
+    /// <summary>The game clock, frame time and physics time. Set back to where it stood when a battle began, the battle
+    /// fought again sees the very same times, rounding and all (a corpse's three seconds can end on a frame exactly, and
+    /// which side of it rounding puts them depends on how long the game has run); what waits on game time keeps the
+    /// time it has left.</summary>
+    public (double Time, double FixedTime) GameClock
+    {
+        get => (State.Clock._time, State.Clock._fixedTime);
+        set
+        {
+            if (!double.IsFinite(value.Time) || !double.IsFinite(value.FixedTime) || value.Time < 0 || value.FixedTime < 0) return;
+            var clock = State.Clock;
+            double by = value.Time - clock._time;
+            clock._time = value.Time;
+            clock._fixedTime = value.FixedTime;
+            World.ShiftDelayed(by);
+        }
+    }
+
     /// <summary>The game time not yet stepped: set back to what it was, the frames and physics steps from here
     /// interleave as they did then (a battle fought again steps as it did the first time).</summary>
     public double StepPhase

@@ -188,6 +188,13 @@ internal sealed class World
         if (_queued.Add(obj)) _destroyQueue.Add(obj);
     }
 
+    /// <summary>Objects due to go later keep the time they have left when the clock is set back.</summary>
+    internal void ShiftDelayed(double by)
+    {
+        for (int i = 0; i < _delayed.Count; i++) _delayed[i] = (_delayed[i].obj, (float)(_delayed[i].at + by));
+        Routines.ShiftScaled(by);
+    }
+
     internal void FlushDestroyed()
     {
         for (int i = _delayed.Count - 1; i >= 0; i--)

@@ -49,6 +49,12 @@ internal sealed class RoutineScheduler
 
     public int Count => _active.Count;
 
+    /// <summary>Waits on game time keep the time they have left when the clock is set back.</summary>
+    internal void ShiftScaled(double by)
+    {
+        foreach (var co in _active) if (co.wait == Coroutine.Wait.Scaled) co.resumeAt = (float)(co.resumeAt + by);
+    }
+
     public Coroutine Start(Component owner, IEnumerator routine)
     {
         var co = new Coroutine(owner, routine);

@@ -55,6 +55,7 @@ public class GameManager : Behaviour
     /// <summary>Where the next recorded battle starts the random numbers and the step clock; where they stand when unset.</summary>
     [NoClone] public UInt128? nextSeed;
     [NoClone] public double? nextStepPhase;
+    [NoClone] (double, double)? nextClock, _recordClock;
     /// <summary>The last recorded battle, to watch again or save.</summary>
     public BattleRecord Record { get; private set; }
     /// <summary>The figures of the current or last battle.</summary>
@@ -294,8 +295,11 @@ public class GameManager : Behaviour
         if (nextSeed is UInt128 again) Rand.State = again;
         var host = GameHost.Current;
         if (host != null && nextStepPhase is double phase) host.StepPhase = phase;
+        if (host != null && nextClock is { } clock) host.GameClock = clock;
         nextSeed = null;
         nextStepPhase = null;
+        nextClock = null;
+        _recordClock = host?.GameClock;
         int map = maps.MapController.instance ? maps.MapController.instance.id : Settings.GetInt(maps.MapController.WorldIdKey, 0);
         Record = new BattleRecord(units, map, Settings.GetInt(maps.MapController.SkyboxKey, 0), Rand.State, host?.StepPhase ?? 0);
         return Layout(units, markers);
@@ -334,7 +338,7 @@ public class GameManager : Behaviour
     {
         EndLevel();
         foreach (var body in FindObjectsOfType<Rigidbody>())
-            if (body) Destroy(body.transform.root.gameObject);
+            if (body) Destroy(LooseRoot(body.transform).gameObject);
         var host = GameHost.Current;
         int left = ClearFieldFrames;
         void Try()
@@ -350,6 +354,20 @@ public class GameManager : Behaviour
         host.Post(Try);
     }
 
+    /// <summary>The whole loose thing <paramref name="t"/> belongs to: its root, except that a shot stuck in the ground
+    /// or a wall hangs below the scenery it hit, which must stay for the next battle.</summary>
+    static Transform LooseRoot(Transform t)
+    {
+        while (t.parent != null && !IsScenery(t.parent)) t = t.parent;
+        return t;
+    }
+
+    static bool IsScenery(Transform t)
+    {
+        foreach (var c in t.gameObject.GetComponents<Collider>()) if (c.attachedRigidbody == null) return true;
+        return false;
+    }
+
     /// <summary>Fights <paramref name="record"/> again from its start, on whatever field is up (the caller sets its map
     /// and sky): the same units and seed give the same fight on the same field. False when its units cannot be spawned.</summary>
     public bool PlayAgain(BattleRecord record)
@@ -359,6 +377,8 @@ public class GameManager : Behaviour
         recordBattles = true;
         nextSeed = record.Seed;
         nextStepPhase = record.StepPhase;
+        // The game clock goes back only for the battle kept here: a replay from a file keeps the clock it finds.
+        nextClock = ReferenceEquals(record, Record) || record == Record ? _recordClock : null;
         var markers = new List<GameObject>();
         bool started = PlayBattle(Layout(record.Units, markers));
         foreach (var m in markers) Destroy(m);

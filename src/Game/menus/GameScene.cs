@@ -241,6 +241,8 @@ public sealed class GameScene
         Manager.gameOverPanel = Results.gameObject;
         // The player's battles are seeded one by one and kept, to be watched again or saved.
         Manager.recordBattles = true;
+        // Watched again, a battle must be fought as it was: on several threads that takes the solver's repeatable order.
+        Physics.repeatableMultithreaded = true;
         _canvas = canvas;
         start.transform.GetChild(0).GetComponent<Button>().onClick.AddListener(Manager.StartLevel);
         Items = ItemsPanel.Create(campaign.transform, Manager, Brush, PickerHeight);

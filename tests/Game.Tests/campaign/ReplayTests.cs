@@ -13,8 +13,8 @@ public class ReplayFightTests : OwnHostFights
 {
     readonly record struct Outcome(int Alive1, int Alive2, int Steps, float Length);
 
-    static GameHost NewHost(string dir) =>
-        new(new HeadlessPlatform(), new HostOptions { DataDir = dir, MultithreadedPhysics = false });
+    static GameHost NewHost(string dir, int? seed = null, bool threads = false) =>
+        new(new HeadlessPlatform(), new HostOptions { DataDir = dir, MultithreadedPhysics = threads, Seed = seed });
 
     /// <summary>Runs the scene's battle until the results card opens; the outcome as the battle was decided, its steps
     /// counted from the frame it started in.</summary>
@@ -54,18 +54,26 @@ public class ReplayFightTests : OwnHostFights
         return outcome;
     }
 
-    [Fact]
-    public void WatchAgainRefightsTheBattleAndASavedReplayFightsTheSameOnEveryLoad()
+    // Archers' seeds 1 and 9 leave an arrow in the ground, which clearing the field took the map away with; footmen's 3
+    // and 8 lose a corpse on a frame the game clock's rounding decides; on several threads the solver's order counts.
+    [Theory]
+    [InlineData("Viking_Axe", "Crusaders_Archer", 6, 1, false)]
+    [InlineData("Viking_Axe", "Crusaders_Archer", 6, 9, false)]
+    [InlineData("Viking_Axe", "Crusaders_Footman", 5, 3, false)]
+    [InlineData("Viking_Axe", "Crusaders_Footman", 5, 8, false)]
+    [InlineData("Viking_Axe", "Crusaders_Archer", 6, 4, true)]
+    public void WatchAgainRefightsTheBattleAndASavedReplayFightsTheSameOnEveryLoad(string left, string right, int perSide, int seed, bool threads)
     {
         string file;
         BattleRecord record;
-        using (var host = NewHost(Path.Combine(_dir, "first")))
+        Outcome fought;
+        using (var host = NewHost(Path.Combine(_dir, "first"), seed, threads))
         {
             var scene = GameScene.Build().OpenSandbox();
             host.Step(30);
-            scene.Brush.LoadFormation(Simulation.Ranks(Simulation.Resolve("Viking_Axe").LoadPath, 6, Simulation.Resolve("Crusaders_Archer").LoadPath, 6));
+            scene.Brush.LoadFormation(Simulation.Ranks(Simulation.Resolve(left).LoadPath, perSide, Simulation.Resolve(right).LoadPath, perSide));
             scene.Manager.StartLevel();
-            var fought = UntilResults(host, scene);
+            fought = UntilResults(host, scene);
             Assert.True(fought.Alive1 + fought.Alive2 > 0 && fought.Alive1 * fought.Alive2 == 0, $"decided: {fought}");
             record = scene.Manager.Record;
 
@@ -73,14 +81,16 @@ public class ReplayFightTests : OwnHostFights
             file = Assert.Single(Directory.GetFiles(Path.Combine(_dir, "first", ReplayFiles.Folder)));
             Assert.Contains(Path.GetFileName(file), scene.Results.replayNote.text);
 
-            Assert.True(UIAutomation.Click(host, "WatchAgainButton"), "'WatchAgainButton' took no click");
-            Assert.False(scene.Results.gameObject.activeSelf);
-            var again = UntilResults(host, scene);
-            Assert.True(again.Alive1 + again.Alive2 > 0 && again.Alive1 * again.Alive2 == 0, $"decided again: {again}");
-            // The same units from the same seed, not a new draw.
-            Assert.NotSame(record, scene.Manager.Record);
-            Assert.Equal(record.Units, scene.Manager.Record.Units);
-            Assert.Equal(record.Seed, scene.Manager.Record.Seed);
+            // Watched again, and again: the same fight each time, whatever the last one left behind.
+            for (int again = 1; again <= 2; again++)
+            {
+                Assert.True(UIAutomation.Click(host, "WatchAgainButton"), "'WatchAgainButton' took no click");
+                Assert.False(scene.Results.gameObject.activeSelf);
+                Assert.Equal(fought, UntilResults(host, scene));
+                Assert.NotSame(record, scene.Manager.Record);
+                Assert.Equal(record.Units, scene.Manager.Record.Units);
+                Assert.Equal(record.Seed, scene.Manager.Record.Seed);
+            }
         }
         Assert.Equal(FromFile(Path.Combine(_dir, "second"), file, record), FromFile(Path.Combine(_dir, "third"), file, record));
     }
