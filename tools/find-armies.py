@@ -5,7 +5,8 @@ it beside the level as Level/LevelN.army (a formation file of team 1's units).
 The armies tried are recipe armies: rounds of a few kinds, each bought while the budget lasts, stood as `simulate
 --level` stands its own recipe army (ranks of ten from x = -8 back, the first kind in front). The first try is that
 recipe army itself, then each kind alone, then pairs and triples in a fixed shuffled order, until one wins; the winner
-is written and fought again from its file to confirm it wins at that seed. Levels run side by side in child processes.
+is fought again from its file to confirm the same result at that seed, then written. Levels run side by side in child
+processes (at most --jobs at once; with fewer levels than jobs a level tries several armies at once).
 
 usage: tools/find-armies.py BRAWLFIELD_EXE [--seed 1] [--jobs 12] [--levels 1-60] [--tries 80] [--keep]
 (--keep leaves a level whose stored army still wins alone. Build first: dotnet build src/App -c Release.)"""
@@ -90,32 +91,37 @@ def search(level):
         if r and r['winner'] == 1:
             return level, 0, 'kept', r
     budget = json.load(open(os.path.join(root, 'Level', f'Level{level}.json'), encoding='utf-8-sig'))['budget']
-    with tempfile.TemporaryDirectory() as tmp:
-        tries = 0
-        for mix in candidates(level):
-            if tries >= a.tries:
-                return level, tries, None, None
-            order = buy(mix, budget)
-            if not order or any(k not in order for k in mix):
-                continue  # the budget does not buy every kind of the mix: that army was tried under another mix
-            tries += 1
-            file = os.path.join(tmp, 'army.txt')
-            open(file, 'w').write(layout(order))
+    armies = []
+    for mix in candidates(level):
+        if len(armies) >= a.tries:
+            break
+        order = buy(mix, budget)
+        if order and all(k in order for k in mix):  # else that army was tried under another mix
+            armies.append((mix, layout(order)))
+    # With fewer levels than jobs, a level tries several armies at once; the first winner in order is kept either way.
+    batch = max(1, a.jobs // len(levels))
+    with tempfile.TemporaryDirectory() as tmp, ThreadPoolExecutor(batch) as pool:
+        def one(i):
+            file = os.path.join(tmp, f'army{i}.txt')
+            open(file, 'w').write(armies[i][1])
             r, err = fight(level, file)
             if err:
-                print(f'level {level}: {mix}: {err}', file=sys.stderr)
-                continue
-            if r['winner'] == 1:
+                print(f'level {level}: {armies[i][0]}: {err}', file=sys.stderr)
+            return file, r
+        for start in range(0, len(armies), batch):
+            for i, (file, r) in zip(range(start, len(armies)), pool.map(one, range(start, min(start + batch, len(armies))))):
+                if not r or r['winner'] != 1:
+                    continue
                 again, _ = fight(level, file)
-                if again and again['winner'] == 1 and again == {**again, **{k: r[k] for k in r if k != 'wall_s'}}:
-                    open(target, 'w').write(open(file).read())
-                    return level, tries, mix, r
-                print(f'level {level}: {mix} did not win again at seed {a.seed}', file=sys.stderr)
-    return level, tries, None, None
+                if again and all(again[k] == r[k] for k in r if k != 'wall_s'):
+                    open(target, 'w').write(armies[i][1])
+                    return level, i + 1, armies[i][0], r
+                print(f'level {level}: {armies[i][0]} did not win again at seed {a.seed}', file=sys.stderr)
+    return level, len(armies), None, None
 
 
 failed = []
-with ThreadPoolExecutor(a.jobs) as pool:
+with ThreadPoolExecutor(min(a.jobs, len(levels))) as pool:
     for level, tries, mix, r in pool.map(search, levels):
         if mix is None:
             failed.append(level)
