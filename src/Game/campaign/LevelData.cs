@@ -41,6 +41,31 @@ public sealed class LevelData
 
     public static bool Exists(int level) => level is >= FirstLevel and <= LastLevel && Resources.ContentRoot != null && File.Exists(FileOf(level));
 
+    /// <summary>The stored army that wins level <paramref name="level"/>, in messages: "Level/Level5.army".</summary>
+    public static string ArmyNameOf(int level) => ResourcePath(level) + ".army";
+
+    public static string ArmyFileOf(int level) => ContentFiles.PathOf(ArmyNameOf(level));
+
+    /// <summary>Level <paramref name="level"/>'s stored army: a formation file of team 1's units on the player's half,
+    /// x in [-52, 0), z in [-44, 44], read whole or refused at its first bad line (it proves the level winnable, so
+    /// a half-read army proves nothing). Its cost against the budget is the catalogue's business: see ContentCheck.</summary>
+    public static List<SavedUnitData> LoadArmy(int level)
+    {
+        string name = ArmyNameOf(level), file = ArmyFileOf(level);
+        if (!File.Exists(file)) throw new ContentException(name, "", "the level has no stored army");
+        var read = FormationFiles.Read(file);
+        if (read.HasProblems) throw new ContentException(name, $"line {read.Problems[0].Line}", read.Problems[0].Reason);
+        if (read.Units.Count == 0) throw new ContentException(name, "", "the army has no units");
+        for (int i = 0; i < read.Units.Count; i++)
+        {
+            var u = read.Units[i];
+            if (u.team != 1) throw new ContentException(name, $"unit {i + 1}", $"'{u}' is for team {u.team}; the stored army is the player's, team 1");
+            if (!(u.pos.X < 0f && u.pos.X >= -Field.X && MathF.Abs(u.pos.Z) <= Field.Y))
+                throw new ContentException(name, $"unit {i + 1}", $"'{u}' stands off the player's half (x from -{Field.X} to below 0, z from -{Field.Y} to {Field.Y})");
+        }
+        return read.Units;
+    }
+
     /// <summary>Reads level <paramref name="level"/> (1 … 60).</summary>
     public static LevelData Load(int level)
     {

@@ -4,6 +4,7 @@ using Brawlfield.Game.campaign;
 using Brawlfield.Game.maps;
 using Brawlfield.Game.menus;
 using Brawlfield.Game.online;
+using Brawlfield.Game.placement;
 
 namespace Brawlfield.Game.content;
 
@@ -184,7 +185,29 @@ public sealed class ContentCheck
                 string problem = UnitPathProblem(path);
                 if (problem != null) Fault($"{file}: unit {i + 1}: {problem}");
             }
+            // A budget that buys nothing is the fault to mend; the army would only repeat it.
+            if (cheapest == 0 || level.budget >= cheapest) StoredArmy(n, level);
         }
+    }
+
+    /// <summary>The army kept beside a level to prove it winnable: readable, on the player's half, of catalogue kinds
+    /// and within the level's budget.</summary>
+    void StoredArmy(int n, LevelData level)
+    {
+        string file = LevelData.ArmyNameOf(n);
+        List<SavedUnitData> army;
+        try { army = LevelData.LoadArmy(n); }
+        catch (ContentException e) { Fault(e.Message); return; }
+        try { _catalog ??= UnitCatalog.Load(); }
+        catch (ContentException) { return; } // the catalogue's own fault is reported at its file
+        int cost = 0;
+        for (int i = 0; i < army.Count; i++)
+        {
+            var kind = _catalog.FindByPath(army[i].path);
+            if (kind == null) { Fault($"{file}: unit {i + 1}: '{army[i].path}' is not in the unit catalogue"); return; }
+            cost += kind.Cost;
+        }
+        if (cost > level.budget) Fault($"{file}: the army costs {cost}, over the level's budget of {level.budget}");
     }
 
     string UnitPathProblem(string path)

@@ -41,6 +41,12 @@ public class ContentCheckTests : OwnHostFights
         // A level without an enemy, and one whose budget buys nothing.
         { "Level/Level5.json", null, """{ "worldName": 0, "budget": 1470, "coins": 90, "unitData": [] }""", "Level/Level5.json: line 1, column 48, 'unitData': the level has no enemy unit" },
         { "Level/Level5.json", "\"budget\": 1470", "\"budget\": 1", "Level/Level5.json: budget: 1 buys no unit (the cheapest costs " },
+        // A level's stored army: missing its units, over the budget, on the enemy's half, for the enemy's team, a bad line.
+        { "Level/Level5.army", null, "", "Level/Level5.army: the army has no units" },
+        { "Level/Level5.json", "\"budget\": 1470", "\"budget\": 1000", "Level/Level5.army: the army costs 14" },
+        { "Level/Level5.army", "Footman:-8_0_-7.2", "Footman:8_0_-7.2", "Level/Level5.army: unit 1: 'units/Crusaders/Footman:8_0_-7.2:0_90_0:1' stands off the player's half" },
+        { "Level/Level5.army", "-7.2:0_90_0:1", "-7.2:0_90_0:2", "Level/Level5.army: unit 1: 'units/Crusaders/Footman:-8_0_-7.2:0_90_0:2' is for team 2" },
+        { "Level/Level5.army", "units/Crusaders/Footman:-8_0_-5.6", "units/Crusaders/Nobody:-8_0_-5.6", "Level/Level5.army: line 3: " },
         // A catalogue that leaves a kind out.
         { "catalog.json", """{ "name": "Axe", "cost": 120, "health": 165, "speed": 60, "attackSpeed": 1.0 },""", "", "catalog.json: line 4, column 3, 'factions': unit kinds without an entry: Viking_Axe" },
         // A battlefield with nothing to stand on.
